@@ -1,0 +1,160 @@
+namespace Kerbside.Engine;
+
+/// <summary>A sound generated in code: mono samples from -1 to 1.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+    public object? BackendHandle { get; set; }
+    public override string ToString() => Name;
+}
+
+/// <summary>The sound output; with no device every call is silent.</summary>
+public interface IAudioDevice
+{
+    bool Available { get; }
+    void PlayOneShot(AudioClip clip, float volume, float pitch);
+    /// <summary>Starts, updates or (with a null clip) stops the looping sound of one source.</summary>
+    void SetLoop(object owner, AudioClip? clip, float volume, float pitch);
+    void SetMasterVolume(float volume);
+    void SetPaused(bool paused);
+}
+
+/// <summary>No device: plays nothing.</summary>
+public sealed class SilentAudio : IAudioDevice
+{
+    public bool Available => false;
+    public void PlayOneShot(AudioClip clip, float volume, float pitch) { }
+    public void SetLoop(object owner, AudioClip? clip, float volume, float pitch) { }
+    public void SetMasterVolume(float volume) { }
+    public void SetPaused(bool paused) { }
+}
+
+/// <summary>Process-wide volume and pause, applied to every sound of every scene.</summary>
+public static class AudioListener
+{
+    private static float _volume = 1f;
+    private static bool _pause;
+
+    /// <summary>0 to 1.</summary>
+    public static float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            Audio.Device.SetMasterVolume(_volume);
+        }
+    }
+
+    /// <summary>While true no sound of the game plays.</summary>
+    public static bool pause
+    {
+        get => _pause;
+        set
+        {
+            _pause = value;
+            Audio.Device.SetPaused(value);
+        }
+    }
+
+    internal static void Reset()
+    {
+        _volume = 1f;
+        _pause = false;
+    }
+}
+
+/// <summary>The audio device and a record of what was played, for tests.</summary>
+public static class Audio
+{
+    public readonly record struct Played(string Clip, string Source, float VolumeScale, float Volume);
+
+    private static readonly List<Played> PlayLog = new();
+
+    public static IAudioDevice Device { get; internal set; } = new SilentAudio();
+
+    /// <summary>Every one-shot started since start (kept only while <see cref="Recording"/> is on).</summary>
+    public static IReadOnlyList<Played> Log => PlayLog;
+    public static bool Recording { get; set; }
+
+    internal static void Reset(IAudioDevice device)
+    {
+        Device = device;
+        PlayLog.Clear();
+        Recording = false;
+        device.SetMasterVolume(1f);
+        device.SetPaused(false);
+    }
+
+    internal static void Record(AudioClip clip, AudioSource source, float scale, float volume)
+    {
+        if (Recording) PlayLog.Add(new Played(clip.Name, source.GameObject.Name, scale, volume));
+    }
+}
+
+/// <summary>Plays clips at its object: one-shots that overlap, and one optional looping sound.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    private bool _playing;
+
+    public bool isPlaying => _playing;
+
+    /// <summary>Plays a clip once on top of whatever this source already plays.</summary>
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
+    {
+        if (c == null) return;
+        var v = volume * volumeScale;
+        Audio.Record(c, this, volumeScale, v);
+        if (AudioListener.pause) return;
+        Audio.Device.PlayOneShot(c, v, pitch);
+    }
+
+    public void Play()
+    {
+        if (clip == null) return;
+        if (!loop)
+        {
+            PlayOneShot(clip);
+            return;
+        }
+        _playing = true;
+        Audio.Device.SetLoop(this, clip, volume, pitch);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        Audio.Device.SetLoop(this, null, 0, 1);
+    }
+
+    /// <summary>Sets the looping sound's volume and pitch now (the engine sound follows the revs).</summary>
+    public void SetLoopLevel(float newVolume, float newPitch)
+    {
+        volume = newVolume;
+        pitch = newPitch;
+        if (_playing) Audio.Device.SetLoop(this, clip, volume, pitch);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+}

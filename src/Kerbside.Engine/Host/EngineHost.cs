@@ -1,0 +1,142 @@
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Runs the loop, one frame per call, on one thread:
+/// 1. poll input; 2. physics in fixed steps of 1/60 s of game time (at most 5 a frame, the remainder
+/// beyond that dropped) with triggers delivered after each step; 3. start hooks, the pointer's clicks,
+/// then the per-frame hooks in scene order; 4. timed sequences whose waits are over; 5. late hooks
+/// (cameras follow); 6. layout, the GUI pass and drawing; 7. queued removals, then a requested load.
+/// Creating a host resets every process-wide state, as a fresh process would have it.
+/// </summary>
+public sealed class EngineHost
+{
+    public const int MaxFixedStepsPerFrame = 5;
+
+    private readonly Backend _backend;
+    private double _accumulator;
+
+    public EngineHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs)
+    {
+        _backend = backend;
+        Time.Reset();
+        Input.Reset();
+        Lifecycle.Reset();
+        Coroutines.Reset();
+        SceneManager.Reset(catalog);
+        UI.Reset();
+        GUI.Reset();
+        Notice.Reset();
+        RenderRegistry.Reset();
+        SceneLighting.Reset();
+        Material.ResetAll();
+        Audio.Reset(backend.Audio);
+        AudioListener.Reset();
+        Application.Reset(backend.Platform);
+        Handheld.Reset();
+        PlayerPrefs.Store = prefs;
+        Current = this;
+        Screen.Width = backend.Renderer.Width;
+        Screen.Height = backend.Renderer.Height;
+    }
+
+    /// <summary>The host of this process (the latest created).</summary>
+    public static EngineHost? Current { get; private set; }
+
+    public Backend Backend => _backend;
+    public SceneCatalog Catalog => SceneManager.Catalog;
+
+    /// <summary>Number of fixed steps run in the last frame.</summary>
+    public int LastFixedSteps { get; private set; }
+
+    /// <summary>Called after the physics steps of each frame, before the start hooks (the script runner's hook).</summary>
+    public event Action? AfterFixedSteps;
+
+    /// <summary>Called at the very start of each frame, before input is polled.</summary>
+    public event Action? BeforeFrame;
+
+    /// <summary>Loads the first scene of the catalogue (or the one given).</summary>
+    public void Start(SceneEntry? first = null)
+    {
+        var entry = first ?? Catalog.First ?? (Catalog.Build.Count > 0 ? Catalog.Build[0] : throw new InvalidOperationException("no scenes"));
+        SceneManager.LoadNow(entry);
+    }
+
+    public void LoadScene(SceneEntry entry) => SceneManager.LoadNow(entry);
+
+    /// <summary>Runs one frame that took <paramref name="realDt"/> seconds of real time.</summary>
+    public void Frame(float realDt)
+    {
+        BeforeFrame?.Invoke();
+        Screen.Width = _backend.Renderer.Width;
+        Screen.Height = _backend.Renderer.Height;
+        Input.Poll(_backend.Input);
+        Time.BeginFrame(realDt);
+
+        // Fixed steps.
+        _accumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_accumulator >= Time.FixedDeltaTime - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            FixedStep();
+            _accumulator -= Time.FixedDeltaTime;
+            steps++;
+        }
+        if (_accumulator >= Time.FixedDeltaTime) _accumulator = 0; // a long stall: drop what 5 steps could not cover
+        if (_accumulator < 0) _accumulator = 0;
+        LastFixedSteps = steps;
+        Time.InterpolationAlpha = (float)(_accumulator / Time.FixedDeltaTime);
+        AfterFixedSteps?.Invoke();
+
+        // Starts, clicks, per-frame hooks.
+        Lifecycle.RunStarts();
+        UI.Layout();
+        UI.ProcessPointer();
+        Lifecycle.RunStarts();
+        var updates = SceneManager.Updates;
+        for (int i = 0; i < updates.Length; i++)
+        {
+            var c = updates[i];
+            if (c.Started && c.IsActiveAndEnabled) c.Update();
+        }
+        Coroutines.ResumeDue();
+        var lates = SceneManager.LateUpdates;
+        for (int i = 0; i < lates.Length; i++)
+        {
+            var c = lates[i];
+            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+        }
+
+        // Draw.
+        UI.Layout();
+        GUI.BeginPass();
+        var guis = SceneManager.GuiPasses;
+        for (int i = 0; i < guis.Length; i++)
+        {
+            var c = guis[i];
+            if (c.Started && c.IsActiveAndEnabled) c.OnGUI();
+        }
+        _backend.Renderer.Draw();
+
+        // End of frame.
+        Lifecycle.FlushDestroyQueue();
+        SceneManager.ApplyPendingLoad();
+    }
+
+    private static void FixedStep()
+    {
+        var fixeds = SceneManager.FixedUpdates;
+        for (int i = 0; i < fixeds.Length; i++)
+        {
+            var c = fixeds[i];
+            if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
+        }
+        SceneManager.ActiveScene.PhysicsIfAny?.Step(Time.FixedDeltaTime);
+    }
+
+    /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds, float frameTime = 1f / 60f)
+    {
+        int n = (int)MathF.Round(seconds / frameTime);
+        for (int i = 0; i < n && !Application.QuitRequested; i++) Frame(frameTime);
+    }
+}

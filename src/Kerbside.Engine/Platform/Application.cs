@@ -1,0 +1,101 @@
+namespace Kerbside.Engine;
+
+/// <summary>The operating system's services as the backend provides them.</summary>
+public interface IPlatform
+{
+    /// <summary>Starts the system's opener for an address already checked to be http, https or mailto.</summary>
+    void OpenUrl(Uri address);
+    void SetClipboard(string text);
+    /// <summary>A short rumble on the gamepad, if any.</summary>
+    void Rumble(float seconds);
+}
+
+/// <summary>No operating system: records what would have happened.</summary>
+public sealed class NullPlatform : IPlatform
+{
+    public readonly List<string> Opened = new();
+    public string Clipboard = "";
+    public int Rumbles;
+
+    public void OpenUrl(Uri address) => Opened.Add(address.AbsoluteUri);
+    public void SetClipboard(string text) => Clipboard = text;
+    public void Rumble(float seconds) => Rumbles++;
+}
+
+/// <summary>Quit, addresses, clipboard.</summary>
+public static class Application
+{
+    public static IPlatform Platform { get; internal set; } = new NullPlatform();
+
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Opens an http, https or mailto address in the system's handler. Anything else (a relative
+    /// address, a file, a command) is refused with a log line.
+    /// </summary>
+    public static bool OpenURL(string? address)
+    {
+        if (!IsSafeUrl(address, out var uri))
+        {
+            Debug.Log($"refused to open \"{address}\": only absolute http, https and mailto addresses are opened");
+            return false;
+        }
+        try
+        {
+            Platform.OpenUrl(uri!);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            Debug.Log($"could not open {uri!.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static bool IsSafeUrl(string? address, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(address) || address.Length > 2048) return false;
+        foreach (var ch in address)
+            if (char.IsControl(ch) || ch == ' ') return false;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeMailto) return false;
+        if (u.Scheme != Uri.UriSchemeMailto && string.IsNullOrEmpty(u.Host)) return false;
+        // An argument that looks like an option could be taken as one by the opener.
+        if (u.AbsoluteUri.StartsWith('-')) return false;
+        uri = u;
+        return true;
+    }
+
+    internal static void Reset(IPlatform platform)
+    {
+        Platform = platform;
+        QuitRequested = false;
+    }
+}
+
+/// <summary>The phone's vibration, on the desktop a short camera shake and a gamepad rumble.</summary>
+public static class Handheld
+{
+    private static double _shakeUntil;
+
+    public static int VibrateCount { get; private set; }
+
+    public static void Vibrate()
+    {
+        VibrateCount++;
+        _shakeUntil = Time.UnscaledClock + 0.3;
+        Application.Platform.Rumble(0.3f);
+    }
+
+    /// <summary>0 to 1: how strongly the camera shakes now.</summary>
+    public static float Shake => (float)Math.Clamp((_shakeUntil - Time.UnscaledClock) / 0.3, 0, 1);
+
+    internal static void Reset()
+    {
+        VibrateCount = 0;
+        _shakeUntil = 0;
+    }
+}

@@ -1,0 +1,121 @@
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Something attached to a scene object. Hooks run in this order over a component's life:
+/// <c>Awake</c> (once, when its object is first active in a loaded scene, or at once when added to an
+/// active object), <c>OnEnable</c>, <c>Start</c> (once, before its first <c>Update</c>), then each frame
+/// <c>FixedUpdate</c> (per physics step), <c>Update</c>, <c>LateUpdate</c> and <c>OnGUI</c>; trigger hooks
+/// after the physics step that saw the overlap change; <c>OnDisable</c> when it or its object goes
+/// inactive; <c>OnDestroy</c> when removed. Only behaviours are enabled or disabled; plain components
+/// follow their object.
+/// </summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public Transform Transform => GameObject.Transform;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool InPendingStart;
+    internal bool Destroyed;
+    internal HookFlags Hooks;
+
+    /// <summary>False once the component or its object has been removed.</summary>
+    public bool IsAlive => !Destroyed && _gameObject != null && !_gameObject.IsDestroyed;
+
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        Hooks = HookTable.For(GetType());
+    }
+
+    /// <summary>True when this component takes part in the frame: alive, its object active and, for a behaviour, enabled.</summary>
+    public bool IsActiveAndEnabled => IsAlive && GameObject.ActiveInHierarchy && (this is not Behaviour b || b.Enabled);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    /// <summary>Runs a timed sequence owned by this component. Its first step runs at once, up to its first wait.</summary>
+    public Coroutine StartCoroutine(IEnumerator<object?> routine) => Coroutines.Start(this, routine);
+
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Path} ({GetType().Name})";
+}
+
+/// <summary>A component with an <c>Enabled</c> flag of its own.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsAlive || !Awoken || !GameObject.ActiveInHierarchy) return;
+            if (value)
+            {
+                OnEnable();
+                Lifecycle.NotifyEnabled(this);
+            }
+            else OnDisable();
+        }
+    }
+}
+
+[Flags]
+internal enum HookFlags
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+    OnGUI = 8,
+    Trigger = 16,
+}
+
+/// <summary>Which per-frame hooks a component type overrides, so the frame calls only those.</summary>
+internal static class HookTable
+{
+    private static readonly Dictionary<Type, HookFlags> Cache = new();
+
+    public static HookFlags For(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var f)) return f;
+            f = HookFlags.None;
+            if (Overrides(t, nameof(Component.FixedUpdate))) f |= HookFlags.FixedUpdate;
+            if (Overrides(t, nameof(Component.Update))) f |= HookFlags.Update;
+            if (Overrides(t, nameof(Component.LateUpdate))) f |= HookFlags.LateUpdate;
+            if (Overrides(t, nameof(Component.OnGUI))) f |= HookFlags.OnGUI;
+            if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider)) || Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider)))
+                f |= HookFlags.Trigger;
+            Cache[t] = f;
+            return f;
+        }
+    }
+
+    private static bool Overrides(Type t, string name, params Type[] args)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                  System.Reflection.BindingFlags.NonPublic, args);
+        return m != null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,59 @@
+namespace Kerbside.Engine;
+
+/// <summary>A loaded scene: its root objects in creation order, and its physics world once something needs one.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private PhysicsWorld? _physics;
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Index in the build list, or -1 for a scene outside it.</summary>
+    public int BuildIndex { get; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    internal List<GameObject> RootList => _roots;
+
+    /// <summary>False while a load builds the scene: objects created then wake up together when it goes live.</summary>
+    public bool IsLive { get; internal set; }
+
+    internal bool Unloaded;
+
+    /// <summary>Incremented on every change of the hierarchy or of the components in it.</summary>
+    internal int StructureVersion { get; private set; }
+
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
+    internal PhysicsWorld? PhysicsIfAny => _physics;
+
+    internal void AddRoot(GameObject go)
+    {
+        _roots.Add(go);
+        MarkStructureChanged();
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        _roots.Remove(go);
+        MarkStructureChanged();
+    }
+
+    internal void MarkStructureChanged()
+    {
+        StructureVersion++;
+        SceneManager.StructureChanged();
+    }
+
+    internal void DisposePhysics()
+    {
+        _physics?.Dispose();
+        _physics = null;
+    }
+
+    public override string ToString() => Name;
+}

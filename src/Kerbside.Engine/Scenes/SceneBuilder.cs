@@ -1,0 +1,44 @@
+namespace Kerbside.Engine;
+
+/// <summary>Builds a checked scene's objects fresh into a scene that is not yet live.</summary>
+internal static class SceneBuilder
+{
+    public static GameObject[] Instantiate(SceneData data, Scene scene)
+    {
+        foreach (var (name, setup) in data.Materials) Material.Define(name, setup);
+        var objs = new GameObject[data.Objects.Count];
+        for (int i = 0; i < objs.Length; i++)
+        {
+            var d = data.Objects[i];
+            var parent = d.Parent >= 0 ? objs[d.Parent] : null;
+            var go = new GameObject(d.Name, scene, d.Active, parent) { Tag = d.Tag };
+            go.Transform.LocalPosition = d.Pos;
+            go.Transform.LocalRotation = Transform.Euler(d.Euler);
+            go.Transform.LocalScale = d.Scale;
+            foreach (var c in d.Comps) go.AddComponent((Component)Activator.CreateInstance(c.Type)!);
+            objs[i] = go;
+        }
+        for (int i = 0; i < objs.Length; i++)
+        {
+            var d = data.Objects[i];
+            var comps = objs[i].Components;
+            for (int j = 0; j < d.Comps.Count; j++)
+            {
+                var comp = comps[j];
+                foreach (var (member, make) in d.Comps[j].Fields)
+                {
+                    try
+                    {
+                        FieldTable.Set(member, comp, make(objs));
+                    }
+                    catch (Exception e) when (e is ArgumentException or InvalidCastException or System.Reflection.TargetInvocationException)
+                    {
+                        var inner = e is System.Reflection.TargetInvocationException t ? t.InnerException ?? e : e;
+                        throw new SceneLoadException(d.File, d.Path, $"{d.Comps[j].Type.Name}.{member.Name}", inner.Message);
+                    }
+                }
+            }
+        }
+        return objs;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kerbside.Engine;
+
+/// <summary>A scene of the game: its name, build index (-1 outside the build list) and file.</summary>
+public sealed record SceneEntry(string Name, int BuildIndex, string File);
+
+/// <summary>
+/// The scenes the game knows, read from the content folder's build.json: the first scene shown at
+/// start and the build list in index order. Scene files are parsed and checked once and kept.
+/// </summary>
+public sealed class SceneCatalog
+{
+    private readonly Dictionary<SceneEntry, SceneData> _data = new();
+    private readonly object _gate = new();
+
+    public SceneCatalog() : this("", null, []) { }
+
+    public SceneCatalog(string contentDir, SceneEntry? first, IReadOnlyList<SceneEntry> build)
+    {
+        ContentDir = contentDir;
+        First = first;
+        Build = build;
+    }
+
+    public string ContentDir { get; }
+    public SceneEntry? First { get; }
+    public IReadOnlyList<SceneEntry> Build { get; }
+
+    public IEnumerable<SceneEntry> All => First == null ? Build : Build.Prepend(First);
+
+    public SceneEntry? FindByName(string name) => All.FirstOrDefault(e => e.Name == name);
+
+    /// <summary>Reads build.json in a content folder. Errors name the file and the field.</summary>
+    public static SceneCatalog Open(string contentDir)
+    {
+        if (!Directory.Exists(contentDir)) throw new SceneLoadException(contentDir, null, null, "content folder not found");
+        var file = Path.Combine(contentDir, "build.json");
+        if (!File.Exists(file)) throw new SceneLoadException(file, null, null, "file not found");
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(File.ReadAllText(file), null, SceneLoader.DocOptions);
+        }
+        catch (JsonException e)
+        {
+            throw SceneLoadException.Syntax(file, e);
+        }
+        if (root is not JsonObject o) throw new SceneLoadException(file, null, null, "expected a JSON object");
+        string first = o["first"] is JsonValue fv && fv.TryGetValue<string>(out var f) ? f :
+            throw new SceneLoadException(file, null, "first", "expected the file name of the first scene");
+        if (o["scenes"] is not JsonArray arr) throw new SceneLoadException(file, null, "scenes", "expected an array of scene files");
+        var build = new List<SceneEntry>();
+        for (int i = 0; i < arr.Count; i++)
+        {
+            if (arr[i] is not JsonValue v || !v.TryGetValue<string>(out var sf))
+                throw new SceneLoadException(file, null, $"scenes[{i}]", "expected a file name");
+            build.Add(new SceneEntry(SceneLoader.ReadSceneName(contentDir, sf), i, sf));
+        }
+        var firstEntry = new SceneEntry(SceneLoader.ReadSceneName(contentDir, first), -1, first);
+        return new SceneCatalog(contentDir, firstEntry, build);
+    }
+
+    internal SceneData GetData(SceneEntry entry)
+    {
+        lock (_gate)
+        {
+            if (_data.TryGetValue(entry, out var d)) return d;
+        }
+        var data = SceneLoader.Load(ContentDir, entry.File);
+        lock (_gate) _data[entry] = data;
+        return data;
+    }
+
+    /// <summary>Parses and checks every scene now, so a bad file stops the game before its first frame.</summary>
+    public void ValidateAll()
+    {
+        foreach (var e in All) GetData(e);
+    }
+}
+
+/// <summary>A scene file that is wrong: the message names the file, the object's path and the field.</summary>
+public sealed class SceneLoadException : Exception
+{
+    public SceneLoadException(string file, string? objectPath, string? field, string problem)
+        : base(Format(file, objectPath, field, problem))
+    {
+        File = file;
+        ObjectPath = objectPath;
+        Field = field;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public string? ObjectPath { get; }
+    public string? Field { get; }
+    public string Problem { get; }
+
+    internal static SceneLoadException Syntax(string file, JsonException e) =>
+        new(file + $":{(e.LineNumber ?? 0) + 1}:{(e.BytePositionInLine ?? 0) + 1}", null, null,
+            "syntax error: " + FirstSentence(e.Message));
+
+    private static string FirstSentence(string m)
+    {
+        var i = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return i > 0 ? m[..i] : m;
+    }
+
+    private static string Format(string file, string? path, string? field, string problem)
+    {
+        var shown = Display(file);
+        var s = shown;
+        if (!string.IsNullOrEmpty(path)) s += ": " + path;
+        if (!string.IsNullOrEmpty(field)) s += ": " + field;
+        return s + ": " + problem;
+    }
+
+    private static string Display(string file)
+    {
+        try
+        {
+            var rel = Path.GetRelativePath(Environment.CurrentDirectory, file);
+            return rel.StartsWith("..", StringComparison.Ordinal) ? file : rel;
+        }
+        catch (ArgumentException)
+        {
+            return file;
+        }
+    }
+}

@@ -1,0 +1,764 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kerbside.Engine;
+
+/// <summary>A scene file, parsed and checked, ready to be built any number of times.</summary>
+internal sealed class SceneData
+{
+    public required string File;
+    public required string Name;
+    public readonly List<ObjDesc> Objects = new();
+    public readonly List<(string Name, Action<Material> Setup)> Materials = new();
+}
+
+internal sealed class ObjDesc
+{
+    public required string Id;
+    public required string Name;
+    public required string Path;
+    public required string File;
+    public required string Scope;
+    public string Tag = "Untagged";
+    public bool Active = true;
+    public Vector3 Pos;
+    public Vector3 Euler;
+    public Vector3 Scale = Vector3.One;
+    public int Parent = -1;
+    public readonly List<CompDesc> Comps = new();
+    public JsonObject Source = null!;
+}
+
+internal sealed class CompDesc
+{
+    public required Type Type;
+    public required JsonObject Source;
+    public string SourcePath = "";
+    public readonly List<(MemberInfo Member, Func<GameObject[], object?> Value)> Fields = new();
+}
+
+/// <summary>
+/// Reads scene files: objects with ids, names, tags, transforms, children and components whose fields
+/// are bound by exact name. Prefab placements and included level files are expanded. Every problem is
+/// reported with the file, the object's path and the field.
+/// </summary>
+internal static class SceneLoader
+{
+    internal static readonly JsonDocumentOptions DocOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly HashSet<string> ObjectKeys =
+    [
+        "id", "name", "tag", "active", "pos", "rot", "scale", "rect", "parent", "components", "children",
+        "prefab", "with", "set", "comment",
+    ];
+
+    internal static string ReadSceneName(string contentDir, string file)
+    {
+        var full = Path.Combine(contentDir, file);
+        var root = ReadJson(full) as JsonObject ?? throw new SceneLoadException(full, null, null, "expected a JSON object");
+        if (root["scene"] is JsonValue v && v.TryGetValue<string>(out var name) && name.Length > 0) return name;
+        throw new SceneLoadException(full, null, "scene", "expected the scene's name");
+    }
+
+    internal static JsonNode? ReadJson(string fullPath)
+    {
+        if (!File.Exists(fullPath)) throw new SceneLoadException(fullPath, null, null, "file not found");
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(fullPath), null, DocOptions);
+        }
+        catch (JsonException e)
+        {
+            throw SceneLoadException.Syntax(fullPath, e);
+        }
+    }
+
+    public static SceneData Load(string contentDir, string file)
+    {
+        var full = Path.Combine(contentDir, file);
+        var root = ReadJson(full) as JsonObject ?? throw new SceneLoadException(full, null, null, "expected a JSON object");
+        var ctx = new LoadContext(contentDir);
+        var data = new SceneData { File = full, Name = (string?)root["scene"] ?? Path.GetFileNameWithoutExtension(file) };
+        foreach (var (k, _) in root)
+            if (k is not ("scene" or "objects" or "include" or "materials" or "comment"))
+                throw new SceneLoadException(full, null, k, "unknown key");
+
+        if (root["materials"] is JsonNode mats) ReadMaterials(full, mats, data, ctx);
+        if (root["objects"] is not JsonArray objs) throw new SceneLoadException(full, null, "objects", "expected an array of objects");
+        foreach (var o in objs) ReadObject(full, o, -1, "", data, ctx);
+
+        if (root["include"] is JsonNode inc)
+        {
+            if (inc is not JsonArray incs) throw new SceneLoadException(full, null, "include", "expected an array");
+            for (int i = 0; i < incs.Count; i++) ReadInclude(full, contentDir, incs[i], i, data, ctx);
+        }
+
+        // Second pass: components and their fields, now that every id is known.
+        for (int i = 0; i < data.Objects.Count; i++) ReadComponents(data, i, ctx);
+        return data;
+    }
+
+    private sealed class LoadContext(string contentDir)
+    {
+        public readonly string ContentDir = contentDir;
+        public readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Materials = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, JsonObject> Prefabs = new(StringComparer.Ordinal);
+        public int PrefabDepth;
+    }
+
+    private static void ReadInclude(string file, string contentDir, JsonNode? node, int index, SceneData data, LoadContext ctx)
+    {
+        string? incFile;
+        string? parentId = null;
+        if (node is JsonValue v && v.TryGetValue<string>(out var s)) incFile = s;
+        else if (node is JsonObject o)
+        {
+            incFile = (string?)o["file"];
+            parentId = (string?)o["parent"];
+        }
+        else throw new SceneLoadException(file, null, $"include[{index}]", "expected a file name or {\"file\", \"parent\"}");
+        if (incFile == null) throw new SceneLoadException(file, null, $"include[{index}].file", "expected a file name");
+        var full = Path.Combine(contentDir, incFile);
+        var root = ReadJson(full) as JsonObject ?? throw new SceneLoadException(full, null, null, "expected a JSON object");
+        foreach (var (k, _) in root)
+            if (k is not ("objects" or "materials" or "comment")) throw new SceneLoadException(full, null, k, "unknown key");
+        if (root["materials"] is JsonNode mats) ReadMaterials(full, mats, data, ctx);
+        if (root["objects"] is not JsonArray objs) throw new SceneLoadException(full, null, "objects", "expected an array of objects");
+        int parent = -1;
+        if (parentId != null && !ctx.Ids.TryGetValue(parentId, out parent))
+            throw new SceneLoadException(file, null, $"include[{index}].parent", $"no object with id \"{parentId}\"");
+        foreach (var o in objs) ReadObject(full, o, parent, "", data, ctx);
+    }
+
+    private static void ReadMaterials(string file, JsonNode node, SceneData data, LoadContext ctx)
+    {
+        if (node is not JsonArray arr) throw new SceneLoadException(file, null, "materials", "expected an array");
+        for (int i = 0; i < arr.Count; i++)
+        {
+            var f = $"materials[{i}]";
+            if (arr[i] is not JsonObject m) throw new SceneLoadException(file, null, f, "expected an object");
+            var name = (string?)m["name"] ?? throw new SceneLoadException(file, null, f + ".name", "expected a name");
+            Color color = Color.White;
+            string? tex = null;
+            bool unlit = false, vcol = true, transparent = false;
+            float emission = 0;
+            foreach (var (k, val) in m)
+            {
+                switch (k)
+                {
+                    case "name": break;
+                    case "color": color = (Color)Convert(file, null, $"{f}.color", val, typeof(Color), ctx)(null!)!; break;
+                    case "texture":
+                        tex = (string?)val;
+                        if (tex == null || !Assets.HasTexture(tex)) throw new SceneLoadException(file, null, $"{f}.texture", $"no texture named \"{val}\"");
+                        break;
+                    case "unlit": unlit = ReadBool(file, $"{f}.unlit", val); break;
+                    case "vertexColors": vcol = ReadBool(file, $"{f}.vertexColors", val); break;
+                    case "transparent": transparent = ReadBool(file, $"{f}.transparent", val); break;
+                    case "emission": emission = (float)Convert(file, null, $"{f}.emission", val, typeof(float), ctx)(null!)!; break;
+                    default: throw new SceneLoadException(file, null, $"{f}.{k}", "unknown key");
+                }
+            }
+            ctx.Materials.Add(name);
+            var t = tex;
+            data.Materials.Add((name, mat =>
+            {
+                mat.Color = color;
+                mat.MainTexture = t == null ? null : Assets.Texture(t);
+                mat.Unlit = unlit;
+                mat.VertexColors = vcol;
+                mat.Transparent = transparent;
+                mat.Emission = emission;
+            }
+            ));
+        }
+    }
+
+    private static bool ReadBool(string file, string field, JsonNode? v) =>
+        v is JsonValue jv && jv.GetValueKind() is JsonValueKind.True or JsonValueKind.False
+            ? jv.GetValue<bool>()
+            : throw new SceneLoadException(file, null, field, $"expected true or false, got {Describe(v)}");
+
+    private static void ReadObject(string file, JsonNode? node, int parent, string scope, SceneData data, LoadContext ctx)
+    {
+        var parentPath = parent >= 0 ? data.Objects[parent].Path : null;
+        if (node is not JsonObject o) throw new SceneLoadException(file, parentPath, null, $"expected an object, got {Describe(node)}");
+        if (o["prefab"] != null)
+        {
+            ReadPrefabPlacement(file, o, parent, scope, data, ctx);
+            return;
+        }
+        var localId = (string?)o["id"];
+        var name = (string?)o["name"] ?? localId;
+        if (name == null) throw new SceneLoadException(file, parentPath, "name", "an object needs a name or an id");
+        var path = parentPath == null ? name : parentPath + "/" + name;
+        foreach (var (k, _) in o)
+            if (!ObjectKeys.Contains(k) || k is "with" or "set") throw new SceneLoadException(file, path, k, "unknown key");
+
+        if (o["parent"] is JsonNode pn)
+        {
+            var pid = (string?)pn ?? throw new SceneLoadException(file, path, "parent", "expected an object id");
+            if (!TryResolve(ctx, scope, pid, out parent)) throw new SceneLoadException(file, path, "parent", $"no object with id \"{pid}\" (a parent must come before its children)");
+            path = data.Objects[parent].Path + "/" + name;
+        }
+
+        var d = new ObjDesc
+        {
+            Id = localId == null ? "" : scope + localId,
+            Name = name,
+            Path = path,
+            File = file,
+            Scope = scope,
+            Parent = parent,
+            Source = o,
+        };
+        if (o["tag"] is JsonNode tag) d.Tag = (string?)tag ?? throw new SceneLoadException(file, path, "tag", "expected a string");
+        if (o["active"] is JsonNode act) d.Active = ReadBool(file, "active", act);
+        if (o["pos"] is JsonNode pos) d.Pos = (Vector3)Convert(file, path, "pos", pos, typeof(Vector3), ctx)(null!)!;
+        if (o["rot"] is JsonNode rot) d.Euler = (Vector3)Convert(file, path, "rot", rot, typeof(Vector3), ctx)(null!)!;
+        if (o["scale"] is JsonNode sc)
+        {
+            d.Scale = sc is JsonValue sv && sv.GetValueKind() == JsonValueKind.Number
+                ? new Vector3(sv.GetValue<float>())
+                : (Vector3)Convert(file, path, "scale", sc, typeof(Vector3), ctx)(null!)!;
+        }
+        if (d.Id.Length > 0)
+        {
+            if (!ctx.Ids.TryAdd(d.Id, data.Objects.Count))
+                throw new SceneLoadException(file, path, "id", $"the id \"{localId}\" is used twice (also by {data.Objects[ctx.Ids[d.Id]].Path})");
+        }
+        int index = data.Objects.Count;
+        data.Objects.Add(d);
+
+        if (o["components"] is JsonNode comps)
+        {
+            if (comps is not JsonArray arr) throw new SceneLoadException(file, path, "components", "expected an array");
+            for (int i = 0; i < arr.Count; i++)
+            {
+                if (arr[i] is not JsonObject c) throw new SceneLoadException(file, path, $"components[{i}]", "expected an object");
+                var typeName = (string?)c["type"] ?? throw new SceneLoadException(file, path, $"components[{i}].type", "expected a component type name");
+                var t = ComponentRegistry.Find(typeName) ?? throw new SceneLoadException(file, path, $"components[{i}].type", $"unknown component type \"{typeName}\"");
+                d.Comps.Add(new CompDesc { Type = t, Source = c, SourcePath = $"components[{i}]" });
+            }
+        }
+        if (o["rect"] is JsonNode rect)
+        {
+            if (rect is not JsonObject ro) throw new SceneLoadException(file, path, "rect", "expected an object");
+            var shorthand = new JsonObject();
+            foreach (var (k, v) in ro)
+            {
+                if (k == "anchor")
+                {
+                    shorthand["anchorMin"] = v?.DeepClone();
+                    shorthand["anchorMax"] = v?.DeepClone();
+                }
+                else shorthand[k] = v?.DeepClone();
+            }
+            d.Comps.Insert(0, new CompDesc { Type = typeof(RectTransform), Source = shorthand, SourcePath = "rect" });
+        }
+        if (o["children"] is JsonNode ch)
+        {
+            if (ch is not JsonArray arr) throw new SceneLoadException(file, path, "children", "expected an array");
+            foreach (var c in arr) ReadObject(file, c, index, scope, data, ctx);
+        }
+    }
+
+    private static void ReadPrefabPlacement(string file, JsonObject o, int parent, string scope, SceneData data, LoadContext ctx)
+    {
+        var parentPath = parent >= 0 ? data.Objects[parent].Path : null;
+        var prefabName = (string?)o["prefab"] ?? throw new SceneLoadException(file, parentPath, "prefab", "expected a prefab name");
+        var id = (string?)o["id"] ?? throw new SceneLoadException(file, parentPath, "id", $"a placement of prefab \"{prefabName}\" needs an id");
+        if (ctx.PrefabDepth > 8) throw new SceneLoadException(file, parentPath, "prefab", $"prefab \"{prefabName}\" nests too deep (a prefab placing itself?)");
+        var prefabFile = Path.Combine(ctx.ContentDir, "prefabs", prefabName + ".json");
+        if (!ctx.Prefabs.TryGetValue(prefabName, out var prefab))
+        {
+            prefab = ReadJson(prefabFile) as JsonObject ?? throw new SceneLoadException(prefabFile, null, null, "expected a JSON object");
+            ctx.Prefabs[prefabName] = prefab;
+        }
+        foreach (var (k, _) in prefab)
+            if (k is not ("params" or "root" or "comment")) throw new SceneLoadException(prefabFile, null, k, "unknown key");
+        if (prefab["root"] is not JsonObject rootTemplate) throw new SceneLoadException(prefabFile, null, "root", "expected the prefab's root object");
+
+        // Parameters: declared with defaults in the prefab, given by the placement's "with".
+        var args = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        if (prefab["params"] is JsonObject ps)
+            foreach (var (k, v) in ps) args[k] = v?.DeepClone();
+        if (o["with"] is JsonNode withNode)
+        {
+            if (withNode is not JsonObject with) throw new SceneLoadException(file, parentPath, "with", "expected an object");
+            foreach (var (k, v) in with)
+            {
+                if (!args.ContainsKey(k)) throw new SceneLoadException(file, parentPath, $"with.{k}", $"prefab \"{prefabName}\" has no parameter \"{k}\"");
+                args[k] = v?.DeepClone();
+            }
+        }
+        var root = (JsonObject)Substitute(rootTemplate.DeepClone(), args)!;
+        root["id"] = id;
+        foreach (var (k, v) in o)
+        {
+            switch (k)
+            {
+                case "prefab" or "with" or "id" or "set" or "comment": break;
+                case "name" or "tag" or "active" or "pos" or "rot" or "scale" or "parent":
+                    root[k] = v?.DeepClone();
+                    break;
+                case "rect":
+                    if (v is not JsonObject rv) throw new SceneLoadException(file, parentPath, "rect", "expected an object");
+                    var target = root["rect"] as JsonObject ?? new JsonObject();
+                    foreach (var (rk, rval) in rv) target[rk] = rval?.DeepClone();
+                    root["rect"] = target;
+                    break;
+                case "components" or "children":
+                    if (v is not JsonArray extra) throw new SceneLoadException(file, parentPath, k, "expected an array");
+                    var list = root[k] as JsonArray ?? new JsonArray();
+                    foreach (var e in extra) list.Add(e?.DeepClone());
+                    root[k] = list;
+                    break;
+                default: throw new SceneLoadException(file, parentPath, k, "unknown key");
+            }
+        }
+        if (o["set"] is JsonNode setNode)
+        {
+            if (setNode is not JsonObject set) throw new SceneLoadException(file, parentPath, "set", "expected an object");
+            var comps = root["components"] as JsonArray ?? new JsonArray();
+            foreach (var (k, v) in set)
+            {
+                var dot = k.IndexOf('.');
+                if (dot <= 0) throw new SceneLoadException(file, parentPath, $"set.{k}", "expected \"Component.field\"");
+                var type = k[..dot];
+                var field = k[(dot + 1)..];
+                var comp = comps.OfType<JsonObject>().FirstOrDefault(c => (string?)c["type"] == type)
+                           ?? throw new SceneLoadException(file, parentPath, $"set.{k}", $"the prefab's root has no {type} component");
+                comp[field] = v?.DeepClone();
+            }
+            root["components"] = comps;
+        }
+        ctx.PrefabDepth++;
+        try
+        {
+            // Ids inside the prefab live under the placement's id; the root keeps the placement's own.
+            var innerScope = scope + id + "/";
+            var rootIndex = data.Objects.Count;
+            var children = root["children"];
+            root.Remove("children");
+            ReadObject(file, root, parent, scope, data, ctx);
+            data.Objects[rootIndex].Scope = innerScope;
+            if (children is JsonArray arr)
+                foreach (var c in arr) ReadObject(prefabFile, c, rootIndex, innerScope, data, ctx);
+        }
+        finally
+        {
+            ctx.PrefabDepth--;
+        }
+    }
+
+    /// <summary>Replaces "$name" in the template: a whole-string match takes the argument's JSON, otherwise its text.</summary>
+    private static JsonNode? Substitute(JsonNode? node, Dictionary<string, JsonNode?> args)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(kv => kv.Key).ToList()) o[key] = Substitute(o[key], args);
+                return o;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++) a[i] = Substitute(a[i], args);
+                return a;
+            case JsonValue v when v.TryGetValue<string>(out var s) && s.Contains('$'):
+                if (s.Length > 1 && s[0] == '$' && args.TryGetValue(s[1..], out var whole)) return whole?.DeepClone();
+                foreach (var (k, val) in args.OrderByDescending(kv => kv.Key.Length))
+                {
+                    var text = val is JsonValue jv && jv.TryGetValue<string>(out var str) ? str : val?.ToJsonString() ?? "";
+                    s = s.Replace("$" + k, text, StringComparison.Ordinal);
+                }
+                return JsonValue.Create(s);
+            default:
+                return node;
+        }
+    }
+
+    private static bool TryResolve(LoadContext ctx, string scope, string id, out int index)
+    {
+        // Innermost scope first: "a/b/" tries "a/b/x", then "a/x", then "x".
+        var s = scope;
+        while (true)
+        {
+            if (ctx.Ids.TryGetValue(s + id, out index)) return true;
+            if (s.Length == 0) return false;
+            var cut = s.LastIndexOf('/', s.Length - 2);
+            s = cut < 0 ? "" : s[..(cut + 1)];
+        }
+    }
+
+    private static void ReadComponents(SceneData data, int index, LoadContext ctx)
+    {
+        var d = data.Objects[index];
+        foreach (var c in d.Comps)
+        {
+            var members = FieldTable.For(c.Type);
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (k, v) in c.Source)
+            {
+                if (k is "type" or "comment") continue;
+                var field = $"{c.Type.Name}.{k}";
+                if (!members.TryGetValue(k, out var m))
+                    throw new SceneLoadException(d.File, d.Path, field, $"unknown field \"{k}\" of {c.Type.Name}");
+                seen.Add(k);
+                var conv = Convert(d.File, d.Path, field, v, FieldTable.TypeOf(m), ctx, d.Scope, data);
+                c.Fields.Add((m, conv));
+            }
+            foreach (var req in FieldTable.Required(c.Type))
+                if (!seen.Contains(req))
+                    throw new SceneLoadException(d.File, d.Path, $"{c.Type.Name}.{req}", "missing: this field must be set in the scene");
+        }
+    }
+
+    private static string Describe(JsonNode? v) => v switch
+    {
+        null => "null",
+        JsonObject => "an object",
+        JsonArray => "an array",
+        JsonValue jv => jv.GetValueKind() switch
+        {
+            JsonValueKind.String => $"the string {jv.ToJsonString()}",
+            JsonValueKind.Number => $"the number {jv.ToJsonString()}",
+            JsonValueKind.True or JsonValueKind.False => jv.ToJsonString(),
+            _ => jv.ToJsonString(),
+        },
+        _ => v.ToJsonString(),
+    };
+
+    private static SceneLoadException Wrong(string file, string? path, string field, string expected, JsonNode? got) =>
+        new(file, path, field, $"expected {expected}, got {Describe(got)}");
+
+    /// <summary>Turns a JSON value into a maker of the field's value; references resolve when the scene is built.</summary>
+    private static Func<GameObject[], object?> Convert(string file, string? path, string field, JsonNode? v, Type t, LoadContext ctx,
+        string scope = "", SceneData? data = null)
+    {
+        var nullable = Nullable.GetUnderlyingType(t);
+        if (nullable != null) t = nullable;
+        if (v == null)
+        {
+            if (!t.IsValueType || nullable != null) return _ => null;
+            throw Wrong(file, path, field, TypeLabel(t), v);
+        }
+
+        if (t == typeof(int))
+        {
+            if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue<int>(out var i)) return Const(i);
+            if (v is JsonValue jd && jd.GetValueKind() == JsonValueKind.Number && jd.TryGetValue<double>(out var dd) && dd == Math.Floor(dd) && dd is >= int.MinValue and <= int.MaxValue)
+                return Const((int)dd);
+            throw Wrong(file, path, field, "a whole number", v);
+        }
+        if (t == typeof(float) || t == typeof(double))
+        {
+            if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number)
+                return t == typeof(float) ? Const(jv.GetValue<float>()) : Const(jv.GetValue<double>());
+            throw Wrong(file, path, field, "a number", v);
+        }
+        if (t == typeof(bool))
+        {
+            if (v is JsonValue jv && jv.GetValueKind() is JsonValueKind.True or JsonValueKind.False) return Const(jv.GetValue<bool>());
+            throw Wrong(file, path, field, "true or false", v);
+        }
+        if (t == typeof(string))
+        {
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return Const(s);
+            throw Wrong(file, path, field, "a string", v);
+        }
+        if (t.IsEnum)
+        {
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
+            {
+                if (Enum.GetNames(t).Contains(s, StringComparer.Ordinal)) return Const(Enum.Parse(t, s));
+                throw new SceneLoadException(file, path, field, $"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+            }
+            throw Wrong(file, path, field, $"one of {string.Join(", ", Enum.GetNames(t))}", v);
+        }
+        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion))
+        {
+            int n = t == typeof(Vector2) ? 2 : t == typeof(Vector4) ? 4 : 3;
+            if (v is JsonArray a && a.Count == n && a.All(e => e is JsonValue ev && ev.GetValueKind() == JsonValueKind.Number))
+            {
+                var f = a.Select(e => e!.GetValue<float>()).ToArray();
+                object val = n switch
+                {
+                    2 => new Vector2(f[0], f[1]),
+                    4 => new Vector4(f[0], f[1], f[2], f[3]),
+                    _ when t == typeof(Quaternion) => Transform.Euler(new Vector3(f[0], f[1], f[2])),
+                    _ => new Vector3(f[0], f[1], f[2]),
+                };
+                return Const(val);
+            }
+            throw Wrong(file, path, field, t == typeof(Quaternion) ? "[x, y, z] angles in degrees" : $"an array of {n} numbers", v);
+        }
+        if (t == typeof(Color))
+        {
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && Color.TryParse(s, out var c)) return Const(c);
+            throw Wrong(file, path, field, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+        }
+        if (t == typeof(Material))
+        {
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
+            {
+                if (!ctx.Materials.Contains(s) && !Material.Exists(s)) throw new SceneLoadException(file, path, field, $"no material named \"{s}\"");
+                return _ => Material.Get(s);
+            }
+            throw Wrong(file, path, field, "a material name", v);
+        }
+        if (t == typeof(Texture2D)) return AssetRef(file, path, field, v, "texture", Assets.HasTexture, Assets.Texture);
+        if (t == typeof(Mesh)) return AssetRef(file, path, field, v, "mesh", Assets.HasMesh, Assets.Mesh);
+        if (t == typeof(AudioClip)) return AssetRef(file, path, field, v, "clip", Assets.HasClip, Assets.Clip);
+
+        if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+        {
+            if (v is not JsonValue jv || !jv.TryGetValue<string>(out var id)) throw Wrong(file, path, field, "an object id", v);
+            if (!TryResolve(ctx, scope, id, out var idx)) throw new SceneLoadException(file, path, field, $"no object with id \"{id}\"");
+            if (t == typeof(GameObject)) return objs => objs[idx];
+            if (t == typeof(Transform)) return objs => objs[idx].Transform;
+            var target = data!.Objects[idx];
+            if (!target.Comps.Any(c => t.IsAssignableFrom(c.Type)))
+                throw new SceneLoadException(file, path, field, $"object \"{id}\" ({target.Path}) has no {t.Name} component");
+            var ct = t;
+            return objs => objs[idx].GetComponent(ct);
+        }
+        if (t == typeof(EventList)) return Bindings(file, path, field, v, ctx, scope, data!);
+
+        if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+            if (v is not JsonArray a) throw Wrong(file, path, field, "an array", v);
+            var makers = new Func<GameObject[], object?>[a.Count];
+            for (int i = 0; i < a.Count; i++) makers[i] = Convert(file, path, $"{field}[{i}]", a[i], et, ctx, scope, data);
+            var isArray = t.IsArray;
+            var listType = t;
+            return objs =>
+            {
+                if (isArray)
+                {
+                    var arr = Array.CreateInstance(et, makers.Length);
+                    for (int i = 0; i < makers.Length; i++) arr.SetValue(makers[i](objs), i);
+                    return arr;
+                }
+                var list = (System.Collections.IList)Activator.CreateInstance(listType)!;
+                for (int i = 0; i < makers.Length; i++) list.Add(makers[i](objs));
+                return list;
+            };
+        }
+
+        if ((t.IsClass || t.IsValueType) && !t.IsPrimitive && t.Namespace?.StartsWith("Kerbside", StringComparison.Ordinal) == true &&
+            (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null))
+        {
+            if (v is not JsonObject o) throw Wrong(file, path, field, $"an object ({t.Name})", v);
+            var members = FieldTable.For(t);
+            var setters = new List<(MemberInfo, Func<GameObject[], object?>)>();
+            foreach (var (k, val) in o)
+            {
+                if (k == "comment") continue;
+                if (!members.TryGetValue(k, out var m)) throw new SceneLoadException(file, path, $"{field}.{k}", $"unknown field \"{k}\" of {t.Name}");
+                setters.Add((m, Convert(file, path, $"{field}.{k}", val, FieldTable.TypeOf(m), ctx, scope, data)));
+            }
+            return objs =>
+            {
+                var inst = Activator.CreateInstance(t)!;
+                foreach (var (m, make) in setters) FieldTable.Set(m, inst, make(objs));
+                return inst;
+            };
+        }
+        throw new SceneLoadException(file, path, field, $"fields of type {t.Name} cannot be set from a scene file");
+    }
+
+    private static Func<GameObject[], object?> Const(object value) => _ => value;
+
+    private static Func<GameObject[], object?> AssetRef<T>(string file, string? path, string field, JsonNode v, string kind,
+        Func<string, bool> has, Func<string, T> get)
+    {
+        if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
+        {
+            if (!has(s)) throw new SceneLoadException(file, path, field, $"no {kind} named \"{s}\"");
+            return _ => get(s);
+        }
+        throw Wrong(file, path, field, $"a {kind} name", v);
+    }
+
+    private static Func<GameObject[], object?> Bindings(string file, string? path, string field, JsonNode v, LoadContext ctx, string scope, SceneData data)
+    {
+        if (v is not JsonArray arr) throw Wrong(file, path, field, "an array of calls", v);
+        var makers = new List<Func<GameObject[], (Action, string)>>();
+        for (int i = 0; i < arr.Count; i++)
+        {
+            var f = $"{field}[{i}]";
+            if (arr[i] is not JsonObject b) throw Wrong(file, path, f, "a call {\"target\", \"call\", \"arg\"}", arr[i]);
+            foreach (var (k, _) in b)
+                if (k is not ("target" or "call" or "arg" or "comment")) throw new SceneLoadException(file, path, $"{f}.{k}", "unknown key");
+            var targetId = (string?)b["target"] ?? throw new SceneLoadException(file, path, $"{f}.target", "expected an object id");
+            if (!TryResolve(ctx, scope, targetId, out var idx)) throw new SceneLoadException(file, path, $"{f}.target", $"no object with id \"{targetId}\"");
+            var call = (string?)b["call"] ?? throw new SceneLoadException(file, path, $"{f}.call", "expected \"Component.Method\" or \"SetActive\"");
+            var argNode = b["arg"];
+            var target = data.Objects[idx];
+            if (call == "SetActive")
+            {
+                if (argNode is not JsonValue av || av.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False))
+                    throw new SceneLoadException(file, path, $"{f}.arg", "SetActive takes true or false");
+                var on = av.GetValue<bool>();
+                makers.Add(objs => (() => objs[idx].SetActive(on), $"{target.Path}.SetActive({(on ? "true" : "false")})"));
+                continue;
+            }
+            var dot = call.IndexOf('.');
+            if (dot <= 0) throw new SceneLoadException(file, path, $"{f}.call", $"expected \"Component.Method\", got \"{call}\"");
+            var typeName = call[..dot];
+            var methodName = call[(dot + 1)..];
+            var ct = target.Comps.Select(c => c.Type).FirstOrDefault(t => t.Name == typeName)
+                     ?? throw new SceneLoadException(file, path, $"{f}.call", $"object \"{targetId}\" ({target.Path}) has no {typeName} component");
+            var candidates = ct.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .Where(m => m.Name == methodName && m.ReturnType == typeof(void) && !m.IsGenericMethod).ToList();
+            if (candidates.Count == 0) throw new SceneLoadException(file, path, $"{f}.call", $"{typeName} has no public method \"{methodName}\"");
+            MethodInfo? chosen = null;
+            object? arg = null;
+            foreach (var m in candidates)
+            {
+                var ps = m.GetParameters();
+                if (argNode == null && ps.Length == 0) { chosen = m; break; }
+                if (argNode != null && ps.Length == 1 && TryArg(argNode, ps[0].ParameterType, out arg)) { chosen = m; break; }
+            }
+            if (chosen == null)
+            {
+                var sigs = string.Join(" or ", candidates.Select(m => $"{methodName}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})"));
+                throw new SceneLoadException(file, path, $"{f}.arg", argNode == null
+                    ? $"{typeName}.{sigs} needs an argument"
+                    : $"{Describe(argNode)} does not fit {typeName}.{sigs}");
+            }
+            var method = chosen;
+            var a = arg;
+            var argText = argNode == null ? "" : argNode.ToJsonString();
+            makers.Add(objs =>
+            {
+                var comp = objs[idx].GetComponent(ct)!;
+                return (MakeCall(comp, method, a), $"{target.Path}/{typeName}.{methodName}({argText})");
+            });
+        }
+        return objs =>
+        {
+            var list = new EventList();
+            foreach (var m in makers)
+            {
+                var (call, text) = m(objs);
+                list.Add(call, text);
+            }
+            return list;
+        };
+    }
+
+    private static bool TryArg(JsonNode n, Type p, out object? value)
+    {
+        value = null;
+        if (n is not JsonValue v) return false;
+        var kind = v.GetValueKind();
+        if (p == typeof(int) && kind == JsonValueKind.Number && v.TryGetValue<int>(out var i)) { value = i; return true; }
+        if (p == typeof(float) && kind == JsonValueKind.Number) { value = v.GetValue<float>(); return true; }
+        if (p == typeof(string) && kind == JsonValueKind.String) { value = v.GetValue<string>(); return true; }
+        if (p == typeof(bool) && kind is JsonValueKind.True or JsonValueKind.False) { value = v.GetValue<bool>(); return true; }
+        return false;
+    }
+
+    /// <summary>A typed delegate per call, so clicking allocates nothing.</summary>
+    private static Action MakeCall(Component comp, MethodInfo m, object? arg)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length == 0) return (Action)Delegate.CreateDelegate(typeof(Action), comp, m);
+        switch (arg)
+        {
+            case int i:
+                {
+                    var d = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), comp, m);
+                    return () => d(i);
+                }
+            case float f:
+                {
+                    var d = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), comp, m);
+                    return () => d(f);
+                }
+            case string s:
+                {
+                    var d = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), comp, m);
+                    return () => d(s);
+                }
+            case bool b:
+                {
+                    var d = (Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), comp, m);
+                    return () => d(b);
+                }
+            default: throw new InvalidOperationException("unsupported argument");
+        }
+    }
+
+    private static string TypeLabel(Type t) => t == typeof(int) ? "a whole number" : t == typeof(bool) ? "true or false" : t.Name;
+}
+
+/// <summary>The settable public members of a type, and which of its references a scene must set.</summary>
+internal static class FieldTable
+{
+    private static readonly Dictionary<Type, Dictionary<string, MemberInfo>> Members = new();
+    private static readonly Dictionary<Type, List<string>> RequiredCache = new();
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    public static Dictionary<string, MemberInfo> For(Type t)
+    {
+        lock (Members)
+        {
+            if (Members.TryGetValue(t, out var m)) return m;
+            m = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (!f.IsInitOnly) m[f.Name] = f;
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+                if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0 && !m.ContainsKey(p.Name) &&
+                    p.DeclaringType != typeof(Component) && p.DeclaringType != typeof(Behaviour))
+                    m[p.Name] = p;
+            Members[t] = m;
+            return m;
+        }
+    }
+
+    public static Type TypeOf(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    public static void Set(MemberInfo m, object target, object? value)
+    {
+        if (m is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)m).SetValue(target, value);
+    }
+
+    /// <summary>Reference fields declared non-nullable and left null by the constructor: the scene must set them.</summary>
+    public static List<string> Required(Type t)
+    {
+        lock (RequiredCache)
+        {
+            if (RequiredCache.TryGetValue(t, out var r)) return r;
+            r = new List<string>();
+            object? sample = null;
+            try { sample = Activator.CreateInstance(t); }
+            catch (MissingMethodException) { }
+            foreach (var (name, m) in For(t))
+            {
+                if (m is not FieldInfo f) continue;
+                var ft = f.FieldType;
+                bool isRef = ft == typeof(GameObject) || ft == typeof(Transform) || typeof(Component).IsAssignableFrom(ft) ||
+                             ft == typeof(Material) || ft == typeof(Texture2D) || ft == typeof(Mesh) || ft == typeof(AudioClip);
+                if (!isRef) continue;
+                lock (Nullability)
+                {
+                    if (Nullability.Create(f).WriteState != NullabilityState.NotNull) continue;
+                }
+                if (sample != null && f.GetValue(sample) != null) continue;
+                r.Add(name);
+            }
+            RequiredCache[t] = r;
+            return r;
+        }
+    }
+}

@@ -1,0 +1,202 @@
+namespace Kerbside.Engine;
+
+/// <summary>
+/// The build list, the active scene, the objects that survive loads, lookups and scene-order lists.
+/// Loads are requests carried out at the end of the frame; code after the request still runs.
+/// </summary>
+public static class SceneManager
+{
+    private static SceneCatalog _catalog = new();
+    private static LoadRequest? _pending;
+    private static bool _orderDirty = true;
+    private static Component[] _fixed = [];
+    private static Component[] _update = [];
+    private static Component[] _late = [];
+    private static Component[] _gui = [];
+    private static Component[] _all = [];
+    private static int _fixedCount, _updateCount, _lateCount, _guiCount, _allCount;
+
+    public static Scene ActiveScene { get; private set; } = new("(none)", -1) { IsLive = true };
+
+    /// <summary>Holds the objects marked to survive scene loads.</summary>
+    public static Scene Persistent { get; private set; } = new("(persistent)", -1) { IsLive = true };
+
+    public static SceneCatalog Catalog => _catalog;
+
+    /// <summary>Raised after a scene has been built and woken, before its first frame.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    internal static void Reset(SceneCatalog catalog)
+    {
+        _catalog = catalog;
+        _pending = null;
+        ActiveScene = new Scene("(none)", -1) { IsLive = true };
+        Persistent = new Scene("(persistent)", -1) { IsLive = true };
+        SceneLoaded = null;
+        _orderDirty = true;
+    }
+
+    /// <summary>Asks for the scene with this name to replace the active one at the end of the frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (_catalog.FindByName(name) == null) throw new ArgumentException($"no scene named \"{name}\" in the scene list");
+        _pending = new LoadRequest(name, -1);
+    }
+
+    /// <summary>Asks for the scene at this build index to replace the active one at the end of the frame.</summary>
+    public static void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _catalog.Build.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene at build index {buildIndex}");
+        _pending = new LoadRequest(null, buildIndex);
+    }
+
+    internal static bool HasPendingLoad => _pending != null;
+
+    /// <summary>Carries out a requested load, if any. Returns true when a scene was loaded.</summary>
+    internal static bool ApplyPendingLoad()
+    {
+        if (_pending is not { } req) return false;
+        _pending = null;
+        var entry = req.Name != null ? _catalog.FindByName(req.Name)! : _catalog.Build[req.Index];
+        LoadNow(entry);
+        return true;
+    }
+
+    /// <summary>Replaces the active scene now (used at start and by the end of frame).</summary>
+    internal static Scene LoadNow(SceneEntry entry)
+    {
+        var old = ActiveScene;
+        Lifecycle.Unload(old);
+        var scene = new Scene(entry.Name, entry.BuildIndex);
+        ActiveScene = scene;
+        var data = _catalog.GetData(entry);
+        SceneBuilder.Instantiate(data, scene);
+        _orderDirty = true;
+        Lifecycle.GoLive(scene);
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    internal static void StructureChanged() => _orderDirty = true;
+
+    // ---- lookups (active objects only, scene order: surviving objects first) ----
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        var g = FindIn(Persistent.RootList, tag, byTag: true);
+        return g ?? FindIn(ActiveScene.RootList, tag, byTag: true);
+    }
+
+    public static GameObject? FindByName(string name)
+    {
+        var g = FindIn(Persistent.RootList, name, byTag: false);
+        return g ?? FindIn(ActiveScene.RootList, name, byTag: false);
+    }
+
+    public static GameObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        CollectTag(Persistent.RootList, tag, list);
+        CollectTag(ActiveScene.RootList, tag, list);
+        return list.ToArray();
+    }
+
+    private static GameObject? FindIn(List<GameObject> list, string key, bool byTag)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.ActiveInHierarchy) continue;
+            if (byTag ? string.Equals(g.Tag, key, StringComparison.Ordinal) : string.Equals(g.Name, key, StringComparison.Ordinal))
+                return g;
+            var found = FindIn(g.ChildList, key, byTag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static void CollectTag(List<GameObject> list, string tag, List<GameObject> into)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.ActiveInHierarchy) continue;
+            if (string.Equals(g.Tag, tag, StringComparison.Ordinal)) into.Add(g);
+            CollectTag(g.ChildList, tag, into);
+        }
+    }
+
+    /// <summary>Visits every object of both scenes in scene order, active or not.</summary>
+    public static void ForEachObject(Action<GameObject> visit)
+    {
+        Visit(Persistent.RootList, visit);
+        Visit(ActiveScene.RootList, visit);
+    }
+
+    private static void Visit(List<GameObject> list, Action<GameObject> visit)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            visit(list[i]);
+            Visit(list[i].ChildList, visit);
+        }
+    }
+
+    // ---- scene-order component lists for the frame ----
+
+    internal static ReadOnlySpan<Component> FixedUpdates { get { EnsureOrder(); return _fixed.AsSpan(0, _fixedCount); } }
+    internal static ReadOnlySpan<Component> Updates { get { EnsureOrder(); return _update.AsSpan(0, _updateCount); } }
+    internal static ReadOnlySpan<Component> LateUpdates { get { EnsureOrder(); return _late.AsSpan(0, _lateCount); } }
+    internal static ReadOnlySpan<Component> GuiPasses { get { EnsureOrder(); return _gui.AsSpan(0, _guiCount); } }
+
+    /// <summary>Every component of both scenes in scene order (the start pass walks it).</summary>
+    internal static ReadOnlySpan<Component> AllComponents { get { EnsureOrder(); return _all.AsSpan(0, _allCount); } }
+
+    /// <summary>Every component of type T in both scenes, scene order, active or not. Allocates: not for per-frame use.</summary>
+    public static List<T> ComponentsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in AllComponents)
+            if (c is T t && !c.Destroyed) list.Add(t);
+        return list;
+    }
+
+    private static void EnsureOrder()
+    {
+        if (!_orderDirty) return;
+        _orderDirty = false;
+        var all = new List<Component>(Math.Max(16, _allCount));
+        Collect(Persistent.RootList, all);
+        Collect(ActiveScene.RootList, all);
+        // New arrays each rebuild: a pass that is walking the old one keeps a stable view.
+        _all = all.ToArray();
+        _allCount = _all.Length;
+        _fixed = Filter(HookFlags.FixedUpdate, out _fixedCount);
+        _update = Filter(HookFlags.Update, out _updateCount);
+        _late = Filter(HookFlags.LateUpdate, out _lateCount);
+        _gui = Filter(HookFlags.OnGUI, out _guiCount);
+    }
+
+    private static Component[] Filter(HookFlags flag, out int count)
+    {
+        var list = new List<Component>();
+        foreach (var c in _all)
+            if ((c.Hooks & flag) != 0) list.Add(c);
+        count = list.Count;
+        return list.ToArray();
+    }
+
+    private static void Collect(List<GameObject> list, List<Component> into)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            var comps = g.Components;
+            for (int j = 0; j < comps.Count; j++) into.Add(comps[j]);
+            Collect(g.ChildList, into);
+        }
+    }
+
+    private readonly record struct LoadRequest(string? Name, int Index);
+}

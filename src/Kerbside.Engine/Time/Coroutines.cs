@@ -1,0 +1,125 @@
+namespace Kerbside.Engine;
+
+/// <summary>Yielded by a timed sequence to wait this many seconds of game time.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Yielded by a timed sequence to wait this many seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>A running timed sequence.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(Component owner, IEnumerator<object?> routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    internal readonly Component Owner;
+    internal readonly IEnumerator<object?> Routine;
+    internal double ResumeAt;
+    internal bool Realtime;
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>
+/// Runs timed sequences. A sequence runs its first step at once; each wait then resumes between frames,
+/// after the per-frame hooks, once enough game time has passed. Deactivating the owner's object stops it.
+/// </summary>
+internal static class Coroutines
+{
+    private static readonly List<Coroutine> Running = new(64);
+
+    internal static int Count => Running.Count;
+
+    internal static void Reset() => Running.Clear();
+
+    internal static Coroutine Start(Component owner, IEnumerator<object?> routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
+        {
+            Debug.Log($"Coroutine couldn't be started because the game object '{(owner.IsAlive ? owner.GameObject.Name : "?")}' is inactive!");
+            co.IsDone = true;
+            return co;
+        }
+        Running.Add(co);
+        Step(co);
+        return co;
+    }
+
+    private static void Step(Coroutine co)
+    {
+        bool more;
+        try
+        {
+            more = co.Routine.MoveNext();
+        }
+        catch
+        {
+            co.IsDone = true;
+            throw;
+        }
+        if (co.IsDone) return; // stopped from inside its own step
+        if (!more)
+        {
+            co.IsDone = true;
+            return;
+        }
+        switch (co.Routine.Current)
+        {
+            case WaitForSeconds w:
+                co.Realtime = false;
+                co.ResumeAt = Time.ScaledClock + w.Seconds;
+                break;
+            case WaitForSecondsRealtime r:
+                co.Realtime = true;
+                co.ResumeAt = Time.UnscaledClock + r.Seconds;
+                break;
+            default:
+                // Anything else waits one frame.
+                co.Realtime = false;
+                co.ResumeAt = double.NegativeInfinity;
+                break;
+        }
+    }
+
+    /// <summary>Resumes every sequence whose wait is over. Sequences started during this pass wait for the next.</summary>
+    internal static void ResumeDue()
+    {
+        int n = Running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = Running[i];
+            if (co.IsDone) continue;
+            var now = co.Realtime ? Time.UnscaledClock : Time.ScaledClock;
+            if (now + 1e-9 < co.ResumeAt) continue;
+            Step(co);
+        }
+        Running.RemoveAll(static c => c.IsDone);
+    }
+
+    internal static void StopAll(Component owner)
+    {
+        for (int i = 0; i < Running.Count; i++)
+            if (Running[i].Owner == owner) Running[i].IsDone = true;
+    }
+
+    internal static void StopAllOn(GameObject go)
+    {
+        for (int i = 0; i < Running.Count; i++)
+        {
+            var o = Running[i].Owner;
+            if (o.IsAlive && o.GameObject == go) Running[i].IsDone = true;
+            else if (!o.IsAlive) Running[i].IsDone = true;
+        }
+    }
+}

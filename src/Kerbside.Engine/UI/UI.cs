@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Lays out the UI trees, keeps the draw order, routes the pointer to the topmost element and eases
+/// button states. Topmost is drawn last: higher canvas sort order, then later in scene order.
+/// </summary>
+public static class UI
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    private static readonly List<Graphic> DrawList = new(512);
+    private static readonly List<Canvas> CanvasList = new(16);
+    private static readonly Comparison<Canvas> CanvasOrder = CompareCanvas;
+    private static readonly Dictionary<Canvas, int> SceneIndex = new();
+    private static Button? _pressed;
+    private static Button? _hovered;
+
+    /// <summary>Reference pixels to screen pixels.</summary>
+    public static float Scale => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
+
+    /// <summary>Graphics in draw order (bottom first) as of the last layout.</summary>
+    public static IReadOnlyList<Graphic> Graphics => DrawList;
+
+    public static Button? HoveredButton => _hovered;
+
+    /// <summary>Raised after any button's click, before its click list runs (for click sounds and tests).</summary>
+    public static event Action<Button>? Clicked;
+
+    internal static void Reset()
+    {
+        DrawList.Clear();
+        CanvasList.Clear();
+        _pressed = null;
+        _hovered = null;
+        Clicked = null;
+    }
+
+    internal static void MarkDirty() { }
+
+    internal static void RaiseClicked(Button b) => Clicked?.Invoke(b);
+
+    /// <summary>Computes every active element's screen rectangle and the draw order.</summary>
+    public static void Layout()
+    {
+        DrawList.Clear();
+        CanvasList.Clear();
+        SceneIndex.Clear();
+        var all = SceneManager.AllComponents;
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (all[i] is Canvas c && c.IsActiveAndEnabled && c.GameObject.GetComponentInParentExcludingSelf<Canvas>() == null)
+            {
+                SceneIndex[c] = CanvasList.Count;
+                CanvasList.Add(c);
+            }
+        }
+        CanvasList.Sort(CanvasOrder);
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var scale = Scale;
+        for (int i = 0; i < CanvasList.Count; i++) LayoutTree(CanvasList[i].GameObject, screen, scale);
+    }
+
+    private static int CompareCanvas(Canvas a, Canvas b)
+    {
+        var s = a.sortOrder.CompareTo(b.sortOrder);
+        return s != 0 ? s : SceneIndex[a].CompareTo(SceneIndex[b]);
+    }
+
+    private static void LayoutTree(GameObject go, Rect parent, float scale)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var rect = parent;
+        var rt = go.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            rt.Layout(parent, scale);
+            rect = rt.ScreenRect;
+        }
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled && !g.Destroyed) DrawList.Add(g);
+        var children = go.ChildList;
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect, scale);
+    }
+
+    /// <summary>The topmost raycast-target graphic under a screen point, or null.</summary>
+    public static Graphic? HitTest(Vector2 p)
+    {
+        for (int i = DrawList.Count - 1; i >= 0; i--)
+        {
+            var g = DrawList[i];
+            if (!g.raycastTarget || !g.IsActiveAndEnabled) continue;
+            var rt = g.Rect;
+            if (rt != null && rt.ScreenRect.Contains(p)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The button that would take a click on this graphic: on it or its nearest ancestor.</summary>
+    public static Button? ButtonFor(Graphic? g)
+    {
+        if (g == null) return null;
+        for (var o = g.GameObject; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Button>();
+            if (b != null && b.IsActiveAndEnabled) return b.interactable ? b : null;
+        }
+        return null;
+    }
+
+    /// <summary>Routes this frame's pointer to the buttons and eases their states.</summary>
+    internal static void ProcessPointer()
+    {
+        var p = Input.PointerPosition;
+        var top = ButtonFor(HitTest(p));
+        if (Input.PointerDown) _pressed = top;
+        _hovered = Input.PointerPresent ? top : null;
+        Button? clicked = null;
+        if (Input.PointerUp)
+        {
+            if (_pressed != null && _pressed == top) clicked = top;
+            _pressed = null;
+        }
+        EaseStates();
+        clicked?.Click();
+    }
+
+    private static void EaseStates()
+    {
+        var k = MathF.Min(1f, Time.UnscaledDeltaTime / 0.1f);
+        var all = SceneManager.AllComponents;
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (all[i] is not Button b || !b.IsActiveAndEnabled) continue;
+            var hoverTarget = b == _hovered && _pressed == null ? 1f : 0f;
+            var pressTarget = b == _pressed && b == _hovered ? 1f : 0f;
+            b.Hover += (hoverTarget - b.Hover) * k;
+            b.Press += (pressTarget - b.Press) * k;
+        }
+    }
+
+    /// <summary>
+    /// Finds the active button on an object of this name and the element that would take a click at its
+    /// centre. Returns null when no such button is active.
+    /// </summary>
+    public static (Button button, Graphic? top)? Probe(string name)
+    {
+        var all = SceneManager.AllComponents;
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (all[i] is not Button b || !b.IsActiveAndEnabled || b.GameObject.Name != name) continue;
+            var rt = b.GameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            return (b, HitTest(rt.ScreenRect.Center));
+        }
+        return null;
+    }
+
+    /// <summary>Names of the UI objects active in the hierarchy, in scene order.</summary>
+    public static List<string> ActiveElementNames()
+    {
+        var names = new List<string>();
+        SceneManager.ForEachObject(o =>
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<RectTransform>() != null) names.Add(o.Name);
+        });
+        return names;
+    }
+}
+
+internal static class GameObjectUIExtensions
+{
+    internal static T? GetComponentInParentExcludingSelf<T>(this GameObject go) where T : class =>
+        go.Parent?.GetComponentInParent<T>();
+}
+
+/// <summary>A short message shown at the bottom of the screen for a few seconds.</summary>
+public static class Notice
+{
+    private static double _until;
+
+    public static string Text { get; private set; } = "";
+
+    public static bool Visible => Time.UnscaledClock < _until && Text.Length > 0;
+
+    public static void Show(string text, float seconds = 3.5f)
+    {
+        Text = text;
+        _until = Time.UnscaledClock + seconds;
+    }
+
+    /// <summary>0 to 1: fades in and out at the ends.</summary>
+    public static float Opacity => Visible ? (float)Math.Clamp((_until - Time.UnscaledClock) / 0.3, 0, 1) : 0;
+
+    internal static void Reset()
+    {
+        Text = "";
+        _until = 0;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// Runs a scene or a level for a number of frames at a fixed 1/60 s and prints frame-time percentiles and
+/// the managed bytes allocated per frame. Empty frames (clear and present only) are measured first in the
+/// same run, so figures can be read as ratios on another machine.
+/// </summary>
+internal static class Bench
+{
+    private const int ClearFrames = 120;
+    private const int WarmupFrames = 240;
+
+    public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    {
+        var catalog = GameApp.OpenContent(o);
+        catalog.ValidateAll();
+        SceneEntry? entry = null;
+        if (o.BenchScene != null)
+        {
+            entry = catalog.FindByName(o.BenchScene);
+            if (entry == null)
+            {
+                stderr.WriteLine($"kerbside: bench: no scene named \"{o.BenchScene}\" (scenes: {string.Join(", ", catalog.All.Select(e => e.Name))})");
+                return GameApp.ExitUsage;
+            }
+        }
+        IWindowSystem? window = null;
+        var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: false);
+        try
+        {
+            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore());
+            GameApp.ApplyAdSettings(o);
+            const float dt = 1f / 60f;
+            var clear = new double[ClearFrames];
+            var sw = new Stopwatch();
+            for (int i = 0; i < ClearFrames; i++)
+            {
+                sw.Restart();
+                host.Frame(dt);
+                clear[i] = sw.Elapsed.TotalMilliseconds;
+            }
+
+            if (entry != null) host.LoadScene(entry);
+            else
+            {
+                Main_Menu.levlnum = o.Level!.Value;
+                PlayerPrefs.SetInt(Keys.Levels, o.Level.Value);
+                host.LoadScene(catalog.Build[1]);
+            }
+            for (int i = 0; i < WarmupFrames; i++) host.Frame(dt);
+
+            int n = o.Frames!.Value;
+            var times = new double[n];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++)
+            {
+                sw.Restart();
+                host.Frame(dt);
+                times[i] = sw.Elapsed.TotalMilliseconds;
+                if (window != null && window.ShouldClose) { n = i + 1; break; }
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Array.Resize(ref times, n);
+            Array.Sort(times);
+            Array.Sort(clear);
+            var inv = CultureInfo.InvariantCulture;
+            stdout.WriteLine(string.Create(inv,
+                $"frames={n} p50_ms={Pct(times, 0.50):0.000} p99_ms={Pct(times, 0.99):0.000} max_ms={times[^1]:0.000} alloc_bytes_per_frame={allocated / (double)n:0.#} clear_ms={Pct(clear, 0.5):0.000}"));
+            return GameApp.ExitOk;
+        }
+        finally
+        {
+            window?.Close();
+        }
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(p * (sorted.Length - 1)))];
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using System.Text.Json;
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>The script's <c>dump</c>: one line of JSON describing the game's state now.</summary>
+public static class Dump
+{
+    /// <summary>The bus, its speed and health, for the level scene; null where the scene has none.</summary>
+    public static Func<(System.Numerics.Vector3 pos, float speedKmh, float health)?>? BusProbe;
+
+    public static string Line()
+    {
+        var buf = new System.Buffers.ArrayBufferWriter<byte>(2048);
+        using (var w = new Utf8JsonWriter(buf))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", SceneManager.ActiveScene.Name);
+            w.WriteNumber("timeScale", Time.TimeScale);
+            w.WriteNumber("volume", AudioListener.volume);
+            w.WriteBoolean("paused", AudioListener.pause);
+
+            w.WriteStartObject("prefs");
+            foreach (var (k, v) in PlayerPrefs.Store.Snapshot())
+            {
+                if (v.IsString) w.WriteString(k, v.Str);
+                else w.WriteNumber(k, v.Int);
+            }
+            w.WriteEndObject();
+
+            w.WriteStartObject("statics");
+            w.WriteNumber("Main_Menu.y", Main_Menu.y);
+            w.WriteNumber("Main_Menu.levlnum", Main_Menu.levlnum);
+            w.WriteNumber("Main_Menu.z", Main_Menu.z);
+            w.WriteNumber("Game_ui.x", Game_ui.x);
+            w.WriteNumber("ChangeControl.ChangeControll", ChangeControl.ChangeControll);
+            w.WriteEndObject();
+
+            w.WriteStartArray("ui");
+            foreach (var n in UI.ActiveElementNames()) w.WriteStringValue(n);
+            w.WriteEndArray();
+
+            w.WriteStartObject("ads");
+            w.WriteNumber("banner", AdManager.Calls.Banner);
+            w.WriteNumber("hideBanner", AdManager.Calls.HideBanner);
+            w.WriteNumber("interstitial", AdManager.Calls.Interstitial);
+            w.WriteNumber("interstitialLoad", AdManager.Calls.InterstitialLoad);
+            w.WriteNumber("video", AdManager.Calls.Video);
+            w.WriteEndObject();
+
+            var bus = BusProbe?.Invoke();
+            if (bus is { } b)
+            {
+                w.WriteStartObject("bus");
+                w.WriteNumber("x", b.pos.X);
+                w.WriteNumber("y", b.pos.Y);
+                w.WriteNumber("z", b.pos.Z);
+                w.WriteEndObject();
+                w.WriteNumber("speedKmh", b.speedKmh);
+                w.WriteNumber("health", b.health);
+            }
+            else
+            {
+                w.WriteNull("bus");
+                w.WriteNull("speedKmh");
+                w.WriteNull("health");
+            }
+            var cam = bus is null ? null : RenderRegistry.CurrentCamera;
+            if (cam != null) w.WriteString("camera", cam.GameObject.Name);
+            else w.WriteNull("camera");
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buf.WrittenSpan);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Globalization;
+using Kerbside.Engine;
+using Kerbside.Kits.Ads;
+
+namespace Kerbside.Game;
+
+/// <summary>A native window and its devices, provided by the desktop project.</summary>
+public interface IWindowSystem
+{
+    /// <summary>Opens the window and returns the devices that draw into it and read its input.</summary>
+    Backend Open(int width, int height, bool fullscreen, bool vsync);
+
+    bool ShouldClose { get; }
+
+    /// <summary>Real seconds the last frame took.</summary>
+    float FrameTime { get; }
+
+    void Close();
+}
+
+/// <summary>The command line: options, the headless and windowed loops, scripts and the benchmark.</summary>
+public static class GameApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public const string Usage = """
+        Kerbside: drive the bus, stop at the stops, beat the clock.
+
+        Usage:
+          kerbside [options]
+          kerbside bench (--scene NAME | --level L) --frames N [--headless] [--size WxH] [--content DIR]
+
+        Options:
+          --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
+          --size WxH        window size in pixels (default 1280x720)
+          --fullscreen      start in fullscreen (F11 toggles it while playing)
+          --content DIR     read the scene files from DIR instead of the shipped content
+          --headless        no window and no audio; frames run back to back at a fixed 1/60 s
+          --frames N        stop after N frames
+          --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit)
+          --level N         start at the menu and choose level N (1 to 20), then play
+          --ad-delay S      seconds the stand-in ad networks take to load an ad (default 1.5)
+          --ad-fill F       share of ad requests that are filled, 0 to 1 (default 1)
+          --help            show this text
+
+        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=..
+        Exit codes: 0 done, 1 a script step or the game failed, 2 bad command line or scene file.
+        """;
+
+    public sealed class Options
+    {
+        public string? Prefs;
+        public int Width = 1280, Height = 720;
+        public bool Fullscreen;
+        public string? Content;
+        public bool Headless;
+        public int? Frames;
+        public string? Script;
+        public int? Level;
+        public float? AdDelay, AdFill;
+        public bool Help;
+        public bool Bench;
+        public string? BenchScene;
+    }
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        int i = 0;
+        if (args.Length > 0 && args[0] == "bench")
+        {
+            o.Bench = true;
+            i = 1;
+        }
+        string Next(string opt)
+        {
+            if (i + 1 >= args.Length) throw new UsageException($"{opt} needs a value");
+            return args[++i];
+        }
+        int Int(string opt, string s, int min, int max)
+        {
+            if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+                throw new UsageException($"{opt}: \"{s}\" is not a whole number from {min} to {max}");
+            return v;
+        }
+        float Float(string opt, string s, float min, float max)
+        {
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
+                throw new UsageException($"{opt}: \"{s}\" is not a number from {min} to {max}");
+            return v;
+        }
+        for (; i < args.Length; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--prefs": o.Prefs = Next(a); break;
+                case "--size":
+                    {
+                        var s = Next(a);
+                        var parts = s.Split('x');
+                        if (parts.Length != 2) throw new UsageException($"--size: \"{s}\" is not WIDTHxHEIGHT, e.g. 1280x720");
+                        o.Width = Int(a, parts[0], 320, 7680);
+                        o.Height = Int(a, parts[1], 200, 4320);
+                        break;
+                    }
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--content": o.Content = Next(a); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Int(a, Next(a), 1, int.MaxValue); break;
+                case "--script": o.Script = Next(a); break;
+                case "--level": o.Level = Int(a, Next(a), 1, 20); break;
+                case "--ad-delay": o.AdDelay = Float(a, Next(a), 0, 600); break;
+                case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
+                case "--scene" when o.Bench: o.BenchScene = Next(a); break;
+                case "--help" or "-h": o.Help = true; break;
+                default:
+                    if (a == "bench") throw new UsageException("bench must come first on the command line");
+                    throw new UsageException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Bench && !o.Help)
+        {
+            if ((o.BenchScene == null) == (o.Level == null)) throw new UsageException("bench needs one of --scene NAME or --level L");
+            if (o.Frames == null) throw new UsageException("bench needs --frames N");
+            if (o.Script != null) throw new UsageException("bench takes no --script");
+        }
+        return o;
+    }
+
+    /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
+    public static int Run(string[] args, Func<IWindowSystem>? window, TextWriter stdout, TextWriter stderr)
+    {
+        Options o;
+        try
+        {
+            o = Parse(args);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"kerbside: {e.Message} (see --help)");
+            return ExitUsage;
+        }
+        if (o.Help)
+        {
+            stdout.WriteLine(Usage);
+            return ExitOk;
+        }
+        if (!o.Headless && window == null)
+        {
+            stderr.WriteLine("kerbside: this build has no window; use --headless");
+            return ExitUsage;
+        }
+        try
+        {
+            return o.Bench ? Bench.Run(o, window, stdout, stderr) : Play(o, window, stdout, stderr);
+        }
+        catch (SceneLoadException e)
+        {
+            stderr.WriteLine($"kerbside: {e.Message}");
+            return ExitUsage;
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine($"kerbside: {e.Message}");
+            return ExitFailure;
+        }
+    }
+
+    /// <summary>Opens the content folder and checks every scene, or throws with the file, object and field.</summary>
+    public static SceneCatalog OpenContent(Options o)
+    {
+        GameSetup.RegisterOnce();
+        var dir = o.Content ?? GameSetup.DefaultContentDir();
+        if (!Directory.Exists(dir)) throw new SceneLoadException(dir, null, null, "content folder not found");
+        return SceneCatalog.Open(dir);
+    }
+
+    internal static void ApplyAdSettings(Options o)
+    {
+        if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
+        if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
+    }
+
+    private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    {
+        var catalog = OpenContent(o);
+        IWindowSystem? window = null;
+        Backend backend;
+        if (o.Headless)
+        {
+            catalog.ValidateAll();
+            backend = new Backend { Renderer = new NullRenderer(o.Width, o.Height) };
+        }
+        else
+        {
+            // Check the scenes while the window opens: a bad file still stops us before the first frame.
+            var check = Task.Run(catalog.ValidateAll);
+            window = windowFactory!();
+            backend = window.Open(o.Width, o.Height, o.Fullscreen, vsync: true);
+            try
+            {
+                check.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                window.Close();
+                throw;
+            }
+        }
+
+        var prefsPath = o.Prefs ?? FilePrefsStore.DefaultPath();
+        FilePrefsStore prefs;
+        try
+        {
+            prefs = FilePrefsStore.Open(prefsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            window?.Close();
+            stderr.WriteLine($"kerbside: cannot use the preference file {prefsPath}: {e.Message}");
+            return ExitUsage;
+        }
+
+        var host = GameSetup.CreateHost(catalog, backend, prefs);
+        Debug.ToStdout = true;
+        Debug.OpenFile(Path.Combine(Path.GetDirectoryName(prefs.FilePath)!, "kerbside.log"));
+        ApplyAdSettings(o);
+        if (prefs.DamageReport != null) Notice.Show("Saved progress could not be read and was kept aside; starting fresh.", 8f);
+
+        ScriptRunner? runner = o.Script != null ? ScriptRunner.FromFile(o.Script, Dump.Line, stdout) : null;
+        if (o.Level is { } level) StartAtLevel(host, level);
+        else host.Start();
+
+        int frames = 0;
+        try
+        {
+            while (true)
+            {
+                if (runner != null)
+                {
+                    runner.BeforeFrame();
+                    if (runner.Finished && (runner.Quit || o.Headless)) break;
+                }
+                if (window != null && window.ShouldClose) break;
+                host.Frame(window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime);
+                frames++;
+                if (o.Frames is { } n && frames >= n) break;
+                if (Application.QuitRequested) break;
+            }
+        }
+        finally
+        {
+            window?.Close();
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Starts at the menu and chooses a level as the level buttons do.</summary>
+    internal static void StartAtLevel(EngineHost host, int level)
+    {
+        var menu = host.Catalog.Build[0];
+        host.LoadScene(menu);
+        host.Frame(1f / 60f);
+        var mm = SceneManager.ComponentsOfType<Main_Menu>().FirstOrDefault(m => m.IsActiveAndEnabled)
+                 ?? throw new InvalidOperationException("the menu scene has no Main_Menu");
+        mm.Select_Level(level);
+    }
+}

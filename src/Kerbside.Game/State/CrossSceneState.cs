@@ -1,0 +1,16 @@
+namespace Kerbside.Game;
+
+/// <summary>The stored keys, spelled as the stored files have them.</summary>
+public static class Keys
+{
+    public const string Secore = "Secore";
+    public const string Levels = "Levels";
+    public const string Unlock = "Unlock";
+    public const string UnlockStatus = "UnlockStatus";
+    public const string Unlock1 = "Unlock1";
+    public const string UnlockStatus1 = "UnlockStatus1";
+    public const string Buyed2 = "Buyed2";
+    public const string Buyed3 = "Buyed3";
+    public const string ClickNext = "ClickNext";
+    public const string audio1 = "audio1";
+}

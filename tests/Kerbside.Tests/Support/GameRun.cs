@@ -1,0 +1,149 @@
+using Kerbside.Engine;
+using Kerbside.Game;
+
+// The engine and the game keep process-wide state (time scale, statics, the preference store), as a
+// game process does: tests run one after another, each starting from a fresh host.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kerbside.Tests;
+
+/// <summary>
+/// A headless run of the real game over the real scene files: a fixed 1/60 s frame, no window, an
+/// in-memory preference store, and the same press and key steps the script runner uses.
+/// </summary>
+public sealed class GameRun
+{
+    public const float FrameTime = 1f / 60f;
+
+    private static SceneCatalog? _catalog;
+
+    public EngineHost Host { get; }
+    public IPrefsStore Prefs { get; }
+    public NullPlatform Platform { get; }
+
+    private GameRun(EngineHost host, IPrefsStore prefs, NullPlatform platform)
+    {
+        Host = host;
+        Prefs = prefs;
+        Platform = platform;
+    }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Kerbside.slnx"))) return d.FullName;
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static string ContentDir => Path.Combine(RepoRoot, "content");
+
+    /// <summary>The shipped scenes, parsed and checked once for all tests.</summary>
+    public static SceneCatalog Catalog
+    {
+        get
+        {
+            if (_catalog != null) return _catalog;
+            GameSetup.RegisterOnce();
+            var c = SceneCatalog.Open(ContentDir);
+            c.ValidateAll();
+            return _catalog = c;
+        }
+    }
+
+    /// <summary>
+    /// A fresh process: every static at 0, the given stored values, then the named scene (default: the
+    /// first scene, the splash) loaded and woken. <paramref name="beforeLoad"/> runs after the reset and
+    /// before the scene loads, to set statics as an earlier scene would have left them.
+    /// </summary>
+    public static GameRun Start(string? scene = null, IPrefsStore? prefs = null, Action? beforeLoad = null, SceneCatalog? catalog = null)
+    {
+        var platform = new NullPlatform();
+        var store = prefs ?? new MemoryPrefsStore();
+        var cat = catalog ?? Catalog;
+        var host = GameSetup.CreateHost(cat, new Backend { Platform = platform }, store);
+        Debug.Capture = true;
+        Debug.ToStdout = false;
+        Debug.ClearCaptured();
+        Audio.Recording = true;
+        beforeLoad?.Invoke();
+        var entry = scene == null ? null : cat.FindByName(scene) ?? throw new ArgumentException($"no scene {scene}");
+        host.Start(entry);
+        return new GameRun(host, store, platform);
+    }
+
+    public GameRun Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++) Host.Frame(FrameTime);
+        return this;
+    }
+
+    /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
+    public GameRun Seconds(float s) => Frames((int)MathF.Round(s / FrameTime));
+
+    /// <summary>Clicks a button by object name as a pointer would (down, then up a frame later).</summary>
+    public GameRun Press(string name)
+    {
+        foreach (var _ in ScriptRunner.Press("test", name)) Host.Frame(FrameTime);
+        return this;
+    }
+
+    /// <summary>Why a press would fail, or null when it would reach the button.</summary>
+    public static string? PressProblem(string name) => ScriptRunner.CheckPress(name, out _);
+
+    public GameRun Hold(Key key, float seconds)
+    {
+        Input.Override.Keys[(int)key] = true;
+        Seconds(seconds);
+        Input.Override.Keys[(int)key] = false;
+        return this;
+    }
+
+    public GameRun Tap(Key key)
+    {
+        Input.Override.Keys[(int)key] = true;
+        Frames(1);
+        Input.Override.Keys[(int)key] = false;
+        return Frames(1);
+    }
+
+    public string SceneName => SceneManager.ActiveScene.Name;
+
+    /// <summary>An object by name, active or not; fails the test when there is none or several.</summary>
+    public static GameObject Obj(string name)
+    {
+        var found = new List<GameObject>();
+        SceneManager.ForEachObject(o =>
+        {
+            if (o.Name == name && !o.IsDestroyed) found.Add(o);
+        });
+        if (found.Count == 1) return found[0];
+        if (found.Count == 0) throw new Xunit.Sdk.XunitException($"no object named {name} in {SceneManager.ActiveScene.Name}");
+        var active = found.Where(f => f.ActiveInHierarchy).ToList();
+        if (active.Count == 1) return active[0];
+        throw new Xunit.Sdk.XunitException($"{found.Count} objects named {name}: {string.Join(", ", found.Select(f => f.Path))}");
+    }
+
+    /// <summary>Every object with this name, active or not.</summary>
+    public static List<GameObject> All(string name)
+    {
+        var found = new List<GameObject>();
+        SceneManager.ForEachObject(o =>
+        {
+            if (o.Name == name && !o.IsDestroyed) found.Add(o);
+        });
+        return found;
+    }
+
+    public static bool Shown(string name) => Obj(name).ActiveInHierarchy;
+
+    public static T Comp<T>() where T : class =>
+        SceneManager.ComponentsOfType<T>().SingleOrDefault() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the scene");
+
+    public static IReadOnlyList<string> Log => Debug.Lines;
+
+    public int Int(string key) => PlayerPrefs.GetInt(key);
+    public string Str(string key) => PlayerPrefs.GetString(key);
+}
