@@ -14,6 +14,12 @@ public sealed class AdManager : Behaviour
     public static CallCounts Calls;
     public static AdManager? instance;
 
+    public string bannerAdId = "";
+    public string interstitialAdId = "";
+    public string rewardVideoAdId = "";
+    public bool isOnTop;
+    public bool isDebug;
+
     public void showBannerAd() => Calls.Banner++;
     public void hideBannerAd() => Calls.HideBanner++;
     public void showInterstitial() => Calls.Interstitial++;
