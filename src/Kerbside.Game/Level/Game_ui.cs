@@ -2,9 +2,76 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>The in-level buttons. (Being built.)</summary>
+/// <summary>The in-level buttons: pause, resume, restart, home and next; paints the bus at creation.</summary>
 public sealed class Game_ui : Behaviour
 {
     /// <summary>1 when the player left through Next, so the menu reopens the mode panel; 0 otherwise.</summary>
     public static int x;
+
+    /// <summary>The time scale of a paused game: the single-precision value nearest to 1e-5.</summary>
+    public const float PausedTimeScale = 0.00001f;
+
+    public GameObject Pause_penal = null!;
+    public Material truck = null!;
+    public Texture2D red = null!;
+    public Texture2D blue = null!;
+    public Texture2D White = null!;
+
+    /// <summary>The pause button Escape presses, when it can be pressed.</summary>
+    public Button? pauseButton;
+
+    protected override void Awake()
+    {
+        AdManager.instance!.showBannerAd();
+        var paint = Main_Menu.z switch
+        {
+            1 => red,
+            2 => blue,
+            3 => White,
+            _ => null,
+        };
+        if (paint != null) truck.MainTexture = paint;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.ESCAPE)) return;
+        if (Pause_penal.ActiveInHierarchy) Resume();
+        else if (pauseButton != null && ScriptRunner.CheckPress(pauseButton.GameObject.Name, out _) == null) pauseButton.Click();
+    }
+
+    public void Pause()
+    {
+        AdManager.instance!.showInterstitial();
+        AdManager.instance!.hideBannerAd();
+        Time.TimeScale = PausedTimeScale;
+        Pause_penal.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1f;
+        Pause_penal.SetActive(false);
+    }
+
+    public void Resart()
+    {
+        AdManager.instance!.showInterstitial();
+        SceneManager.LoadScene(1);
+        AudioListener.volume = 1f;
+    }
+
+    public void Home()
+    {
+        x = 0;
+        SceneManager.LoadScene(0);
+        AudioListener.volume = 1f;
+        AdManager.instance!.hideBannerAd();
+    }
+
+    public void Next()
+    {
+        SceneManager.LoadScene(0);
+        x = 1;
+    }
 }

@@ -74,6 +74,20 @@ public sealed class GameRun
         return new GameRun(host, store, platform);
     }
 
+    /// <summary>A fresh process with no scene file: objects made by the test live in an empty, live scene.</summary>
+    public static GameRun Empty(IPrefsStore? prefs = null)
+    {
+        var platform = new NullPlatform();
+        var store = prefs ?? new MemoryPrefsStore();
+        GameSetup.RegisterOnce();
+        var host = GameSetup.CreateHost(new SceneCatalog(), new Backend { Platform = platform }, store);
+        Debug.Capture = true;
+        Debug.ToStdout = false;
+        Debug.ClearCaptured();
+        Audio.Recording = true;
+        return new GameRun(host, store, platform);
+    }
+
     public GameRun Frames(int n = 1)
     {
         for (int i = 0; i < n; i++) Host.Frame(FrameTime);

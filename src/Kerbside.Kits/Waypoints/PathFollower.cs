@@ -1,0 +1,160 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Kits.Waypoints;
+
+/// <summary>
+/// Moves its object along a path at a set speed, facing its way. It starts the path the first time it
+/// is switched on (from the start point), pauses with no automatic resume, resumes from where it stood,
+/// and fires the event list of each point it reaches (the start point included). Motion runs in the
+/// fixed steps, so it follows game time and stands still when the time scale is 0.
+/// </summary>
+public sealed class PathFollower : Behaviour
+{
+    public WaypointPath path = null!;
+
+    /// <summary>Metres per second of game time.</summary>
+    public float speed = 5f;
+
+    /// <summary>Index of the point where the path begins.</summary>
+    public int startPoint;
+
+    /// <summary>On a closed path, go round again; an open path always ends at its last point.</summary>
+    public bool loop = true;
+
+    /// <summary>Turn to face the direction of travel.</summary>
+    public bool faceTravel = true;
+
+    /// <summary>Degrees per second the heading may turn; 0 turns at once.</summary>
+    public float turnRate = 240f;
+
+    /// <summary>Raised height above the path's points (a car's body above the road).</summary>
+    public float heightOffset;
+
+    public List<WaypointEvent> events = new();
+
+    private Dictionary<int, EventList>? _byIndex;
+    private int _target;
+    private Vector3 _pos;
+    private Quaternion _rot = Quaternion.Identity;
+
+    public bool HasStarted { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool IsFinished { get; private set; }
+
+    /// <summary>The point the follower is heading for.</summary>
+    public int TargetIndex => _target;
+
+    /// <summary>True while it moves along its path (started, not paused, switched on, not at the end).</summary>
+    public bool IsMoving => HasStarted && !IsPaused && !IsFinished && IsActiveAndEnabled;
+
+    protected override void OnEnable()
+    {
+        if (!HasStarted) Begin();
+    }
+
+    /// <summary>Halts where it stands until <see cref="Resume"/>.</summary>
+    public void Pause() => IsPaused = true;
+
+    /// <summary>Moves on from where it stood.</summary>
+    public void Resume() => IsPaused = false;
+
+    private void Begin()
+    {
+        HasStarted = true;
+        if (path.Count == 0)
+        {
+            IsFinished = true;
+            return;
+        }
+        int start = Math.Clamp(startPoint, 0, path.Count - 1);
+        _pos = path.WorldPoint(start) + new Vector3(0, heightOffset, 0);
+        _rot = Transform.Rotation;
+        _target = start;
+        if (path.Count > 1)
+        {
+            var next = NextIndex(start);
+            if (next >= 0 && faceTravel) _rot = Facing(path.WorldPoint(next) - path.WorldPoint(start), _rot);
+        }
+        Place();
+        Arrive(start);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!HasStarted || IsPaused || IsFinished) return;
+        float step = speed * Time.FixedDeltaTime;
+        Vector3 heading = Vector3.Zero;
+        int guard = 0;
+        while (step > 0 && !IsFinished && guard++ < 64)
+        {
+            var goal = path.WorldPoint(_target) + new Vector3(0, heightOffset, 0);
+            var to = goal - _pos;
+            var dist = to.Length();
+            if (dist > 1e-5f) heading = to / dist;
+            if (dist > step)
+            {
+                _pos += to * (step / dist);
+                step = 0;
+            }
+            else
+            {
+                _pos = goal;
+                step -= dist;
+                Arrive(_target);
+            }
+        }
+        if (faceTravel && heading != Vector3.Zero)
+        {
+            var want = Facing(heading, _rot);
+            if (turnRate <= 0) _rot = want;
+            else
+            {
+                var angle = AngleBetween(_rot, want);
+                var maxTurn = turnRate * Time.FixedDeltaTime;
+                _rot = angle <= maxTurn ? want : Quaternion.Slerp(_rot, want, maxTurn / angle);
+            }
+        }
+        Place();
+    }
+
+    private void Arrive(int index)
+    {
+        var next = NextIndex(index);
+        if (next < 0) IsFinished = true;
+        else _target = next;
+        _byIndex ??= BuildIndex();
+        if (_byIndex.TryGetValue(index, out var list)) list.Invoke();
+    }
+
+    private int NextIndex(int i)
+    {
+        if (i + 1 < path.Count) return i + 1;
+        return path.closed && loop ? 0 : -1;
+    }
+
+    private Dictionary<int, EventList> BuildIndex()
+    {
+        var d = new Dictionary<int, EventList>();
+        foreach (var e in events)
+        {
+            if (d.TryGetValue(e.index, out var existing)) existing.Add(e.onReached.Invoke, $"events at point {e.index}");
+            else d[e.index] = e.onReached;
+        }
+        return d;
+    }
+
+    private static Quaternion Facing(Vector3 dir, Quaternion fallback)
+    {
+        if (dir.LengthSquared() < 1e-8f) return fallback;
+        return Transform.LookRotation(dir, Vector3.UnitY);
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)));
+        return 2f * MathF.Acos(dot) * (180f / MathF.PI);
+    }
+
+    private void Place() => Transform.SetPositionAndRotation(_pos, _rot);
+}
