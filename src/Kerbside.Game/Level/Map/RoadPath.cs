@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Kerbside.Game;
+
+/// <summary>A road's centre line sampled into short pieces, with the left-pointing side vector and distance at each sample.</summary>
+internal sealed class RoadPath
+{
+    public readonly List<Vector3> P = new();
+    /// <summary>Unit vector to the left of travel, lengthened at sharp corners so edges stay parallel.</summary>
+    public readonly List<Vector3> L = new();
+    public readonly List<float> D = new();
+
+    public float Length => D.Count == 0 ? 0 : D[^1];
+
+    public static RoadPath From(RoadSpec r)
+    {
+        var path = new RoadPath();
+        var pts = r.points;
+        if (pts.Length < 2) return path;
+        int n = pts.Length;
+        int segs = r.closed ? n : n - 1;
+        Vector3 At(int i) => r.closed ? pts[((i % n) + n) % n] : pts[Math.Clamp(i, 0, n - 1)];
+        for (int s = 0; s < segs; s++)
+        {
+            var a = At(s);
+            var b = At(s + 1);
+            float len = Vector3.Distance(a, b);
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / (r.smooth ? 3f : 8f)));
+            for (int k = 0; k < steps; k++)
+            {
+                float t = k / (float)steps;
+                var p = r.smooth ? CatmullRom(At(s - 1), a, b, At(s + 2), t) : Vector3.Lerp(a, b, t);
+                path.Add(p);
+            }
+        }
+        path.Add(r.closed ? At(0) : At(n - 1));
+        path.ComputeSides(r.closed, miter: !r.smooth);
+        return path;
+    }
+
+    private void Add(Vector3 p)
+    {
+        if (P.Count > 0 && Vector3.DistanceSquared(P[^1], p) < 1e-6f) return;
+        D.Add(P.Count == 0 ? 0 : D[^1] + Vector3.Distance(P[^1], p));
+        P.Add(p);
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var f = new Vector3(v.X, 0, v.Z);
+        return f.LengthSquared() < 1e-10f ? Vector3.UnitZ : Vector3.Normalize(f);
+    }
+
+    public static Vector3 LeftOf(Vector3 forward)
+    {
+        var f = Flat(forward);
+        return new Vector3(f.Z, 0, -f.X);
+    }
+
+    private void ComputeSides(bool closed, bool miter)
+    {
+        int n = P.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 dIn, dOut;
+            if (closed)
+            {
+                dIn = P[i] - P[i == 0 ? n - 2 : i - 1];
+                dOut = P[i == n - 1 ? 1 : i + 1] - P[i];
+            }
+            else
+            {
+                dIn = i > 0 ? P[i] - P[i - 1] : P[1] - P[0];
+                dOut = i < n - 1 ? P[i + 1] - P[i] : P[i] - P[i - 1];
+            }
+            var l0 = LeftOf(dIn);
+            var l1 = LeftOf(dOut);
+            var m = l0 + l1;
+            m = m.LengthSquared() < 1e-6f ? l1 : Vector3.Normalize(m);
+            if (miter)
+            {
+                float c = Vector3.Dot(m, l1);
+                m /= MathF.Max(0.35f, c);
+            }
+            L.Add(m);
+        }
+    }
+
+    /// <summary>Position, side vector and index of the piece at a distance along the line.</summary>
+    public (Vector3 pos, Vector3 left) At(float dist)
+    {
+        if (P.Count == 0) return (Vector3.Zero, Vector3.UnitX);
+        if (dist <= 0) return (P[0], L[0]);
+        if (dist >= D[^1]) return (P[^1], L[^1]);
+        int lo = 0, hi = D.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (D[mid] <= dist) lo = mid;
+            else hi = mid;
+        }
+        float t = (dist - D[lo]) / MathF.Max(1e-6f, D[hi] - D[lo]);
+        var left = Vector3.Lerp(L[lo], L[hi], t);
+        return (Vector3.Lerp(P[lo], P[hi], t), left);
+    }
+
+    public static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3);
+    }
+}
+
+/// <summary>The roads' centre-line pieces bucketed on a grid, to find the nearest road to a point quickly.</summary>
+internal sealed class RoadIndex
+{
+    private const float Cell = 32f;
+    private readonly Dictionary<(int, int), List<int>> _grid = new();
+    private readonly List<(Vector3 a, Vector3 b, float half, bool dirt)> _segs = new();
+
+    public void Add(RoadPath path, float halfWidth, bool dirt)
+    {
+        for (int i = 0; i + 1 < path.P.Count; i++)
+        {
+            int id = _segs.Count;
+            var a = path.P[i];
+            var b = path.P[i + 1];
+            _segs.Add((a, b, halfWidth, dirt));
+            int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - halfWidth - 40) / Cell), x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + halfWidth + 40) / Cell);
+            int z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - halfWidth - 40) / Cell), z1 = (int)MathF.Floor((MathF.Max(a.Z, b.Z) + halfWidth + 40) / Cell);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_grid.TryGetValue((x, z), out var l)) _grid[(x, z)] = l = new List<int>();
+                    l.Add(id);
+                }
+        }
+    }
+
+    /// <summary>The nearest road piece within about 40 m beyond its edge: distance from its edge, the road's height there, and whether it is a dirt road.</summary>
+    public bool Nearest(float x, float z, out float edgeDistance, out float height, out bool dirt)
+    {
+        edgeDistance = float.MaxValue;
+        height = 0;
+        dirt = false;
+        if (!_grid.TryGetValue(((int)MathF.Floor(x / Cell), (int)MathF.Floor(z / Cell)), out var list)) return false;
+        var p = new Vector2(x, z);
+        foreach (var id in list)
+        {
+            var (a, b, half, d) = _segs[id];
+            var a2 = new Vector2(a.X, a.Z);
+            var ab = new Vector2(b.X, b.Z) - a2;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-8f ? 0 : Math.Clamp(Vector2.Dot(p - a2, ab) / len2, 0, 1);
+            float dist = Vector2.Distance(p, a2 + ab * t) - half;
+            if (dist < edgeDistance)
+            {
+                edgeDistance = dist;
+                height = a.Y + (b.Y - a.Y) * t;
+                dirt = d;
+            }
+        }
+        return edgeDistance < float.MaxValue;
+    }
+}
