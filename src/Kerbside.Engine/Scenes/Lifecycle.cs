@@ -81,7 +81,10 @@ internal static class Lifecycle
         for (int i = 0; i < children.Count; i++)
         {
             if (go.IsDestroyed) return;
-            PropagateActive(children[i], go.ActiveInHierarchy);
+            var child = children[i];
+            PropagateActive(child, go.ActiveInHierarchy);
+            // A child that removed itself while waking must not make its next sibling miss its turn.
+            if (i < children.Count && children[i] != child) i--;
         }
     }
 
@@ -182,11 +185,13 @@ internal static class Lifecycle
     internal static void GoLive(Scene scene)
     {
         scene.IsLive = true;
-        var roots = scene.RootList;
-        for (int i = 0; i < roots.Count; i++)
+        // A copy: an object that leaves the roots while waking (kept across loads, or removed at once)
+        // must not make the next root miss its turn.
+        var roots = scene.RootList.ToArray();
+        for (int i = 0; i < roots.Length; i++)
         {
             var r = roots[i];
-            if (r.Scene == scene) PropagateActive(r, true);
+            if (!r.IsDestroyed && r.Parent == null) PropagateActive(r, true);
         }
     }
 

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Kits.Ads;
+
+/// <summary>An ad shown as a full-screen card, told when the card goes away.</summary>
+internal interface IAdCardOwner
+{
+    /// <summary><paramref name="watchedToEnd"/> is true when the countdown ran out, false when the player closed it.</summary>
+    void CardClosed(bool watchedToEnd);
+}
+
+/// <summary>The colours and sizes of the stand-in ads, from the game's palette.</summary>
+internal static class AdLook
+{
+    public static readonly Color Ink = Color.Hex("#1B2430");
+    public static readonly Color Night = Color.Hex("#16202BF5");
+    public static readonly Color Surface = Color.Hex("#243447");
+    public static readonly Color SurfaceVeil = Color.Hex("#243447F5");
+    public static readonly Color Edge = Color.Hex("#3A4D63");
+    public static readonly Color Accent = Color.Hex("#F2B705");
+    public static readonly Color Paper = Color.Hex("#F4F1EA");
+    public const float Margin = 24;
+    public const float RoundButton = 64;
+}
+
+/// <summary>
+/// Draws the stand-in ads over every scene: one banner slot on the top or bottom edge and one
+/// full-screen card at a time, on a canvas above all others, so both take the pointer from what lies
+/// below. Its frame hook finishes due loads and counts the card down in real time.
+/// </summary>
+internal sealed class AdOverlay : Behaviour
+{
+    public const int SortOrder = 1000;
+
+    private GameObject _banner = null!;
+    private RectTransform _bannerRect = null!;
+    private GameObject _card = null!;
+    private Image _cardIcon = null!;
+    private Text _heading = null!;
+    private Text _body = null!;
+    private Text _countdown = null!;
+    private IAdCardOwner? _cardOwner;
+    private float _cardLeft;
+
+    internal AdOverlay() { }
+
+    /// <summary>Builds the overlay under a root object of its own that survives scene loads.</summary>
+    internal static AdOverlay Create()
+    {
+        // Built inactive and moved out of the scene first, so it wakes even while a scene is loading.
+        var root = GameObject.Create("Ads", null, active: false);
+        GameObject.DontDestroyOnLoad(root);
+        root.AddComponent(new Canvas { sortOrder = SortOrder });
+        var overlay = new AdOverlay();
+        root.AddComponent(overlay);
+        overlay.BuildBanner(root);
+        overlay.BuildCard(root);
+        root.SetActive(true);
+        return overlay;
+    }
+
+    protected override void Update()
+    {
+        AdClient.FinishDueLoads();
+        if (_cardOwner == null) return;
+        _cardLeft -= Time.UnscaledDeltaTime;
+        if (_cardLeft <= 0)
+        {
+            CloseCard(watchedToEnd: true);
+            return;
+        }
+        _countdown.SetInt((int)MathF.Ceiling(_cardLeft));
+    }
+
+    // ---- banner ----
+
+    internal bool BannerShown => _banner.ActiveSelf;
+
+    internal void ShowBanner(AdSize size, AdPosition position)
+    {
+        var edge = position == AdPosition.Top ? 0f : 1f;
+        _bannerRect.anchorMin = _bannerRect.anchorMax = new Vector2(0.5f, edge);
+        _bannerRect.pivot = new Vector2(0.5f, edge);
+        _bannerRect.pos = Vector2.Zero;
+        _bannerRect.size = new Vector2(size.Width, size.Height);
+        _banner.SetActive(true);
+    }
+
+    internal void HideBanner() => _banner.SetActive(false);
+
+    // ---- full-screen card ----
+
+    internal bool CardOpen => _cardOwner != null;
+
+    /// <summary>Puts a card on screen for <paramref name="seconds"/> of real time; false while another is up.</summary>
+    internal bool OpenCard(IAdCardOwner owner, string heading, string body, Icon icon, float seconds)
+    {
+        if (_cardOwner != null) return false;
+        _cardOwner = owner;
+        _cardLeft = seconds;
+        _heading.text = heading;
+        _body.text = body;
+        _cardIcon.icon = icon;
+        _countdown.SetInt((int)MathF.Ceiling(seconds));
+        _card.SetActive(true);
+        return true;
+    }
+
+    private void CloseCard(bool watchedToEnd)
+    {
+        var owner = _cardOwner;
+        if (owner == null) return;
+        _cardOwner = null;
+        _card.SetActive(false);
+        owner.CardClosed(watchedToEnd);
+    }
+
+    // ---- building ----
+
+    private void BuildBanner(GameObject root)
+    {
+        _banner = Node("AdBanner", root, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(320, 50), active: false);
+        _bannerRect = _banner.GetComponent<RectTransform>()!;
+        _banner.AddComponent(new Image { color = AdLook.Paper, radius = 10, border = AdLook.Accent, borderWidth = 2, shadow = true });
+        _banner.AddComponent(new Text { text = "Test banner ad", fontSize = 18, color = AdLook.Ink });
+
+        var mark = Node("AdBannerMark", _banner, new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(10, 0), new(40, 26));
+        mark.AddComponent(new Image { color = AdLook.Accent, shape = Shape.Pill, raycastTarget = false });
+        mark.AddComponent(new Text { text = "Ad", fontSize = 16, color = AdLook.Ink, bold = true });
+    }
+
+    private void BuildCard(GameObject root)
+    {
+        _card = Node("AdCard", root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, active: false);
+        _card.AddComponent(new Image { color = AdLook.Night, gradientBottom = AdLook.SurfaceVeil, shape = Shape.Rect });
+
+        var mark = Node("AdCardMark", _card, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(AdLook.Margin, AdLook.Margin), new(72, 40));
+        mark.AddComponent(new Image { color = AdLook.Accent, shape = Shape.Pill, raycastTarget = false });
+        mark.AddComponent(new Text { text = "Ad", fontSize = 22, color = AdLook.Ink, bold = true });
+
+        var close = Node("CloseAd", _card, new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-AdLook.Margin, AdLook.Margin),
+            new(AdLook.RoundButton, AdLook.RoundButton));
+        close.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Paper, icon = Icon.Close, iconColor = AdLook.Paper, iconScale = 0.45f });
+        var button = new Button();
+        button.onClick.Add(() => CloseCard(watchedToEnd: false), "Ads/AdCard/CloseAd: close the ad");
+        close.AddComponent(button);
+
+        var count = Node("AdCountdown", _card, new(1f, 0f), new(1f, 0f), new(1f, 0f),
+            new(-AdLook.Margin - AdLook.RoundButton - 16, AdLook.Margin), new(AdLook.RoundButton, AdLook.RoundButton));
+        count.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Accent, raycastTarget = false });
+        _countdown = new Text { fontSize = 28, color = AdLook.Paper, bold = true };
+        count.AddComponent(_countdown);
+
+        var panel = Node("AdCardPanel", _card, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(720, 400));
+        panel.AddComponent(new Image { color = AdLook.Surface, border = AdLook.Edge, shadow = true, raycastTarget = false });
+
+        var icon = Node("AdCardIcon", panel, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0, 40), new(112, 112));
+        _cardIcon = new Image { color = AdLook.Accent, shape = Shape.Circle, iconColor = AdLook.Ink, iconScale = 0.55f, raycastTarget = false };
+        icon.AddComponent(_cardIcon);
+
+        var heading = Node("AdCardHeading", panel, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0, 176), new(660, 48));
+        _heading = new Text { fontSize = 36, bold = true, color = AdLook.Paper };
+        heading.AddComponent(_heading);
+
+        var body = Node("AdCardBody", panel, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0, 240), new(620, 120));
+        _body = new Text { fontSize = 22, color = AdLook.Paper, wrap = true, valign = TextVAlign.Top };
+        body.AddComponent(_body);
+    }
+
+    private static GameObject Node(string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 pos, Vector2 size, bool active = true)
+    {
+        var go = GameObject.Create(name, parent, active);
+        go.AddComponent(new RectTransform { anchorMin = anchorMin, anchorMax = anchorMax, pivot = pivot, pos = pos, size = size });
+        return go;
+    }
+}
