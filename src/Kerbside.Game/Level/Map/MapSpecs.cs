@@ -96,7 +96,7 @@ public sealed class TerrainSpec
     public float noiseScale = 120f;
     public int seed = 7;
 
-    /// <summary>Hills as (x, z, height) with <see cref="hillRadius"/>; negative heights make hollows.</summary>
+    /// <summary>Hills as points (x, height, z) with <see cref="hillRadius"/>; negative heights make hollows.</summary>
     public Vector3[] hills = [];
     public float hillRadius = 120f;
 

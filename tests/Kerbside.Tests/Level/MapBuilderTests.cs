@@ -1,0 +1,52 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game;
+
+namespace Kerbside.Tests;
+
+public class MapBuilderTests
+{
+    private static MapBuilder Build(Action<MapBuilder> setup)
+    {
+        GameRun.Empty();
+        var root = GameObject.Create("Map", null, active: false);
+        var map = new MapBuilder { mapName = "test" };
+        setup(map);
+        root.AddComponent(map);
+        root.SetActive(true);
+        return map;
+    }
+
+    [Fact]
+    public void A_street_grid_builds_indexed_chunks_within_budget_with_upward_ground()
+    {
+        var map = Build(m =>
+        {
+            m.grids.Add(new GridSpec { nx = 4, nz = 4, origin = new Vector2(-180, -180), roundabouts = ["j1_1"], parks = ["b2_2"], narrow = ["h0_3"] });
+            m.trees.Add(new TreeSpec { min = new Vector2(-300, -300), max = new Vector2(300, 300), count = 60 });
+        });
+        Assert.True(map.Built);
+        Assert.InRange(map.TriangleCount, 2_000, 60_000);
+        var renderers = map.GameObject.Children.Select(c => c.GetComponent<MeshRenderer>()).ToList();
+        Assert.All(renderers, r => Assert.True(r!.mesh!.Positions.Length <= Mesh.MaxVertices));
+        Assert.True(renderers.Count > 8, "geometry is split by chunk");
+        foreach (var chunk in map.GroundChunks)
+            for (int i = 0; i < chunk.Length; i += 3)
+                Assert.True(Vector3.Cross(chunk[i + 1] - chunk[i], chunk[i + 2] - chunk[i]).Y >= 0);
+        Assert.NotEmpty(map.Solids);
+    }
+
+    [Fact]
+    public void Terrain_is_flattened_under_roads_and_sinks_under_water()
+    {
+        var map = Build(m =>
+        {
+            m.terrain = new TerrainSpec { min = new Vector2(-200, -200), max = new Vector2(200, 200), hills = [new Vector3(0, 30, 0)], hillRadius = 80 };
+            m.roads.Add(new RoadSpec { points = [new Vector3(-150, 4, -20), new Vector3(150, 4, -20)], surface = "dirt", width = 6 });
+            m.water.Add(new WaterSpec { min = new Vector2(100, 80), max = new Vector2(180, 160), level = 1f });
+        });
+        Assert.Equal(4f, map.HeightAt(0, -20), 2);
+        Assert.True(map.HeightAt(140, 120) < 1f);
+        Assert.True(map.HeightAt(0, 0) > 20f, $"the hill stands away from the road: {map.HeightAt(0, 0)}");
+    }
+}
