@@ -65,7 +65,7 @@ public sealed class MapBuilder : Behaviour
         {
             var path = RoadPath.From(r);
             if (r.name.Length > 0) _paths[r.name] = path;
-            _roadIndex.Add(path, r.width * 0.5f + r.pavement, r.surface == "dirt");
+            _roadIndex.Add(path, r.width * 0.5f + r.pavement, r.surface == "dirt", r.bridge);
         }
         foreach (var b in blocks) _keepOut.Add((b.min, b.max));
         foreach (var w in water) _keepOut.Add((w.min - new Vector2(2), w.max + new Vector2(2)));
@@ -82,7 +82,7 @@ public sealed class MapBuilder : Behaviour
         TriangleCount = _cs.Triangles;
         MeshCount = _cs.Emit(GameObject, mapName);
         foreach (var (_, tris) in _cs.GroundChunks) GroundChunks.Add(tris.ToArray());
-        WaterVolumes.AddRange(water);
+        WaterVolumes.AddRange(water.Where(w => w.hazard));
         Built = true;
         BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
         OnBuilt?.Invoke(this);
@@ -130,16 +130,22 @@ public sealed class MapBuilder : Behaviour
         {
             if (Has(g.missing, id)) return;
             bool narrow = Has(g.narrow, id);
+            bool bridge = Has(g.bridges, id);
+            var mid = (a + b) * 0.5f + new Vector3(0, g.arch, 0);
             roads.Add(new RoadSpec
             {
                 name = id,
-                points = [a, b],
+                points = bridge ? [a, Vector3.Lerp(a, b, 0.3f) + new Vector3(0, g.arch * 0.8f, 0), mid, Vector3.Lerp(a, b, 0.7f) + new Vector3(0, g.arch * 0.8f, 0), b] : [a, b],
+                smooth = bridge,
+                bridge = bridge,
                 width = narrow ? g.narrowWidth : g.width,
                 lanes = narrow ? 1 : g.lanes,
                 oneWay = narrow,
                 pavement = narrow ? g.pavement + (g.width - g.narrowWidth) * 0.5f : g.pavement,
                 surface = g.surface,
             });
+            if (g.lampSpacing > 0) rows.Add(new RowSpec { road = id, kind = "lamp", spacing = g.lampSpacing, offset = 0.6f });
+            if (g.treeSpacing > 0) rows.Add(new RowSpec { road = id, kind = "tree", spacing = g.treeSpacing, offset = 1.2f });
         }
         float edge = half + g.pavement;
         for (int i = 0; i + 1 < g.nx; i++)
@@ -232,6 +238,11 @@ public sealed class MapBuilder : Behaviour
             float dz = MathF.Max(0, MathF.Max(w.min.Y - z, z - w.max.Y));
             float outside = MathF.Sqrt(dx * dx + dz * dz);
             float inside = MathF.Min(MathF.Min(x - w.min.X, w.max.X - x), MathF.Min(z - w.min.Y, w.max.Y - z));
+            if (w.walls)
+            {
+                if (outside <= 0) h = MathF.Min(h, w.level - w.depth);
+                continue;
+            }
             if (outside > 0 && outside < 25)
             {
                 float shore = w.level + 0.6f + outside * 0.25f;
@@ -251,7 +262,7 @@ public sealed class MapBuilder : Behaviour
         float h = TerrainHeight(t, x, z);
         roadBlend = 0;
         nearDirt = false;
-        if (_roadIndex.Nearest(x, z, out var edge, out var rh, out var dirt))
+        if (_roadIndex.Nearest(x, z, out var edge, out var rh, out var dirt, out var bridge) && !bridge)
         {
             // Flat under the road and its verge, then a smooth blend back into the hills.
             const float verge = 3f, blend = 18f;
@@ -717,9 +728,9 @@ public sealed class MapBuilder : Behaviour
                 var q2 = new Vector3(x1, w.level, z1);
                 UpQuad(_cs.At("map_water", (q0 + q2) * 0.5f), q0, new Vector3(x1, w.level, z), q2, new Vector3(x, w.level, z1), Color.White, 1 / 8f);
             }
-        if (terrain == null)
+        if (terrain == null || w.walls)
         {
-            // A canal in flat ground: a bed and stone walls down to it.
+            // A canal: a bed and stone walls down to it.
             float bed = w.level - w.depth;
             var bedCol = Color.Hex("#3C4A3E");
             UpQuad(_cs.At("map_terrain", (a + c) * 0.5f), a with { Y = bed }, b with { Y = bed }, c with { Y = bed }, d with { Y = bed }, bedCol, 1 / 4f);

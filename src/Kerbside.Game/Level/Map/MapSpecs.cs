@@ -83,6 +83,9 @@ public sealed class WaterSpec
 
     /// <summary>Stone walls around the edge (a canal).</summary>
     public bool walls;
+
+    /// <summary>Touching it fails the level; a shallow ford or a pond for looks does not.</summary>
+    public bool hazard = true;
 }
 
 /// <summary>Ground from a height function: base height, hills and gentle noise, flattened along the roads.</summary>
@@ -166,4 +169,14 @@ public sealed class GridSpec
 
     /// <summary>Road pieces that are not built.</summary>
     public string[] missing = [];
+
+    /// <summary>Road pieces that are bridges, arched up by <see cref="arch"/> metres in the middle.</summary>
+    public string[] bridges = [];
+    public float arch = 1.5f;
+
+    /// <summary>Lamp posts along every piece, this far apart; 0 for none.</summary>
+    public float lampSpacing;
+
+    /// <summary>Street trees along every piece, this far apart; 0 for none.</summary>
+    public float treeSpacing;
 }

@@ -116,16 +116,16 @@ internal sealed class RoadIndex
 {
     private const float Cell = 32f;
     private readonly Dictionary<(int, int), List<int>> _grid = new();
-    private readonly List<(Vector3 a, Vector3 b, float half, bool dirt)> _segs = new();
+    private readonly List<(Vector3 a, Vector3 b, float half, bool dirt, bool bridge)> _segs = new();
 
-    public void Add(RoadPath path, float halfWidth, bool dirt)
+    public void Add(RoadPath path, float halfWidth, bool dirt, bool bridge = false)
     {
         for (int i = 0; i + 1 < path.P.Count; i++)
         {
             int id = _segs.Count;
             var a = path.P[i];
             var b = path.P[i + 1];
-            _segs.Add((a, b, halfWidth, dirt));
+            _segs.Add((a, b, halfWidth, dirt, bridge));
             int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - halfWidth - 40) / Cell), x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + halfWidth + 40) / Cell);
             int z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - halfWidth - 40) / Cell), z1 = (int)MathF.Floor((MathF.Max(a.Z, b.Z) + halfWidth + 40) / Cell);
             for (int x = x0; x <= x1; x++)
@@ -138,16 +138,20 @@ internal sealed class RoadIndex
     }
 
     /// <summary>The nearest road piece within about 40 m beyond its edge: distance from its edge, the road's height there, and whether it is a dirt road.</summary>
-    public bool Nearest(float x, float z, out float edgeDistance, out float height, out bool dirt)
+    public bool Nearest(float x, float z, out float edgeDistance, out float height, out bool dirt) =>
+        Nearest(x, z, out edgeDistance, out height, out dirt, out _);
+
+    public bool Nearest(float x, float z, out float edgeDistance, out float height, out bool dirt, out bool bridge)
     {
         edgeDistance = float.MaxValue;
         height = 0;
         dirt = false;
+        bridge = false;
         if (!_grid.TryGetValue(((int)MathF.Floor(x / Cell), (int)MathF.Floor(z / Cell)), out var list)) return false;
         var p = new Vector2(x, z);
         foreach (var id in list)
         {
-            var (a, b, half, d) = _segs[id];
+            var (a, b, half, d, br) = _segs[id];
             var a2 = new Vector2(a.X, a.Z);
             var ab = new Vector2(b.X, b.Z) - a2;
             float len2 = ab.LengthSquared();
@@ -158,6 +162,7 @@ internal sealed class RoadIndex
                 edgeDistance = dist;
                 height = a.Y + (b.Y - a.Y) * t;
                 dirt = d;
+                bridge = br;
             }
         }
         return edgeDistance < float.MaxValue;
