@@ -365,10 +365,20 @@ internal static class SceneLoader
         switch (node)
         {
             case JsonObject o:
-                foreach (var key in o.Select(kv => kv.Key).ToList()) o[key] = Substitute(o[key], args);
+                foreach (var key in o.Select(kv => kv.Key).ToList())
+                {
+                    var v = o[key];
+                    var nv = Substitute(v, args);
+                    if (!ReferenceEquals(v, nv)) o[key] = nv;
+                }
                 return o;
             case JsonArray a:
-                for (int i = 0; i < a.Count; i++) a[i] = Substitute(a[i], args);
+                for (int i = 0; i < a.Count; i++)
+                {
+                    var v = a[i];
+                    var nv = Substitute(v, args);
+                    if (!ReferenceEquals(v, nv)) a[i] = nv;
+                }
                 return a;
             case JsonValue v when v.TryGetValue<string>(out var s) && s.Contains('$'):
                 if (s.Length > 1 && s[0] == '$' && args.TryGetValue(s[1..], out var whole)) return whole?.DeepClone();
