@@ -33,17 +33,16 @@ internal static class MapArt
         Def("map_rail", "#D9DCE0", null);
         Def("map_tree", "#FFFFFF", null);
         Def("map_water", "#2E6FA7C8", null, transparent: true);
+        // Lit windows and lamp heads keep their own colour whatever the light: unlit, no extra glow.
         Material.Define("map_glass_lit", m =>
         {
-            m.Color = Color.Hex("#FFD98A");
+            m.Color = Color.Hex("#F0C46C");
             m.Unlit = true;
-            m.Emission = 1f;
         });
         Material.Define("map_lamp_head", m =>
         {
-            m.Color = Color.Hex("#FFF1C1");
+            m.Color = Color.Hex("#FFF0C8");
             m.Unlit = true;
-            m.Emission = 1f;
         });
     }
 

@@ -360,7 +360,7 @@ public sealed class MapBuilder : Behaviour
         float half = r.width * 0.5f;
         var mat = SurfaceMaterial(r.surface);
         var white = Color.White;
-        float vScale = r.surface == "dirt" ? 6f : 8f;
+        float vScale = r.surface switch { "dirt" => 6f, "cobble" => 3f, _ => 8f };
 
         // The carriageway.
         for (int i = 0; i + 1 < path.P.Count; i++)
@@ -507,8 +507,9 @@ public sealed class MapBuilder : Behaviour
         var b = c + new Vector3(hx, 0, -hz);
         var cc = c + new Vector3(hx, 0, hz);
         var d = c + new Vector3(-hx, 0, hz);
-        AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(a.X, a.Z) / 8f, new Vector2(b.X, b.Z) / 8f, new Vector2(cc.X, cc.Z) / 8f,
-            new Vector2(d.X, d.Z) / 8f, Color.White, Vector3.UnitY);
+        float tile = j.surface == "cobble" ? 3f : 8f;
+        AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(a.X, a.Z) / tile, new Vector2(b.X, b.Z) / tile, new Vector2(cc.X, cc.Z) / tile,
+            new Vector2(d.X, d.Z) / tile, Color.White, Vector3.UnitY);
         _cs.GroundQuad(a, b, cc, d);
 
         if (j.crossings && j.island <= 0)
@@ -594,7 +595,7 @@ public sealed class MapBuilder : Behaviour
         float depth = MathF.Min(b.depth, MathF.Min(size.X, size.Y) * 0.5f);
         // Ground of the block: pavement-coloured courtyard or a park.
         var center = new Vector3((b.min.X + b.max.X) / 2, b.baseHeight, (b.min.Y + b.max.Y) / 2);
-        var ground = b.park ? Color.Hex("#79A653") : Color.Hex("#B8B2A6");
+        var ground = b.park ? Color.Hex("#79A653") : old ? Color.Hex("#A89F8E") : Color.Hex("#8FAF6A");
         var g0 = new Vector3(b.min.X, b.baseHeight + 0.16f, b.min.Y);
         var g1 = new Vector3(b.max.X, b.baseHeight + 0.16f, b.min.Y);
         var g2 = new Vector3(b.max.X, b.baseHeight + 0.16f, b.max.Y);
@@ -687,7 +688,11 @@ public sealed class MapBuilder : Behaviour
                 roofMb.Box(unit, new Vector3(2.2f, 1.2f, 1.8f), Color.Hex("#8C9096"), bottom: false);
             }
         }
-        if (nightWindows) LitWindows(p0, p1, floors, bays, -inward, rng);
+        if (nightWindows)
+        {
+            LitWindows(p0, p1, h, floors, bays, old, -inward, rng);
+            LitWindows(p2, p3, h, floors, bays, old, inward, rng);
+        }
         float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
         Solids.Add((baseCenter + new Vector3(0, h / 2, 0), new Vector3(depth, h, width), yaw + 90f));
     }
@@ -697,17 +702,25 @@ public sealed class MapBuilder : Behaviour
         AddQuad(mb, a, b, b + up, a + up, new Vector2(0, floors + 0.19f), new Vector2(bays, floors + 0.19f), new Vector2(bays, 0), new Vector2(0, 0), col, facing);
     }
 
-    private void LitWindows(Vector3 a, Vector3 b, int floors, float bays, Vector3 outward, Rng rng)
+    /// <summary>Glowing panes over some of the windows of a front, matched to the window texture's panes.</summary>
+    private void LitWindows(Vector3 a, Vector3 b, float h, int floors, float bays, bool old, Vector3 outward, Rng rng)
     {
+        // Pane rectangles of one bay and storey in the window textures (32 x 32, top row first).
+        float x0 = old ? 9 / 32f : 4 / 32f, x1 = old ? 23 / 32f : 28 / 32f, y0 = old ? 7 / 32f : 6 / 32f, y1 = old ? 27 / 32f : 26 / 32f;
+        float storey = h / (floors + 0.1875f);
         var along = (b - a) / bays;
         for (int f = 0; f < floors; f++)
             for (int k = 0; k < (int)bays; k++)
             {
                 if (rng.Next() > 0.35f) continue;
-                var o = a + along * (k + 0.5f) + new Vector3(0, f * 3.2f + 1.6f, 0) + outward * 0.03f;
-                var hw = Vector3.Normalize(along) * 0.9f;
-                var hh = new Vector3(0, 0.75f, 0);
-                AddQuad(_cs.At("map_glass_lit", o), o - hw - hh, o + hw - hh, o + hw + hh, o - hw + hh, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White, outward);
+                float top = a.Y + h - (f + y0) * storey, bottom = a.Y + h - (f + y1) * storey;
+                var l = a + along * (k + x0) + outward * 0.03f;
+                var r = a + along * (k + x1) + outward * 0.03f;
+                var q0 = l with { Y = bottom };
+                var q1 = r with { Y = bottom };
+                var q2 = r with { Y = top };
+                var q3 = l with { Y = top };
+                AddQuad(_cs.At("map_glass_lit", q0), q0, q1, q2, q3, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White, outward);
             }
     }
 
