@@ -57,10 +57,12 @@ internal static class Lifecycle
             return;
         }
         go.SetActiveInHierarchy(now);
+        var comps = go.Components;
+        // Components that hooks add meanwhile are woken or switched off by AddComponent itself.
+        int count = comps.Count;
         if (now)
         {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; i < count && i < comps.Count; i++)
             {
                 if (!go.ActiveInHierarchy || go.IsDestroyed) return; // a hook switched it off again
                 AwakeAndEnable(comps[i]);
@@ -68,8 +70,7 @@ internal static class Lifecycle
         }
         else
         {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; i < count && i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (c.Destroyed || !c.Awoken) continue;
@@ -77,12 +78,30 @@ internal static class Lifecycle
             }
             Coroutines.StopAllOn(go);
         }
-        var children = go.ChildList;
+        // Hooks may move or remove children while we walk them: walk a copy.
+        var children = RentCopy(go.ChildList);
         for (int i = 0; i < children.Count; i++)
         {
-            if (go.IsDestroyed) return;
-            PropagateActive(children[i], go.ActiveInHierarchy);
+            if (go.IsDestroyed) break;
+            var child = children[i];
+            if (child.Parent == go) PropagateActive(child, go.ActiveInHierarchy);
         }
+        Return(children);
+    }
+
+    private static readonly Stack<List<GameObject>> SpareLists = new();
+
+    private static List<GameObject> RentCopy(List<GameObject> source)
+    {
+        var list = SpareLists.Count > 0 ? SpareLists.Pop() : new List<GameObject>(16);
+        list.AddRange(source);
+        return list;
+    }
+
+    private static void Return(List<GameObject> list)
+    {
+        list.Clear();
+        SpareLists.Push(list);
     }
 
     internal static void AwakeAndEnable(Component c)
@@ -182,12 +201,14 @@ internal static class Lifecycle
     internal static void GoLive(Scene scene)
     {
         scene.IsLive = true;
-        var roots = scene.RootList;
+        // A root that leaves while it wakes (marked to survive loads, removed) must not make us skip the next.
+        var roots = RentCopy(scene.RootList);
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
-            if (r.Scene == scene) PropagateActive(r, true);
+            if (r.Parent == null) PropagateActive(r, r.Scene.IsLive);
         }
+        Return(roots);
     }
 
     /// <summary>Removes every object of an unloaded scene without running hooks in a half-torn scene order.</summary>
