@@ -364,11 +364,20 @@ internal static class SceneLoader
     {
         switch (node)
         {
+            // A node put back where it already is counts as given a second parent: replace only what changed.
             case JsonObject o:
-                foreach (var key in o.Select(kv => kv.Key).ToList()) o[key] = Substitute(o[key], args);
+                foreach (var key in o.Select(kv => kv.Key).ToList())
+                {
+                    var n = Substitute(o[key], args);
+                    if (!ReferenceEquals(n, o[key])) o[key] = n;
+                }
                 return o;
             case JsonArray a:
-                for (int i = 0; i < a.Count; i++) a[i] = Substitute(a[i], args);
+                for (int i = 0; i < a.Count; i++)
+                {
+                    var n = Substitute(a[i], args);
+                    if (!ReferenceEquals(n, a[i])) a[i] = n;
+                }
                 return a;
             case JsonValue v when v.TryGetValue<string>(out var s) && s.Contains('$'):
                 if (s.Length > 1 && s[0] == '$' && args.TryGetValue(s[1..], out var whole)) return whole?.DeepClone();
