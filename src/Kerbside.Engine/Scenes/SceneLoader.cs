@@ -50,6 +50,7 @@ internal static class SceneLoader
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     private static readonly HashSet<string> ObjectKeys =
@@ -69,14 +70,52 @@ internal static class SceneLoader
     internal static JsonNode? ReadJson(string fullPath)
     {
         if (!File.Exists(fullPath)) throw new SceneLoadException(fullPath, null, null, "file not found");
+        var bytes = File.ReadAllBytes(fullPath);
         try
         {
-            return JsonNode.Parse(File.ReadAllText(fullPath), null, DocOptions);
+            return JsonNode.Parse(bytes, null, DocOptions);
         }
         catch (JsonException e)
         {
+            // The parser reports a repeated key without a position: find it ourselves.
+            if (e.LineNumber == null && FindRepeatedKey(bytes) is { } dup)
+                throw SceneLoadException.Syntax(fullPath, dup.Line, dup.Column, $"the key \"{dup.Key}\" appears twice in one object");
             throw SceneLoadException.Syntax(fullPath, e);
         }
+    }
+
+    /// <summary>The first key that appears twice in one object, with its line and column (both from 1).</summary>
+    private static (string Key, long Line, long Column)? FindRepeatedKey(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var open = new Stack<HashSet<string>?>();
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject: open.Push(new HashSet<string>(StringComparer.Ordinal)); break;
+                    case JsonTokenType.StartArray: open.Push(null); break;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray: open.Pop(); break;
+                    case JsonTokenType.PropertyName:
+                        var key = reader.GetString()!;
+                        if (open.Peek()!.Add(key)) break;
+                        long at = reader.TokenStartIndex, line = 1, lineStart = 0;
+                        for (long i = 0; i < at; i++)
+                            if (utf8[i] == (byte)'\n')
+                            {
+                                line++;
+                                lineStart = i + 1;
+                            }
+                        return (key, line, at - lineStart + 1);
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
     }
 
     public static SceneData Load(string contentDir, string file)
