@@ -81,7 +81,8 @@ public sealed class EngineHost
             _accumulator -= Time.FixedDeltaTime;
             steps++;
         }
-        if (_accumulator >= Time.FixedDeltaTime) _accumulator = 0; // a long stall: drop what 5 steps could not cover
+        // A long stall: drop what 5 steps could not cover (with the loop's tolerance, or rounding would carry a whole step over).
+        if (steps == MaxFixedStepsPerFrame && _accumulator >= Time.FixedDeltaTime - 1e-7) _accumulator = 0;
         if (_accumulator < 0) _accumulator = 0;
         LastFixedSteps = steps;
         Time.InterpolationAlpha = (float)(_accumulator / Time.FixedDeltaTime);

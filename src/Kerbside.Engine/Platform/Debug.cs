@@ -50,6 +50,8 @@ public static class Debug
         {
             try
             {
+                _file?.Dispose();
+                _file = null;
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _file = new StreamWriter(path, append: false) { AutoFlush = false };
             }

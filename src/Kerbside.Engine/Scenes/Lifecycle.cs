@@ -57,10 +57,12 @@ internal static class Lifecycle
             return;
         }
         go.SetActiveInHierarchy(now);
+        var comps = go.Components;
+        // Components that hooks add meanwhile are woken or switched off by AddComponent itself.
+        int count = comps.Count;
         if (now)
         {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; i < count && i < comps.Count; i++)
             {
                 if (!go.ActiveInHierarchy || go.IsDestroyed) return; // a hook switched it off again
                 AwakeAndEnable(comps[i]);
@@ -68,8 +70,7 @@ internal static class Lifecycle
         }
         else
         {
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; i < count && i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (c.Destroyed || !c.Awoken) continue;
@@ -77,15 +78,30 @@ internal static class Lifecycle
             }
             Coroutines.StopAllOn(go);
         }
-        var children = go.ChildList;
+        // Hooks may move or remove children while we walk them: walk a copy.
+        var children = RentCopy(go.ChildList);
         for (int i = 0; i < children.Count; i++)
         {
-            if (go.IsDestroyed) return;
+            if (go.IsDestroyed) break;
             var child = children[i];
-            PropagateActive(child, go.ActiveInHierarchy);
-            // A child that removed itself while waking must not make its next sibling miss its turn.
-            if (i < children.Count && children[i] != child) i--;
+            if (child.Parent == go) PropagateActive(child, go.ActiveInHierarchy);
         }
+        Return(children);
+    }
+
+    private static readonly Stack<List<GameObject>> SpareLists = new();
+
+    private static List<GameObject> RentCopy(List<GameObject> source)
+    {
+        var list = SpareLists.Count > 0 ? SpareLists.Pop() : new List<GameObject>(16);
+        list.AddRange(source);
+        return list;
+    }
+
+    private static void Return(List<GameObject> list)
+    {
+        list.Clear();
+        SpareLists.Push(list);
     }
 
     internal static void AwakeAndEnable(Component c)
@@ -185,14 +201,14 @@ internal static class Lifecycle
     internal static void GoLive(Scene scene)
     {
         scene.IsLive = true;
-        // A copy: an object that leaves the roots while waking (kept across loads, or removed at once)
-        // must not make the next root miss its turn.
-        var roots = scene.RootList.ToArray();
-        for (int i = 0; i < roots.Length; i++)
+        // A root that leaves while it wakes (marked to survive loads, removed) must not make us skip the next.
+        var roots = RentCopy(scene.RootList);
+        for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
-            if (!r.IsDestroyed && r.Parent == null) PropagateActive(r, true);
+            if (r.Parent == null) PropagateActive(r, r.Scene.IsLive);
         }
+        Return(roots);
     }
 
     /// <summary>Removes every object of an unloaded scene without running hooks in a half-torn scene order.</summary>

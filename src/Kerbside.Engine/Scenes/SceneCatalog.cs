@@ -37,16 +37,7 @@ public sealed class SceneCatalog
     {
         if (!Directory.Exists(contentDir)) throw new SceneLoadException(contentDir, null, null, "content folder not found");
         var file = Path.Combine(contentDir, "build.json");
-        if (!File.Exists(file)) throw new SceneLoadException(file, null, null, "file not found");
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(File.ReadAllText(file), null, SceneLoader.DocOptions);
-        }
-        catch (JsonException e)
-        {
-            throw SceneLoadException.Syntax(file, e);
-        }
+        var root = SceneLoader.ReadJson(file);
         if (root is not JsonObject o) throw new SceneLoadException(file, null, null, "expected a JSON object");
         string first = o["first"] is JsonValue fv && fv.TryGetValue<string>(out var f) ? f :
             throw new SceneLoadException(file, null, "first", "expected the file name of the first scene");
@@ -98,13 +89,22 @@ public sealed class SceneLoadException : Exception
     public string Problem { get; }
 
     internal static SceneLoadException Syntax(string file, JsonException e) =>
-        new(file + $":{(e.LineNumber ?? 0) + 1}:{(e.BytePositionInLine ?? 0) + 1}", null, null,
-            "syntax error: " + FirstSentence(e.Message));
+        e.LineNumber is { } line
+            ? Syntax(file, line + 1, (e.BytePositionInLine ?? 0) + 1, FirstSentence(e.Message))
+            : new(file, null, null, "syntax error: " + FirstSentence(e.Message));
 
+    internal static SceneLoadException Syntax(string file, long line, long column, string problem) =>
+        new(file + $":{line}:{column}", null, null, "syntax error: " + problem);
+
+    // The parser's own position (counted from 0) and path follow the sentence; ours come first.
     private static string FirstSentence(string m)
     {
-        var i = m.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? m[..i] : m;
+        foreach (var tail in new[] { " LineNumber:", " Path:" })
+        {
+            var i = m.IndexOf(tail, StringComparison.Ordinal);
+            if (i > 0) m = m[..i];
+        }
+        return m;
     }
 
     private static string Format(string file, string? path, string? field, string problem)

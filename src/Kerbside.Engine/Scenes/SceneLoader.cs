@@ -50,6 +50,7 @@ internal static class SceneLoader
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     private static readonly HashSet<string> ObjectKeys =
@@ -69,14 +70,60 @@ internal static class SceneLoader
     internal static JsonNode? ReadJson(string fullPath)
     {
         if (!File.Exists(fullPath)) throw new SceneLoadException(fullPath, null, null, "file not found");
+        var bytes = File.ReadAllBytes(fullPath);
         try
         {
-            return JsonNode.Parse(File.ReadAllText(fullPath), null, DocOptions);
+            return JsonNode.Parse(bytes, null, DocOptions);
         }
         catch (JsonException e)
         {
+            // The parser reports a repeated key without a position: find it ourselves.
+            if (e.LineNumber == null && FindRepeatedKey(bytes) is { } dup)
+                throw SceneLoadException.Syntax(fullPath, dup.Line, dup.Column, $"the key \"{dup.Key}\" appears twice in one object");
             throw SceneLoadException.Syntax(fullPath, e);
         }
+    }
+
+    /// <summary>The first key that appears twice in one object, with its line and column (both from 1).</summary>
+    private static (string Key, long Line, long Column)? FindRepeatedKey(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var open = new Stack<HashSet<string>?>();
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject: open.Push(new HashSet<string>(StringComparer.Ordinal)); break;
+                    case JsonTokenType.StartArray: open.Push(null); break;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray: open.Pop(); break;
+                    case JsonTokenType.PropertyName:
+                        var key = reader.GetString()!;
+                        if (open.Peek()!.Add(key)) break;
+                        long at = reader.TokenStartIndex, line = 1, lineStart = 0;
+                        for (long i = 0; i < at; i++)
+                            if (utf8[i] == (byte)'\n')
+                            {
+                                line++;
+                                lineStart = i + 1;
+                            }
+                        return (key, line, at - lineStart + 1);
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>A string field, or null when absent; anything else is an error naming the field.</summary>
+    private static string? Str(string file, string? path, string field, JsonNode? v)
+    {
+        if (v == null) return null;
+        if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return s;
+        throw Wrong(file, path, field, "a string", v);
     }
 
     public static SceneData Load(string contentDir, string file)
@@ -84,7 +131,7 @@ internal static class SceneLoader
         var full = Path.Combine(contentDir, file);
         var root = ReadJson(full) as JsonObject ?? throw new SceneLoadException(full, null, null, "expected a JSON object");
         var ctx = new LoadContext(contentDir);
-        var data = new SceneData { File = full, Name = (string?)root["scene"] ?? Path.GetFileNameWithoutExtension(file) };
+        var data = new SceneData { File = full, Name = Str(full, null, "scene", root["scene"]) ?? Path.GetFileNameWithoutExtension(file) };
         foreach (var (k, _) in root)
             if (k is not ("scene" or "objects" or "include" or "materials" or "comment"))
                 throw new SceneLoadException(full, null, k, "unknown key");
@@ -120,8 +167,8 @@ internal static class SceneLoader
         if (node is JsonValue v && v.TryGetValue<string>(out var s)) incFile = s;
         else if (node is JsonObject o)
         {
-            incFile = (string?)o["file"];
-            parentId = (string?)o["parent"];
+            incFile = Str(file, null, $"include[{index}].file", o["file"]);
+            parentId = Str(file, null, $"include[{index}].parent", o["parent"]);
         }
         else throw new SceneLoadException(file, null, $"include[{index}]", "expected a file name or {\"file\", \"parent\"}");
         if (incFile == null) throw new SceneLoadException(file, null, $"include[{index}].file", "expected a file name");
@@ -144,7 +191,7 @@ internal static class SceneLoader
         {
             var f = $"materials[{i}]";
             if (arr[i] is not JsonObject m) throw new SceneLoadException(file, null, f, "expected an object");
-            var name = (string?)m["name"] ?? throw new SceneLoadException(file, null, f + ".name", "expected a name");
+            var name = Str(file, null, f + ".name", m["name"]) ?? throw new SceneLoadException(file, null, f + ".name", "expected a name");
             Color color = Color.White;
             string? tex = null;
             bool unlit = false, vcol = true, transparent = false;
@@ -156,12 +203,12 @@ internal static class SceneLoader
                     case "name": break;
                     case "color": color = (Color)Convert(file, null, $"{f}.color", val, typeof(Color), ctx)(null!)!; break;
                     case "texture":
-                        tex = (string?)val;
+                        tex = Str(file, null, $"{f}.texture", val);
                         if (tex == null || !Assets.HasTexture(tex)) throw new SceneLoadException(file, null, $"{f}.texture", $"no texture named \"{val}\"");
                         break;
-                    case "unlit": unlit = ReadBool(file, $"{f}.unlit", val); break;
-                    case "vertexColors": vcol = ReadBool(file, $"{f}.vertexColors", val); break;
-                    case "transparent": transparent = ReadBool(file, $"{f}.transparent", val); break;
+                    case "unlit": unlit = ReadBool(file, null, $"{f}.unlit", val); break;
+                    case "vertexColors": vcol = ReadBool(file, null, $"{f}.vertexColors", val); break;
+                    case "transparent": transparent = ReadBool(file, null, $"{f}.transparent", val); break;
                     case "emission": emission = (float)Convert(file, null, $"{f}.emission", val, typeof(float), ctx)(null!)!; break;
                     default: throw new SceneLoadException(file, null, $"{f}.{k}", "unknown key");
                 }
@@ -181,10 +228,10 @@ internal static class SceneLoader
         }
     }
 
-    private static bool ReadBool(string file, string field, JsonNode? v) =>
+    private static bool ReadBool(string file, string? path, string field, JsonNode? v) =>
         v is JsonValue jv && jv.GetValueKind() is JsonValueKind.True or JsonValueKind.False
             ? jv.GetValue<bool>()
-            : throw new SceneLoadException(file, null, field, $"expected true or false, got {Describe(v)}");
+            : throw new SceneLoadException(file, path, field, $"expected true or false, got {Describe(v)}");
 
     private static void ReadObject(string file, JsonNode? node, int parent, string scope, SceneData data, LoadContext ctx)
     {
@@ -195,8 +242,8 @@ internal static class SceneLoader
             ReadPrefabPlacement(file, o, parent, scope, data, ctx);
             return;
         }
-        var localId = (string?)o["id"];
-        var name = (string?)o["name"] ?? localId;
+        var localId = Str(file, parentPath, "id", o["id"]);
+        var name = Str(file, parentPath, "name", o["name"]) ?? localId;
         if (name == null) throw new SceneLoadException(file, parentPath, "name", "an object needs a name or an id");
         var path = parentPath == null ? name : parentPath + "/" + name;
         foreach (var (k, _) in o)
@@ -204,7 +251,7 @@ internal static class SceneLoader
 
         if (o["parent"] is JsonNode pn)
         {
-            var pid = (string?)pn ?? throw new SceneLoadException(file, path, "parent", "expected an object id");
+            var pid = Str(file, path, "parent", pn) ?? throw new SceneLoadException(file, path, "parent", "expected an object id");
             if (!TryResolve(ctx, scope, pid, out parent)) throw new SceneLoadException(file, path, "parent", $"no object with id \"{pid}\" (a parent must come before its children)");
             path = data.Objects[parent].Path + "/" + name;
         }
@@ -219,8 +266,8 @@ internal static class SceneLoader
             Parent = parent,
             Source = o,
         };
-        if (o["tag"] is JsonNode tag) d.Tag = (string?)tag ?? throw new SceneLoadException(file, path, "tag", "expected a string");
-        if (o["active"] is JsonNode act) d.Active = ReadBool(file, "active", act);
+        if (o["tag"] is JsonNode tag) d.Tag = Str(file, path, "tag", tag)!;
+        if (o["active"] is JsonNode act) d.Active = ReadBool(file, path, "active", act);
         if (o["pos"] is JsonNode pos) d.Pos = (Vector3)Convert(file, path, "pos", pos, typeof(Vector3), ctx)(null!)!;
         if (o["rot"] is JsonNode rot) d.Euler = (Vector3)Convert(file, path, "rot", rot, typeof(Vector3), ctx)(null!)!;
         if (o["scale"] is JsonNode sc)
@@ -243,7 +290,7 @@ internal static class SceneLoader
             for (int i = 0; i < arr.Count; i++)
             {
                 if (arr[i] is not JsonObject c) throw new SceneLoadException(file, path, $"components[{i}]", "expected an object");
-                var typeName = (string?)c["type"] ?? throw new SceneLoadException(file, path, $"components[{i}].type", "expected a component type name");
+                var typeName = Str(file, path, $"components[{i}].type", c["type"]) ?? throw new SceneLoadException(file, path, $"components[{i}].type", "expected a component type name");
                 var t = ComponentRegistry.Find(typeName) ?? throw new SceneLoadException(file, path, $"components[{i}].type", $"unknown component type \"{typeName}\"");
                 d.Comps.Add(new CompDesc { Type = t, Source = c, SourcePath = $"components[{i}]" });
             }
@@ -273,9 +320,11 @@ internal static class SceneLoader
     private static void ReadPrefabPlacement(string file, JsonObject o, int parent, string scope, SceneData data, LoadContext ctx)
     {
         var parentPath = parent >= 0 ? data.Objects[parent].Path : null;
-        var prefabName = (string?)o["prefab"] ?? throw new SceneLoadException(file, parentPath, "prefab", "expected a prefab name");
-        var id = (string?)o["id"] ?? throw new SceneLoadException(file, parentPath, "id", $"a placement of prefab \"{prefabName}\" needs an id");
-        if (ctx.PrefabDepth > 8) throw new SceneLoadException(file, parentPath, "prefab", $"prefab \"{prefabName}\" nests too deep (a prefab placing itself?)");
+        var prefabName = Str(file, parentPath, "prefab", o["prefab"]) ?? throw new SceneLoadException(file, parentPath, "prefab", "expected a prefab name");
+        var id = Str(file, parentPath, "id", o["id"]) ?? throw new SceneLoadException(file, parentPath, "id", $"a placement of prefab \"{prefabName}\" needs an id");
+        var placedName = Str(file, parentPath, "name", o["name"]) ?? id;
+        var placedPath = parentPath == null ? placedName : parentPath + "/" + placedName;
+        if (ctx.PrefabDepth > 8) throw new SceneLoadException(file, placedPath, "prefab", $"prefab \"{prefabName}\" nests too deep (a prefab placing itself?)");
         var prefabFile = Path.Combine(ctx.ContentDir, "prefabs", prefabName + ".json");
         if (!ctx.Prefabs.TryGetValue(prefabName, out var prefab))
         {
@@ -292,10 +341,10 @@ internal static class SceneLoader
             foreach (var (k, v) in ps) args[k] = v?.DeepClone();
         if (o["with"] is JsonNode withNode)
         {
-            if (withNode is not JsonObject with) throw new SceneLoadException(file, parentPath, "with", "expected an object");
+            if (withNode is not JsonObject with) throw new SceneLoadException(file, placedPath, "with", "expected an object");
             foreach (var (k, v) in with)
             {
-                if (!args.ContainsKey(k)) throw new SceneLoadException(file, parentPath, $"with.{k}", $"prefab \"{prefabName}\" has no parameter \"{k}\"");
+                if (!args.ContainsKey(k)) throw new SceneLoadException(file, placedPath, $"with.{k}", $"prefab \"{prefabName}\" has no parameter \"{k}\"");
                 args[k] = v?.DeepClone();
             }
         }
@@ -310,32 +359,32 @@ internal static class SceneLoader
                     root[k] = v?.DeepClone();
                     break;
                 case "rect":
-                    if (v is not JsonObject rv) throw new SceneLoadException(file, parentPath, "rect", "expected an object");
+                    if (v is not JsonObject rv) throw new SceneLoadException(file, placedPath, "rect", "expected an object");
                     var target = root["rect"] as JsonObject ?? new JsonObject();
                     foreach (var (rk, rval) in rv) target[rk] = rval?.DeepClone();
                     root["rect"] = target;
                     break;
                 case "components" or "children":
-                    if (v is not JsonArray extra) throw new SceneLoadException(file, parentPath, k, "expected an array");
+                    if (v is not JsonArray extra) throw new SceneLoadException(file, placedPath, k, "expected an array");
                     var list = root[k] as JsonArray ?? new JsonArray();
                     foreach (var e in extra) list.Add(e?.DeepClone());
                     root[k] = list;
                     break;
-                default: throw new SceneLoadException(file, parentPath, k, "unknown key");
+                default: throw new SceneLoadException(file, placedPath, k, "unknown key");
             }
         }
         if (o["set"] is JsonNode setNode)
         {
-            if (setNode is not JsonObject set) throw new SceneLoadException(file, parentPath, "set", "expected an object");
+            if (setNode is not JsonObject set) throw new SceneLoadException(file, placedPath, "set", "expected an object");
             var comps = root["components"] as JsonArray ?? new JsonArray();
             foreach (var (k, v) in set)
             {
                 var dot = k.IndexOf('.');
-                if (dot <= 0) throw new SceneLoadException(file, parentPath, $"set.{k}", "expected \"Component.field\"");
+                if (dot <= 0) throw new SceneLoadException(file, placedPath, $"set.{k}", "expected \"Component.field\"");
                 var type = k[..dot];
                 var field = k[(dot + 1)..];
-                var comp = comps.OfType<JsonObject>().FirstOrDefault(c => (string?)c["type"] == type)
-                           ?? throw new SceneLoadException(file, parentPath, $"set.{k}", $"the prefab's root has no {type} component");
+                var comp = comps.OfType<JsonObject>().FirstOrDefault(c => c["type"] is JsonValue tv && tv.TryGetValue<string>(out var tn) && tn == type)
+                           ?? throw new SceneLoadException(file, placedPath, $"set.{k}", $"the prefab's root has no {type} component");
                 comp[field] = v?.DeepClone();
             }
             root["components"] = comps;
@@ -364,20 +413,19 @@ internal static class SceneLoader
     {
         switch (node)
         {
+            // A node put back where it already is counts as given a second parent: replace only what changed.
             case JsonObject o:
                 foreach (var key in o.Select(kv => kv.Key).ToList())
                 {
-                    var v = o[key];
-                    var nv = Substitute(v, args);
-                    if (!ReferenceEquals(v, nv)) o[key] = nv;
+                    var n = Substitute(o[key], args);
+                    if (!ReferenceEquals(n, o[key])) o[key] = n;
                 }
                 return o;
             case JsonArray a:
                 for (int i = 0; i < a.Count; i++)
                 {
-                    var v = a[i];
-                    var nv = Substitute(v, args);
-                    if (!ReferenceEquals(v, nv)) a[i] = nv;
+                    var n = Substitute(a[i], args);
+                    if (!ReferenceEquals(n, a[i])) a[i] = n;
                 }
                 return a;
             case JsonValue v when v.TryGetValue<string>(out var s) && s.Contains('$'):
@@ -419,7 +467,7 @@ internal static class SceneLoader
                 var field = $"{c.Type.Name}.{k}";
                 if (!members.TryGetValue(k, out var m))
                     throw new SceneLoadException(d.File, d.Path, field, $"unknown field \"{k}\" of {c.Type.Name}");
-                seen.Add(k);
+                if (v != null) seen.Add(k);
                 var conv = Convert(d.File, d.Path, field, v, FieldTable.TypeOf(m), ctx, d.Scope, data);
                 c.Fields.Add((m, conv));
             }
@@ -607,9 +655,9 @@ internal static class SceneLoader
             if (arr[i] is not JsonObject b) throw Wrong(file, path, f, "a call {\"target\", \"call\", \"arg\"}", arr[i]);
             foreach (var (k, _) in b)
                 if (k is not ("target" or "call" or "arg" or "comment")) throw new SceneLoadException(file, path, $"{f}.{k}", "unknown key");
-            var targetId = (string?)b["target"] ?? throw new SceneLoadException(file, path, $"{f}.target", "expected an object id");
+            var targetId = Str(file, path, $"{f}.target", b["target"]) ?? throw new SceneLoadException(file, path, $"{f}.target", "expected an object id");
             if (!TryResolve(ctx, scope, targetId, out var idx)) throw new SceneLoadException(file, path, $"{f}.target", $"no object with id \"{targetId}\"");
-            var call = (string?)b["call"] ?? throw new SceneLoadException(file, path, $"{f}.call", "expected \"Component.Method\" or \"SetActive\"");
+            var call = Str(file, path, $"{f}.call", b["call"]) ?? throw new SceneLoadException(file, path, $"{f}.call", "expected \"Component.Method\" or \"SetActive\"");
             var argNode = b["arg"];
             var target = data.Objects[idx];
             if (call == "SetActive")

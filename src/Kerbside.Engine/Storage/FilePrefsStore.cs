@@ -59,7 +59,8 @@ public sealed class FilePrefsStore : IPrefsStore
 
     public void Set(string key, PrefValue value)
     {
-        if (_values.TryGetValue(key, out var old) && old == value && File.Exists(FilePath)) return;
+        // An unchanged value is already on disk, unless the last write failed.
+        if (_values.TryGetValue(key, out var old) && old == value && LastWriteError == null && File.Exists(FilePath)) return;
         _values[key] = value;
         try
         {

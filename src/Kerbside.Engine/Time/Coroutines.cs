@@ -26,13 +26,15 @@ public sealed class Coroutine
     internal readonly Component Owner;
     internal readonly IEnumerator<object?> Routine;
     internal double ResumeAt;
+    internal int ResumeFrame;
     internal bool Realtime;
     public bool IsDone { get; internal set; }
 }
 
 /// <summary>
 /// Runs timed sequences. A sequence runs its first step at once; each wait then resumes between frames,
-/// after the per-frame hooks, once enough game time has passed. Deactivating the owner's object stops it.
+/// after the per-frame hooks, once enough game time has passed and never in the frame it began (so
+/// <c>yield return null</c> waits one frame). Deactivating the owner's object stops it.
 /// </summary>
 internal static class Coroutines
 {
@@ -74,6 +76,8 @@ internal static class Coroutines
             co.IsDone = true;
             return;
         }
+        // Whatever it waits for, it resumes in a later frame than the one it yielded in.
+        co.ResumeFrame = Time.FrameCount + 1;
         switch (co.Routine.Current)
         {
             case WaitForSeconds w:
@@ -99,7 +103,7 @@ internal static class Coroutines
         for (int i = 0; i < n; i++)
         {
             var co = Running[i];
-            if (co.IsDone) continue;
+            if (co.IsDone || Time.FrameCount < co.ResumeFrame) continue;
             var now = co.Realtime ? Time.UnscaledClock : Time.ScaledClock;
             if (now + 1e-9 < co.ResumeAt) continue;
             Step(co);

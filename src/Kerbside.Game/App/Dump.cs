@@ -49,8 +49,8 @@ public static class Dump
             w.WriteNumber("video", AdManager.Calls.Video);
             w.WriteEndObject();
 
-            var bus = BusProbe?.Invoke();
-            if (bus is { } b)
+            // Scenes with a bus add its state; elsewhere the line holds the agreed keys and nothing else.
+            if (BusProbe?.Invoke() is { } b)
             {
                 w.WriteStartObject("bus");
                 w.WriteNumber("x", b.pos.X);
@@ -59,16 +59,10 @@ public static class Dump
                 w.WriteEndObject();
                 w.WriteNumber("speedKmh", b.speedKmh);
                 w.WriteNumber("health", b.health);
+                var cam = RenderRegistry.CurrentCamera;
+                if (cam != null) w.WriteString("camera", cam.GameObject.Name);
+                else w.WriteNull("camera");
             }
-            else
-            {
-                w.WriteNull("bus");
-                w.WriteNull("speedKmh");
-                w.WriteNull("health");
-            }
-            var cam = bus is null ? null : RenderRegistry.CurrentCamera;
-            if (cam != null) w.WriteString("camera", cam.GameObject.Name);
-            else w.WriteNull("camera");
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buf.WrittenSpan);

@@ -214,6 +214,9 @@ public static class GameApp
         }
 
         var prefsPath = o.Prefs ?? FilePrefsStore.DefaultPath();
+        // The log first: opening the store may already have something to report (a damaged file).
+        Debug.ToStdout = true;
+        Debug.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "kerbside.log"));
         FilePrefsStore prefs;
         try
         {
@@ -227,8 +230,6 @@ public static class GameApp
         }
 
         var host = GameSetup.CreateHost(catalog, backend, prefs);
-        Debug.ToStdout = true;
-        Debug.OpenFile(Path.Combine(Path.GetDirectoryName(prefs.FilePath)!, "kerbside.log"));
         ApplyAdSettings(o);
         if (prefs.DamageReport != null) Notice.Show("Saved progress could not be read and was kept aside; starting fresh.", 8f);
 

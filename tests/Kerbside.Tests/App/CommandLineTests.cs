@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Tests.Engine;
+
+namespace Kerbside.Tests.App;
+
+public class CommandLineTests
+{
+    /// <summary>Every option and subcommand with a value that parses.</summary>
+    private static readonly (string option, string[] args)[] Options =
+    [
+        ("--prefs PATH", ["--prefs", "p.json"]),
+        ("--size WxH", ["--size", "800x600"]),
+        ("--fullscreen", ["--fullscreen"]),
+        ("--content DIR", ["--content", "c"]),
+        ("--headless", ["--headless"]),
+        ("--frames N", ["--frames", "10"]),
+        ("--script FILE", ["--script", "s.txt"]),
+        ("--level N", ["--level", "7"]),
+        ("--ad-delay S", ["--ad-delay", "0.5"]),
+        ("--ad-fill F", ["--ad-fill", "0.25"]),
+        ("--help", ["--help"]),
+        ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
+        ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
+    ];
+
+    [Fact]
+    public void Help_lists_every_option_and_subcommand_and_lists_nothing_the_parser_refuses()
+    {
+        var (code, stdout, stderr) = Bare.Run("--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        foreach (var (option, args) in Options)
+        {
+            Assert.Contains(option, stdout);
+            GameApp.Parse(args);
+        }
+        var listed = Regex.Matches(stdout, @"(?<![\w-])--[a-z][a-z-]*").Select(m => m.Value).Distinct();
+        var known = Options.Select(o => o.option.Split(' ')[0]).ToHashSet();
+        Assert.All(listed, o => Assert.Contains(o, known));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fly" }, "unknown option \"--fly\"")]
+    [InlineData(new[] { "--headless", "-x" }, "unknown option \"-x\"")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames: \"ten\"")]
+    [InlineData(new[] { "--frames", "0" }, "--frames: \"0\"")]
+    [InlineData(new[] { "--size", "big" }, "--size: \"big\"")]
+    [InlineData(new[] { "--level", "21" }, "--level: \"21\"")]
+    [InlineData(new[] { "--ad-fill", "2" }, "--ad-fill: \"2\"")]
+    [InlineData(new[] { "--scene", "Sample" }, "unknown option \"--scene\"")]
+    [InlineData(new[] { "--headless", "bench" }, "bench must come first")]
+    [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
+    [InlineData(new[] { "bench", "--scene", "Sample" }, "bench needs --frames N")]
+    public void A_bad_command_line_exits_with_2_and_says_what_was_wrong(string[] args, string words)
+    {
+        var (code, stdout, stderr) = Bare.Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(words, stderr);
+    }
+
+    [Theory]
+    [InlineData("missing folder", "content folder not found")]
+    [InlineData("missing build.json", "build.json: file not found")]
+    [InlineData("missing scene file", "menu.json: file not found")]
+    [InlineData("build.json without scenes", "build.json: scenes: expected an array of scene files")]
+    public void Content_that_is_missing_is_a_clear_error_with_exit_2(string what, string words)
+    {
+        using var content = new TempContent();
+        var dir = content.Dir;
+        switch (what)
+        {
+            case "missing folder": dir = Path.Combine(content.Dir, "nowhere"); break;
+            case "missing scene file":
+                content.Write("build.json", """{ "first": "scenes/menu.json", "scenes": [] }""");
+                break;
+            case "build.json without scenes":
+                content.Write("scenes/menu.json", """{ "scene": "Sample", "objects": [] }""");
+                content.Write("build.json", """{ "first": "scenes/menu.json" }""");
+                break;
+        }
+        using var prefs = new TempDir();
+        var (code, _, stderr) = Bare.Run("--headless", "--frames", "1", "--content", dir, "--prefs", prefs["prefs.json"]);
+        Assert.Equal(2, code);
+        Assert.Contains(words, stderr);
+        if (what == "missing folder") Assert.Contains("nowhere", stderr);
+    }
+
+    [Fact]
+    public void Headless_frames_run_back_to_back_at_a_sixtieth_of_a_second_and_stop_by_themselves()
+    {
+        using var content = TempContent.Scenes(("Start", "[]"));
+        using var prefs = new TempDir();
+        var (code, _, stderr) = Bare.Run("--headless", "--frames", "90", "--content", content.Dir, "--prefs", prefs["prefs.json"]);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal(90, Time.FrameCount);
+        Assert.Equal(1.5f, Time.UnscaledElapsed, 3);
+    }
+
+    [Fact]
+    public void A_twelve_second_splash_passes_in_seven_hundred_and_twenty_headless_frames()
+    {
+        using var content = TempContent.Scenes(
+            ("Splash", """[ { "id": "Splash", "components": [ { "type": "LoadAfter", "seconds": 12, "scene": "Sample" } ] } ]"""),
+            ("Sample", "[]"));
+        using var dir = new TempDir();
+        var script = dir.Write("s.txt", "wait 11.95\ndump\nwait 0.1\ndump\n");
+        var (code, stdout, _) = Bare.Run("--headless", "--content", content.Dir, "--prefs", dir["prefs.json"], "--script", script);
+        Assert.Equal(0, code);
+        var scenes = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.StartsWith('{'))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("scene").GetString()!)
+            .ToArray();
+        Assert.Equal(["Splash", "Sample"], scenes);
+        Assert.InRange(Time.FrameCount, 720, 724);
+    }
+
+    [Fact]
+    public void Bench_prints_one_line_with_the_six_figures()
+    {
+        var (code, stdout, stderr) = Bare.Run("bench", "--scene", "Sample", "--frames", "30", "--headless");
+        Assert.True(code == 0, stderr);
+        var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var m = Regex.Match(line,
+            @"^frames=30 p50_ms=(?<p50>[\d.]+) p99_ms=(?<p99>[\d.]+) max_ms=(?<max>[\d.]+) alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=(?<clear>[\d.]+)$");
+        Assert.True(m.Success, line);
+        double F(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        Assert.True(F("p50") <= F("p99") && F("p99") <= F("max"), line);
+
+        (code, _, stderr) = Bare.Run("bench", "--scene", "Nowhere", "--frames", "30", "--headless");
+        Assert.Equal(2, code);
+        Assert.Contains("no scene named \"Nowhere\"", stderr);
+    }
+}

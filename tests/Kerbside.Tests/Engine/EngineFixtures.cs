@@ -1,0 +1,140 @@
+using System.Text;
+using Kerbside.Engine;
+using Kerbside.Game;
+
+namespace Kerbside.Tests.Engine;
+
+/// <summary>Hosts and content folders for engine tests: no game content, the real loop.</summary>
+internal static class Bare
+{
+    public const float Dt = 1f / 60f;
+
+    /// <summary>A fresh host with an empty live scene: objects created with <c>new GameObject</c> wake at once.</summary>
+    public static EngineHost Host(IPrefsStore? prefs = null, NullPlatform? platform = null)
+    {
+        Probe.Register();
+        var host = new EngineHost(new SceneCatalog(), new Backend { Platform = platform ?? new NullPlatform() }, prefs ?? new MemoryPrefsStore());
+        Debug.Capture = true;
+        Debug.ToStdout = false;
+        Debug.ClearCaptured();
+        HookProbe.Calls.Clear();
+        HookProbe.OnHook = null;
+        return host;
+    }
+
+    /// <summary>A fresh host over a fixture content folder, its first scene loaded.</summary>
+    public static EngineHost Host(TempContent content, string? scene = null)
+    {
+        Probe.Register();
+        GameSetup.RegisterOnce();
+        var catalog = SceneCatalog.Open(content.Dir);
+        catalog.ValidateAll();
+        var host = new EngineHost(catalog, Backend.Headless(), new MemoryPrefsStore());
+        Debug.Capture = true;
+        Debug.ToStdout = false;
+        Debug.ClearCaptured();
+        HookProbe.Calls.Clear();
+        HookProbe.OnHook = null;
+        host.Start(scene == null ? null : catalog.FindByName(scene));
+        return host;
+    }
+
+    public static void Frames(this EngineHost host, int n, float dt = Dt)
+    {
+        for (int i = 0; i < n; i++) host.Frame(dt);
+    }
+
+    public static T Add<T>(string name, bool active = true, GameObject? parent = null) where T : Component, new()
+    {
+        var go = GameObject.Create(name, parent, active);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>Runs the command line as the executable would, with its output captured.</summary>
+    public static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        Probe.Register();
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code;
+        try
+        {
+            code = GameApp.Run(args, null, o, e);
+        }
+        finally
+        {
+            Debug.ToStdout = false;
+        }
+        return (code, o.ToString(), e.ToString());
+    }
+}
+
+/// <summary>A content folder in a temporary directory: build.json, scenes and prefabs as given.</summary>
+internal sealed class TempContent : IDisposable
+{
+    public string Dir { get; }
+
+    public TempContent(params (string file, string text)[] files)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "kerbside-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Dir);
+        foreach (var (file, text) in files) Write(file, text);
+    }
+
+    /// <summary>A first scene outside the build list, then the build list in index order; each scene is its objects' JSON array.</summary>
+    public static TempContent Scenes((string name, string objects) first, params (string name, string objects)[] build)
+    {
+        var files = new List<(string, string)>();
+        var list = new StringBuilder();
+        files.Add(("scenes/first.json", $$"""{ "scene": "{{first.name}}", "objects": {{first.objects}} }"""));
+        for (int i = 0; i < build.Length; i++)
+        {
+            files.Add(($"scenes/s{i}.json", $$"""{ "scene": "{{build[i].name}}", "objects": {{build[i].objects}} }"""));
+            list.Append(i == 0 ? "" : ", ").Append($"\"scenes/s{i}.json\"");
+        }
+        files.Add(("build.json", $$"""{ "first": "scenes/first.json", "scenes": [{{list}}] }"""));
+        return new TempContent(files.ToArray());
+    }
+
+    public void Write(string file, string text)
+    {
+        var full = Path.Combine(Dir, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A temporary folder for preference files and scripts.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "kerbside-test-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public TempDir() => Directory.CreateDirectory(Dir);
+
+    public string this[string file] => Path.Combine(Dir, file);
+
+    public string Write(string file, string text)
+    {
+        File.WriteAllText(this[file], text);
+        return this[file];
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+                foreach (var d in Directory.EnumerateDirectories(Dir, "*", SearchOption.AllDirectories))
+                    File.SetUnixFileMode(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(Dir, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text;
+using Kerbside.Engine;
+
+namespace Kerbside.Tests.Engine;
+
+public class PrefsCrashSafetyTests
+{
+    private const int Runs = 50;
+    private const int WritesPerRun = 3000;
+
+    private static Dictionary<string, PrefValue>? TryRead(string path, out string? problem)
+    {
+        problem = null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        var values = new Dictionary<string, PrefValue>();
+        problem = FilePrefsStore.Parse(bytes, values);
+        return problem == null ? values : null;
+    }
+
+    private static int IntOf(Dictionary<string, PrefValue>? values, string key) =>
+        values != null && values.TryGetValue(key, out var v) ? v.Int : 0;
+
+    [Fact]
+    public void A_writer_killed_at_random_moments_always_leaves_a_file_with_the_old_or_the_new_values()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "kerbside.dll");
+        Assert.True(File.Exists(game), $"the game executable is not built beside the tests: {game}");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+        using var content = TempContent.Scenes(("Start", "[]"));
+        using var dir = new TempDir();
+        var prefs = dir["prefs.json"];
+        var random = new Random(6011);
+        int lastN = 0, killedMidRun = 0;
+
+        for (int run = 1; run <= Runs; run++)
+        {
+            var script = new StringBuilder().Append("set run ").Append(run).Append('\n');
+            for (int n = 1; n <= WritesPerRun; n++) script.Append("set n ").Append(n).Append('\n');
+            var scriptFile = dir.Write("writes.txt", script.Append("quit\n").ToString());
+
+            var start = new ProcessStartInfo(dotnet)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "exec", game, "--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile })
+                start.ArgumentList.Add(a);
+            using var writer = Process.Start(start)!;
+            writer.OutputDataReceived += (_, _) => { };
+            writer.ErrorDataReceived += (_, _) => { };
+            writer.BeginOutputReadLine();
+            writer.BeginErrorReadLine();
+
+            // Wait until this run's writes have begun, then kill it a random moment later.
+            var clock = Stopwatch.StartNew();
+            while (IntOf(TryRead(prefs, out _), "run") != run && !writer.HasExited && clock.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(1);
+            Assert.False(writer.HasExited && IntOf(TryRead(prefs, out _), "run") != run, $"run {run}: the writer stopped before writing");
+            Thread.Sleep(random.Next(0, 40));
+            if (!writer.HasExited) killedMidRun++;
+            writer.Kill();
+            writer.WaitForExit();
+
+            var values = TryRead(prefs, out var problem);
+            Assert.True(values != null, $"run {run}: the file does not parse after the kill: {problem}");
+            Assert.Equal(run, IntOf(values, "run"));
+            int n2 = IntOf(values, "n");
+            Assert.True(n2 == lastN || n2 is >= 1 and <= WritesPerRun, $"run {run}: n = {n2}, neither the old {lastN} nor a new value");
+            lastN = n2;
+        }
+        Assert.True(killedMidRun >= Runs * 3 / 4, $"only {killedMidRun} of {Runs} writers were killed mid-run");
+
+        // The next start clears what the killed writers left behind and reads the last values.
+        var store = FilePrefsStore.Open(prefs);
+        Assert.Null(store.DamageReport);
+        Assert.True(store.TryGet("n", out var last) && last.Int == lastN);
+        Assert.Empty(Directory.GetFiles(dir.Dir, "prefs.json.tmp-*"));
+    }
+}

@@ -1,0 +1,108 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Tests.Engine;
+
+/// <summary>Registers the probe components below so fixture scene files can use them.</summary>
+internal static class Probe
+{
+    private static bool _done;
+
+    public static void Register()
+    {
+        if (_done) return;
+        ComponentRegistry.RegisterAssembly(typeof(Probe).Assembly);
+        _done = true;
+    }
+}
+
+/// <summary>Records each lifecycle hook as "objectName.Hook".</summary>
+public sealed class HookProbe : Behaviour
+{
+    public static readonly List<string> Calls = new();
+
+    /// <summary>Runs after a hook is recorded, so a test can act from inside the frame.</summary>
+    public static Action<HookProbe, string>? OnHook;
+
+    private void Note(string hook)
+    {
+        Calls.Add(GameObject.Name + "." + hook);
+        OnHook?.Invoke(this, hook);
+    }
+
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void Update() => Note("Update");
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+}
+
+/// <summary>Adds a probe to its own object while it wakes.</summary>
+public sealed class AddsProbeInAwake : Behaviour
+{
+    protected internal override void Awake() => GameObject.AddComponent<HookProbe>();
+}
+
+/// <summary>Marks its object to survive scene loads as soon as it wakes.</summary>
+public sealed class SurvivesLoads : Behaviour
+{
+    public static int Awakes;
+
+    protected internal override void Awake()
+    {
+        Awakes++;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+}
+
+/// <summary>Counts physics steps.</summary>
+public sealed class StepCounter : Behaviour
+{
+    public int Steps;
+    protected internal override void FixedUpdate() => Steps++;
+}
+
+/// <summary>Waits <see cref="seconds"/> of game time from its start, then loads <see cref="scene"/>.</summary>
+public sealed class LoadAfter : Behaviour
+{
+    public float seconds;
+    public string scene = "";
+
+    protected internal override void Start() => StartCoroutine(Run());
+
+    private IEnumerator<object?> Run()
+    {
+        yield return new WaitForSeconds(seconds);
+        SceneManager.LoadScene(scene);
+    }
+}
+
+/// <summary>Sets the time scale when it starts.</summary>
+public sealed class ScaleOnStart : Behaviour
+{
+    public float scale = 1;
+    protected internal override void Start() => Time.TimeScale = scale;
+}
+
+/// <summary>A reference the scene must set.</summary>
+public sealed class NeedsTarget : Behaviour
+{
+    public GameObject target = null!;
+    public GameObject? optional;
+}
+
+/// <summary>A click target for button bindings.</summary>
+public sealed class ClickCounter : Behaviour
+{
+    public static int Clicks;
+    public static int LastArg;
+
+    public void Count() => Clicks++;
+
+    public void Add(int n)
+    {
+        Clicks++;
+        LastArg = n;
+    }
+}

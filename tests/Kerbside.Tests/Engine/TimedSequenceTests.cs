@@ -1,0 +1,141 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Tests.Engine;
+
+public class TimedSequenceTests
+{
+    private static IEnumerator<object?> Steps(List<string> log, object wait)
+    {
+        log.Add("first");
+        yield return wait;
+        log.Add("second");
+    }
+
+    /// <summary>Frames from the start of the sequence to its second step, or -1 if it never came within the limit.</summary>
+    private static int FramesUntilSecondStep(EngineHost host, List<string> log, int limit)
+    {
+        for (int f = 1; f <= limit; f++)
+        {
+            host.Frame(Bare.Dt);
+            if (log.Count == 2) return f;
+        }
+        return -1;
+    }
+
+    [Theory]
+    [InlineData(1f, false, 60)]
+    [InlineData(0.1f, false, 600)]
+    [InlineData(0f, false, -1)]
+    [InlineData(2f, false, 30)]
+    [InlineData(0f, true, 60)]
+    [InlineData(0.1f, true, 60)]
+    public void A_one_second_wait_takes_game_time_or_real_time(float timeScale, bool realtime, int expectedFrames)
+    {
+        var host = Bare.Host();
+        var owner = Bare.Add<StepCounter>("owner");
+        Time.TimeScale = timeScale;
+        var log = new List<string>();
+        owner.StartCoroutine(Steps(log, realtime ? new WaitForSecondsRealtime(1) : new WaitForSeconds(1)));
+        Assert.Equal(["first"], log);
+        Assert.Equal(expectedFrames, FramesUntilSecondStep(host, log, 1200));
+    }
+
+    [Fact]
+    public void A_sequence_started_inside_a_frame_runs_its_first_step_at_once_and_resumes_after_the_frame_hooks()
+    {
+        var host = Bare.Host();
+        var log = new List<string>();
+        HookProbe.OnHook = (p, hook) =>
+        {
+            log.Add(hook);
+            if (hook == "Update" && Time.FrameCount == 2) p.StartCoroutine(Steps(log, new WaitForSeconds(1f / 30f)));
+        };
+        Bare.Add<HookProbe>("p");
+        host.Frames(4);
+        // Started in frame 2's Update, due after two frames' time: resumes in frame 4, after Update and before LateUpdate.
+        Assert.Equal([
+            "Awake", "OnEnable", "Start", "Update", "LateUpdate",
+            "Update", "first", "LateUpdate",
+            "Update", "LateUpdate",
+            "Update", "second", "LateUpdate",
+        ], log);
+    }
+
+    [Fact]
+    public void Waiting_for_null_resumes_in_the_next_frame_not_the_same_one()
+    {
+        var host = Bare.Host();
+        var log = new List<string>();
+        int startedIn = 0;
+        HookProbe.OnHook = (p, hook) =>
+        {
+            if (hook == "Update" && Time.FrameCount == 1)
+            {
+                startedIn = Time.FrameCount;
+                p.StartCoroutine(Steps(log, null!));
+            }
+        };
+        Bare.Add<HookProbe>("p");
+        host.Frames(1);
+        Assert.Equal(1, startedIn);
+        Assert.Equal(["first"], log);
+        host.Frames(1);
+        Assert.Equal(["first", "second"], log);
+    }
+
+    [Theory]
+    [InlineData("own object")]
+    [InlineData("ancestor")]
+    [InlineData("removed")]
+    public void Deactivating_or_removing_the_owner_cancels_a_waiting_sequence_for_good(string how)
+    {
+        var host = Bare.Host();
+        var top = GameObject.Create("top", null);
+        var owner = Bare.Add<StepCounter>("owner", parent: top);
+        var log = new List<string>();
+        owner.StartCoroutine(Steps(log, new WaitForSeconds(0.5f)));
+        host.Frames(10);
+        switch (how)
+        {
+            case "own object": owner.GameObject.SetActive(false); break;
+            case "ancestor": top.SetActive(false); break;
+            case "removed": GameObject.Destroy(top); break;
+        }
+        host.Frames(60);
+        if (how != "removed")
+        {
+            top.SetActive(true);
+            owner.GameObject.SetActive(true);
+            host.Frames(60);
+        }
+        Assert.Equal(["first"], log);
+    }
+
+    [Fact]
+    public void Sequences_of_other_objects_keep_running_when_one_object_is_deactivated()
+    {
+        var host = Bare.Host();
+        var a = Bare.Add<StepCounter>("a");
+        var b = Bare.Add<StepCounter>("b");
+        var logA = new List<string>();
+        var logB = new List<string>();
+        a.StartCoroutine(Steps(logA, new WaitForSeconds(0.5f)));
+        b.StartCoroutine(Steps(logB, new WaitForSeconds(0.5f)));
+        a.GameObject.SetActive(false);
+        host.Frames(31);
+        Assert.Equal(["first"], logA);
+        Assert.Equal(["first", "second"], logB);
+    }
+
+    [Fact]
+    public void A_sequence_cannot_start_on_an_inactive_object()
+    {
+        Bare.Host();
+        var owner = Bare.Add<StepCounter>("sleepy", active: false);
+        var log = new List<string>();
+        var co = owner.StartCoroutine(Steps(log, new WaitForSeconds(0)));
+        Assert.Empty(log);
+        Assert.True(co.IsDone);
+        Assert.Contains(Debug.Lines, l => l.Contains("sleepy", StringComparison.Ordinal));
+    }
+}
