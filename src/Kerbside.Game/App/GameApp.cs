@@ -150,6 +150,11 @@ public static class GameApp
             stdout.WriteLine(Usage);
             return ExitOk;
         }
+        if (o.Script != null && !File.Exists(o.Script))
+        {
+            stderr.WriteLine($"kerbside: --script: {o.Script}: file not found");
+            return ExitUsage;
+        }
         if (!o.Headless && window == null)
         {
             stderr.WriteLine("kerbside: this build has no window; use --headless");

@@ -56,6 +56,7 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "bench" }, "bench must come first")]
     [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
     [InlineData(new[] { "bench", "--scene", "Sample" }, "bench needs --frames N")]
+    [InlineData(new[] { "--headless", "--script", "no-such-script.txt" }, "--script: no-such-script.txt: file not found")]
     public void A_bad_command_line_exits_with_2_and_says_what_was_wrong(string[] args, string words)
     {
         var (code, stdout, stderr) = Bare.Run(args);
