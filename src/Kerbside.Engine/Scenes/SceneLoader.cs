@@ -364,11 +364,22 @@ internal static class SceneLoader
     {
         switch (node)
         {
+            // Only replaced nodes are assigned back: a node that is kept already belongs to its container.
             case JsonObject o:
-                foreach (var key in o.Select(kv => kv.Key).ToList()) o[key] = Substitute(o[key], args);
+                foreach (var key in o.Select(kv => kv.Key).ToList())
+                {
+                    var item = o[key];
+                    var replaced = Substitute(item, args);
+                    if (!ReferenceEquals(replaced, item)) o[key] = replaced;
+                }
                 return o;
             case JsonArray a:
-                for (int i = 0; i < a.Count; i++) a[i] = Substitute(a[i], args);
+                for (int i = 0; i < a.Count; i++)
+                {
+                    var item = a[i];
+                    var replaced = Substitute(item, args);
+                    if (!ReferenceEquals(replaced, item)) a[i] = replaced;
+                }
                 return a;
             case JsonValue v when v.TryGetValue<string>(out var s) && s.Contains('$'):
                 if (s.Length > 1 && s[0] == '$' && args.TryGetValue(s[1..], out var whole)) return whole?.DeepClone();
