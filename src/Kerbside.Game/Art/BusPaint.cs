@@ -61,6 +61,7 @@ internal static class BusPaint
             p.Rect(x0, r.Y + y, length, h, c);
         }
 
+        p.ClipTo(r.X, r.Y, r.W, r.H);
         p.Rect(r.X, r.Y, r.W, 6, l.Body.Shade(0.12f));
         Span(10, r.W - 22, 10, 54, Glass);
         for (float f = 70; f < r.W - 20; f += 62) Span(f, 4, 10, 54, Pillar);
@@ -87,6 +88,7 @@ internal static class BusPaint
             var cx = X(AlongSide(axle));
             p.Ellipse(cx, r.Y + rowAxle, rx, ry, Arch);
         }
+        p.NoClip();
     }
 
     private static void FrontFace(Painter p, Livery l)

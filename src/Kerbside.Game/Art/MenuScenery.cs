@@ -43,13 +43,13 @@ internal static class MenuScenery
             s = s * 1664525u + 1013904223u;
             return (s >> 8) / 16777216f;
         }
-        const int count = 30;
+        const int count = 36;
         for (int i = 0; i < count; i++)
         {
             float a = (i + Next() * 0.5f) / count * MathF.Tau;
-            float r = 58f + Next() * 14f;
-            float h = 10f + Next() * 26f;
-            float w = 9f + Next() * 8f;
+            float r = 110f + Next() * 40f;
+            float h = 6f + Next() * 14f;
+            float w = 12f + Next() * 10f;
             var centre = new Vector3(MathF.Sin(a) * r, h / 2, MathF.Cos(a) * r);
             b.Transform = Matrix4x4.CreateRotationY(a);
             b.Transform.Translation = centre;

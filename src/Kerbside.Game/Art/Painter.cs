@@ -15,13 +15,21 @@ internal sealed class Painter
         Height = height;
         Pixels = new Color[width * height];
         Array.Fill(Pixels, fill);
+        NoClip();
     }
+
+    /// <summary>Drawing stays inside this rectangle (pixels, right and bottom exclusive); the whole picture by default.</summary>
+    public (int X0, int Y0, int X1, int Y1) Clip;
 
     public Color this[int x, int y] => Pixels[y * Width + x];
 
+    public void ClipTo(int x, int y, int w, int h) => Clip = (Math.Max(0, x), Math.Max(0, y), Math.Min(Width, x + w), Math.Min(Height, y + h));
+
+    public void NoClip() => Clip = (0, 0, Width, Height);
+
     public void Plot(int x, int y, Color c)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        if (x < Clip.X0 || y < Clip.Y0 || x >= Clip.X1 || y >= Clip.Y1) return;
         ref var p = ref Pixels[y * Width + x];
         p = c.A == 255 ? c : Blend(p, c);
     }
