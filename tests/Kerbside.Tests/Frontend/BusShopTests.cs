@@ -8,22 +8,23 @@ public class BusShopTests
     private static Material BusPaint => Front.On<Main_Menu>("Menu").Bus;
 
     [Fact]
-    public void Browsing_sets_the_paint_and_the_arrows_and_cards_of_each_bus()
+    public void Browsing_sets_the_paint_the_arrows_the_cards_and_the_overlays_of_each_bus()
     {
         var run = Front.Start().PressAll("Play");
         Assert.Equal(0, Main_Menu.z);
         Assert.Equal("bus_white", BusPaint.MainTexture?.Name);
 
-        (string press, int z, string paint, string[] shown, string[] hidden)[] steps =
+        // Each arrow calls the browser, then the shop: their log lines follow in that order.
+        (string press, int z, string paint, string[] log, string[] shown, string[] hidden)[] steps =
         [
-            ("next1", 1, "bus_red", ["next2", "perious1", "businfo2"], ["next1", "perious2", "businfo1", "businfo3"]),
-            ("next2", 2, "bus_blue", ["perious2", "businfo3"], ["next2", "perious1", "businfo2"]),
-            ("perious2", 1, "bus_red", ["next2", "perious1", "businfo2"], ["perious2", "businfo3"]),
-            ("perious1", 3, "bus_white", ["next1", "businfo1"], ["next2", "perious1", "businfo2"]),
+            ("next1", 1, "bus_red", ["lowcoin", "1"], ["next2", "perious1", "businfo2", "Buy2"], ["next1", "perious2", "businfo1", "businfo3"]),
+            ("next2", 2, "bus_blue", ["2", "2"], ["perious2", "businfo3", "Buy3"], ["next2", "perious1", "businfo2", "Buy2"]),
+            ("perious2", 1, "bus_red", ["back 2"], ["next2", "perious1", "businfo2", "Buy2"], ["perious2", "businfo3", "Buy3"]),
+            ("perious1", 3, "bus_white", ["back 1"], ["next1", "businfo1"], ["next2", "perious1", "businfo2", "Buy2"]),
         ];
-        foreach (var (press, z, paint, shown, hidden) in steps)
+        foreach (var (press, z, paint, log, shown, hidden) in steps)
         {
-            run.Press(press);
+            Assert.Equal(log, Front.LogOf(() => run.Press(press)));
             Assert.Equal(z, Main_Menu.z);
             Assert.Equal(paint, BusPaint.MainTexture?.Name);
             foreach (var s in shown) Assert.True(GameRun.Shown(s), $"after {press}: {s} shown");
