@@ -12,11 +12,62 @@ public static class GameAssets
         Assets.RegisterMesh("sphere", () => new MeshBuilder().Sphere(System.Numerics.Vector3.Zero, 0.5f, 12, 8, Color.White).Build("sphere"));
         MapArt.Register();
         Assets.RegisterMesh("plane", () => new MeshBuilder().Plane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(10, 10), Color.White).Build("plane"));
+
+        Assets.RegisterTexture("bus_white", () => BusPaint.Make(BusPaint.White));
+        Assets.RegisterTexture("bus_red", () => BusPaint.Make(BusPaint.Red));
+        Assets.RegisterTexture("bus_blue", () => BusPaint.Make(BusPaint.Blue));
+        Assets.RegisterTexture("card_city", ModeCards.City);
+        Assets.RegisterTexture("card_dusk", ModeCards.Dusk);
+        Assets.RegisterTexture("card_highway", ModeCards.Highway);
+        Assets.RegisterTexture("card_hills", ModeCards.Hills);
+
+        Assets.RegisterMesh("bus_body", BusModel.BodyMesh);
+        Assets.RegisterMesh("bus_glass", BusModel.GlassMesh);
+        Assets.RegisterMesh("bus_trim", BusModel.TrimMesh);
+        Assets.RegisterMesh("bus_headlights", BusModel.HeadlightMesh);
+        Assets.RegisterMesh("bus_taillights", BusModel.TaillightMesh);
+        Assets.RegisterMesh("bus_board", BusModel.BoardMesh);
+        Assets.RegisterMesh("bus_wheel_left", () => BusModel.WheelMesh(left: true));
+        Assets.RegisterMesh("bus_wheel_right", () => BusModel.WheelMesh(left: false));
+        Assets.RegisterMesh("menu_stage", MenuScenery.Stage);
+        Assets.RegisterMesh("menu_ground", MenuScenery.Ground);
+        Assets.RegisterMesh("menu_city", MenuScenery.City);
     }
 
     /// <summary>Materials are process-wide and code changes them (paints): a fresh host defines them again.</summary>
     internal static void DefineMaterials()
     {
         MapArt.DefineMaterials();
+    }
+
+    /// <summary>The menu's art, in the order the splash builds it ahead of time, one piece a frame.</summary>
+    private static readonly Action[] WarmUps =
+    [
+        () => Assets.Texture("bus_white"),
+        () => Assets.Texture("bus_red"),
+        () => Assets.Texture("bus_blue"),
+        () => Assets.Texture("card_city"),
+        () => Assets.Texture("card_dusk"),
+        () => Assets.Texture("card_highway"),
+        () => Assets.Texture("card_hills"),
+        () =>
+        {
+            foreach (var m in new[] { "bus_body", "bus_glass", "bus_trim", "bus_headlights", "bus_taillights", "bus_board", "bus_wheel_left", "bus_wheel_right" })
+                Assets.Mesh(m);
+        },
+        () =>
+        {
+            Assets.Mesh("menu_stage");
+            Assets.Mesh("menu_ground");
+            Assets.Mesh("menu_city");
+        },
+    ];
+
+    /// <summary>Builds piece <paramref name="step"/> of the menu's art; false once every piece is built.</summary>
+    internal static bool WarmUp(int step)
+    {
+        if (step >= WarmUps.Length) return false;
+        WarmUps[step]();
+        return true;
     }
 }
