@@ -15,7 +15,12 @@ internal static class SceneBuilder
             go.Transform.LocalPosition = d.Pos;
             go.Transform.LocalRotation = Transform.Euler(d.Euler);
             go.Transform.LocalScale = d.Scale;
-            foreach (var c in d.Comps) go.AddComponent((Component)Activator.CreateInstance(c.Type)!);
+            foreach (var c in d.Comps)
+            {
+                var comp = (Component)Activator.CreateInstance(c.Type)!;
+                if (!c.Enabled) ((Behaviour)comp).Enabled = false;
+                go.AddComponent(comp);
+            }
             objs[i] = go;
         }
         for (int i = 0; i < objs.Length; i++)

@@ -36,6 +36,7 @@ internal sealed class CompDesc
     public required Type Type;
     public required JsonObject Source;
     public string SourcePath = "";
+    public bool Enabled = true;
     public readonly List<(MemberInfo Member, Func<GameObject[], object?> Value)> Fields = new();
 }
 
@@ -465,6 +466,14 @@ internal static class SceneLoader
             {
                 if (k is "type" or "comment") continue;
                 var field = $"{c.Type.Name}.{k}";
+                if (k == "enabled")
+                {
+                    // A behaviour may start switched off (a camera waiting for its turn).
+                    if (!typeof(Behaviour).IsAssignableFrom(c.Type))
+                        throw new SceneLoadException(d.File, d.Path, field, $"{c.Type.Name} is not a behaviour and has no enabled flag");
+                    c.Enabled = ReadBool(d.File, d.Path, field, v);
+                    continue;
+                }
                 if (!members.TryGetValue(k, out var m))
                     throw new SceneLoadException(d.File, d.Path, field, $"unknown field \"{k}\" of {c.Type.Name}");
                 if (v != null) seen.Add(k);

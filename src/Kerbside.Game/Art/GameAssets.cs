@@ -11,6 +11,7 @@ public static class GameAssets
         Assets.RegisterMesh("cylinder", () => new MeshBuilder().Cylinder(System.Numerics.Vector3.Zero, 0.5f, 1f, 16, Color.White).Build("cylinder"));
         Assets.RegisterMesh("sphere", () => new MeshBuilder().Sphere(System.Numerics.Vector3.Zero, 0.5f, 12, 8, Color.White).Build("sphere"));
         MapArt.Register();
+        LevelArt.Register();
         Assets.RegisterMesh("plane", () => new MeshBuilder().Plane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(10, 10), Color.White).Build("plane"));
 
         Assets.RegisterTexture("bus_white", () => BusPaint.Make(BusPaint.White));
@@ -38,6 +39,7 @@ public static class GameAssets
     internal static void DefineMaterials()
     {
         MapArt.DefineMaterials();
+        LevelArt.DefineMaterials();
     }
 
     /// <summary>The menu's art, in the order the splash builds it ahead of time, one piece a frame.</summary>
