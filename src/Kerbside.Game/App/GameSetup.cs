@@ -18,6 +18,8 @@ public static class GameSetup
             ComponentRegistry.RegisterAssembly(typeof(Kerbside.Kits.KitsAssembly).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(GameSetup).Assembly);
             GameAssets.Register();
+            // Scene files name the code's materials; they must exist before the scenes are checked.
+            GameAssets.DefineMaterials();
             _registered = true;
         }
     }
