@@ -7,12 +7,24 @@ namespace Kerbside.Engine;
 /// <summary>
 /// A collision shape on an object. It belongs to the nearest <see cref="Rigidbody"/> on its object or
 /// above it, or, with none, to the static world. A trigger never pushes: it reports the colliders that
-/// enter and leave it to the components of both objects, after the physics step.
+/// enter and leave it to the components of both objects, after the physics step. Changing its shape or
+/// trigger flag builds it again (and forgets its trigger pairs, which then enter afresh).
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    private bool _isTrigger;
+
     /// <summary>Reports overlaps instead of colliding.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.Rebuild(this);
+        }
+    }
 
     /// <summary>The body this collider moves with, or null for a static one.</summary>
     public Rigidbody? attachedRigidbody => Rb;
@@ -61,11 +73,32 @@ public abstract class Collider : Behaviour
 /// <summary>A box: solid, or a trigger volume.</summary>
 public sealed class BoxCollider : Collider
 {
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
     /// <summary>Centre of the box in the object's local space.</summary>
-    public Vector3 center;
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            World?.Rebuild(this);
+        }
+    }
 
     /// <summary>Edge lengths in the object's local space.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            World?.Rebuild(this);
+        }
+    }
 }
 
 /// <summary>
@@ -75,7 +108,20 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? mesh;
+    private Mesh? _mesh;
+
+    /// <summary>The triangles to collide with; setting it (or <see cref="SetTriangles"/>) builds the collider again.</summary>
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _vertices = null;
+            _indices = null;
+            World?.Rebuild(this);
+        }
+    }
 
     private Vector3[]? _vertices;
     private int[]? _indices;
@@ -97,20 +143,24 @@ public sealed class MeshCollider : Collider
 
     private string Where => IsAlive ? GameObject.Path : "MeshCollider";
 
-    /// <summary>The triangles in the static body's frame, or null when there are none.</summary>
+    /// <summary>The triangles in the static body's frame, or null when there are none (yet).</summary>
     internal List<RigidBodyShape>? BuildTriangles(in Matrix4x4 toBody)
     {
         if (isTrigger) throw new InvalidOperationException($"{Where}: a MeshCollider cannot be a trigger (use a BoxCollider)");
         ReadOnlySpan<Vector3> src;
         int[]? idx = _indices;
         if (_vertices != null && idx != null) src = _vertices;
-        else if (mesh != null)
+        else if (_mesh != null)
         {
-            src = mesh.Positions;
-            idx = new int[mesh.Indices.Length];
-            for (int i = 0; i < idx.Length; i++) idx[i] = mesh.Indices[i];
+            src = _mesh.Positions;
+            idx = new int[_mesh.Indices.Length];
+            for (int i = 0; i < idx.Length; i++) idx[i] = _mesh.Indices[i];
         }
-        else throw new InvalidOperationException($"{Where}: MeshCollider has no mesh and no triangles");
+        else
+        {
+            src = default;
+            idx = [];
+        }
         if (idx.Length == 0)
         {
             TriangleCount = 0;

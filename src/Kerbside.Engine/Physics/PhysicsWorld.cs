@@ -32,8 +32,11 @@ public sealed class PhysicsWorld : IDisposable
     private RigidBody? _rayIgnore;
     private bool _disposed;
 
+    private static bool _warmedUp;
+
     public PhysicsWorld()
     {
+        WarmUp();
         World = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -53,6 +56,53 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _trig.PairCount;
+
+    /// <summary>
+    /// The first steps of a process run through code not yet compiled and would stall a frame by a
+    /// quarter of a second: the first world of a process runs a small scene through every path first
+    /// (contacts on a triangle mesh, a kinematic body, a trigger query, ray casts), while the level loads.
+    /// </summary>
+    private static void WarmUp()
+    {
+        if (_warmedUp) return;
+        _warmedUp = true;
+        using var w = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+        var ground = w.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        var tris = new JTriangle[8];
+        for (int i = 0; i < 4; i++)
+        {
+            float x0 = -20 + i * 10, x1 = x0 + 10;
+            tris[i * 2] = new JTriangle(new JVector(x0, 0, -20), new JVector(x0, 0, 20), new JVector(x1, 0, -20));
+            tris[i * 2 + 1] = new JTriangle(new JVector(x1, 0, -20), new JVector(x0, 0, 20), new JVector(x1, 0, 20));
+        }
+        ground.AddShapes(TriangleShape.CreateAllShapes(new TriangleMesh(tris, true)), MassInertiaUpdateMode.Preserve);
+        var box = w.CreateRigidBody();
+        box.AddShape(new TransformedShape(new BoxShape(2, 1, 4), new JVector(0, 0.2f, 0), JMatrix.Identity), MassInertiaUpdateMode.Preserve);
+        box.SetMassInertia(JSymmetricMatrix.CreateScale(1, 1, 1), 1, false);
+        box.Position = new JVector(0.3f, 1.5f, 0.1f);
+        var car = w.CreateRigidBody();
+        car.AddShape(new BoxShape(1), MassInertiaUpdateMode.Preserve);
+        car.MotionType = MotionType.Kinematic;
+        car.Position = new JVector(-5, 0.5f, 0);
+        car.Velocity = new JVector(4, 0, 0);
+        var trigger = new BoxShape(4, 4, 4);
+        var hits = new List<IDynamicTreeProxy>(16);
+        DynamicTree.RayCastFilterPre pre = p => p is RigidBodyShape s && s.RigidBody != box;
+        for (int i = 0; i < 90; i++)
+        {
+            box.ApplyImpulse(new JVector(0.01f, 0, 0), box.Position);
+            w.Step(1f / 60f, false);
+            hits.Clear();
+            var sink = new ProxySink(hits);
+            var bounds = new JBoundingBox(new JVector(-2, -2, -2), new JVector(2, 2, 2));
+            w.DynamicTree.Query(ref sink, bounds);
+            foreach (var h in hits)
+                if (h is RigidBodyShape s && s.RigidBody.MotionType != MotionType.Static)
+                    NarrowPhase.Overlap(trigger, s, JQuaternion.Identity, s.RigidBody.Orientation, JVector.Zero, s.RigidBody.Position);
+            w.DynamicTree.RayCast(new JVector(0.37f, 3, 0.11f), new JVector(0, -1, 0), 10, pre, null, out _, out _, out _);
+        }
+    }
 
     // ---- registration ----
 
@@ -97,6 +147,8 @@ public sealed class PhysicsWorld : IDisposable
         c.Id = _byId.Count;
         _byId.Add(c);
         _colliders.Add(c);
+        // Built now, while the scene loads, unless its body is not there yet.
+        if (TryAttach(c)) return;
         c.Pending = true;
         _pending.Add(c);
     }
@@ -129,6 +181,11 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.World != this) return;
         Repend(c);
+        if (c.IsActiveAndEnabled && TryAttach(c))
+        {
+            c.Pending = false;
+            _pending.Remove(c);
+        }
     }
 
     /// <summary>The centre of mass moved: the body's shapes are rebuilt about it.</summary>
@@ -247,11 +304,12 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         var body = World.CreateRigidBody();
-        body.MotionType = MotionType.Static;
         body.Tag = c;
         body.Position = pos;
         body.Orientation = rot;
         body.Friction = 0.6f;
+        // Static last: posing a static body wakes it, and an awake body's shapes are re-boxed every step.
+        body.MotionType = MotionType.Static;
         if (c is MeshCollider mc)
         {
             var tris = mc.BuildTriangles(toOwn);
@@ -261,6 +319,8 @@ public sealed class PhysicsWorld : IDisposable
                 return true;
             }
             body.AddShapes(tris, MassInertiaUpdateMode.Preserve);
+            // Sort the new triangles into the tree now, while the scene loads, not in the first step.
+            World.DynamicTree.Update(false, Time.FixedDeltaTime);
         }
         else
         {

@@ -28,12 +28,16 @@ public sealed class Rigidbody : Component
     private Vector3 _inertiaOverride;
 
     internal RigidBody? Body;
-    internal PhysicsWorld? World;
+
+    /// <summary>The physics world the body lives in, or null while it has none (inactive or removed).</summary>
+    public PhysicsWorld? World { get; private set; }
 
     // Poses of the object's origin (not of the centre of mass) after the last two steps.
     private Vector3 _prevPos, _currPos;
     private Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
     private int _syncedVersion = int.MinValue;
+    private Vector3 _shownPos = new(float.NaN);
+    private Quaternion _shownRot;
     private bool _drivenByTransform;
     private bool _followStep;
 
@@ -86,6 +90,7 @@ public sealed class Rigidbody : Component
                 Body.MotionType = MotionType.Dynamic;
                 UpdateMassProperties();
                 Body.SetActivationState(true);
+                SeedGravity();
             }
         }
     }
@@ -96,7 +101,10 @@ public sealed class Rigidbody : Component
         set
         {
             _useGravity = value;
-            if (Body != null) Body.AffectedByGravity = value;
+            if (Body == null) return;
+            Body.AffectedByGravity = value;
+            if (value) SeedGravity();
+            else Body.Data.DeltaVelocity = JVector.Zero;
         }
     }
 
@@ -299,6 +307,8 @@ public sealed class Rigidbody : Component
         Body = b;
         ApplyDamping();
         UpdateMassProperties();
+        b.SetActivationState(true);
+        SeedGravity();
         _prevPos = _currPos = pos;
         _prevRot = _currRot = rot;
     }
@@ -310,6 +320,16 @@ public sealed class Rigidbody : Component
         World = null;
         _force = _torque = Vector3.Zero;
         _hasMove = _moveRotSet = _followStep = _drivenByTransform = false;
+    }
+
+    /// <summary>
+    /// Jitter adds gravity from a velocity change worked out at the end of the step before; a body new to
+    /// the world (or just let go) has none yet and would float for its first step. Give it that step's share.
+    /// </summary>
+    private void SeedGravity()
+    {
+        if (Body == null || _kinematic || !_useGravity) return;
+        Body.Data.DeltaVelocity = (JVector)(PhysicsWorld.Gravity * Time.FixedDeltaTime);
     }
 
     private void ApplyDamping()
@@ -458,6 +478,10 @@ public sealed class Rigidbody : Component
             pos = _currPos;
             rot = _currRot;
         }
+        // A body at rest keeps its object untouched, so nothing downstream sees a move.
+        if (pos == _shownPos && rot == _shownRot) return;
+        _shownPos = pos;
+        _shownRot = rot;
         t.SetPositionAndRotation(pos, rot);
         _ = t.WorldMatrix;
         _syncedVersion = t.Version;

@@ -11,9 +11,10 @@ public sealed class Sandbox
 {
     public EngineHost Host { get; }
 
-    public Sandbox()
+    public Sandbox(IInputSource? input = null)
     {
-        Host = Kerbside.Game.GameSetup.CreateHost(new SceneCatalog(), Backend.Headless(), new MemoryPrefsStore());
+        var backend = input == null ? Backend.Headless() : new Backend { Input = input };
+        Host = Kerbside.Game.GameSetup.CreateHost(new SceneCatalog(), backend, new MemoryPrefsStore());
         TriggerLog.Lines.Clear();
         Debug.Capture = true;
         Debug.ToStdout = false;
