@@ -24,7 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _pending = new(64);
     private readonly List<Collider> _statics = new(256);
     private readonly List<Collider> _triggers = new(64);
-    private readonly List<Collider?> _byId = new(256) { null };
+    private readonly Stack<int> _freeIds = new();
+    private int _nextId = 1;
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly Triggers _trig;
 
@@ -144,8 +145,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || c.World != null) return;
         c.World = this;
-        c.Id = _byId.Count;
-        _byId.Add(c);
+        // Ids name trigger pairs; a freed one is reused (its pairs went with its collider).
+        c.Id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         _colliders.Add(c);
         // Built now, while the scene loads, unless its body is not there yet.
         if (TryAttach(c)) return;
@@ -172,7 +173,8 @@ public sealed class PhysicsWorld : IDisposable
         }
         else Detach(c);
         _colliders.Remove(c);
-        _byId[c.Id] = null;
+        _freeIds.Push(c.Id);
+        c.Id = 0;
         c.World = null;
     }
 
@@ -476,8 +478,6 @@ public sealed class PhysicsWorld : IDisposable
         if (s.RigidBody?.Tag is Collider c) return c;
         return _owners.TryGetValue(s, out var o) ? o : null;
     }
-
-    internal Collider? ColliderById(int id) => id > 0 && id < _byId.Count ? _byId[id] : null;
 
     public void Dispose()
     {

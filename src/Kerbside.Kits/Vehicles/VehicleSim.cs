@@ -40,6 +40,9 @@ public struct WheelState
     public Vector3 ContactPoint;
     public Vector3 ContactNormal;
 
+    /// <summary>The body the wheel stands on, when it stands on one (null on static ground).</summary>
+    public Rigidbody? GroundBody;
+
     /// <summary>Steps in a row the wheel's ray found nothing.</summary>
     internal int Misses;
 
@@ -162,6 +165,7 @@ public sealed class VehicleSim
                 w.Compression = length - hit.distance;
                 w.ContactPoint = hit.point;
                 w.ContactNormal = hit.normal;
+                w.GroundBody = hit.rigidbody;
             }
             else if (wasGrounded && w.Misses == 0)
             {
@@ -174,6 +178,7 @@ public sealed class VehicleSim
                 w.Misses++;
                 w.Grounded = false;
                 w.Compression = 0;
+                w.GroundBody = null;
             }
             if (w.Grounded)
             {
@@ -202,7 +207,10 @@ public sealed class VehicleSim
         for (int i = 0; i < 4; i++)
         {
             ref var w = ref _wheels[i];
-            if (w.Grounded && w.Load > 0) rb.ApplyImpulse(up * (w.Load * dt), w.ContactPoint);
+            if (!w.Grounded || w.Load <= 0) continue;
+            var j = up * (w.Load * dt);
+            rb.ApplyImpulse(j, w.ContactPoint);
+            Push(w.GroundBody, -j, w.ContactPoint);
         }
 
         // Standing still with no throttle, or on the brake: hold the whole bus at once.
@@ -258,7 +266,9 @@ public sealed class VehicleSim
             for (int i = 0; i < 4; i++)
             {
                 ref var w = ref _wheels[i];
-                if (w.Friction != Vector3.Zero) rb.ApplyImpulse(w.Friction, w.ContactPoint);
+                if (w.Friction == Vector3.Zero) continue;
+                rb.ApplyImpulse(w.Friction, w.ContactPoint);
+                Push(w.GroundBody, -w.Friction, w.ContactPoint);
                 w.Friction = Vector3.Zero;
             }
         }
@@ -320,6 +330,12 @@ public sealed class VehicleSim
         bool inner = mean > 0 ? !left : left;
         var r = radius + (inner ? -0.5f : 0.5f) * Spec.track;
         return MathF.Sign(mean) * MathF.Atan(l / r) * (180f / MathF.PI);
+    }
+
+    /// <summary>What the wheels push on pushes back: a crate under a wheel is pressed down and dragged.</summary>
+    private void Push(Rigidbody? ground, Vector3 impulse, Vector3 point)
+    {
+        if (ground != null && ground != Body && !ground.isKinematic) ground.ApplyImpulse(impulse, point);
     }
 
     private static float MoveTowards(float from, float to, float step) =>

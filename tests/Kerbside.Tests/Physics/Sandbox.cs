@@ -88,15 +88,15 @@ public sealed class Sandbox
         return rb;
     }
 
-    /// <summary>A static trigger volume.</summary>
-    public static BoxCollider Volume(string name, Vector3 center, Vector3 size)
+    /// <summary>A static trigger volume, logging what enters and leaves it unless told not to.</summary>
+    public static BoxCollider Volume(string name, Vector3 center, Vector3 size, bool log = true)
     {
         var g = new GameObject(name);
         g.Transform.Position = center;
         var c = g.AddComponent<BoxCollider>();
         c.size = size;
         c.isTrigger = true;
-        g.AddComponent<TriggerLog>();
+        if (log) g.AddComponent<TriggerLog>();
         return c;
     }
 }

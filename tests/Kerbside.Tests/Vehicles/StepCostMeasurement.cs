@@ -32,7 +32,9 @@ public class StepCostMeasurement(ITestOutputHelper output)
 
     private void Report(string label, int steps, bool traffic, bool cold)
     {
+        long b0 = Stopwatch.GetTimestamp();
         var rig = new BusRig(start: new Vector3(0, 0, -300));
+        output.WriteLine($"{label}: world, 20k-triangle ground and bus built in {Stopwatch.GetElapsedTime(b0).TotalMilliseconds:0.0} ms");
         var cars = new List<Rigidbody>();
         if (traffic)
         {
@@ -42,7 +44,7 @@ public class StepCostMeasurement(ITestOutputHelper output)
                 car.GameObject.Tag = "Traffic";
                 cars.Add(car);
             }
-            for (int i = 0; i < 30; i++) Sandbox.Volume("stop" + i, new Vector3(-150 + i * 10, 1, -250 + (i % 3) * 40), new Vector3(6, 3, 12));
+            for (int i = 0; i < 30; i++) Sandbox.Volume("stop" + i, new Vector3(-150 + i * 10, 1, -250 + (i % 3) * 40), new Vector3(6, 3, 12), log: false);
         }
         rig.Input.Throttle = 0.6f;
         rig.Input.Steer = 0.3f;
