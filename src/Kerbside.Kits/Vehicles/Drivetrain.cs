@@ -5,7 +5,7 @@ namespace Kerbside.Kits.Vehicles;
 /// where the power limit takes over, a converter that lets the engine rev at a standstill, shifts that
 /// cut the drive briefly, and a governor at the top speed.
 /// </summary>
-public sealed class Drivetrain(VehicleSpec spec)
+public sealed class Drivetrain(VehicleParameters parameters)
 {
     private const float RadToRpm = 60f / (2f * MathF.PI);
 
@@ -27,7 +27,7 @@ public sealed class Drivetrain(VehicleSpec spec)
     {
         throttle = Math.Clamp(throttle, 0, 1);
         var speed = MathF.Abs(forwardSpeed);
-        var standstill = speed < spec.holdSpeed;
+        var standstill = speed < parameters.holdSpeed;
         _sinceShift += dt;
         if (_shiftLeft > 0) _shiftLeft -= dt;
 
@@ -35,28 +35,28 @@ public sealed class Drivetrain(VehicleSpec spec)
         else if (Gear < 1 || standstill) Gear = 1;
         else
         {
-            var rpm = speed / spec.wheelRadius * Ratio(Gear) * RadToRpm;
-            var up = Lerp(spec.upshiftRpmLight, spec.upshiftRpmFull, throttle);
-            var down = Lerp(spec.downshiftRpmLight, spec.downshiftRpmFull, throttle);
-            if (rpm > up && Gear < spec.gearRatios.Length && _sinceShift > 0.8f) Shift(+1);
+            var rpm = speed / parameters.wheelRadius * Ratio(Gear) * RadToRpm;
+            var up = Lerp(parameters.upshiftRpmLight, parameters.upshiftRpmFull, throttle);
+            var down = Lerp(parameters.downshiftRpmLight, parameters.downshiftRpmFull, throttle);
+            if (rpm > up && Gear < parameters.gearRatios.Length && _sinceShift > 0.8f) Shift(+1);
             else if (rpm < down && Gear > 1 && _sinceShift > 0.5f) Shift(-1);
         }
 
         var ratio = Ratio(Gear);
-        var wheelRpm = speed / spec.wheelRadius * ratio * RadToRpm;
+        var wheelRpm = speed / parameters.wheelRadius * ratio * RadToRpm;
         // The converter slips below its stall speed: the engine runs there and gives full torque.
-        var revs = Lerp(spec.idleRpm, spec.stallRpm, throttle);
-        EngineRpm = MathF.Min(spec.maxRpm, MathF.Max(wheelRpm, revs));
-        var torque = wheelRpm >= spec.maxRpm ? 0 : throttle * EngineTorque(MathF.Max(wheelRpm, spec.idleRpm));
-        var force = torque * ratio * spec.drivelineEfficiency / spec.wheelRadius;
-        if (Shifting) force *= spec.shiftTorqueShare;
-        var governor = reverse ? spec.reverseGovernorKmh : spec.governorKmh;
+        var revs = Lerp(parameters.idleRpm, parameters.stallRpm, throttle);
+        EngineRpm = MathF.Min(parameters.maxRpm, MathF.Max(wheelRpm, revs));
+        var torque = wheelRpm >= parameters.maxRpm ? 0 : throttle * EngineTorque(MathF.Max(wheelRpm, parameters.idleRpm));
+        var force = torque * ratio * parameters.drivelineEfficiency / parameters.wheelRadius;
+        if (Shifting) force *= parameters.shiftTorqueShare;
+        var governor = reverse ? parameters.reverseGovernorKmh : parameters.governorKmh;
         force *= Math.Clamp((governor - speed * 3.6f) / 3f, 0, 1);
 
         // Closed throttle: the engine drags on the wheels while the bus rolls in the gear's direction.
-        var rollingWithGear = reverse ? forwardSpeed < -spec.holdSpeed : forwardSpeed > spec.holdSpeed;
+        var rollingWithGear = reverse ? forwardSpeed < -parameters.holdSpeed : forwardSpeed > parameters.holdSpeed;
         engineBrake = throttle < 0.05f && rollingWithGear
-            ? spec.engineBrakeTorque * ratio * spec.drivelineEfficiency / spec.wheelRadius
+            ? parameters.engineBrakeTorque * ratio * parameters.drivelineEfficiency / parameters.wheelRadius
             : 0;
         return force;
     }
@@ -65,18 +65,18 @@ public sealed class Drivetrain(VehicleSpec spec)
     public float EngineTorque(float rpm)
     {
         var omega = MathF.Max(1f, rpm / RadToRpm);
-        return MathF.Min(spec.maxTorque, spec.maxPower / omega);
+        return MathF.Min(parameters.maxTorque, parameters.maxPower / omega);
     }
 
     /// <summary>Overall ratio engine to wheel in a gear.</summary>
     public float Ratio(int gear) =>
-        (gear < 0 ? spec.reverseRatio : spec.gearRatios[Math.Clamp(gear, 1, spec.gearRatios.Length) - 1]) * spec.finalDrive;
+        (gear < 0 ? parameters.reverseRatio : parameters.gearRatios[Math.Clamp(gear, 1, parameters.gearRatios.Length) - 1]) * parameters.finalDrive;
 
     private void Shift(int by)
     {
         Gear += by;
         _sinceShift = 0;
-        _shiftLeft = spec.shiftSeconds;
+        _shiftLeft = parameters.shiftSeconds;
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

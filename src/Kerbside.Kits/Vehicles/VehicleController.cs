@@ -14,9 +14,9 @@ public sealed class VehicleController : Behaviour
     private const float StickDeadZone = 0.15f;
 
     /// <summary>The vehicle; the default is the city bus.</summary>
-    public VehicleSpec spec = new();
+    public VehicleParameters parameters = new();
 
-    /// <summary>Gives the body the vehicle's mass, centre of mass and drag when the controller wakes.</summary>
+    /// <summary>Gives the body the vehicle's mass, centre of mass and drag, and the object's solid box collider its size, when the controller wakes.</summary>
     public bool configureBody = true;
 
     /// <summary>Visible wheels (front left, front right, rear left, rear right), posed every frame when set.</summary>
@@ -63,8 +63,8 @@ public sealed class VehicleController : Behaviour
     {
         _body = GameObject.GetComponent<Rigidbody>()
                 ?? throw new InvalidOperationException($"{GameObject.Path}: VehicleController needs a Rigidbody on the same object");
-        if (configureBody) spec.ConfigureBody(_body);
-        Sim = new VehicleSim(_body, spec);
+        if (configureBody) parameters.ConfigureBody(_body);
+        Sim = new VehicleSim(_body, parameters);
         _step = StepWheels;
         // The wheels run in every physics step, switched on or not: switched off only takes the input away.
         _body.BeforeStep += _step;

@@ -62,20 +62,20 @@ public sealed class VehicleSim
     private float _steer;
     private float _directionTimer;
 
-    public VehicleSim(Rigidbody body, VehicleSpec? spec = null)
+    public VehicleSim(Rigidbody body, VehicleParameters? parameters = null)
     {
         Body = body;
-        Spec = spec ?? new VehicleSpec();
-        Drivetrain = new Drivetrain(Spec);
+        Parameters = parameters ?? new VehicleParameters();
+        Drivetrain = new Drivetrain(Parameters);
         for (int i = 0; i < 4; i++)
         {
-            _wheels[i].Mount = Spec.WheelMount(i);
-            _wheels[i].Hub = _wheels[i].Mount - Vector3.UnitY * Spec.suspensionTravel;
+            _wheels[i].Mount = Parameters.WheelMount(i);
+            _wheels[i].Hub = _wheels[i].Mount - Vector3.UnitY * Parameters.suspensionTravel;
         }
     }
 
     public Rigidbody Body { get; }
-    public VehicleSpec Spec { get; }
+    public VehicleParameters Parameters { get; }
     public Drivetrain Drivetrain { get; }
 
     public ReadOnlySpan<WheelState> Wheels => _wheels;
@@ -103,8 +103,8 @@ public sealed class VehicleSim
     /// <summary>The steering lock at a speed, in degrees: full at walking pace, narrowing as speed builds.</summary>
     public float LockAt(float speed)
     {
-        var k = speed / Spec.steerFadeSpeed;
-        return MathF.Max(Spec.minSteerAngle, Spec.maxSteerAngle / (1f + k * k));
+        var k = speed / Parameters.steerFadeSpeed;
+        return MathF.Max(Parameters.minSteerAngle, Parameters.maxSteerAngle / (1f + k * k));
     }
 
     /// <summary>One fixed step: applies this step's forces to the body as impulses.</summary>
@@ -112,7 +112,7 @@ public sealed class VehicleSim
     {
         if (!(dt > 0)) return;
         var rb = Body;
-        var spec = Spec;
+        var parameters = Parameters;
         var rot = rb.rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -122,21 +122,21 @@ public sealed class VehicleSim
         // Steering: a held key turns the wheel over a fraction of a second, letting go returns it faster.
         var target = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1, 1);
         var outward = MathF.Abs(target) > MathF.Abs(_steer) && (_steer == 0 || MathF.Sign(target) == MathF.Sign(_steer));
-        var rate = outward ? 1f / spec.steerRampSeconds : 1f / spec.steerReturnSeconds;
+        var rate = outward ? 1f / parameters.steerRampSeconds : 1f / parameters.steerReturnSeconds;
         _steer = MoveTowards(_steer, target, rate * dt);
         SteerAngle = _steer * LockAt(MathF.Abs(ForwardSpeed));
 
         // Pedals: forward, or in reverse with their roles swapped. The gearbox changes direction only
         // after the bus has stood with the other pedal held for a moment.
-        var throttle = Math.Clamp(input.Throttle, 0, 1);
-        var brake = Math.Clamp(input.Brake, 0, 1);
-        var standstill = MathF.Abs(ForwardSpeed) < spec.holdSpeed;
+        var throttle = Pedal(input.Throttle);
+        var brake = Pedal(input.Brake);
+        var standstill = MathF.Abs(ForwardSpeed) < parameters.holdSpeed;
         var drivePedal = Reversing ? brake : throttle;
         var brakePedal = Reversing ? throttle : brake;
         if (standstill && brakePedal > 0.1f && drivePedal < 0.1f)
         {
             _directionTimer += dt;
-            if (_directionTimer >= spec.reverseDelay)
+            if (_directionTimer >= parameters.reverseDelay)
             {
                 Reversing = !Reversing;
                 _directionTimer = 0;
@@ -149,13 +149,13 @@ public sealed class VehicleSim
         var driveSign = Reversing ? -1f : 1f;
 
         // Suspension.
-        var length = spec.suspensionTravel + spec.wheelRadius;
+        var length = parameters.suspensionTravel + parameters.wheelRadius;
         float totalLoad = 0, rearLoad = 0;
         int drivenGrounded = 0;
         for (int i = 0; i < 4; i++)
         {
             ref var w = ref _wheels[i];
-            var mountWorld = com + Vector3.Transform(w.Mount - spec.centerOfMass, rot);
+            var mountWorld = com + Vector3.Transform(w.Mount - parameters.centerOfMass, rot);
             var wasGrounded = w.Grounded;
             var lastCompression = w.Compression;
             if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb))
@@ -183,19 +183,19 @@ public sealed class VehicleSim
             if (w.Grounded)
             {
                 var rateOfCompression = wasGrounded ? (w.Compression - lastCompression) / dt : 0;
-                var load = spec.springRate * w.Compression + spec.damperRate * rateOfCompression;
-                if (w.Compression > spec.suspensionTravel) load += spec.bumpStopRate * (w.Compression - spec.suspensionTravel);
+                var load = parameters.springRate * w.Compression + parameters.damperRate * rateOfCompression;
+                if (w.Compression > parameters.suspensionTravel) load += parameters.bumpStopRate * (w.Compression - parameters.suspensionTravel);
                 w.Load = MathF.Max(0, load);
                 totalLoad += w.Load;
-                if (!VehicleSpec.IsFront(i))
+                if (!VehicleParameters.IsFront(i))
                 {
                     rearLoad += w.Load;
                     drivenGrounded++;
                 }
             }
             else w.Load = 0;
-            w.Hub = w.Mount - Vector3.UnitY * (spec.suspensionTravel - MathF.Min(w.Compression, spec.suspensionTravel));
-            w.SteerAngle = VehicleSpec.IsFront(i) ? Ackermann(SteerAngle, VehicleSpec.IsLeft(i)) : 0;
+            w.Hub = w.Mount - Vector3.UnitY * (parameters.suspensionTravel - MathF.Min(w.Compression, parameters.suspensionTravel));
+            w.SteerAngle = VehicleParameters.IsFront(i) ? Ackermann(SteerAngle, VehicleParameters.IsLeft(i)) : 0;
         }
         if (rb.isKinematic || rb.World == null)
         {
@@ -234,24 +234,24 @@ public sealed class VehicleSim
                 var vs = Vector3.Dot(vp, side);
                 var mf = rb.GetEffectiveMass(w.ContactPoint, f);
                 var ms = rb.GetEffectiveMass(w.ContactPoint, side);
-                bool rear = !VehicleSpec.IsFront(i);
+                bool rear = !VehicleParameters.IsFront(i);
 
                 float drive = rear && drivenGrounded > 0 ? driveSign * driveForce / drivenGrounded : 0;
-                float resist = brakePedal * spec.brakeForce * w.Load / totalLoad + spec.rollingResistance * w.Load;
+                float resist = brakePedal * parameters.brakeForce * w.Load / totalLoad + parameters.rollingResistance * w.Load;
                 if (rear)
                 {
-                    if (input.Handbrake && rearLoad > 0) resist += spec.handbrakeForce * w.Load / rearLoad;
+                    if (input.Handbrake && rearLoad > 0) resist += parameters.handbrakeForce * w.Load / rearLoad;
                     if (drivenGrounded > 0) resist += engineBrake / drivenGrounded;
                 }
                 var vAfterDrive = vf + drive * dt / mf;
                 var longForce = drive - MathF.Sign(vAfterDrive) * MathF.Min(resist, MathF.Abs(vAfterDrive) * mf / dt);
-                var sideForce = -spec.lateralStiffness * vs;
+                var sideForce = -parameters.lateralStiffness * vs;
                 var sideCap = MathF.Abs(vs) * ms / dt;
                 if (MathF.Abs(sideForce) > sideCap) sideForce = MathF.Sign(sideForce) * sideCap;
 
                 // Friction ellipse: drive or braking and cornering share one limit.
-                var fx = spec.longitudinalGrip * w.Load;
-                var fy = spec.lateralGrip * w.Load;
+                var fx = parameters.longitudinalGrip * w.Load;
+                var fy = parameters.lateralGrip * w.Load;
                 var e = Sq(longForce / fx) + Sq(sideForce / fy);
                 if (e > 1)
                 {
@@ -278,7 +278,7 @@ public sealed class VehicleSim
         var speed = v.Length();
         if (speed > 0.01f)
         {
-            var drag = MathF.Min(spec.aeroDrag * speed * speed * dt, speed * spec.mass);
+            var drag = MathF.Min(parameters.aeroDrag * speed * speed * dt, speed * parameters.mass);
             rb.ApplyImpulse(-v / speed * drag);
         }
 
@@ -291,8 +291,8 @@ public sealed class VehicleSim
         for (int i = 0; i < 4; i++)
         {
             ref var w = ref _wheels[i];
-            if (Holding || (input.Handbrake && !VehicleSpec.IsFront(i))) w.SpinRate = 0;
-            else if (w.Grounded) w.SpinRate = ForwardSpeed * MathF.Cos(w.SteerAngle * (MathF.PI / 180f)) / Spec.wheelRadius;
+            if (Holding || (input.Handbrake && !VehicleParameters.IsFront(i))) w.SpinRate = 0;
+            else if (w.Grounded) w.SpinRate = ForwardSpeed * MathF.Cos(w.SteerAngle * (MathF.PI / 180f)) / Parameters.wheelRadius;
             else w.SpinRate *= 0.99f;
             w.Spin = (w.Spin + w.SpinRate * dt) % (2f * MathF.PI);
         }
@@ -308,8 +308,8 @@ public sealed class VehicleSim
         n = n.LengthSquared() > 1e-8f ? Vector3.Normalize(n) : up;
         var v = rb.velocity + PhysicsWorld.Gravity * dt;
         var along = v - n * Vector3.Dot(v, n);
-        var impulse = -along * Spec.mass;
-        var budget = Spec.longitudinalGrip * totalLoad * dt;
+        var impulse = -along * Parameters.mass;
+        var budget = Parameters.longitudinalGrip * totalLoad * dt;
         var size = impulse.Length();
         if (size > budget) impulse *= budget / size;
         rb.ApplyImpulse(impulse);
@@ -324,11 +324,11 @@ public sealed class VehicleSim
     private float Ackermann(float mean, bool left)
     {
         if (MathF.Abs(mean) < 1e-3f) return mean;
-        var l = Spec.wheelbase;
+        var l = Parameters.wheelbase;
         var radius = l / MathF.Tan(MathF.Abs(mean) * (MathF.PI / 180f));
         // Turning right, the right wheel is on the inside.
         bool inner = mean > 0 ? !left : left;
-        var r = radius + (inner ? -0.5f : 0.5f) * Spec.track;
+        var r = radius + (inner ? -0.5f : 0.5f) * Parameters.track;
         return MathF.Sign(mean) * MathF.Atan(l / r) * (180f / MathF.PI);
     }
 
@@ -342,4 +342,6 @@ public sealed class VehicleSim
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     private static float Sq(float x) => x * x;
+
+    private static float Pedal(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 0;
 }

@@ -19,11 +19,11 @@ public sealed class BusRig
     public VehicleInput Input;
     public int Steps { get; private set; }
 
-    public BusRig(Func<GameObject>? ground = null, Vector3 start = default, Quaternion? heading = null, VehicleSpec? spec = null)
+    public BusRig(Func<GameObject>? ground = null, Vector3 start = default, Quaternion? heading = null, VehicleParameters? parameters = null)
     {
         Sandbox = new Sandbox();
         (ground ?? (() => FlatGround()))();
-        var vehicle = spec ?? new VehicleSpec();
+        var vehicle = parameters ?? new VehicleParameters();
         Body = MakeBus(start, heading ?? Quaternion.Identity, vehicle);
         Sim = new VehicleSim(Body, vehicle);
         Body.BeforeStep += () =>
@@ -37,15 +37,15 @@ public sealed class BusRig
     public static GameObject FlatGround() => Sandbox.GroundMesh(2000, 100);
 
     /// <summary>The bus as a scene would build it: body, collision box, the vehicle's mass set-up.</summary>
-    public static Rigidbody MakeBus(Vector3 start, Quaternion heading, VehicleSpec spec)
+    public static Rigidbody MakeBus(Vector3 start, Quaternion heading, VehicleParameters parameters)
     {
         var g = new GameObject("bus") { Tag = "Player" };
         g.Transform.SetPositionAndRotation(start, heading);
         var rb = g.AddComponent<Rigidbody>();
         var box = g.AddComponent<BoxCollider>();
-        box.center = spec.bodyCenter;
-        box.size = spec.bodySize;
-        spec.ConfigureBody(rb);
+        box.center = parameters.bodyCenter;
+        box.size = parameters.bodySize;
+        parameters.ConfigureBody(rb);
         return rb;
     }
 
@@ -90,12 +90,12 @@ public sealed class BusRig
     /// <summary>Height of the collision box's lowest corner above the ground plane y = 0.</summary>
     public float LowestCorner()
     {
-        var spec = Sim.Spec;
-        var h = spec.bodySize * 0.5f;
+        var parameters = Sim.Parameters;
+        var h = parameters.bodySize * 0.5f;
         float min = float.MaxValue;
         for (int i = 0; i < 8; i++)
         {
-            var corner = spec.bodyCenter + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            var corner = parameters.bodyCenter + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
             var world = Body.position + Vector3.Transform(corner, Body.rotation);
             min = MathF.Min(min, world.Y);
         }

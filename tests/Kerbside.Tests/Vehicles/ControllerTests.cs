@@ -13,7 +13,7 @@ public class ControllerTests(ITestOutputHelper output)
     {
         var s = new Sandbox();
         BusRig.FlatGround();
-        var rb = BusRig.MakeBus(start, Quaternion.Identity, new VehicleSpec());
+        var rb = BusRig.MakeBus(start, Quaternion.Identity, new VehicleParameters());
         var vc = rb.GameObject.AddComponent<VehicleController>();
         return (s, vc);
     }
@@ -154,7 +154,7 @@ public class ControllerTests(ITestOutputHelper output)
     {
         var s = new Sandbox();
         BusRig.FlatGround();
-        var rb = BusRig.MakeBus(new Vector3(0, 0, -900), Quaternion.Identity, new VehicleSpec());
+        var rb = BusRig.MakeBus(new Vector3(0, 0, -900), Quaternion.Identity, new VehicleParameters());
         var wheels = new Transform[4];
         for (int i = 0; i < 4; i++) wheels[i] = GameObject.Create("wheel" + i, rb.GameObject).Transform;
         var vc = rb.GameObject.AddComponent<VehicleController>();
@@ -164,7 +164,7 @@ public class ControllerTests(ITestOutputHelper output)
         Hold();
         var w = vc.Wheels[0];
         Assert.Equal(w.Hub, wheels[0].LocalPosition);
-        Assert.Equal(vc.spec.wheelRadius, wheels[0].LocalPosition.Y, 1);
+        Assert.Equal(vc.parameters.wheelRadius, wheels[0].LocalPosition.Y, 1);
         // Its axle (local X) points along the steered direction's side; it has turned about it.
         var axle = Vector3.Transform(Vector3.UnitX, wheels[0].LocalRotation);
         Assert.Equal(-w.SteerAngle * MathF.PI / 180f, MathF.Atan2(-axle.Z, axle.X), 3);

@@ -65,9 +65,9 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
         rig.Run(0.5f);
         var fast = rig.Sim.SteerAngle;
         output.WriteLine($"lock {slow:0.0}° at a standstill (inner {inner:0.0}°, outer {outer:0.0}°), {fast:0.0}° at {rig.SpeedKmh:0} km/h");
-        Assert.Equal(rig.Sim.Spec.maxSteerAngle, slow, 3);
+        Assert.Equal(rig.Sim.Parameters.maxSteerAngle, slow, 3);
         Assert.True(inner > slow && slow > outer, "Ackermann: inner wheel turns further than the axle's mean, outer less");
-        Assert.InRange(fast, rig.Sim.Spec.minSteerAngle, slow / 4);
+        Assert.InRange(fast, rig.Sim.Parameters.minSteerAngle, slow / 4);
     }
 
     [Fact]

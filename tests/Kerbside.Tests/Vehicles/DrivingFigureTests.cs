@@ -27,7 +27,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
         Assert.True(MathF.Abs(rig.SpeedKmh - top) < 0.5f, $"top speed holds: {top:0.0} then {rig.SpeedKmh:0.0}");
         // At top speed the body rides on its wheels: nothing sinks towards the road.
         Assert.True(lowest > 0.3f, $"the body's floor came within {lowest:0.000} m of the road");
-        Assert.All(rig.Sim.Wheels.ToArray(), w => Assert.True(w.Grounded && w.Compression < rig.Sim.Spec.suspensionTravel));
+        Assert.All(rig.Sim.Wheels.ToArray(), w => Assert.True(w.Grounded && w.Compression < rig.Sim.Parameters.suspensionTravel));
     }
 
     [Fact]

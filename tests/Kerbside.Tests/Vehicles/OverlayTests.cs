@@ -19,7 +19,7 @@ public class OverlayTests
         {
             S = new Sandbox(input);
             BusRig.FlatGround();
-            Controller = BusRig.MakeBus(Vector3.Zero, Quaternion.Identity, new VehicleSpec()).GameObject.AddComponent<VehicleController>();
+            Controller = BusRig.MakeBus(Vector3.Zero, Quaternion.Identity, new VehicleParameters()).GameObject.AddComponent<VehicleController>();
             var canvas = new GameObject("hud");
             canvas.AddComponent<Canvas>();
             var full = canvas.AddComponent<RectTransform>();

@@ -8,7 +8,7 @@ namespace Kerbside.Tests.Vehicles;
 /// <summary>The steepest grade the maps use: held on the handbrake, and climbed from a standstill.</summary>
 public class SlopeTests(ITestOutputHelper output)
 {
-    private static readonly float Grade = MathF.Tan(VehicleSpec.MaxGradeDegrees * MathF.PI / 180f);
+    private static readonly float Grade = MathF.Tan(VehicleParameters.MaxGradeDegrees * MathF.PI / 180f);
 
     /// <summary>A bus standing on a plane that rises along +Z, facing <paramref name="headingDeg"/> (0 uphill).</summary>
     private static BusRig OnSlope(float headingDeg)
@@ -34,7 +34,7 @@ public class SlopeTests(ITestOutputHelper output)
         var settled = rig.Position;
         rig.Run(10);
         var slid = Vector3.Distance(settled, rig.Position);
-        output.WriteLine($"{VehicleSpec.MaxGradeDegrees}° facing {heading}°: settled {Vector3.Distance(placed, settled) * 1000:0.00} mm in the first second, then slid {slid * 1000:0.000} mm in 10 s");
+        output.WriteLine($"{VehicleParameters.MaxGradeDegrees}° facing {heading}°: settled {Vector3.Distance(placed, settled) * 1000:0.00} mm in the first second, then slid {slid * 1000:0.000} mm in 10 s");
         Assert.True(slid < 0.01f, $"slid {slid * 1000:0.000} mm");
     }
 

@@ -8,7 +8,7 @@ namespace Kerbside.Kits.Vehicles;
 /// metres in the vehicle's own space: origin on the ground under the middle of the bus when it stands
 /// at rest, +Z forward, +Y up, +X to the left.
 /// </summary>
-public sealed class VehicleSpec
+public sealed class VehicleParameters
 {
     /// <summary>The steepest grade, in degrees, that the bus holds on its brakes and climbs from a standstill. Maps stay within it.</summary>
     public const float MaxGradeDegrees = 12f;
@@ -129,12 +129,20 @@ public sealed class VehicleSpec
 
     public float MountHeight => wheelRadius + suspensionTravel - StaticCompression;
 
-    /// <summary>Sets the body's mass, centre of mass and drag to this vehicle's.</summary>
+    /// <summary>Gives the body this vehicle's mass, centre of mass and drag, and its object's first solid box this vehicle's size.</summary>
     public void ConfigureBody(Rigidbody body)
     {
         body.mass = mass;
         body.centerOfMass = centerOfMass;
         body.drag = 0;
         body.angularDrag = 0;
+        var comps = body.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not BoxCollider box || box.isTrigger) continue;
+            box.center = bodyCenter;
+            box.size = bodySize;
+            break;
+        }
     }
 }
