@@ -86,6 +86,7 @@ public sealed class EngineHost
         if (_accumulator < 0) _accumulator = 0;
         LastFixedSteps = steps;
         Time.InterpolationAlpha = (float)(_accumulator / Time.FixedDeltaTime);
+        SceneManager.ActiveScene.PhysicsIfAny?.Interpolate(Time.InterpolationAlpha);
         AfterFixedSteps?.Invoke();
 
         // Starts, clicks, per-frame hooks.

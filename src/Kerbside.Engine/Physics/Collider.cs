@@ -1,0 +1,185 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// A collision shape on an object. It belongs to the nearest <see cref="Rigidbody"/> on its object or
+/// above it, or, with none, to the static world. A trigger never pushes: it reports the colliders that
+/// enter and leave it to the components of both objects, after the physics step. Changing its shape or
+/// trigger flag builds it again (and forgets its trigger pairs, which then enter afresh).
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private bool _isTrigger;
+
+    /// <summary>Reports overlaps instead of colliding.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.Rebuild(this);
+        }
+    }
+
+    /// <summary>The body this collider moves with, or null for a static one.</summary>
+    public Rigidbody? attachedRigidbody => Rb;
+
+    internal int Id;
+    internal PhysicsWorld? World;
+    internal bool Pending;
+
+    /// <summary>The rigidbody this collider is attached to, if any.</summary>
+    internal Rigidbody? Rb;
+
+    /// <summary>Its own static body, when it has no rigidbody (solid colliders only).</summary>
+    internal RigidBody? StaticBody;
+
+    /// <summary>The shape on the rigidbody's body (solid colliders on a rigidbody only).</summary>
+    internal RigidBodyShape? Shape;
+
+    /// <summary>Triggers stay outside the world: a box posed each step from its body or its object.</summary>
+    internal BoxShape? TriggerBox;
+
+    /// <summary>Box edge lengths after scale (boxes only).</summary>
+    internal Vector3 Size;
+
+    /// <summary>Box centre and rotation in the frame it is attached to: the body's (from its centre of mass) or its own object's.</summary>
+    internal Vector3 LocalPos;
+    internal Quaternion LocalRot = Quaternion.Identity;
+
+    /// <summary>The transform version the static body was last posed from.</summary>
+    internal int StaticVersion = int.MinValue;
+
+    /// <summary>World pose of a trigger box in the last step.</summary>
+    internal Vector3 TriggerPos;
+    internal Quaternion TriggerRot = Quaternion.Identity;
+    internal Vector3 TriggerHalfExtent;
+
+    protected internal sealed override void OnEnable() => GameObject.Scene.Physics.AddCollider(this);
+
+    protected internal sealed override void OnDisable() => World?.RemoveCollider(this);
+
+    protected internal sealed override void OnDestroy() => World?.RemoveCollider(this);
+
+    /// <summary>Whether the collider takes part now (alive, active, enabled).</summary>
+    internal bool Live => World != null && IsActiveAndEnabled;
+}
+
+/// <summary>A box: solid, or a trigger volume.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Centre of the box in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            World?.Rebuild(this);
+        }
+    }
+
+    /// <summary>Edge lengths in the object's local space.</summary>
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            World?.Rebuild(this);
+        }
+    }
+}
+
+/// <summary>
+/// A static triangle mesh for roads and terrain, from a <see cref="mesh"/> or from triangles given by
+/// code. Triangles are one-sided: their front face (counter-clockwise seen from above, as a mesh is
+/// drawn) must face up, or things fall through. Always static, even below a rigidbody.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+
+    /// <summary>The triangles to collide with; setting it (or <see cref="SetTriangles"/>) builds the collider again.</summary>
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _vertices = null;
+            _indices = null;
+            World?.Rebuild(this);
+        }
+    }
+
+    private Vector3[]? _vertices;
+    private int[]? _indices;
+
+    /// <summary>Uses these triangles (object-local vertices, three indices each) instead of <see cref="mesh"/>.</summary>
+    public void SetTriangles(Vector3[] vertices, int[] indices)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException($"{Where}: MeshCollider index count {indices.Length} is not a multiple of 3");
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length)
+                throw new ArgumentException($"{Where}: MeshCollider index {indices[i]} at {i} is outside the {vertices.Length} vertices");
+        _vertices = vertices;
+        _indices = indices;
+        World?.Rebuild(this);
+    }
+
+    /// <summary>Triangles that are not degenerate, after the last build.</summary>
+    public int TriangleCount { get; internal set; }
+
+    private string Where => IsAlive ? GameObject.Path : "MeshCollider";
+
+    /// <summary>The triangles in the static body's frame, or null when there are none (yet).</summary>
+    internal List<RigidBodyShape>? BuildTriangles(in Matrix4x4 toBody)
+    {
+        if (isTrigger) throw new InvalidOperationException($"{Where}: a MeshCollider cannot be a trigger (use a BoxCollider)");
+        ReadOnlySpan<Vector3> src;
+        int[]? idx = _indices;
+        if (_vertices != null && idx != null) src = _vertices;
+        else if (_mesh != null)
+        {
+            src = _mesh.Positions;
+            idx = new int[_mesh.Indices.Length];
+            for (int i = 0; i < idx.Length; i++) idx[i] = _mesh.Indices[i];
+        }
+        else
+        {
+            src = default;
+            idx = [];
+        }
+        if (idx.Length == 0)
+        {
+            TriangleCount = 0;
+            return null;
+        }
+        var verts = new Jitter2.LinearMath.JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = Vector3.Transform(src[i], toBody);
+        TriangleMesh tm;
+        try
+        {
+            tm = new TriangleMesh(verts, idx, true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidOperationException($"{Where}: MeshCollider triangles are unusable: {e.Message}", e);
+        }
+        var shapes = new List<RigidBodyShape>(tm.Indices.Length);
+        shapes.AddRange(TriangleShape.CreateAllShapes(tm));
+        TriangleCount = shapes.Count;
+        return shapes.Count == 0 ? null : shapes;
+    }
+}

@@ -1,0 +1,532 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// A scene's physics: a Jitter2 world in its deterministic solve mode, stepped single-threaded at a
+/// fixed 1/60 s of game time. Each step takes in what code moved, runs the bodies' step handlers,
+/// steps the world, records the poses for interpolation, then finds trigger overlaps and delivers
+/// their enter and exit events.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    internal readonly World World;
+
+    private readonly List<Rigidbody> _bodies = new(32);
+    private Rigidbody[] _bodySnapshot = new Rigidbody[32];
+    private readonly List<Collider> _colliders = new(256);
+    private readonly List<Collider> _pending = new(64);
+    private readonly List<Collider> _statics = new(256);
+    private readonly List<Collider> _triggers = new(64);
+    private readonly Stack<int> _freeIds = new();
+    private int _nextId = 1;
+    private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
+    private readonly Triggers _trig;
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private RigidBody? _rayIgnore;
+    private bool _disposed;
+
+    private static bool _warmedUp;
+
+    public PhysicsWorld()
+    {
+        WarmUp();
+        World = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 1,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
+        _trig = new Triggers(this);
+    }
+
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+
+    private static readonly Vector3 Skew = Vector3.Normalize(new Vector3(0.58f, 0.2f, 0.79f));
+
+    /// <summary>Bodies in the world, for tests and the benchmark.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Trigger pairs overlapping after the last step.</summary>
+    public int TriggerPairCount => _trig.PairCount;
+
+    /// <summary>
+    /// The first steps of a process run through code not yet compiled and would stall a frame by a
+    /// quarter of a second: the first world of a process runs a small scene through every path first
+    /// (contacts on a triangle mesh, a kinematic body, a trigger query, ray casts), while the level loads.
+    /// </summary>
+    private static void WarmUp()
+    {
+        if (_warmedUp) return;
+        _warmedUp = true;
+        using var w = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
+        var ground = w.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        var tris = new JTriangle[8];
+        for (int i = 0; i < 4; i++)
+        {
+            float x0 = -20 + i * 10, x1 = x0 + 10;
+            tris[i * 2] = new JTriangle(new JVector(x0, 0, -20), new JVector(x0, 0, 20), new JVector(x1, 0, -20));
+            tris[i * 2 + 1] = new JTriangle(new JVector(x1, 0, -20), new JVector(x0, 0, 20), new JVector(x1, 0, 20));
+        }
+        ground.AddShapes(TriangleShape.CreateAllShapes(new TriangleMesh(tris, true)), MassInertiaUpdateMode.Preserve);
+        var box = w.CreateRigidBody();
+        box.AddShape(new TransformedShape(new BoxShape(2, 1, 4), new JVector(0, 0.2f, 0), JMatrix.Identity), MassInertiaUpdateMode.Preserve);
+        box.SetMassInertia(JSymmetricMatrix.CreateScale(1, 1, 1), 1, false);
+        box.Position = new JVector(0.3f, 1.5f, 0.1f);
+        var car = w.CreateRigidBody();
+        car.AddShape(new BoxShape(1), MassInertiaUpdateMode.Preserve);
+        car.MotionType = MotionType.Kinematic;
+        car.Position = new JVector(-5, 0.5f, 0);
+        car.Velocity = new JVector(4, 0, 0);
+        var trigger = new BoxShape(4, 4, 4);
+        var hits = new List<IDynamicTreeProxy>(16);
+        DynamicTree.RayCastFilterPre pre = p => p is RigidBodyShape s && s.RigidBody != box;
+        for (int i = 0; i < 90; i++)
+        {
+            box.ApplyImpulse(new JVector(0.01f, 0, 0), box.Position);
+            w.Step(1f / 60f, false);
+            hits.Clear();
+            var sink = new ProxySink(hits);
+            var bounds = new JBoundingBox(new JVector(-2, -2, -2), new JVector(2, 2, 2));
+            w.DynamicTree.Query(ref sink, bounds);
+            foreach (var h in hits)
+                if (h is RigidBodyShape s && s.RigidBody.MotionType != MotionType.Static)
+                    NarrowPhase.Overlap(trigger, s, JQuaternion.Identity, s.RigidBody.Orientation, JVector.Zero, s.RigidBody.Position);
+            w.DynamicTree.RayCast(new JVector(0.37f, 3, 0.11f), new JVector(0, -1, 0), 10, pre, null, out _, out _, out _);
+        }
+    }
+
+    // ---- registration ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed || rb.Body != null) return;
+        rb.CreateBody(this);
+        _bodies.Add(rb);
+        // Colliders already placed in the static world below this object now belong to the body.
+        var below = new List<Collider>();
+        rb.GameObject.GetComponentsInChildren(below);
+        foreach (var c in below)
+            if (c.World == this && !c.Pending) Repend(c);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body == null || rb.World != this) return;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Rb != rb) continue;
+            // The shapes go with the body; a collider that stays behind finds a new home next step.
+            if (c.Shape != null) _owners.Remove(c.Shape);
+            c.Shape = null;
+            Detach(c);
+            if (!c.Pending)
+            {
+                c.Pending = true;
+                _pending.Add(c);
+            }
+        }
+        World.Remove(rb.Body);
+        _bodies.Remove(rb);
+        rb.ForgetBody();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.World != null) return;
+        c.World = this;
+        // Ids name trigger pairs; a freed one is reused (its pairs went with its collider).
+        c.Id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
+        _colliders.Add(c);
+        // Built now, while the scene loads, unless its body is not there yet.
+        if (TryAttach(c)) return;
+        c.Pending = true;
+        _pending.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.Pending)
+        {
+            c.Pending = false;
+            _pending.Remove(c);
+        }
+        var rb = c.Rb;
+        if (c.Shape != null && rb?.Body != null)
+        {
+            rb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            _owners.Remove(c.Shape);
+            c.Shape = null;
+            Detach(c);
+            rb.UpdateMassProperties();
+        }
+        else Detach(c);
+        _colliders.Remove(c);
+        _freeIds.Push(c.Id);
+        c.Id = 0;
+        c.World = null;
+    }
+
+    /// <summary>A mesh collider's triangles changed: build it again.</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.World != this) return;
+        Repend(c);
+        if (c.IsActiveAndEnabled && TryAttach(c))
+        {
+            c.Pending = false;
+            _pending.Remove(c);
+        }
+    }
+
+    /// <summary>The centre of mass moved: the body's shapes are rebuilt about it.</summary>
+    internal void ReattachShapes(Rigidbody rb)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Rb == rb) Repend(_colliders[i]);
+    }
+
+    private void Repend(Collider c)
+    {
+        var rb = c.Rb;
+        if (c.Shape != null && rb?.Body != null)
+        {
+            rb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            _owners.Remove(c.Shape);
+        }
+        c.Shape = null;
+        Detach(c);
+        if (!c.Pending)
+        {
+            c.Pending = true;
+            _pending.Add(c);
+        }
+    }
+
+    /// <summary>Takes a collider out of the world and out of every trigger pair (silently: no exit).</summary>
+    private void Detach(Collider c)
+    {
+        if (c.StaticBody != null)
+        {
+            World.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _statics.Remove(c);
+        }
+        if (c.TriggerBox != null)
+        {
+            c.TriggerBox = null;
+            _triggers.Remove(c);
+        }
+        _trig.Forget(c);
+        c.Rb = null;
+    }
+
+    /// <summary>Attaches colliders added since the last step to their body, or to the static world.</summary>
+    internal void Resolve()
+    {
+        if (_pending.Count == 0) return;
+        int keep = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            if (!c.Pending) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                c.Pending = false;
+                continue;
+            }
+            if (TryAttach(c)) c.Pending = false;
+            else _pending[keep++] = c;
+        }
+        _pending.RemoveRange(keep, _pending.Count - keep);
+    }
+
+    private bool TryAttach(Collider c)
+    {
+        Rigidbody? rb = null;
+        if (c is not MeshCollider)
+        {
+            rb = c.GameObject.GetComponentInParent<Rigidbody>();
+            if (rb != null && rb.Body == null)
+            {
+                // Its body is created when it wakes; until then the collider waits.
+                if (rb.IsAlive && rb.GameObject.ActiveInHierarchy) return false;
+                rb = null;
+            }
+        }
+        var ct = c.Transform;
+        var world = ct.WorldMatrix;
+        if (rb != null)
+        {
+            // Body frame: the rigidbody's pose, from its centre of mass.
+            var rt = rb.Transform;
+            var frame = Matrix4x4.CreateFromQuaternion(rt.Rotation) * Matrix4x4.CreateTranslation(rt.Position + Vector3.Transform(rb.centerOfMass, rt.Rotation));
+            Matrix4x4.Invert(frame, out var inv);
+            var toBody = world * inv;
+            c.Rb = rb;
+            var box = (BoxCollider)c;
+            PlaceBox(box, toBody);
+            if (c.isTrigger) AddTrigger(c);
+            else
+            {
+                var shape = new TransformedShape(new BoxShape(c.Size.X, c.Size.Y, c.Size.Z), c.LocalPos, JMatrix.CreateFromQuaternion(c.LocalRot));
+                rb.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                _owners[shape] = c;
+                c.Shape = shape;
+                rb.UpdateMassProperties();
+            }
+            return true;
+        }
+
+        // Static: posed from its own object (without scale; the scale is baked into the shape).
+        var pos = ct.Position;
+        var rot = ct.Rotation;
+        var own = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        Matrix4x4.Invert(own, out var ownInv);
+        var toOwn = world * ownInv;
+        c.StaticVersion = ct.Version;
+        if (c is BoxCollider b)
+        {
+            PlaceBox(b, toOwn);
+            if (c.isTrigger)
+            {
+                AddTrigger(c);
+                return true;
+            }
+        }
+        var body = World.CreateRigidBody();
+        body.Tag = c;
+        body.Position = pos;
+        body.Orientation = rot;
+        body.Friction = 0.6f;
+        // Static last: posing a static body wakes it, and an awake body's shapes are re-boxed every step.
+        body.MotionType = MotionType.Static;
+        if (c is MeshCollider mc)
+        {
+            var tris = mc.BuildTriangles(toOwn);
+            if (tris == null)
+            {
+                World.Remove(body);
+                return true;
+            }
+            body.AddShapes(tris, MassInertiaUpdateMode.Preserve);
+            // Sort the new triangles into the tree now, while the scene loads, not in the first step.
+            World.DynamicTree.Update(false, Time.FixedDeltaTime);
+        }
+        else
+        {
+            var shape = new TransformedShape(new BoxShape(c.Size.X, c.Size.Y, c.Size.Z), c.LocalPos, JMatrix.CreateFromQuaternion(c.LocalRot));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.StaticBody = body;
+        _statics.Add(c);
+        return true;
+    }
+
+    private static void PlaceBox(BoxCollider b, in Matrix4x4 toFrame)
+    {
+        // The object's scale and its rotation in the frame come out of the matrix (no shear).
+        if (!Matrix4x4.Decompose(toFrame, out var scale, out var q, out _)) scale = Vector3.One;
+        var dims = Vector3.Abs(b.size * scale);
+        if (dims.X <= 1e-4f || dims.Y <= 1e-4f || dims.Z <= 1e-4f)
+            throw new InvalidOperationException($"{b.GameObject.Path}: BoxCollider.size must be positive on every axis, got {b.size} (scale {scale})");
+        b.Size = dims;
+        b.LocalPos = Vector3.Transform(b.center, toFrame);
+        b.LocalRot = Quaternion.Normalize(q);
+    }
+
+    private void AddTrigger(Collider c)
+    {
+        c.TriggerBox = new BoxShape(c.Size.X, c.Size.Y, c.Size.Z);
+        c.TriggerHalfExtent = c.Size * 0.5f;
+        _triggers.Add(c);
+    }
+
+    /// <summary>Inertia about the centre of mass of the solid boxes on a body, the mass spread evenly through them.</summary>
+    internal Matrix4x4? ComputeInertia(Rigidbody rb, float mass)
+    {
+        float volume = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Rb == rb && c.Shape != null) volume += c.Size.X * c.Size.Y * c.Size.Z;
+        }
+        if (volume <= 0) return null;
+        var sum = new Matrix4x4();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Rb != rb || c.Shape == null) continue;
+            var s = c.Size;
+            var m = mass * (s.X * s.Y * s.Z) / volume;
+            var own = Rigidbody.Diagonal(new Vector3(s.Y * s.Y + s.Z * s.Z, s.X * s.X + s.Z * s.Z, s.X * s.X + s.Y * s.Y) * (m / 12f));
+            var r = Matrix4x4.CreateFromQuaternion(c.LocalRot);
+            var rotated = Matrix4x4.Transpose(r) * own * r;
+            var d = c.LocalPos;
+            var dd = d.LengthSquared();
+            var shift = new Matrix4x4(
+                dd - d.X * d.X, -d.X * d.Y, -d.X * d.Z, 0,
+                -d.Y * d.X, dd - d.Y * d.Y, -d.Y * d.Z, 0,
+                -d.Z * d.X, -d.Z * d.Y, dd - d.Z * d.Z, 0,
+                0, 0, 0, 0);
+            sum += rotated + shift * m;
+        }
+        sum.M44 = 1;
+        return sum;
+    }
+
+    // ---- stepping ----
+
+    /// <summary>One fixed step of <paramref name="dt"/> seconds of game time.</summary>
+    internal void Step(float dt)
+    {
+        if (_disposed) return;
+        Resolve();
+        int n = Snapshot();
+        for (int i = 0; i < n; i++) _bodySnapshot[i].PreStep(dt);
+        FollowStatics();
+        World.Step(dt, false);
+        n = Snapshot();
+        for (int i = 0; i < n; i++) _bodySnapshot[i].PostStep();
+        Array.Clear(_bodySnapshot, 0, n);
+        _trig.Update(_triggers);
+    }
+
+    private int Snapshot()
+    {
+        if (_bodySnapshot.Length < _bodies.Count) _bodySnapshot = new Rigidbody[_bodies.Count * 2];
+        _bodies.CopyTo(_bodySnapshot);
+        return _bodies.Count;
+    }
+
+    /// <summary>Static colliders whose objects code has moved take their new pose.</summary>
+    private void FollowStatics()
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var t = c.Transform;
+            if (t.Version == c.StaticVersion) continue;
+            c.StaticVersion = t.Version;
+            c.StaticBody!.Position = t.Position;
+            c.StaticBody.Orientation = t.Rotation;
+        }
+    }
+
+    /// <summary>Shows every body between its last two steps; the frame calls it after the fixed steps.</summary>
+    internal void Interpolate(float alpha)
+    {
+        if (_disposed) return;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Interpolate(alpha);
+    }
+
+    // ---- queries ----
+
+    /// <summary>
+    /// The nearest solid collider along a ray, skipping triggers and the body <paramref name="ignore"/>.
+    /// A ray exactly through a mesh edge or vertex can slip between triangles: such a miss is tried
+    /// once more a tenth of a millimetre aside.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (_disposed || !(maxDistance > 0)) return false;
+        var len = direction.Length();
+        if (!(len > 1e-12f)) return false;
+        Resolve();
+        var dir = direction / len;
+        _rayIgnore = ignore?.Body;
+        bool found = Cast(origin, dir, maxDistance, out var proxy, out var normal, out var lambda);
+        if (!found)
+        {
+            // Aside along no grid axis or diagonal, so the second ray does not run down an edge too.
+            var skew = MathF.Abs(Vector3.Dot(dir, Skew)) < 0.9f ? Skew : Vector3.UnitX;
+            var nudge = Vector3.Normalize(Vector3.Cross(dir, skew)) * 1e-4f;
+            found = Cast(origin + nudge, dir, maxDistance, out proxy, out normal, out lambda) ||
+                    Cast(origin - nudge, dir, maxDistance, out proxy, out normal, out lambda);
+        }
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        var owner = OwnerOf(shape);
+        hit = new RaycastHit
+        {
+            point = origin + dir * lambda,
+            normal = normal,
+            distance = lambda,
+            collider = owner,
+            rigidbody = owner?.attachedRigidbody,
+        };
+        return true;
+    }
+
+    private bool Cast(Vector3 origin, Vector3 dir, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) =>
+        World.DynamicTree.RayCast(origin, dir, max, _rayPre, null, out proxy, out normal, out lambda);
+
+    internal Collider? OwnerOf(RigidBodyShape s)
+    {
+        if (s.RigidBody?.Tag is Collider c) return c;
+        return _owners.TryGetValue(s, out var o) ? o : null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var rb in _bodies) rb.ForgetBody();
+        foreach (var c in _colliders)
+        {
+            c.World = null;
+            c.Rb = null;
+            c.Shape = null;
+            c.StaticBody = null;
+            c.TriggerBox = null;
+            c.Pending = false;
+        }
+        _bodies.Clear();
+        _colliders.Clear();
+        _pending.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        _owners.Clear();
+        _trig.Clear();
+        World.Dispose();
+    }
+
+    /// <summary>Collects tree proxies without allocating.</summary>
+    internal struct ProxySink(List<IDynamicTreeProxy> hits) : ISink<IDynamicTreeProxy>
+    {
+        public readonly List<IDynamicTreeProxy> Hits = hits;
+        public readonly void Add(in IDynamicTreeProxy item) => Hits.Add(item);
+    }
+}
+
+/// <summary>What a ray hit: the point, the surface normal, the distance and the collider.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider? collider;
+    public Rigidbody? rigidbody;
+}
+
+/// <summary>Queries on the active scene's physics.</summary>
+public static class Physics
+{
+    public static Vector3 gravity => PhysicsWorld.Gravity;
+
+    /// <summary>The nearest solid collider along a ray within <paramref name="maxDistance"/>; triggers and <paramref name="ignore"/> are skipped.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null) =>
+        SceneManager.ActiveScene.Physics.Raycast(origin, direction, maxDistance, out hit, ignore);
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Kits.Vehicles;
+
+/// <summary>
+/// The on-screen driving controls. Every frame it reads the shared <see cref="VehicleSettings"/>: the
+/// wheel flag shows the steering wheel and hides the left and right buttons, the tilt flag hides all
+/// three, and with both off the buttons show and the wheel hides. The pedals always show. Buttons and
+/// pedals held by the mouse or a touch, and the wheel dragged round, feed the controller.
+/// </summary>
+public sealed class VehicleControlOverlay : Behaviour
+{
+    /// <summary>The controller fed; when unset, the one on the object tagged "Player".</summary>
+    public VehicleController? controller;
+
+    public GameObject? leftButton;
+    public GameObject? rightButton;
+    public GameObject? steeringWheel;
+    public GameObject? accelerator;
+    public GameObject? brake;
+    public GameObject? handbrake;
+
+    /// <summary>Degrees the on-screen wheel turns for full lock.</summary>
+    public float wheelMaxAngle = 180f;
+
+    /// <summary>Degrees per second the let-go wheel turns back to the centre.</summary>
+    public float wheelReturnSpeed = 720f;
+
+    private bool _dragging;
+    private Vector2 _dragPoint;
+    private float _dragAngle;
+
+    /// <summary>How far the on-screen wheel is turned, degrees, positive clockwise (to the right).</summary>
+    public float WheelAngle { get; private set; }
+
+    protected override void Update()
+    {
+        var settings = VehicleSettings.Shared;
+        bool tilt = settings.tiltSteering;
+        bool wheel = settings.steeringWheel && !tilt;
+        bool buttons = !settings.steeringWheel && !tilt;
+        Show(steeringWheel, wheel);
+        Show(leftButton, buttons);
+        Show(rightButton, buttons);
+        Show(accelerator, true);
+        Show(brake, true);
+
+        if (controller == null || !controller.IsAlive)
+            controller = GameObject.FindWithTag("Player")?.GetComponent<VehicleController>();
+
+        float steer = 0, throttle = 0, brakeValue = 0;
+        bool handbrakeHeld = false;
+        int count = PointerCount();
+        for (int i = 0; i < count; i++)
+        {
+            var top = UI.HitTest(PointerAt(i));
+            if (buttons && Under(top, leftButton)) steer = -1;
+            if (buttons && Under(top, rightButton)) steer = steer < 0 ? 0 : 1;
+            if (Under(top, accelerator)) throttle = 1;
+            if (Under(top, brake)) brakeValue = 1;
+            if (Under(top, handbrake)) handbrakeHeld = true;
+        }
+
+        if (wheel)
+        {
+            DragWheel(count);
+            steer = Math.Clamp(WheelAngle / wheelMaxAngle, -1, 1);
+        }
+        else
+        {
+            _dragging = false;
+            WheelAngle = 0;
+        }
+
+        if (controller == null) return;
+        controller.SetSteer(steer);
+        controller.SetThrottle(throttle);
+        controller.SetBrake(brakeValue);
+        controller.SetHandbrake(handbrakeHeld);
+    }
+
+    protected override void OnDisable()
+    {
+        _dragging = false;
+        WheelAngle = 0;
+        if (controller == null || !controller.IsAlive) return;
+        controller.SetSteer(0);
+        controller.SetThrottle(0);
+        controller.SetBrake(0);
+        controller.SetHandbrake(false);
+    }
+
+    /// <summary>Grabbing the wheel and turning the pointer round its centre turns it; let go, it springs back.</summary>
+    private void DragWheel(int count)
+    {
+        var rect = steeringWheel?.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var centre = rect.ScreenRect.Center;
+        if (!_dragging)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var p = PointerAt(i);
+                if (!Under(UI.HitTest(p), steeringWheel) || Vector2.Distance(p, centre) < 4f) continue;
+                _dragging = true;
+                _dragPoint = p;
+                _dragAngle = Angle(p - centre);
+                break;
+            }
+        }
+        else
+        {
+            // The pointer that holds the wheel is the one nearest to where it was.
+            int best = -1;
+            float bestDist = float.MaxValue;
+            for (int i = 0; i < count; i++)
+            {
+                var d = Vector2.DistanceSquared(PointerAt(i), _dragPoint);
+                if (d < bestDist)
+                {
+                    bestDist = d;
+                    best = i;
+                }
+            }
+            // A pointer far from the last one is another finger: the wheel was let go.
+            var reach = 160f * UI.Scale;
+            if (best < 0 || bestDist > reach * reach) _dragging = false;
+            else
+            {
+                var p = PointerAt(best);
+                _dragPoint = p;
+                if (Vector2.Distance(p, centre) >= 4f)
+                {
+                    var a = Angle(p - centre);
+                    var delta = a - _dragAngle;
+                    if (delta > 180) delta -= 360;
+                    if (delta < -180) delta += 360;
+                    _dragAngle = a;
+                    WheelAngle = Math.Clamp(WheelAngle + delta, -wheelMaxAngle, wheelMaxAngle);
+                }
+            }
+        }
+        if (!_dragging)
+        {
+            var step = wheelReturnSpeed * Time.UnscaledDeltaTime;
+            WheelAngle = MathF.Abs(WheelAngle) <= step ? 0 : WheelAngle - MathF.Sign(WheelAngle) * step;
+        }
+    }
+
+    /// <summary>Screen y grows downwards, so the angle grows clockwise.</summary>
+    private static float Angle(Vector2 d) => MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+
+    private static int PointerCount() => (Input.PointerHeld ? 1 : 0) + Input.TouchCount;
+
+    private static Vector2 PointerAt(int i)
+    {
+        if (Input.PointerHeld)
+        {
+            if (i == 0) return Input.PointerPosition;
+            i--;
+        }
+        return Input.GetTouch(i);
+    }
+
+    private static bool Under(Graphic? g, GameObject? target)
+    {
+        if (g == null || target == null) return false;
+        for (var o = g.GameObject; o != null; o = o.Parent)
+            if (o == target) return true;
+        return false;
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go != null && go.ActiveSelf != on) go.SetActive(on);
+    }
+}

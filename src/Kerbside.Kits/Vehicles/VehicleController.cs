@@ -1,0 +1,145 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Kits.Vehicles;
+
+/// <summary>
+/// Drives the bus's body with ray-cast wheels (see <see cref="VehicleSim"/>), from the keyboard (arrows
+/// or WASD, Space for the handbrake, H the horn, C the camera), a gamepad (left stick steers, right
+/// trigger throttle, left trigger brake) and the on-screen controls, all merged. Switched off, it takes
+/// no input: the wheels still carry the bus, which rolls to a stop and stands.
+/// </summary>
+public sealed class VehicleController : Behaviour
+{
+    private const float StickDeadZone = 0.15f;
+
+    /// <summary>The vehicle; the default is the city bus.</summary>
+    public VehicleParameters parameters = new();
+
+    /// <summary>Gives the body the vehicle's mass, centre of mass and drag, and the object's solid box collider its size, when the controller wakes.</summary>
+    public bool configureBody = true;
+
+    /// <summary>Visible wheels (front left, front right, rear left, rear right), posed every frame when set.</summary>
+    public Transform[]? wheels;
+
+    private Rigidbody? _body;
+    private Action? _step;
+    private float _screenSteer, _screenThrottle, _screenBrake;
+    private bool _screenHandbrake;
+    private Quaternion[] _wheelRest = [];
+    private Transform[]? _wheelsPosed;
+
+    public VehicleSim? Sim { get; private set; }
+
+    /// <summary>Speed along the heading, km/h, never negative: what the speedometer shows.</summary>
+    public float SpeedKmh => Sim?.SpeedKmh ?? 0;
+
+    public ReadOnlySpan<WheelState> Wheels => Sim == null ? default : Sim.Wheels;
+
+    /// <summary>The input used in the last step.</summary>
+    public VehicleInput LastInput { get; private set; }
+
+    /// <summary>True while the horn key is held.</summary>
+    public bool HornHeld { get; private set; }
+
+    /// <summary>Raised when the horn key goes down.</summary>
+    public event Action? HornPressed;
+
+    /// <summary>Raised when the camera key goes down: the camera rig changes view.</summary>
+    public event Action? CameraChangeRequested;
+
+    /// <summary>On-screen steering, -1 (left) to 1 (right); held until changed.</summary>
+    public void SetSteer(float value) => _screenSteer = Clamp(value, -1, 1);
+
+    /// <summary>On-screen accelerator, 0 to 1.</summary>
+    public void SetThrottle(float value) => _screenThrottle = Clamp(value, 0, 1);
+
+    /// <summary>On-screen brake, 0 to 1.</summary>
+    public void SetBrake(float value) => _screenBrake = Clamp(value, 0, 1);
+
+    public void SetHandbrake(bool held) => _screenHandbrake = held;
+
+    protected override void Awake()
+    {
+        _body = GameObject.GetComponent<Rigidbody>()
+                ?? throw new InvalidOperationException($"{GameObject.Path}: VehicleController needs a Rigidbody on the same object");
+        if (configureBody) parameters.ConfigureBody(_body);
+        Sim = new VehicleSim(_body, parameters);
+        _step = StepWheels;
+        // The wheels run in every physics step, switched on or not: switched off only takes the input away.
+        _body.BeforeStep += _step;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_body != null && _step != null) _body.BeforeStep -= _step;
+    }
+
+    protected override void OnDisable()
+    {
+        HornHeld = false;
+        LastInput = default;
+    }
+
+    private void StepWheels()
+    {
+        var input = IsActiveAndEnabled ? ReadInput() : default;
+        LastInput = input;
+        Sim!.Step(input, Time.FixedDeltaTime);
+    }
+
+    /// <summary>Keyboard, gamepad and on-screen controls merged: the strongest pedal wins, steering adds up.</summary>
+    private VehicleInput ReadInput()
+    {
+        float throttle = Input.GetKey(Key.W) || Input.GetKey(Key.UP) ? 1 : 0;
+        float brake = Input.GetKey(Key.S) || Input.GetKey(Key.DOWN) ? 1 : 0;
+        float steer = (Input.GetKey(Key.D) || Input.GetKey(Key.RIGHT) ? 1 : 0) - (Input.GetKey(Key.A) || Input.GetKey(Key.LEFT) ? 1 : 0);
+        if (Input.GamepadAvailable)
+        {
+            var x = Input.GetAxis(GamepadAxis.LeftX);
+            if (MathF.Abs(x) > StickDeadZone) steer += (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
+            // Triggers read 0 released to 1 pressed.
+            throttle = MathF.Max(throttle, Clamp(Input.GetAxis(GamepadAxis.RightTrigger), 0, 1));
+            brake = MathF.Max(brake, Clamp(Input.GetAxis(GamepadAxis.LeftTrigger), 0, 1));
+        }
+        return new VehicleInput
+        {
+            Throttle = MathF.Max(throttle, _screenThrottle),
+            Brake = MathF.Max(brake, _screenBrake),
+            Steer = Clamp(steer + _screenSteer, -1, 1),
+            Handbrake = Input.GetKey(Key.SPACE) || _screenHandbrake,
+        };
+    }
+
+    protected override void Update()
+    {
+        HornHeld = Input.GetKey(Key.H);
+        if (Input.GetKeyDown(Key.H)) HornPressed?.Invoke();
+        if (Input.GetKeyDown(Key.C)) CameraChangeRequested?.Invoke();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (wheels == null || Sim == null) return;
+        if (_wheelsPosed != wheels)
+        {
+            // The wheels' own turn (how their model sits) is kept under the steer and spin.
+            _wheelsPosed = wheels;
+            _wheelRest = new Quaternion[wheels.Length];
+            for (int i = 0; i < wheels.Length; i++) _wheelRest[i] = wheels[i] == null ? Quaternion.Identity : wheels[i].LocalRotation;
+        }
+        var states = Sim.Wheels;
+        for (int i = 0; i < wheels.Length && i < states.Length; i++)
+        {
+            var t = wheels[i];
+            if (t == null) continue;
+            var w = states[i];
+            t.LocalPosition = w.Hub;
+            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * (MathF.PI / 180f));
+            var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.Spin);
+            t.LocalRotation = steer * spin * _wheelRest[i];
+        }
+    }
+
+    private static float Clamp(float v, float lo, float hi) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : 0;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Kits.Vehicles;
+
+/// <summary>
+/// Everything that makes the vehicle what it is. The defaults are a 12 m, 12 t city bus. Lengths in
+/// metres in the vehicle's own space: origin on the ground under the middle of the bus when it stands
+/// at rest, +Z forward, +Y up, +X to the left.
+/// </summary>
+public sealed class VehicleParameters
+{
+    /// <summary>The steepest grade, in degrees, that the bus holds on its brakes and climbs from a standstill. Maps stay within it.</summary>
+    public const float MaxGradeDegrees = 12f;
+
+    // ---- body ----
+    public float mass = 12000f;
+
+    /// <summary>The collision box: width, height, length.</summary>
+    public Vector3 bodySize = new(2.5f, 3f, 12f);
+
+    /// <summary>Centre of the collision box; its floor clears the ground by 0.45 m at rest.</summary>
+    public Vector3 bodyCenter = new(0, 1.95f, 0);
+
+    /// <summary>Low, as the heavy running gear and floor make it: a bus with its mass high rolls over in turns.</summary>
+    public Vector3 centerOfMass = new(0, 1.0f, 0);
+
+    // ---- wheels and suspension ----
+    public float wheelbase = 6f;
+    public float track = 2.1f;
+    public float wheelRadius = 0.5f;
+    public float suspensionTravel = 0.3f;
+
+    /// <summary>Per wheel, N/m.</summary>
+    public float springRate = 240_000f;
+
+    /// <summary>Per wheel, N·s/m.</summary>
+    public float damperRate = 26_000f;
+
+    /// <summary>Stiffness past full travel, so a hard landing is caught before the body reaches the ground.</summary>
+    public float bumpStopRate = 2_400_000f;
+
+    // ---- tyres ----
+    /// <summary>Side force per m/s of sideways slip at each wheel.</summary>
+    public float lateralStiffness = 60_000f;
+
+    /// <summary>Side force limit as a share of the wheel's load.</summary>
+    public float lateralGrip = 0.8f;
+
+    /// <summary>Drive and brake force limit as a share of the wheel's load.</summary>
+    public float longitudinalGrip = 0.9f;
+
+    public float rollingResistance = 0.008f;
+
+    /// <summary>Air drag, N per (m/s)².</summary>
+    public float aeroDrag = 2.9f;
+
+    // ---- steering ----
+    /// <summary>Full lock of the front axle (its mean angle; the inner wheel turns further) at walking pace.</summary>
+    public float maxSteerAngle = 36f;
+
+    /// <summary>Speed (m/s) at which the lock has narrowed to half: quick hands at speed do not throw the bus over.</summary>
+    public float steerFadeSpeed = 8f;
+
+    /// <summary>The lock never narrows below this.</summary>
+    public float minSteerAngle = 5f;
+
+    /// <summary>Seconds for the wheel to go from centre to full lock under a held key.</summary>
+    public float steerRampSeconds = 0.4f;
+
+    /// <summary>Seconds to come back from full lock to centre when let go.</summary>
+    public float steerReturnSeconds = 0.2f;
+
+    // ---- engine and automatic gearbox ----
+    public float maxPower = 160_000f;
+    public float maxTorque = 1250f;
+    public float idleRpm = 600f;
+
+    /// <summary>Where the torque converter lets the engine run at full throttle from a standstill.</summary>
+    public float stallRpm = 1200f;
+
+    public float maxRpm = 2100f;
+
+    /// <summary>Drag torque of the engine with the throttle closed.</summary>
+    public float engineBrakeTorque = 200f;
+
+    public float[] gearRatios = [3.43f, 2.01f, 1.42f, 1.0f, 0.83f, 0.59f];
+    public float reverseRatio = 3.2f;
+    public float finalDrive = 4.3f;
+    public float drivelineEfficiency = 0.92f;
+
+    /// <summary>Shift points at closed and at full throttle.</summary>
+    public float upshiftRpmLight = 1400f, upshiftRpmFull = 1900f;
+    public float downshiftRpmLight = 700f, downshiftRpmFull = 950f;
+
+    /// <summary>A shift takes this long, with the drive cut to <see cref="shiftTorqueShare"/>.</summary>
+    public float shiftSeconds = 0.3f;
+    public float shiftTorqueShare = 0.35f;
+
+    public float governorKmh = 90f;
+    public float reverseGovernorKmh = 15f;
+
+    // ---- brakes ----
+    /// <summary>Service brake, all wheels together, shared by load.</summary>
+    public float brakeForce = 62_000f;
+
+    /// <summary>Parking brake on the rear axle.</summary>
+    public float handbrakeForce = 45_000f;
+
+    /// <summary>Below this speed a held brake (or no throttle) holds the bus still.</summary>
+    public float holdSpeed = 0.5f;
+
+    /// <summary>Seconds the brake must be held at a standstill before the gearbox goes into reverse (and the throttle likewise back to drive).</summary>
+    public float reverseDelay = 0.5f;
+
+    /// <summary>The four wheels' suspension tops in vehicle space: front left, front right, rear left, rear right.</summary>
+    public Vector3 WheelMount(int i)
+    {
+        var x = (i % 2 == 0 ? 0.5f : -0.5f) * track;
+        var z = (i < 2 ? 0.5f : -0.5f) * wheelbase;
+        return new Vector3(x, MountHeight, z);
+    }
+
+    public static bool IsFront(int wheel) => wheel < 2;
+    public static bool IsLeft(int wheel) => wheel % 2 == 0;
+
+    /// <summary>Springs pre-loaded so the bus stands with its origin on the ground.</summary>
+    public float StaticCompression => mass * -PhysicsWorld.Gravity.Y / 4f / springRate;
+
+    public float MountHeight => wheelRadius + suspensionTravel - StaticCompression;
+
+    /// <summary>Gives the body this vehicle's mass, centre of mass and drag, and its object's first solid box this vehicle's size.</summary>
+    public void ConfigureBody(Rigidbody body)
+    {
+        body.mass = mass;
+        body.centerOfMass = centerOfMass;
+        body.drag = 0;
+        body.angularDrag = 0;
+        var comps = body.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not BoxCollider box || box.isTrigger) continue;
+            box.center = bodyCenter;
+            box.size = bodySize;
+            break;
+        }
+    }
+}

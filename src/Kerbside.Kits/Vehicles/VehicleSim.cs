@@ -1,0 +1,347 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Kits.Vehicles;
+
+/// <summary>What the driver asks for in one step. Pedals 0 to 1, steer -1 (left) to 1 (right).</summary>
+public struct VehicleInput
+{
+    public float Throttle;
+    public float Brake;
+    public float Steer;
+    public bool Handbrake;
+}
+
+/// <summary>One wheel as the last step left it, for the visible wheels and the sounds.</summary>
+public struct WheelState
+{
+    /// <summary>Top of the suspension in vehicle space.</summary>
+    public Vector3 Mount;
+
+    /// <summary>Centre of the wheel in vehicle space (the mount, lowered by the extended spring).</summary>
+    public Vector3 Hub;
+
+    /// <summary>Degrees, positive to the right.</summary>
+    public float SteerAngle;
+
+    /// <summary>Turned angle in radians, growing as the bus rolls forward.</summary>
+    public float Spin;
+
+    /// <summary>Radians per second.</summary>
+    public float SpinRate;
+
+    /// <summary>Metres the spring is pressed in: 0 fully extended, the travel at the bump stop.</summary>
+    public float Compression;
+
+    /// <summary>Newtons the wheel carries.</summary>
+    public float Load;
+
+    public bool Grounded;
+    public Vector3 ContactPoint;
+    public Vector3 ContactNormal;
+
+    /// <summary>The body the wheel stands on, when it stands on one (null on static ground).</summary>
+    public Rigidbody? GroundBody;
+
+    /// <summary>Steps in a row the wheel's ray found nothing.</summary>
+    internal int Misses;
+
+    internal Vector3 Friction;
+}
+
+/// <summary>
+/// A vehicle on ray-cast wheels, stepped at the physics rate. Each step it casts a ray down from every
+/// suspension top, pushes the body up with a spring and damper, then drives, brakes and holds it at the
+/// contact points: grip along and across each wheel, limited together by a friction ellipse and never
+/// more than would reverse the slip within the step (so it comes to rest without jitter). At a
+/// standstill with the brake held or the throttle up, the whole bus is held still at once.
+/// </summary>
+public sealed class VehicleSim
+{
+    private readonly WheelState[] _wheels = new WheelState[4];
+    private float _steer;
+    private float _directionTimer;
+
+    public VehicleSim(Rigidbody body, VehicleParameters? parameters = null)
+    {
+        Body = body;
+        Parameters = parameters ?? new VehicleParameters();
+        Drivetrain = new Drivetrain(Parameters);
+        for (int i = 0; i < 4; i++)
+        {
+            _wheels[i].Mount = Parameters.WheelMount(i);
+            _wheels[i].Hub = _wheels[i].Mount - Vector3.UnitY * Parameters.suspensionTravel;
+        }
+    }
+
+    public Rigidbody Body { get; }
+    public VehicleParameters Parameters { get; }
+    public Drivetrain Drivetrain { get; }
+
+    public ReadOnlySpan<WheelState> Wheels => _wheels;
+
+    /// <summary>The eased steering, -1 to 1.</summary>
+    public float Steer => _steer;
+
+    /// <summary>The front axle's mean angle in degrees, positive to the right.</summary>
+    public float SteerAngle { get; private set; }
+
+    /// <summary>Speed along the bus's heading, m/s, negative when backing.</summary>
+    public float ForwardSpeed { get; private set; }
+
+    public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
+
+    /// <summary>In reverse: the brake pedal backs the bus up and the throttle brakes.</summary>
+    public bool Reversing { get; private set; }
+
+    /// <summary>True while the bus is held at a standstill.</summary>
+    public bool Holding { get; private set; }
+
+    public int Gear => Drivetrain.Gear;
+    public float EngineRpm => Drivetrain.EngineRpm;
+
+    /// <summary>The steering lock at a speed, in degrees: full at walking pace, narrowing as speed builds.</summary>
+    public float LockAt(float speed)
+    {
+        var k = speed / Parameters.steerFadeSpeed;
+        return MathF.Max(Parameters.minSteerAngle, Parameters.maxSteerAngle / (1f + k * k));
+    }
+
+    /// <summary>One fixed step: applies this step's forces to the body as impulses.</summary>
+    public void Step(in VehicleInput input, float dt)
+    {
+        if (!(dt > 0)) return;
+        var rb = Body;
+        var parameters = Parameters;
+        var rot = rb.rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var com = rb.worldCenterOfMass;
+        ForwardSpeed = Vector3.Dot(rb.velocity, fwd);
+
+        // Steering: a held key turns the wheel over a fraction of a second, letting go returns it faster.
+        var target = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1, 1);
+        var outward = MathF.Abs(target) > MathF.Abs(_steer) && (_steer == 0 || MathF.Sign(target) == MathF.Sign(_steer));
+        var rate = outward ? 1f / parameters.steerRampSeconds : 1f / parameters.steerReturnSeconds;
+        _steer = MoveTowards(_steer, target, rate * dt);
+        SteerAngle = _steer * LockAt(MathF.Abs(ForwardSpeed));
+
+        // Pedals: forward, or in reverse with their roles swapped. The gearbox changes direction only
+        // after the bus has stood with the other pedal held for a moment.
+        var throttle = Pedal(input.Throttle);
+        var brake = Pedal(input.Brake);
+        var standstill = MathF.Abs(ForwardSpeed) < parameters.holdSpeed;
+        var drivePedal = Reversing ? brake : throttle;
+        var brakePedal = Reversing ? throttle : brake;
+        if (standstill && brakePedal > 0.1f && drivePedal < 0.1f)
+        {
+            _directionTimer += dt;
+            if (_directionTimer >= parameters.reverseDelay)
+            {
+                Reversing = !Reversing;
+                _directionTimer = 0;
+                (drivePedal, brakePedal) = (brakePedal, drivePedal);
+            }
+        }
+        else _directionTimer = 0;
+
+        var driveForce = Drivetrain.Step(drivePedal, ForwardSpeed, Reversing, dt, out var engineBrake);
+        var driveSign = Reversing ? -1f : 1f;
+
+        // Suspension.
+        var length = parameters.suspensionTravel + parameters.wheelRadius;
+        float totalLoad = 0, rearLoad = 0;
+        int drivenGrounded = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            var mountWorld = com + Vector3.Transform(w.Mount - parameters.centerOfMass, rot);
+            var wasGrounded = w.Grounded;
+            var lastCompression = w.Compression;
+            if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb))
+            {
+                w.Misses = 0;
+                w.Grounded = true;
+                w.Compression = length - hit.distance;
+                w.ContactPoint = hit.point;
+                w.ContactNormal = hit.normal;
+                w.GroundBody = hit.rigidbody;
+            }
+            else if (wasGrounded && w.Misses == 0)
+            {
+                // A ray along a mesh edge can slip through: keep the last contact for one step.
+                w.Misses = 1;
+                w.ContactPoint = mountWorld - up * (length - w.Compression);
+            }
+            else
+            {
+                w.Misses++;
+                w.Grounded = false;
+                w.Compression = 0;
+                w.GroundBody = null;
+            }
+            if (w.Grounded)
+            {
+                var rateOfCompression = wasGrounded ? (w.Compression - lastCompression) / dt : 0;
+                var load = parameters.springRate * w.Compression + parameters.damperRate * rateOfCompression;
+                if (w.Compression > parameters.suspensionTravel) load += parameters.bumpStopRate * (w.Compression - parameters.suspensionTravel);
+                w.Load = MathF.Max(0, load);
+                totalLoad += w.Load;
+                if (!VehicleParameters.IsFront(i))
+                {
+                    rearLoad += w.Load;
+                    drivenGrounded++;
+                }
+            }
+            else w.Load = 0;
+            w.Hub = w.Mount - Vector3.UnitY * (parameters.suspensionTravel - MathF.Min(w.Compression, parameters.suspensionTravel));
+            w.SteerAngle = VehicleParameters.IsFront(i) ? Ackermann(SteerAngle, VehicleParameters.IsLeft(i)) : 0;
+        }
+        if (rb.isKinematic || rb.World == null)
+        {
+            // Held by code (at a stop): the wheels show where they stand, nothing pushes.
+            Holding = false;
+            UpdateSpin(input, dt);
+            return;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            if (!w.Grounded || w.Load <= 0) continue;
+            var j = up * (w.Load * dt);
+            rb.ApplyImpulse(j, w.ContactPoint);
+            Push(w.GroundBody, -j, w.ContactPoint);
+        }
+
+        // Standing still with no throttle, or on the brake: hold the whole bus at once.
+        Holding = standstill && drivePedal < 0.05f && totalLoad > 0;
+        if (Holding) Hold(dt, totalLoad, up);
+        else
+        {
+            var gravityStep = PhysicsWorld.Gravity * dt;
+            for (int i = 0; i < 4; i++)
+            {
+                ref var w = ref _wheels[i];
+                if (!w.Grounded || w.Load <= 0) continue;
+                var n = w.ContactNormal;
+                var heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * (MathF.PI / 180f))), rot);
+                var f = heading - n * Vector3.Dot(heading, n);
+                if (f.LengthSquared() < 1e-8f) continue;
+                f = Vector3.Normalize(f);
+                var side = Vector3.Cross(n, f);
+                var vp = rb.GetPointVelocity(w.ContactPoint) + gravityStep;
+                var vf = Vector3.Dot(vp, f);
+                var vs = Vector3.Dot(vp, side);
+                var mf = rb.GetEffectiveMass(w.ContactPoint, f);
+                var ms = rb.GetEffectiveMass(w.ContactPoint, side);
+                bool rear = !VehicleParameters.IsFront(i);
+
+                float drive = rear && drivenGrounded > 0 ? driveSign * driveForce / drivenGrounded : 0;
+                float resist = brakePedal * parameters.brakeForce * w.Load / totalLoad + parameters.rollingResistance * w.Load;
+                if (rear)
+                {
+                    if (input.Handbrake && rearLoad > 0) resist += parameters.handbrakeForce * w.Load / rearLoad;
+                    if (drivenGrounded > 0) resist += engineBrake / drivenGrounded;
+                }
+                var vAfterDrive = vf + drive * dt / mf;
+                var longForce = drive - MathF.Sign(vAfterDrive) * MathF.Min(resist, MathF.Abs(vAfterDrive) * mf / dt);
+                var sideForce = -parameters.lateralStiffness * vs;
+                var sideCap = MathF.Abs(vs) * ms / dt;
+                if (MathF.Abs(sideForce) > sideCap) sideForce = MathF.Sign(sideForce) * sideCap;
+
+                // Friction ellipse: drive or braking and cornering share one limit.
+                var fx = parameters.longitudinalGrip * w.Load;
+                var fy = parameters.lateralGrip * w.Load;
+                var e = Sq(longForce / fx) + Sq(sideForce / fy);
+                if (e > 1)
+                {
+                    var k = 1f / MathF.Sqrt(e);
+                    longForce *= k;
+                    sideForce *= k;
+                }
+                w.Friction = (f * longForce + side * sideForce) * dt;
+            }
+            // All four from the same state, as real tyres push at once: applied in turn, the first
+            // wheel would change what the others see and the bus would pull to one side.
+            for (int i = 0; i < 4; i++)
+            {
+                ref var w = ref _wheels[i];
+                if (w.Friction == Vector3.Zero) continue;
+                rb.ApplyImpulse(w.Friction, w.ContactPoint);
+                Push(w.GroundBody, -w.Friction, w.ContactPoint);
+                w.Friction = Vector3.Zero;
+            }
+        }
+
+        // Air drag, at most what stops the bus in this step.
+        var v = rb.velocity;
+        var speed = v.Length();
+        if (speed > 0.01f)
+        {
+            var drag = MathF.Min(parameters.aeroDrag * speed * speed * dt, speed * parameters.mass);
+            rb.ApplyImpulse(-v / speed * drag);
+        }
+
+        UpdateSpin(input, dt);
+    }
+
+    /// <summary>Wheel spin follows the ground under each wheel; a locked or held wheel stands.</summary>
+    private void UpdateSpin(in VehicleInput input, float dt)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            if (Holding || (input.Handbrake && !VehicleParameters.IsFront(i))) w.SpinRate = 0;
+            else if (w.Grounded) w.SpinRate = ForwardSpeed * MathF.Cos(w.SteerAngle * (MathF.PI / 180f)) / Parameters.wheelRadius;
+            else w.SpinRate *= 0.99f;
+            w.Spin = (w.Spin + w.SpinRate * dt) % (2f * MathF.PI);
+        }
+    }
+
+    /// <summary>Cancels the motion along the ground this step (gravity included) and the turning about it, within the tyres' grip.</summary>
+    private void Hold(float dt, float totalLoad, Vector3 up)
+    {
+        var rb = Body;
+        var n = Vector3.Zero;
+        for (int i = 0; i < 4; i++)
+            if (_wheels[i].Grounded) n += _wheels[i].ContactNormal;
+        n = n.LengthSquared() > 1e-8f ? Vector3.Normalize(n) : up;
+        var v = rb.velocity + PhysicsWorld.Gravity * dt;
+        var along = v - n * Vector3.Dot(v, n);
+        var impulse = -along * Parameters.mass;
+        var budget = Parameters.longitudinalGrip * totalLoad * dt;
+        var size = impulse.Length();
+        if (size > budget) impulse *= budget / size;
+        rb.ApplyImpulse(impulse);
+        if (size <= budget)
+        {
+            var w = rb.angularVelocity;
+            rb.angularVelocity = w - n * Vector3.Dot(w, n);
+        }
+    }
+
+    /// <summary>A front wheel's angle for the axle's mean angle: the inner wheel turns further, about one centre.</summary>
+    private float Ackermann(float mean, bool left)
+    {
+        if (MathF.Abs(mean) < 1e-3f) return mean;
+        var l = Parameters.wheelbase;
+        var radius = l / MathF.Tan(MathF.Abs(mean) * (MathF.PI / 180f));
+        // Turning right, the right wheel is on the inside.
+        bool inner = mean > 0 ? !left : left;
+        var r = radius + (inner ? -0.5f : 0.5f) * Parameters.track;
+        return MathF.Sign(mean) * MathF.Atan(l / r) * (180f / MathF.PI);
+    }
+
+    /// <summary>What the wheels push on pushes back: a crate under a wheel is pressed down and dragged.</summary>
+    private void Push(Rigidbody? ground, Vector3 impulse, Vector3 point)
+    {
+        if (ground != null && ground != Body && !ground.isKinematic) ground.ApplyImpulse(impulse, point);
+    }
+
+    private static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
+
+    private static float Sq(float x) => x * x;
+
+    private static float Pedal(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 0;
+}
