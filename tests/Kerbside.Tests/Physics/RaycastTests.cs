@@ -16,7 +16,7 @@ public class RaycastTests
         new Sandbox();
         // A 100 m slope rising 0.1 m per metre along +X, in 10 m cells.
         Sandbox.GroundMesh(100, 10, (px, _) => 0.1f * px);
-        Assert.True(Engine.Physics.Raycast(new Vector3(x, 20, z), -Vector3.UnitY, 50, out var hit), "missed");
+        Assert.True(Kerbside.Engine.Physics.Raycast(new Vector3(x, 20, z), -Vector3.UnitY, 50, out var hit), "missed");
         Assert.Equal(20 - 0.1f * x, hit.distance, 3);
         Assert.Equal(0.1f * x, hit.point.Y, 3);
         Assert.True(Vector3.Distance(hit.normal, Vector3.Normalize(new Vector3(-0.1f, 1, 0))) < 1e-3f, $"normal {hit.normal}");
