@@ -7,8 +7,20 @@ namespace Kerbside.Game;
 /// <summary>The script's <c>dump</c>: one line of JSON describing the game's state now.</summary>
 public static class Dump
 {
-    /// <summary>The bus, its speed and health, for the level scene; null where the scene has none.</summary>
+    /// <summary>Replaces the lookup of the bus's state (tests of scenes without the level's bus).</summary>
     public static Func<(System.Numerics.Vector3 pos, float speedKmh, float health)?>? BusProbe;
+
+    /// <summary>The object tagged "Player" with a vehicle on it: where its body is, its speed, and the health bar.</summary>
+    private static (System.Numerics.Vector3 pos, float speedKmh, float health)? ProbeBus()
+    {
+        var bus = GameObject.FindWithTag("Player");
+        var vehicle = bus?.GetComponent<Kerbside.Kits.Vehicles.VehicleController>();
+        if (bus == null || vehicle == null) return null;
+        var body = bus.GetComponent<Rigidbody>();
+        var pos = body != null ? body.position : bus.Transform.Position;
+        var health = GameObject.Find("HealthBar")?.GetComponent<Slider>()?.value ?? 100f;
+        return (pos, vehicle.SpeedKmh, health);
+    }
 
     public static string Line()
     {
@@ -49,8 +61,9 @@ public static class Dump
             w.WriteNumber("video", AdManager.Calls.Video);
             w.WriteEndObject();
 
-            // Scenes with a bus add its state; elsewhere the line holds the agreed keys and nothing else.
-            if (BusProbe?.Invoke() is { } b)
+            // The bus's state: all four null in a scene with no bus.
+            var bus = BusProbe != null ? BusProbe() : ProbeBus();
+            if (bus is { } b)
             {
                 w.WriteStartObject("bus");
                 w.WriteNumber("x", b.pos.X);
@@ -62,6 +75,13 @@ public static class Dump
                 var cam = RenderRegistry.CurrentCamera;
                 if (cam != null) w.WriteString("camera", cam.GameObject.Name);
                 else w.WriteNull("camera");
+            }
+            else
+            {
+                w.WriteNull("bus");
+                w.WriteNull("speedKmh");
+                w.WriteNull("health");
+                w.WriteNull("camera");
             }
             w.WriteEndObject();
         }

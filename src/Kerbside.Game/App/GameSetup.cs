@@ -73,6 +73,11 @@ public static class GameSetup
         var host = new EngineHost(catalog, backend, prefs);
         ResetProcessStatics();
         DefineMaterials();
+        // Every press answers with a click, whatever the scene.
+        UI.Clicked += static _ =>
+        {
+            if (!AudioListener.pause) Audio.Device.PlayOneShot(Assets.Clip("click"), 0.6f, 1f);
+        };
         return host;
     }
 }

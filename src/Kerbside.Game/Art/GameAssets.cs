@@ -12,6 +12,7 @@ public static class GameAssets
         Assets.RegisterMesh("sphere", () => new MeshBuilder().Sphere(System.Numerics.Vector3.Zero, 0.5f, 12, 8, Color.White).Build("sphere"));
         MapArt.Register();
         LevelArt.Register();
+        SoundBank.Register();
         Assets.RegisterMesh("plane", () => new MeshBuilder().Plane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(10, 10), Color.White).Build("plane"));
 
         Assets.RegisterTexture("bus_white", () => BusPaint.Make(BusPaint.White));

@@ -45,9 +45,6 @@ public sealed class MapBuilder : Behaviour
     public int MeshCount { get; private set; }
     public double BuildMilliseconds { get; private set; }
 
-    /// <summary>Called once a map is built, to give it colliders (set by the physics side of the game).</summary>
-    public static Action<MapBuilder>? OnBuilt;
-
     private ChunkSet _cs = null!;
     private readonly RoadIndex _roadIndex = new();
     private readonly Dictionary<string, RoadPath> _paths = new(StringComparer.Ordinal);
@@ -85,7 +82,7 @@ public sealed class MapBuilder : Behaviour
         WaterVolumes.AddRange(water.Where(w => w.hazard));
         Built = true;
         BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-        OnBuilt?.Invoke(this);
+        MapColliders.Attach(this);
     }
 
     /// <summary>The height of the ground or road surface at a point.</summary>

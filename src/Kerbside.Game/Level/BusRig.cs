@@ -1,0 +1,45 @@
+using Kerbside.Engine;
+using Kerbside.Kits.Vehicles;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// Joins the bus's parts once they exist: the visible wheels the model built go to the controller, the
+/// horn key sounds the bus's own horn, and the engine note follows the revs.
+/// </summary>
+public sealed class BusRig : Behaviour
+{
+    public VehicleController controller = null!;
+    public AudioSource? engine;
+    public AudioSource? horn;
+    public AudioClip? hornClip;
+
+    protected override void Start()
+    {
+        var model = GameObject;
+        string[] names = ["Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR"];
+        var wheels = new Transform[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            wheels[i] = (model.FindChild(names[i]) ?? throw new InvalidOperationException($"{model.Path}: the bus model has no {names[i]}")).Transform;
+        controller.wheels = wheels;
+        controller.HornPressed += Honk;
+        engine?.Play();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (controller != null) controller.HornPressed -= Honk;
+    }
+
+    private void Honk() => horn?.PlayOneShot(hornClip);
+
+    protected override void Update()
+    {
+        if (engine == null) return;
+        // Idle at a low hum; louder and higher with speed and throttle.
+        var input = controller.LastInput;
+        float speed = controller.SpeedKmh / 90f;
+        float revs = Math.Clamp(0.25f + speed * 0.6f + input.Throttle * 0.25f, 0, 1.2f);
+        engine.SetLoopLevel(0.25f + input.Throttle * 0.35f, 0.7f + revs * 0.8f);
+    }
+}
