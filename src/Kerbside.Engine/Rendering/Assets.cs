@@ -14,6 +14,27 @@ public static class Assets
     public static void RegisterMesh(string name, Func<Mesh> make) => Meshes.Register(name, make);
     public static void RegisterClip(string name, Func<AudioClip> make) => Clips.Register(name, make);
 
+    private static readonly Dictionary<string, Action<Material>> MaterialSetups = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// How a named material starts out. It is set up when first asked for after each fresh start of the
+    /// host, so code that changed it in an earlier run (a paint) leaves no trace.
+    /// </summary>
+    public static void RegisterMaterial(string name, Action<Material> setup)
+    {
+        lock (MaterialSetups) MaterialSetups[name] = setup;
+    }
+
+    public static bool HasMaterial(string name)
+    {
+        lock (MaterialSetups) return MaterialSetups.ContainsKey(name);
+    }
+
+    internal static Action<Material>? MaterialSetup(string name)
+    {
+        lock (MaterialSetups) return MaterialSetups.TryGetValue(name, out var s) ? s : null;
+    }
+
     public static bool HasTexture(string name) => Textures.Has(name);
     public static bool HasMesh(string name) => Meshes.Has(name);
     public static bool HasClip(string name) => Clips.Has(name);

@@ -103,19 +103,24 @@ public sealed class Material
     /// <summary>Glows at night (lamp heads, lit windows).</summary>
     public float Emission { get; set; }
 
-    /// <summary>The process-wide material of this name, created white on first use.</summary>
+    /// <summary>The process-wide material of this name, set up as registered (or white) on first use.</summary>
     public static Material Get(string name)
     {
         lock (Registry)
         {
-            if (!Registry.TryGetValue(name, out var m)) Registry[name] = m = new Material(name);
+            if (!Registry.TryGetValue(name, out var m))
+            {
+                Registry[name] = m = new Material(name);
+                Assets.MaterialSetup(name)?.Invoke(m);
+            }
             return m;
         }
     }
 
+    /// <summary>True for a material in use or registered by code.</summary>
     public static bool Exists(string name)
     {
-        lock (Registry) return Registry.ContainsKey(name);
+        lock (Registry) return Registry.ContainsKey(name) || Assets.HasMaterial(name);
     }
 
     /// <summary>Defines a material unless one of this name already exists; an existing one keeps its state.</summary>

@@ -18,14 +18,9 @@ public static class GameSetup
             ComponentRegistry.RegisterAssembly(typeof(Kerbside.Kits.KitsAssembly).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(GameSetup).Assembly);
             GameAssets.Register();
-            // Scene files name the code's materials; they must exist before the scenes are checked.
-            GameAssets.DefineMaterials();
             _registered = true;
         }
     }
-
-    /// <summary>Materials are process-wide and code may change them: define the game's own again after a host reset.</summary>
-    public static void DefineMaterials() => GameAssets.DefineMaterials();
 
     /// <summary>The content folder shipped beside the executable, or the repository's while developing.</summary>
     public static string DefaultContentDir()
@@ -72,7 +67,6 @@ public static class GameSetup
         RegisterOnce();
         var host = new EngineHost(catalog, backend, prefs);
         ResetProcessStatics();
-        DefineMaterials();
         // Every press answers with a click, whatever the scene.
         UI.Clicked += static _ =>
         {

@@ -11,7 +11,9 @@ public static class GameAssets
         Assets.RegisterMesh("cylinder", () => new MeshBuilder().Cylinder(System.Numerics.Vector3.Zero, 0.5f, 1f, 16, Color.White).Build("cylinder"));
         Assets.RegisterMesh("sphere", () => new MeshBuilder().Sphere(System.Numerics.Vector3.Zero, 0.5f, 12, 8, Color.White).Build("sphere"));
         MapArt.Register();
+        MapArt.RegisterMaterials();
         LevelArt.Register();
+        LevelArt.RegisterMaterials();
         SoundBank.Register();
         Assets.RegisterMesh("plane", () => new MeshBuilder().Plane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(10, 10), Color.White).Build("plane"));
 
@@ -36,12 +38,6 @@ public static class GameAssets
         Assets.RegisterMesh("menu_city", MenuScenery.City);
     }
 
-    /// <summary>Materials are process-wide and code changes them (paints): a fresh host defines them again.</summary>
-    internal static void DefineMaterials()
-    {
-        MapArt.DefineMaterials();
-        LevelArt.DefineMaterials();
-    }
 
     /// <summary>The menu's art, in the order the splash builds it ahead of time, one piece a frame.</summary>
     private static readonly Action[] WarmUps =

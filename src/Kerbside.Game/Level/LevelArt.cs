@@ -12,14 +12,14 @@ internal static class LevelArt
         Assets.RegisterMesh("goal_marker", GoalMarker);
     }
 
-    public static void DefineMaterials()
+    public static void RegisterMaterials()
     {
-        Material.Define("guide_arrow", m =>
+        Assets.RegisterMaterial("guide_arrow", m =>
         {
             m.Color = Color.Hex("#F2B705");
             m.Emission = 0.4f;
         });
-        Material.Define("goal_marker", m =>
+        Assets.RegisterMaterial("goal_marker", m =>
         {
             m.Color = Color.Hex("#F2B705A0");
             m.Transparent = true;

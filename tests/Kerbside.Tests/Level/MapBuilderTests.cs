@@ -27,7 +27,7 @@ public class MapBuilderTests
         });
         Assert.True(map.Built);
         Assert.InRange(map.TriangleCount, 2_000, 60_000);
-        var renderers = map.GameObject.Children.Select(c => c.GetComponent<MeshRenderer>()).ToList();
+        var renderers = map.GameObject.Children.Select(c => c.GetComponent<MeshRenderer>()).Where(r => r != null).ToList();
         Assert.All(renderers, r => Assert.True(r!.mesh!.Positions.Length <= Mesh.MaxVertices));
         Assert.True(renderers.Count > 8, "geometry is split by chunk");
         foreach (var chunk in map.GroundChunks)

@@ -16,7 +16,7 @@ internal static class MapArt
         Assets.RegisterTexture("tex_windows_old", () => Windows("tex_windows_old", modern: false));
     }
 
-    public static void DefineMaterials()
+    public static void RegisterMaterials()
     {
         Def("map_asphalt", "#FFFFFF", "tex_asphalt");
         Def("map_dirt", "#FFFFFF", "tex_dirt");
@@ -34,12 +34,12 @@ internal static class MapArt
         Def("map_tree", "#FFFFFF", null);
         Def("map_water", "#2E6FA7C8", null, transparent: true);
         // Lit windows and lamp heads keep their own colour whatever the light: unlit, no extra glow.
-        Material.Define("map_glass_lit", m =>
+        Assets.RegisterMaterial("map_glass_lit", m =>
         {
             m.Color = Color.Hex("#F0C46C");
             m.Unlit = true;
         });
-        Material.Define("map_lamp_head", m =>
+        Assets.RegisterMaterial("map_lamp_head", m =>
         {
             m.Color = Color.Hex("#FFF0C8");
             m.Unlit = true;
@@ -47,7 +47,7 @@ internal static class MapArt
     }
 
     private static void Def(string name, string color, string? texture, bool transparent = false) =>
-        Material.Define(name, m =>
+        Assets.RegisterMaterial(name, m =>
         {
             m.Color = Color.Hex(color);
             m.MainTexture = texture == null ? null : Assets.Texture(texture);
