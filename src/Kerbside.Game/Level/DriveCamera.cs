@@ -11,15 +11,15 @@ public sealed class DriveCamera : Behaviour
 {
     public Transform target = null!;
     public float distance = 15f;
-    public float height = 5.5f;
+    public float height = 6.2f;
     public float lookAhead = 6f;
     public float lookHeight = 1.6f;
 
     /// <summary>How quickly the chase view catches up, per second.</summary>
     public float stiffness = 4f;
 
-    /// <summary>The driver's eye in the bus's own space (+Z forward, +X to the left).</summary>
-    public Vector3 cockpit = new(0.65f, 2.45f, 5.0f);
+    /// <summary>The eye of the cab view in the bus's own space (+Z forward, +X to the left), just ahead of the windscreen.</summary>
+    public Vector3 cockpit = new(0.6f, 2.1f, 6.15f);
 
     public bool Cockpit { get; private set; }
 
