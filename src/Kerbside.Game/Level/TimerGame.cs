@@ -18,10 +18,23 @@ public sealed class TimerGame : Behaviour
     private int _shownMinutes = int.MinValue;
     private int _shownSeconds = int.MinValue;
 
+    // The texts of every whole second the countdown is likely to show, made once at the start so
+    // that the running clock allocates nothing; anything outside is formatted when it comes.
+    private const int TableBelowZero = 600;
+    private string[] _table = [];
+    private int _tableTop;
+
     protected override void Awake()
     {
         Time.TimeScale = 1f;
         Timer = LevelTime[LevelIndex.For(LevelTime.Length)];
+        _tableTop = (int)MathF.Ceiling(MathF.Max(0, Timer)) + 1;
+        _table = new string[_tableTop + TableBelowZero + 1];
+        for (int total = -TableBelowZero; total <= _tableTop; total++)
+        {
+            int m = (int)MathF.Floor(total / 60f);
+            _table[total + TableBelowZero] = Format(m, total - m * 60);
+        }
     }
 
     protected override void Update()
@@ -34,7 +47,8 @@ public sealed class TimerGame : Behaviour
             // Rebuilt only when the digits change.
             _shownMinutes = minutes;
             _shownSeconds = seconds;
-            TimerText.text = Format(minutes, seconds);
+            int total = minutes * 60 + seconds;
+            TimerText.text = total >= -TableBelowZero && total <= _tableTop ? _table[total + TableBelowZero] : Format(minutes, seconds);
         }
         if (Timer <= 0f)
         {
