@@ -18,6 +18,9 @@ public sealed class MeshBuilder
     /// <summary>Applied to every vertex added from now on.</summary>
     public Matrix4x4 Transform = Matrix4x4.Identity;
 
+    /// <summary>Multiplied into the colour of every vertex added from now on.</summary>
+    public Color Tint = Color.White;
+
     public int VertexCount => _pos.Count;
     public int TriangleCount => _idx.Count / 3;
 
@@ -27,7 +30,7 @@ public sealed class MeshBuilder
         var tn = Vector3.TransformNormal(n, Transform);
         _nrm.Add(tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY);
         _uv.Add(uv);
-        _col.Add(c);
+        _col.Add(Tint == Color.White ? c : new Color((byte)(c.R * Tint.R / 255), (byte)(c.G * Tint.G / 255), (byte)(c.B * Tint.B / 255), (byte)(c.A * Tint.A / 255)));
         return _pos.Count - 1;
     }
 
@@ -173,7 +176,10 @@ public sealed class MeshBuilder
     public MeshBuilder Append(MeshBuilder other)
     {
         int offset = _pos.Count;
+        var tint = Tint;
+        Tint = Color.White;
         for (int i = 0; i < other._pos.Count; i++) AddVertex(other._pos[i], other._nrm[i], other._uv[i], other._col[i]);
+        Tint = tint;
         foreach (var i in other._idx) _idx.Add(i + offset);
         return this;
     }
@@ -238,5 +244,6 @@ public sealed class MeshBuilder
         _col.Clear();
         _idx.Clear();
         Transform = Matrix4x4.Identity;
+        Tint = Color.White;
     }
 }

@@ -16,12 +16,18 @@ internal sealed class ChunkSet(float chunkSize)
 
     public (int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
 
-    /// <summary>The builder for a material at a place; geometry added to it is drawn with that chunk.</summary>
+    /// <summary>
+    /// The builder for a material at a place; geometry added to it is drawn with that chunk. Plain
+    /// coloured materials share one mesh per chunk, their colour carried by the vertices, because on
+    /// software GL every draw call costs far more than the triangles in it.
+    /// </summary>
     public MeshBuilder At(string material, Vector3 where)
     {
         var (cx, cz) = Cell(where);
-        var key = (material, cx, cz);
+        var (merged, tint) = MapArt.Merge(material);
+        var key = (merged, cx, cz);
         if (!_builders.TryGetValue(key, out var b)) _builders[key] = b = new MeshBuilder();
+        b.Tint = tint;
         return b;
     }
 
@@ -50,7 +56,7 @@ internal sealed class ChunkSet(float chunkSize)
     public IEnumerable<((int cx, int cz) cell, List<Vector3> tris)> GroundChunks => _ground.Select(kv => (kv.Key, kv.Value));
 
     /// <summary>Creates one child object with a renderer per material and chunk.</summary>
-    public int Emit(GameObject parent, string prefix)
+    public int Emit(GameObject parent, string prefix, Func<string, float> drawDistance)
     {
         int meshes = 0;
         foreach (var ((mat, cx, cz), b) in _builders.OrderBy(k => k.Key.mat, StringComparer.Ordinal).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
@@ -62,6 +68,7 @@ internal sealed class ChunkSet(float chunkSize)
                 var r = go.AddComponent<MeshRenderer>();
                 r.mesh = mesh;
                 r.material = Material.Get(mat);
+                r.drawDistance = drawDistance(mat);
                 go.SetActive(true);
                 meshes++;
             }

@@ -16,8 +16,29 @@ internal static class MapArt
         Assets.RegisterTexture("tex_windows_old", () => Windows("tex_windows_old", modern: false));
     }
 
+    // Plain materials drawn together: the colour each brings to its vertices.
+    private static readonly Dictionary<string, (string merged, Color tint)> Merged = new(StringComparer.Ordinal)
+    {
+        ["map_kerb"] = ("map_plain", Color.Hex("#B9B6AE")),
+        ["map_marking"] = ("map_plain", Color.Hex("#F4F1EA")),
+        ["map_marking_yellow"] = ("map_plain", Color.Hex("#F2B705")),
+        ["map_roof"] = ("map_plain", Color.White),
+        ["map_concrete"] = ("map_plain", Color.Hex("#A7A9AC")),
+        ["map_rail"] = ("map_plain", Color.Hex("#D9DCE0")),
+        ["map_lamp"] = ("map_plain", Color.White),
+        ["map_tree"] = ("map_plain", Color.White),
+        ["map_glass_lit"] = ("map_glow", Color.Hex("#F0C46C")),
+        ["map_lamp_head"] = ("map_glow", Color.Hex("#FFF0C8")),
+    };
+
+    /// <summary>The material a map part is drawn with, and the colour its vertices carry for it.</summary>
+    public static (string material, Color tint) Merge(string material) =>
+        Merged.TryGetValue(material, out var m) ? m : (material, Color.White);
+
     public static void RegisterMaterials()
     {
+        Def("map_plain", "#FFFFFF", null);
+        Assets.RegisterMaterial("map_glow", m => m.Unlit = true);
         Def("map_asphalt", "#FFFFFF", "tex_asphalt");
         Def("map_dirt", "#FFFFFF", "tex_dirt");
         Def("map_cobble", "#FFFFFF", "tex_cobble");
@@ -31,6 +52,7 @@ internal static class MapArt
         Def("map_roof", "#FFFFFF", null);
         Def("map_concrete", "#A7A9AC", null);
         Def("map_rail", "#D9DCE0", null);
+        Def("map_lamp", "#FFFFFF", null);
         Def("map_tree", "#FFFFFF", null);
         Def("map_water", "#2E6FA7C8", null, transparent: true);
         // Lit windows and lamp heads keep their own colour whatever the light: unlit, no extra glow.
@@ -44,6 +66,114 @@ internal static class MapArt
             m.Color = Color.Hex("#FFF0C8");
             m.Unlit = true;
         });
+    }
+
+    private const float MarkPeriod = 9f;
+
+    /// <summary>
+    /// The material of a marked road: the surface with its lane lines painted into the texture, so a
+    /// road costs two triangles a piece however many lines it has. Made on first use per kind of road.
+    /// </summary>
+    public static string RoadMaterial(string surface, float width, int lanes, bool oneWay)
+    {
+        var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"road_{surface}_{width:0.0}_{lanes}{(oneWay ? "o" : "t")}");
+        if (Assets.HasMaterial(name)) return name;
+        var tex = "tex_" + name;
+        Assets.RegisterTexture(tex, () => RoadTexture(tex, surface, width, lanes, oneWay));
+        Assets.RegisterMaterial(name, m => m.MainTexture = Assets.Texture(tex));
+        return name;
+    }
+
+    /// <summary>How many metres of road one repeat of a marked road's texture covers.</summary>
+    public static float RoadPeriod => MarkPeriod;
+
+    /// <summary>The material of a junction patch with zebra crossings painted inside its edges.</summary>
+    public static string JunctionMaterial(string surface, float size, bool crossings)
+    {
+        var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"junction_{surface}_{size:0.0}_{(crossings ? "z" : "p")}");
+        if (Assets.HasMaterial(name)) return name;
+        var tex = "tex_" + name;
+        Assets.RegisterTexture(tex, () => JunctionTexture(tex, surface, size, crossings));
+        Assets.RegisterMaterial(name, m => m.MainTexture = Assets.Texture(tex));
+        return name;
+    }
+
+    /// <summary>The bare surface at a point, in metres, the same wherever a texture samples it.</summary>
+    private static Color SurfaceAt(string surface, float x, float y, int wrapY)
+    {
+        if (surface == "cobble")
+        {
+            int row = (int)MathF.Floor(y / 0.36f);
+            float sx = x + (row % 2) * 0.18f;
+            float fx = sx / 0.36f - MathF.Floor(sx / 0.36f), fy = y / 0.36f - row;
+            bool joint = fx < 0.1f || fy < 0.1f;
+            float v = Noise.Hash01((int)MathF.Floor(sx / 0.36f), ((row % wrapY) + wrapY) % wrapY, 21) * 0.25f - 0.12f;
+            return joint ? Color.Hex("#4E4841") : Color.Hex("#8D8377").Shade(v);
+        }
+        float fine = Noise.Hash01((int)(x * 40), (int)(y * 40), 11) - 0.5f;
+        float coarse = Noise.Value(x / 1.5f, y / 1.5f % wrapY, 12) - 0.5f;
+        return Color.Hex("#5A5F66").Shade((fine * 0.6f + coarse) * 0.2f);
+    }
+
+    private static Texture2D RoadTexture(string name, string surface, float width, int lanes, bool oneWay)
+    {
+        const int w = 256, h = 256;
+        var px = new Color[w * h];
+        var white = Color.Hex("#EDEBE4");
+        var yellow = Color.Hex("#E8B10C");
+        int wrap = (int)MathF.Round(MarkPeriod / 1.5f);
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                // u runs across the road from its left edge, v along it (one texture row per 9/256 m).
+                float x = (i + 0.5f) / w * width, y = (j + 0.5f) / h * MarkPeriod;
+                var c = SurfaceAt(surface, x, y, wrap);
+                float half = 0.075f;
+                bool line = MathF.Abs(x - 0.35f) < half || MathF.Abs(x - (width - 0.35f)) < half;
+                bool yel = false;
+                for (int k = 1; k < Math.Max(1, lanes); k++)
+                {
+                    float off = width * k / lanes;
+                    bool centre = !oneWay && k * 2 == lanes;
+                    if (centre && lanes >= 4)
+                    {
+                        if (MathF.Abs(x - (off - 0.12f)) < half || MathF.Abs(x - (off + 0.12f)) < half) yel = true;
+                    }
+                    else if (centre)
+                    {
+                        if (MathF.Abs(x - off) < half && y < 3f) line = true;
+                    }
+                    else if (MathF.Abs(x - off) < half && y >= 3f && y < 6f) line = true;
+                }
+                if (line) c = Color.Lerp(c, white, 0.92f);
+                if (yel) c = Color.Lerp(c, yellow, 0.92f);
+                px[j * w + i] = c;
+            }
+        return new Texture2D(name, w, h, px);
+    }
+
+    private static Texture2D JunctionTexture(string name, string surface, float size, bool crossings)
+    {
+        const int n = 256;
+        var px = new Color[n * n];
+        var white = Color.Hex("#EDEBE4");
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float x = (i + 0.5f) / n * size, y = (j + 0.5f) / n * size;
+                var c = SurfaceAt(surface, x, y, 1 << 20);
+                if (crossings)
+                {
+                    // Stripes 0.6 m wide every 1.2 m, 3 m deep, just inside each edge.
+                    bool nearX = y > 0.7f && y < 3.7f || y > size - 3.7f && y < size - 0.7f;
+                    bool nearY = x > 0.7f && x < 3.7f || x > size - 3.7f && x < size - 0.7f;
+                    bool stripeAlongX = nearX && x > 1.2f && x < size - 1.2f && (x % 1.2f) < 0.6f;
+                    bool stripeAlongY = nearY && y > 1.2f && y < size - 1.2f && (y % 1.2f) < 0.6f;
+                    if ((stripeAlongX && !nearY) || (stripeAlongY && !nearX)) c = Color.Lerp(c, white, 0.9f);
+                }
+                px[j * n + i] = c;
+            }
+        return new Texture2D(name, n, n, px);
     }
 
     private static void Def(string name, string color, string? texture, bool transparent = false) =>

@@ -13,7 +13,7 @@ namespace Kerbside.Game;
 public sealed class MapBuilder : Behaviour
 {
     public string mapName = "map";
-    public float chunkSize = 96f;
+    public float chunkSize = 240f;
     public List<RoadSpec> roads = new();
     public List<JunctionSpec> junctions = new();
     public List<BlockSpec> blocks = new();
@@ -77,13 +77,20 @@ public sealed class MapBuilder : Behaviour
         foreach (var row in rows) BuildRow(row);
 
         TriangleCount = _cs.Triangles;
-        MeshCount = _cs.Emit(GameObject, mapName);
+        MeshCount = _cs.Emit(GameObject, mapName, DrawDistance);
         foreach (var (_, tris) in _cs.GroundChunks) GroundChunks.Add(tris.ToArray());
         WaterVolumes.AddRange(water.Where(w => w.hazard));
         Built = true;
         BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
         MapColliders.Attach(this);
     }
+
+    /// <summary>Small things fade out of the picture first: beyond these distances their chunks are not drawn.</summary>
+    private static float DrawDistance(string material) => material switch
+    {
+        "map_glow" => 360f,
+        _ => 0f,
+    };
 
     /// <summary>The height of the ground or road surface at a point.</summary>
     public float HeightAt(float x, float z)
@@ -355,21 +362,21 @@ public sealed class MapBuilder : Behaviour
     {
         if (path.P.Count < 2) return;
         float half = r.width * 0.5f;
-        var mat = SurfaceMaterial(r.surface);
         var white = Color.White;
-        float vScale = r.surface switch { "dirt" => 6f, "cobble" => 3f, _ => 8f };
+        bool marked = !r.plain && r.surface != "dirt";
+        var mat = marked ? MapArt.RoadMaterial(r.surface, r.width, r.lanes, r.oneWay) : SurfaceMaterial(r.surface);
+        float vScale = marked ? MapArt.RoadPeriod : r.surface switch { "dirt" => 6f, "cobble" => 3f, _ => 8f };
+        float uSpan = marked ? 1f : r.width / vScale;
 
-        // The carriageway.
+        // The carriageway; the lines of a marked road are in its texture. u runs from the left edge.
         for (int i = 0; i + 1 < path.P.Count; i++)
         {
-            var (a, b, c, d) = Band(path, i, -half, half, 0, 0);
+            var (a, b, c, d) = Band(path, i, half, -half, 0, 0);
             var mb = _cs.At(mat, (a + c) * 0.5f);
-            AddQuad(mb, a, b, c, d, new Vector2(0, path.D[i] / vScale), new Vector2(r.width / vScale, path.D[i] / vScale),
-                new Vector2(r.width / vScale, path.D[i + 1] / vScale), new Vector2(0, path.D[i + 1] / vScale), white, Vector3.UnitY);
+            AddQuad(mb, a, b, c, d, new Vector2(0, path.D[i] / vScale), new Vector2(uSpan, path.D[i] / vScale),
+                new Vector2(uSpan, path.D[i + 1] / vScale), new Vector2(0, path.D[i + 1] / vScale), white, Vector3.UnitY);
             _cs.GroundQuad(a, b, c, d);
         }
-
-        if (!r.plain && r.surface != "dirt") BuildMarkings(r, path, half);
         if (r.pavement > 0) BuildPavements(r, path, half);
         if (r.bridge) BuildBridge(r, path, half);
     }
@@ -381,52 +388,6 @@ public sealed class MapBuilder : Behaviour
         var up1 = new Vector3(0, h1, 0);
         return (path.P[i] + path.L[i] * off0 + up0, path.P[i] + path.L[i] * off1 + up1,
             path.P[i + 1] + path.L[i + 1] * off1 + up1, path.P[i + 1] + path.L[i + 1] * off0 + up0);
-    }
-
-    private void BuildMarkings(RoadSpec r, RoadPath path, float half)
-    {
-        const float w = 0.15f;
-        // Edge lines, then the lines between lanes.
-        Line(path, half - 0.35f, w, 0, path.Length, "map_marking");
-        Line(path, -half + 0.35f, w, 0, path.Length, "map_marking");
-        int lanes = Math.Max(1, r.lanes);
-        for (int k = 1; k < lanes; k++)
-        {
-            float off = -half + r.width * k / lanes;
-            bool centre = !r.oneWay && k * 2 == lanes;
-            if (centre)
-            {
-                if (lanes >= 4) { Line(path, off - 0.12f, w, 0, path.Length, "map_marking_yellow"); Line(path, off + 0.12f, w, 0, path.Length, "map_marking_yellow"); }
-                else Dashes(path, off, w, 6f, 3f, "map_marking");
-            }
-            else Dashes(path, off, w, 9f, 3f, "map_marking");
-        }
-    }
-
-    private void Dashes(RoadPath path, float off, float w, float period, float dash, string mat)
-    {
-        for (float s = 2f; s + dash < path.Length - 2f; s += period) Line(path, off, w, s, s + dash, mat);
-    }
-
-    private void Line(RoadPath path, float off, float w, float from, float to, string mat)
-    {
-        const float lift = 0.02f;
-        // Follow the samples between the two ends so curved lines stay on the road.
-        var pts = new List<float> { from };
-        for (int i = 0; i < path.D.Count; i++)
-            if (path.D[i] > from && path.D[i] < to) pts.Add(path.D[i]);
-        pts.Add(to);
-        for (int k = 0; k + 1 < pts.Count; k++)
-        {
-            var (p0, l0) = path.At(pts[k]);
-            var (p1, l1) = path.At(pts[k + 1]);
-            var lift3 = new Vector3(0, lift, 0);
-            var a = p0 + l0 * (off - w / 2) + lift3;
-            var b = p0 + l0 * (off + w / 2) + lift3;
-            var c = p1 + l1 * (off + w / 2) + lift3;
-            var d = p1 + l1 * (off - w / 2) + lift3;
-            AddQuad(_cs.At(mat, (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White, Vector3.UnitY);
-        }
     }
 
     private void BuildPavements(RoadSpec r, RoadPath path, float half)
@@ -499,17 +460,20 @@ public sealed class MapBuilder : Behaviour
     {
         var c = j.center;
         float hx = j.size.X * 0.5f, hz = j.size.Y * 0.5f;
-        var mat = SurfaceMaterial(j.surface);
+        bool zebra = j.crossings && j.island <= 0 && MathF.Abs(j.size.X - j.size.Y) < 0.01f && j.surface != "dirt";
+        var mat = zebra ? MapArt.JunctionMaterial(j.surface, j.size.X, true) : SurfaceMaterial(j.surface);
         var a = c + new Vector3(-hx, 0, -hz);
         var b = c + new Vector3(hx, 0, -hz);
         var cc = c + new Vector3(hx, 0, hz);
         var d = c + new Vector3(-hx, 0, hz);
         float tile = j.surface == "cobble" ? 3f : 8f;
-        AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(a.X, a.Z) / tile, new Vector2(b.X, b.Z) / tile, new Vector2(cc.X, cc.Z) / tile,
-            new Vector2(d.X, d.Z) / tile, Color.White, Vector3.UnitY);
+        if (zebra) AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), Color.White, Vector3.UnitY);
+        else
+            AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(a.X, a.Z) / tile, new Vector2(b.X, b.Z) / tile, new Vector2(cc.X, cc.Z) / tile,
+                new Vector2(d.X, d.Z) / tile, Color.White, Vector3.UnitY);
         _cs.GroundQuad(a, b, cc, d);
 
-        if (j.crossings && j.island <= 0)
+        if (j.crossings && j.island <= 0 && !zebra)
         {
             // Zebra stripes just inside each side.
             for (int side = 0; side < 4; side++)
@@ -679,10 +643,10 @@ public sealed class MapBuilder : Behaviour
         {
             var roofCol = Color.Hex("#6B6F75").Shade(rng.Range(-0.08f, 0.08f));
             AddQuad(roofMb, p0 + up, p1 + up, p2 + up, p3 + up, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, roofCol, Vector3.UnitY);
-            if (rng.Next() < 0.4f)
+            if (rng.Next() < 0.25f)
             {
                 var unit = baseCenter + up + new Vector3(0, 0.6f, 0) + dir * rng.Range(-width / 4, width / 4);
-                roofMb.Box(unit, new Vector3(2.2f, 1.2f, 1.8f), Color.Hex("#8C9096"), bottom: false);
+                OpenBox(roofMb, unit, new Vector3(2.2f, 1.2f, 1.8f), Color.Hex("#8C9096"));
             }
         }
         if (nightWindows)
@@ -787,21 +751,21 @@ public sealed class MapBuilder : Behaviour
         var mb = _cs.At("map_tree", at);
         var trunk = Color.Hex("#6B4A2F");
         float h = 2.2f * scale;
-        mb.Cylinder(at, 0.18f * scale, h, 5, trunk, caps: false);
+        mb.Cylinder(at, 0.18f * scale, h, 4, trunk, caps: false);
         var green = (round ? Color.Hex("#5E9A43") : Color.Hex("#3F7A45")).Shade(rng.Range(-0.15f, 0.1f));
         if (round)
         {
             // A faceted crown: two cones base to base.
             var mid = at + new Vector3(0, h + 1.4f * scale, 0);
-            mb.Cone(mid, 2.0f * scale, 2.0f * scale, 6, green, green.Shade(0.15f));
+            mb.Cone(mid, 2.0f * scale, 2.0f * scale, 5, green, green.Shade(0.15f));
             mb.Transform = Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, 2 * mid.Y, 0);
-            mb.Cone(mid, 2.0f * scale, 1.6f * scale, 6, green.Shade(-0.2f));
+            mb.Cone(mid, 2.0f * scale, 1.6f * scale, 5, green.Shade(-0.2f));
             mb.Transform = Matrix4x4.Identity;
         }
         else
         {
-            mb.Cone(at + new Vector3(0, h * 0.6f, 0), 1.9f * scale, 3.4f * scale, 6, green);
-            mb.Cone(at + new Vector3(0, h * 0.6f + 2.2f * scale, 0), 1.3f * scale, 2.8f * scale, 6, green.Shade(0.08f));
+            mb.Cone(at + new Vector3(0, h * 0.6f, 0), 1.9f * scale, 3.4f * scale, 5, green);
+            mb.Cone(at + new Vector3(0, h * 0.6f + 2.2f * scale, 0), 1.3f * scale, 2.8f * scale, 5, green.Shade(0.08f));
         }
         Solids.Add((at + new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3f, 0.5f), 0));
     }
@@ -827,13 +791,25 @@ public sealed class MapBuilder : Behaviour
 
     private void Lamp(Vector3 at, Vector3 towardRoad)
     {
-        var mb = _cs.At("map_rail", at);
+        // A post leaning its head over the road: two open boxes, about twenty triangles.
+        var mb = _cs.At("map_lamp", at);
         var pole = Color.Hex("#4A5260");
-        mb.Box(at + new Vector3(0, 2.6f, 0), new Vector3(0.14f, 5.2f, 0.14f), pole, bottom: false);
-        var armEnd = at + towardRoad * 1.2f + new Vector3(0, 5.1f, 0);
-        mb.Box((at + new Vector3(0, 5.1f, 0) + armEnd) * 0.5f, new Vector3(MathF.Abs(towardRoad.X) * 1.2f + 0.1f, 0.1f, MathF.Abs(towardRoad.Z) * 1.2f + 0.1f), pole);
-        _cs.At("map_lamp_head", at).Box(armEnd - new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.14f, 0.5f), Color.White);
+        var head = at + towardRoad * 0.7f + new Vector3(0, 5.0f, 0);
+        OpenBox(mb, at + new Vector3(0, 2.55f, 0), new Vector3(0.14f, 5.1f, 0.14f), pole);
+        OpenBox(_cs.At("map_lamp_head", at), head, new Vector3(0.45f + MathF.Abs(towardRoad.X) * 1.1f, 0.16f, 0.45f + MathF.Abs(towardRoad.Z) * 1.1f), Color.White);
         Solids.Add((at + new Vector3(0, 1.5f, 0), new Vector3(0.25f, 3f, 0.25f), 0));
+    }
+
+    /// <summary>A box with its four sides and its underside; its top is rarely seen.</summary>
+    private static void OpenBox(MeshBuilder mb, Vector3 center, Vector3 size, Color col)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        AddQuad(mb, P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, col, Vector3.UnitX);
+        AddQuad(mb, P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, col, -Vector3.UnitX);
+        AddQuad(mb, P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, col, Vector3.UnitZ);
+        AddQuad(mb, P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, col, -Vector3.UnitZ);
+        AddQuad(mb, P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, col, -Vector3.UnitY);
     }
 
     // ---------- helpers ----------

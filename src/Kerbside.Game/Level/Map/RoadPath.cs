@@ -25,7 +25,8 @@ internal sealed class RoadPath
             var a = At(s);
             var b = At(s + 1);
             float len = Vector3.Distance(a, b);
-            int steps = Math.Max(1, (int)MathF.Ceiling(len / (r.smooth ? 3f : 8f)));
+            // Straight pieces need no more samples than culling by chunk wants.
+            int steps = Math.Max(1, (int)MathF.Ceiling(len / (r.smooth ? 3f : 40f)));
             for (int k = 0; k < steps; k++)
             {
                 float t = k / (float)steps;
