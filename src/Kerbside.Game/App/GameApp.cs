@@ -43,6 +43,7 @@ public static class GameApp
           --level N         start at the menu and choose level N (1 to 20), then play
           --ad-delay S      seconds the stand-in ad networks take to load an ad (default 1.5)
           --ad-fill F       share of ad requests that are filled, 0 to 1 (default 1)
+          --detail LEVEL    high (default) or low: low draws less far, for slow graphics
           --help            show this text
 
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=..
@@ -60,6 +61,7 @@ public static class GameApp
         public string? Script;
         public int? Level;
         public float? AdDelay, AdFill;
+        public string Detail = "high";
         public bool Help;
         public bool Bench;
         public string? BenchScene;
@@ -116,6 +118,10 @@ public static class GameApp
                 case "--level": o.Level = Int(a, Next(a), 1, 20); break;
                 case "--ad-delay": o.AdDelay = Float(a, Next(a), 0, 600); break;
                 case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
+                case "--detail":
+                    o.Detail = Next(a);
+                    if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{o.Detail}\" is not high or low");
+                    break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
@@ -187,6 +193,7 @@ public static class GameApp
 
     internal static void ApplyAdSettings(Options o)
     {
+        Kerbside.Engine.Detail.DistanceScale = o.Detail == "low" ? 0.6f : 1f;
         if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }

@@ -22,6 +22,7 @@ public class CommandLineTests
         ("--level N", ["--level", "7"]),
         ("--ad-delay S", ["--ad-delay", "0.5"]),
         ("--ad-fill F", ["--ad-fill", "0.25"]),
+        ("--detail LEVEL", ["--detail", "low"]),
         ("--help", ["--help"]),
         ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
         ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
@@ -52,6 +53,7 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "big" }, "--size: \"big\"")]
     [InlineData(new[] { "--level", "21" }, "--level: \"21\"")]
     [InlineData(new[] { "--ad-fill", "2" }, "--ad-fill: \"2\"")]
+    [InlineData(new[] { "--detail", "ultra" }, "--detail: \"ultra\" is not high or low")]
     [InlineData(new[] { "--scene", "Sample" }, "unknown option \"--scene\"")]
     [InlineData(new[] { "--headless", "bench" }, "bench must come first")]
     [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
