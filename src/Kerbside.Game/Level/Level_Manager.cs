@@ -14,7 +14,9 @@ public sealed class Level_Manager : Behaviour
     /// <summary>One start mark per level, parallel to <see cref="Levels"/>.</summary>
     public GameObject[] References = [];
 
-    protected override void Awake()
+    // Before the first frame, once every object of the scene is awake: the level roots may come
+    // after this object in the scene, and a level can only wake under a live parent.
+    protected override void Start()
     {
         Time.TimeScale = 1f;
         int i = LevelIndex.For(Math.Min(Levels.Length, References.Length));

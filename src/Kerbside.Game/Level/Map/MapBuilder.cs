@@ -92,6 +92,25 @@ public sealed class MapBuilder : Behaviour
         _ => 0f,
     };
 
+    /// <summary>
+    /// A place on a named road: <paramref name="distance"/> metres along it, <paramref name="offset"/>
+    /// metres to the left of its centre line (negative is right), facing along it (or against it).
+    /// </summary>
+    public (Vector3 position, Quaternion rotation) RoadPose(string road, float distance, float offset, bool reverse)
+    {
+        if (!_paths.TryGetValue(road, out var path))
+            throw new InvalidOperationException($"{GameObject.Path}: MapBuilder: no road named \"{road}\" (roads: {string.Join(", ", _paths.Keys.Take(12))}...)");
+        float d = distance < 0 ? path.Length + distance : distance;
+        var (p, left) = path.At(d);
+        var (ahead, _) = path.At(MathF.Min(path.Length, d + 1f));
+        var (behind, _) = path.At(MathF.Max(0, d - 1f));
+        var fwd = ahead - behind;
+        fwd = new Vector3(fwd.X, 0, fwd.Z);
+        if (reverse) fwd = -fwd;
+        var rot = Transform.LookRotation(Vector3.Normalize(fwd), Vector3.UnitY);
+        return (p + Vector3.Normalize(left) * offset, rot);
+    }
+
     /// <summary>The height of the ground or road surface at a point.</summary>
     public float HeightAt(float x, float z)
     {
@@ -268,8 +287,9 @@ public sealed class MapBuilder : Behaviour
         nearDirt = false;
         if (_roadIndex.Nearest(x, z, out var edge, out var rh, out var dirt, out var bridge) && !bridge)
         {
-            // Flat under the road and its verge, then a smooth blend back into the hills.
-            const float verge = 3f, blend = 18f;
+            // Flat under the road and a verge at least one terrain cell wide, so that no triangle of
+            // the coarse ground can rise through the road between its corners; then a smooth blend.
+            float verge = MathF.Max(3f, t.cell * 1.1f), blend = 18f;
             float w = Math.Clamp((edge - verge) / blend, 0, 1);
             w = w * w * (3 - 2 * w);
             h = rh - 0.06f + (h - (rh - 0.06f)) * w;
@@ -378,6 +398,7 @@ public sealed class MapBuilder : Behaviour
             _cs.GroundQuad(a, b, c, d);
         }
         if (r.pavement > 0) BuildPavements(r, path, half);
+        if (r.barriers && !r.bridge) BuildBarriers(path, half);
         if (r.bridge) BuildBridge(r, path, half);
     }
 
@@ -411,6 +432,27 @@ public sealed class MapBuilder : Behaviour
                 // Outer face, down into the ground.
                 (a, b, c, d) = Band(path, i, outer, outer, k, -0.4f);
                 AddQuad(_cs.At("map_kerb", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, kerbCol, outward);
+            }
+        }
+    }
+
+    /// <summary>Guard rails: a steel band on posts along each edge and a double one down the middle.</summary>
+    private void BuildBarriers(RoadPath path, float half)
+    {
+        var steel = Color.Hex("#C3C8CE");
+        float[] offsets = [half + 0.6f, -half - 0.6f, 0.25f, -0.25f];
+        for (int i = 0; i + 1 < path.P.Count; i++)
+        {
+            foreach (var o in offsets)
+            {
+                var (a, b, c, d) = Band(path, i, o, o, 0.45f, 0.85f);
+                var facing = path.L[i] * MathF.Sign(o) * (MathF.Abs(o) < 1 ? -1 : 1);
+                // Both faces: it is seen from the road and from outside.
+                AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel, -facing);
+                AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel.Shade(-0.2f), facing);
+                var mid = (path.P[i] + path.P[i + 1]) * 0.5f + (path.L[i] + path.L[i + 1]) * 0.5f * o;
+                var dir = path.P[i + 1] - path.P[i];
+                Solids.Add((mid + new Vector3(0, 0.5f, 0), new Vector3(0.2f, 1f, dir.Length() + 0.2f), MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI));
             }
         }
     }

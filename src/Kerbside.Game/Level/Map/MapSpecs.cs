@@ -34,6 +34,9 @@ public sealed class RoadSpec
 
     /// <summary>Leave markings off (dirt tracks, old-town lanes).</summary>
     public bool plain;
+
+    /// <summary>Steel guard rails along both edges and down the middle (a motorway).</summary>
+    public bool barriers;
 }
 
 /// <summary>A flat junction patch where roads meet, optionally a roundabout around a central island.</summary>
