@@ -4,32 +4,67 @@ using Raylib_cs;
 
 namespace Kerbside.Desktop;
 
-/// <summary>The raylib window and its devices.</summary>
+/// <summary>A window could not be opened (no display, no OpenGL 3.3).</summary>
+public sealed class WindowException(string message) : Exception(message);
+
+/// <summary>
+/// The raylib window and its devices: resizable, 1280x720 unless asked otherwise, no multisampling
+/// (screenshots must be exact), F11 for fullscreen. Fullscreen is a borderless window over the whole
+/// monitor, so the monitor keeps its resolution.
+/// </summary>
 public sealed class RaylibWindowSystem : IWindowSystem
 {
+    private RaylibAudio? _audio;
+    private bool _open;
+
+    /// <summary>Called once the first frame is on screen (start-up timing).</summary>
+    public Action? FirstFrameShown { get; init; }
+
     public Backend Open(int width, int height, bool fullscreen, bool vsync)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+        // raylib prints to standard output, where scripts write their results: keep it to real errors.
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KERBSIDE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Kerbside");
-        return new Backend { Renderer = new PlaceholderRenderer() };
+        if (!Raylib.IsWindowReady())
+            throw new WindowException("cannot open a window (is there a display with OpenGL 3.3?); use --headless to run without one");
+        _open = true;
+        // Escape belongs to the game (pause), not to raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (vsync)
+        {
+            // Where the driver ignores vsync (virtual screens), still do not spin faster than the monitor.
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+        if (fullscreen) ToggleFullscreen();
+
+        var fonts = new Fonts();
+        _audio = new RaylibAudio();
+        return new Backend
+        {
+            Renderer = new RaylibRenderer(fonts, _audio, FirstFrameShown),
+            Input = new RaylibInput(this),
+            Audio = _audio,
+            Platform = new DesktopPlatform(),
+        };
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
+
     public float FrameTime => Raylib.GetFrameTime();
-    public void Close() => Raylib.CloseWindow();
 
-    private sealed class PlaceholderRenderer : IRenderBackend
+    internal void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void Close()
     {
-        public int Width => Raylib.GetScreenWidth();
-        public int Height => Raylib.GetScreenHeight();
-
-        public void Draw()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(108, 180, 238, 255));
-            Raylib.EndDrawing();
-        }
-
-        public bool RequestScreenshot(string path) => false;
+        if (!_open) return;
+        _open = false;
+        _audio?.Close();
+        GpuResources.Close();
+        Raylib.CloseWindow();
     }
 }
