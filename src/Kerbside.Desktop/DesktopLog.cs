@@ -13,16 +13,28 @@ internal static class DesktopLog
 
     public static void Warn(string line)
     {
-        if (_ready) Debug.Log(line);
-        else Pending.Add(line);
+        lock (Pending)
+        {
+            if (!_ready)
+            {
+                Pending.Add(line);
+                return;
+            }
+        }
+        Debug.Log(line);
     }
 
     /// <summary>From now on notes go straight to the log; the early ones are written now.</summary>
     public static void Ready()
     {
-        if (_ready) return;
-        _ready = true;
-        foreach (var line in Pending) Debug.Log(line);
-        Pending.Clear();
+        string[] early;
+        lock (Pending)
+        {
+            if (_ready) return;
+            _ready = true;
+            early = Pending.ToArray();
+            Pending.Clear();
+        }
+        foreach (var line in early) Debug.Log(line);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 
 namespace Kerbside.Desktop;
@@ -133,6 +134,8 @@ internal static class IconArt
     }
 
     /// <summary>An alpha mask of <paramref name="px"/> x <paramref name="px"/> pixels, row by row from the top.</summary>
+    // Runs per pixel: compile it optimised at once rather than through the slow first tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Rasterize(Icon icon, int px)
     {
         if (px < 1) px = 1;
@@ -161,6 +164,7 @@ internal static class IconArt
         return mask;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Distance(in Prim q, Vector2 p, float width)
     {
         var a = q.A;
@@ -207,6 +211,7 @@ internal static class IconArt
 
     private static float Mod(float v, float m) => ((v % m) + m) % m;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -215,6 +220,7 @@ internal static class IconArt
         return Vector2.Distance(p, a + ab * t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float BoxDistance(Vector2 p, Vector4 r, float radius)
     {
         var c = new Vector2((r.X + r.Z) * 0.5f, (r.Y + r.W) * 0.5f);
@@ -225,6 +231,7 @@ internal static class IconArt
     }
 
     /// <summary>Signed distance to a simple polygon (negative inside), any winding, convex or not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float PolygonDistance(Vector2 p, Vector2[] pts)
     {
         float best = float.MaxValue;

@@ -24,6 +24,10 @@ public sealed class RaylibWindowSystem : IWindowSystem
     {
         // raylib prints to standard output, where scripts write their results: keep it to real errors.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KERBSIDE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // Opening the window takes the main thread for a good part of the start-up: compile our drawing
+        // code and the engine's frame on another core meanwhile, and find and read the font.
+        var warm = Task.Run(Warm.Up);
+        var fonts = Task.Run(() => new Fonts());
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -41,12 +45,16 @@ public sealed class RaylibWindowSystem : IWindowSystem
             Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
         }
         if (fullscreen) ToggleFullscreen();
+        // The first call of a native function builds its stub on the managed heap; make these calls
+        // now so that a measured or steady frame never pays for it.
+        _ = Raylib.WindowShouldClose();
+        _ = Raylib.GetFrameTime();
 
-        var fonts = new Fonts();
         _audio = new RaylibAudio();
+        warm.Wait();
         return new Backend
         {
-            Renderer = new RaylibRenderer(fonts, _audio, FirstFrameShown),
+            Renderer = new RaylibRenderer(fonts.Result, _audio, FirstFrameShown),
             Input = new RaylibInput(this),
             Audio = _audio,
             Platform = new DesktopPlatform(),

@@ -80,7 +80,8 @@ internal static class Shaders
         """;
 
     // A rounded box by its signed distance, one pixel of anti-aliasing, an inner border, a vertical
-    // gradient, an optional texture, a soft shadow mode and a clip along x (slider fills).
+    // gradient, an optional texture, a soft shadow mode (outside its caster only) and a clip along x
+    // (slider fills).
     public const string ShapeFragment = """
         #version 330
         in vec2 fragLocal;
@@ -94,6 +95,7 @@ internal static class Shaders
         uniform float blur;
         uniform float useTexture;
         uniform float clipX;
+        uniform vec2 castOffset;
         out vec4 finalColor;
         float box(vec2 p, vec2 b, float r)
         {
@@ -105,8 +107,10 @@ internal static class Shaders
             float d = box(fragLocal, halfSize, radius);
             if (blur > 0.0)
             {
+                // A shadow shows only outside the shape that casts it, which sits at castOffset.
                 float a = 1.0 - smoothstep(-blur, blur, d);
-                finalColor = vec4(fillTop.rgb, fillTop.a * a);
+                float caster = clamp(0.5 - box(fragLocal - castOffset, halfSize, radius), 0.0, 1.0);
+                finalColor = vec4(fillTop.rgb, fillTop.a * a * (1.0 - caster));
                 return;
             }
             float cover = clamp(0.5 - d, 0.0, 1.0);

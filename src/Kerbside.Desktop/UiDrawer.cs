@@ -30,7 +30,7 @@ internal sealed unsafe class UiDrawer
 
     private Shader _shape;
     private bool _loaded, _shapeOk;
-    private int _locHalf, _locRadius, _locBorder, _locTop, _locBottom, _locBorderColor, _locBlur, _locUseTex, _locClip;
+    private int _locHalf, _locRadius, _locBorder, _locTop, _locBottom, _locBorderColor, _locBlur, _locUseTex, _locClip, _locCast;
     private Mode _mode;
 
     private enum Mode { Plain, Shape }
@@ -65,6 +65,7 @@ internal sealed unsafe class UiDrawer
         _locBlur = Raylib.GetShaderLocation(_shape, "blur");
         _locUseTex = Raylib.GetShaderLocation(_shape, "useTexture");
         _locClip = Raylib.GetShaderLocation(_shape, "clipX");
+        _locCast = Raylib.GetShaderLocation(_shape, "castOffset");
     }
 
     /// <summary>Everything of the UI for this frame, after the 3D view.</summary>
@@ -167,7 +168,7 @@ internal sealed unsafe class UiDrawer
             {
                 var off = 4f * scale;
                 var shadow = new EngineColor(0, 0, 0, (byte)MathF.Round(0.3f * 255 * alpha * (fill.A / 255f)));
-                Shadow(new Rect(box.X, box.Y + off, box.Width, box.Height), radius, shadow, 8f * scale);
+                Shadow(box, off, radius, shadow, 8f * scale);
             }
             var bottom = im.gradientBottom.A > 0 ? Tint(im.gradientBottom, alpha, shade) : fill;
             var border = hasBorder ? Tint(im.border, alpha, shade) : EngineColor.Clear;
@@ -262,18 +263,59 @@ internal sealed unsafe class UiDrawer
         Quad(r.Center, half + new Vector2(1.5f), tex.Id);
     }
 
-    private void Shadow(Rect r, float radius, EngineColor color, float blur)
+    /// <summary>
+    /// A soft shadow of a box, cast <paramref name="offset"/> pixels downwards, drawn only outside the
+    /// box itself: as a frame around the part the box surely covers, so no time goes into pixels that
+    /// the box hides.
+    /// </summary>
+    private void Shadow(Rect caster, float offset, float radius, EngineColor color, float blur)
     {
-        if (!_shapeOk) return;
+        if (!_shapeOk || caster.Width <= 0 || caster.Height <= 0) return;
         SetMode(Mode.Shape);
         Rlgl.DrawRenderBatchActive();
-        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        var half = new Vector2(caster.Width * 0.5f, caster.Height * 0.5f);
         radius = Math.Clamp(radius, 0, MathF.Min(half.X, half.Y));
+        blur = MathF.Max(1f, blur);
         Raylib.SetShaderValue(_shape, _locHalf, half, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shape, _locRadius, radius, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shape, _locTop, color.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shape, _locBlur, MathF.Max(1f, blur), ShaderUniformDataType.Float);
-        Quad(r.Center, half + new Vector2(blur + 1.5f), 0);
+        Raylib.SetShaderValue(_shape, _locBlur, blur, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shape, _locCast, new Vector2(0, -offset), ShaderUniformDataType.Vec2);
+
+        // Local coordinates are relative to the shadow's centre; the caster sits offset above it.
+        var c = caster.Center + new Vector2(0, offset);
+        var outer = half + new Vector2(blur + 1.5f);
+        var inset = radius + 1f;
+        float ix0 = -half.X + inset, ix1 = half.X - inset;
+        float iy0 = -half.Y - offset + inset, iy1 = half.Y - offset - inset;
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        if (ix1 <= ix0 || iy1 <= iy0)
+        {
+            Corners(c, -outer.X, -outer.Y, outer.X, outer.Y);
+        }
+        else
+        {
+            Corners(c, -outer.X, -outer.Y, outer.X, iy0);
+            Corners(c, -outer.X, iy1, outer.X, outer.Y);
+            Corners(c, -outer.X, iy0, ix0, iy1);
+            Corners(c, ix1, iy0, outer.X, iy1);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A quad from local (x0, y0) to (x1, y1) about a centre; its texture coordinates are those local offsets.</summary>
+    private static void Corners(Vector2 c, float x0, float y0, float x1, float y1)
+    {
+        Rlgl.TexCoord2f(x0, y0);
+        Rlgl.Vertex2f(c.X + x0, c.Y + y0);
+        Rlgl.TexCoord2f(x0, y1);
+        Rlgl.Vertex2f(c.X + x0, c.Y + y1);
+        Rlgl.TexCoord2f(x1, y1);
+        Rlgl.Vertex2f(c.X + x1, c.Y + y1);
+        Rlgl.TexCoord2f(x1, y0);
+        Rlgl.Vertex2f(c.X + x1, c.Y + y0);
     }
 
     /// <summary>One quad about a centre whose texture coordinates are the offsets from that centre.</summary>
@@ -282,14 +324,7 @@ internal sealed unsafe class UiDrawer
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(-h.X, -h.Y);
-        Rlgl.Vertex2f(c.X - h.X, c.Y - h.Y);
-        Rlgl.TexCoord2f(-h.X, h.Y);
-        Rlgl.Vertex2f(c.X - h.X, c.Y + h.Y);
-        Rlgl.TexCoord2f(h.X, h.Y);
-        Rlgl.Vertex2f(c.X + h.X, c.Y + h.Y);
-        Rlgl.TexCoord2f(h.X, -h.Y);
-        Rlgl.Vertex2f(c.X + h.X, c.Y - h.Y);
+        Corners(c, -h.X, -h.Y, h.X, h.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -435,7 +470,7 @@ internal sealed unsafe class UiDrawer
         // Above the strip a bottom banner may take.
         float bottomGap = 90 * scale;
         var r = new Rect((width - w) * 0.5f, height - bottomGap - h, w, h);
-        Shadow(new Rect(r.X, r.Y + 4 * scale, r.Width, r.Height), h * 0.5f, new EngineColor(0, 0, 0, (byte)(0.3f * 255 * opacity)), 8 * scale);
+        Shadow(r, 4 * scale, h * 0.5f, new EngineColor(0, 0, 0, (byte)(0.3f * 255 * opacity)), 8 * scale);
         var fill = Night.WithAlpha(0.94f * opacity);
         Box(r, n > 1 ? 16 * scale : h * 0.5f, fill, fill, Paper.WithAlpha(0.18f * opacity), MathF.Max(1f, 2 * scale), default, float.MaxValue);
         SetMode(Mode.Plain);

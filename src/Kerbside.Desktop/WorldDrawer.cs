@@ -247,11 +247,6 @@ internal sealed unsafe class WorldDrawer
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
-
-        var box = new MeshBuilder().Box(Vector3.Zero, Vector3.One, EngineColor.White).Build("figure box");
-        var head = new MeshBuilder().Sphere(Vector3.Zero, 0.5f, 8, 6, EngineColor.White).Build("figure head");
-        _figureBox = GpuResources.Mesh(box);
-        _figureHead = GpuResources.Mesh(head);
     }
 
     private void SetFrameUniforms(SceneLighting? light, Camera cam)
@@ -301,6 +296,12 @@ internal sealed unsafe class WorldDrawer
     private void DrawFigures()
     {
         var figures = RenderRegistry.SkinnedRenderers;
+        if (figures.Count == 0) return;
+        if (_figureBox == null || _figureHead == null)
+        {
+            _figureBox = GpuResources.Mesh(new MeshBuilder().Box(Vector3.Zero, Vector3.One, EngineColor.White).Build("figure box"));
+            _figureHead = GpuResources.Mesh(new MeshBuilder().Sphere(Vector3.Zero, 0.5f, 8, 6, EngineColor.White).Build("figure head"));
+        }
         var box = _figureBox!;
         var head = _figureHead!;
         for (int i = 0; i < figures.Count; i++)
