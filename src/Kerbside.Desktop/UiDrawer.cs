@@ -10,30 +10,45 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Kerbside.Desktop;
 
 /// <summary>
-/// Draws the UI over the 3D view in the layout's order: panels and icons through a rounded-box shader
-/// (anti-aliased edges, borders, soft shadows, gradients), text from the font cache, sliders; then the
-/// GUI pass's buttons and the notice toast. A button's eased scale and shade reach every graphic on
-/// its object and below it.
+/// Draws the UI over the 3D view in the layout's order: panels, pictures and icons as anti-aliased
+/// rounded shapes (borders, soft shadows, gradients), text from the font cache, sliders; then the GUI
+/// pass's buttons and the notice toast. A button's eased scale and shade reach every graphic on its
+/// object and below it.
+/// <para>
+/// Shapes go through their own shader, text through raylib's plain one. Changing a uniform between
+/// two shapes would flush the batch, and on a software renderer a flush costs more than a small
+/// shape, so each shape's parameters go into a row of a float texture instead and consecutive shapes
+/// share one draw. That takes two walks over the same graphics each frame: the first writes the
+/// rows, the second draws.
+/// </para>
 /// </summary>
 internal sealed unsafe class UiDrawer
 {
     private const int MaxLines = 64;
+    private const int TexelsPerShape = 8;
+    private const int MaxShapes = 4096;
 
-    public static readonly EngineColor Ink = EngineColor.Hex("#1B2430");
     public static readonly EngineColor Night = EngineColor.Hex("#16202B");
     public static readonly EngineColor Surface = EngineColor.Hex("#243447");
     public static readonly EngineColor Paper = EngineColor.Hex("#F4F1EA");
 
     private readonly Fonts _fonts;
-    private readonly Dictionary<int, RlTexture> _icons = new();
+    private readonly IconAtlas _icons = new();
     private readonly Line[] _lines = new Line[MaxLines];
 
-    private Shader _shape;
-    private bool _loaded, _shapeOk;
-    private int _locHalf, _locRadius, _locBorder, _locTop, _locBottom, _locBorderColor, _locBlur, _locUseTex, _locClip, _locCast;
-    private Mode _mode;
+    private Shader _shader;
+    private bool _loaded, _shaderOk;
+    private int _locShapes;
+    private uint _shapeTexture;
+    private int _shapeCapacity;
+    private Vector4[] _rows = new Vector4[64 * TexelsPerShape];
+    private int _shapeCount;
 
-    private enum Mode { Plain, Shape }
+    /// <summary>False in the walk that writes the shapes' rows, true in the walk that draws.</summary>
+    private bool _drawing;
+    private int _cursor;
+    private bool _overflowReported;
+    private bool _shapeMode;
 
     private struct Line
     {
@@ -41,38 +56,83 @@ internal sealed unsafe class UiDrawer
         public float Width;
     }
 
-    public UiDrawer(Fonts fonts) => _fonts = fonts;
+    private struct ShapeSpec
+    {
+        public Rect Box;
+        public float Radius, BorderWidth, Blur, ClipX, CastY;
+        public EngineColor Top, Bottom, Border;
+        public RlTexture Picture;
+        public bool HasIcon;
+        public IconAtlas.Entry Icon;
+        public EngineColor IconColor;
+        public Vector2 IconCenter;
+        public float IconHalf;
+    }
 
-    public Fonts Fonts => _fonts;
+    public UiDrawer(Fonts fonts) => _fonts = fonts;
 
     private void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        _shape = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
-        _shapeOk = _shape.Id != Rlgl.GetShaderIdDefault();
-        if (!_shapeOk)
+        _shader = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
+        _shaderOk = _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_shaderOk)
         {
-            DesktopLog.Warn("the UI shape shader did not compile: panels are drawn with square corners");
+            DesktopLog.Warn("the UI shader did not compile: panels are drawn with square corners");
             return;
         }
-        _locHalf = Raylib.GetShaderLocation(_shape, "halfSize");
-        _locRadius = Raylib.GetShaderLocation(_shape, "radius");
-        _locBorder = Raylib.GetShaderLocation(_shape, "borderWidth");
-        _locTop = Raylib.GetShaderLocation(_shape, "fillTop");
-        _locBottom = Raylib.GetShaderLocation(_shape, "fillBottom");
-        _locBorderColor = Raylib.GetShaderLocation(_shape, "borderColor");
-        _locBlur = Raylib.GetShaderLocation(_shape, "blur");
-        _locUseTex = Raylib.GetShaderLocation(_shape, "useTexture");
-        _locClip = Raylib.GetShaderLocation(_shape, "clipX");
-        _locCast = Raylib.GetShaderLocation(_shape, "castOffset");
+        _locShapes = Raylib.GetShaderLocation(_shader, "shapes");
     }
 
     /// <summary>Everything of the UI for this frame, after the 3D view.</summary>
     public void Draw(int width, int height)
     {
         EnsureLoaded();
-        _mode = Mode.Plain;
+        if (!_shaderOk)
+        {
+            _drawing = true;
+            Walk(width, height);
+            return;
+        }
+        _drawing = false;
+        _shapeCount = 0;
+        Walk(width, height);
+        UploadRows();
+
+        _drawing = true;
+        _cursor = 0;
+        _shapeMode = false;
+        Rlgl.DrawRenderBatchActive();
+        // The rows sit on texture unit 1 for the whole UI; raylib binds each draw's own texture on unit 0.
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shapeTexture);
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.SetShaderValue(_shader, _locShapes, 1, ShaderUniformDataType.Sampler2D);
+        Walk(width, height);
+        Plain();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void Shapes()
+    {
+        if (_shapeMode) return;
+        Raylib.BeginShaderMode(_shader);
+        _shapeMode = true;
+    }
+
+    private void Plain()
+    {
+        if (!_shapeMode) return;
+        Raylib.EndShaderMode();
+        _shapeMode = false;
+    }
+
+    private void Walk(int width, int height)
+    {
         var scale = UI.Scale;
         var graphics = UI.Graphics;
         for (int i = 0; i < graphics.Count; i++)
@@ -110,7 +170,6 @@ internal sealed unsafe class UiDrawer
         }
         DrawGuiButtons(scale);
         DrawNotice(width, height, scale);
-        SetMode(Mode.Plain);
     }
 
     /// <summary>The nearest active button on this object or above it.</summary>
@@ -137,79 +196,85 @@ internal sealed unsafe class UiDrawer
         return alpha >= 1f ? c : c with { A = (byte)MathF.Round(c.A * alpha) };
     }
 
-    // ---- Images -------------------------------------------------------------------------------
+    // ---- Images and sliders -------------------------------------------------------------------
 
     private void DrawImage(EngineImage im, Rect r, float scale, float buttonScale, float alpha, float shade)
     {
         var fill = Tint(im.color, alpha, shade);
-        var hasFill = im.shape != Shape.None && (fill.A > 0 || im.texture != null);
-        var hasBorder = im.shape != Shape.None && im.border.A > 0 && im.borderWidth > 0;
-        if (hasFill || hasBorder)
+        bool shaped = im.shape != Shape.None;
+        bool hasFill = shaped && (fill.A > 0 || im.texture != null);
+        bool hasBorder = shaped && im.border.A > 0 && im.borderWidth > 0;
+        bool hasIcon = im.icon != Icon.None;
+        if (!hasFill && !hasBorder && !hasIcon) return;
+
+        var spec = new ShapeSpec { Box = r, ClipX = float.MaxValue };
+        switch (im.shape)
         {
-            var box = r;
-            float radius = 0;
-            switch (im.shape)
-            {
-                case Shape.Rounded:
-                    radius = im.radius * scale * buttonScale;
+            case Shape.Rounded:
+                spec.Radius = im.radius * scale * buttonScale;
+                break;
+            case Shape.Circle:
+                {
+                    var d = MathF.Min(r.Width, r.Height);
+                    spec.Box = new Rect(r.Center.X - d * 0.5f, r.Center.Y - d * 0.5f, d, d);
+                    spec.Radius = d * 0.5f;
                     break;
-                case Shape.Circle:
-                    {
-                        var d = MathF.Min(r.Width, r.Height);
-                        box = new Rect(r.Center.X - d * 0.5f, r.Center.Y - d * 0.5f, d, d);
-                        radius = d * 0.5f;
-                        break;
-                    }
-                case Shape.Pill:
-                    radius = MathF.Min(r.Width, r.Height) * 0.5f;
-                    break;
-            }
-            if (im.shadow && fill.A > 0)
-            {
-                var off = 4f * scale;
-                var shadow = new EngineColor(0, 0, 0, (byte)MathF.Round(0.3f * 255 * alpha * (fill.A / 255f)));
-                Shadow(box, off, radius, shadow, 8f * scale);
-            }
-            var bottom = im.gradientBottom.A > 0 ? Tint(im.gradientBottom, alpha, shade) : fill;
-            var border = hasBorder ? Tint(im.border, alpha, shade) : EngineColor.Clear;
-            var tex = im.texture != null ? GpuResources.Texture(im.texture) : default;
-            if (!hasFill) fill = bottom = fill with { A = 0 };
-            Box(box, radius, fill, bottom, border, hasBorder ? im.borderWidth * scale * buttonScale : 0, tex, float.MaxValue);
+                }
+            case Shape.Pill:
+                spec.Radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                break;
         }
-        if (im.icon != Icon.None)
+        if (im.shadow && hasFill && fill.A > 0)
         {
+            var shadow = new EngineColor(0, 0, 0, (byte)MathF.Round(0.3f * 255 * alpha * (fill.A / 255f)));
+            Shadow(spec.Box, 4f * scale, spec.Radius, shadow, 8f * scale);
+        }
+        if (hasFill)
+        {
+            spec.Top = fill;
+            spec.Bottom = im.gradientBottom.A > 0 ? Tint(im.gradientBottom, alpha, shade) : fill;
+        }
+        if (hasBorder)
+        {
+            spec.Border = Tint(im.border, alpha, shade);
+            spec.BorderWidth = im.borderWidth * scale * buttonScale;
+        }
+        if (hasFill && im.texture != null) spec.Picture = GpuResources.Texture(im.texture);
+
+        if (hasIcon)
+        {
+            // The icon's pixel size comes from the unscaled rectangle, so a button easing its scale
+            // does not rasterise a new icon every frame; it is drawn stretched instead.
             var unscaled = MathF.Min(r.Width, r.Height) / buttonScale;
             int px = (int)MathF.Round(unscaled * Math.Clamp(im.iconScale, 0.05f, 1f));
-            if (px >= 4) DrawIcon(im.icon, px, r.Center, buttonScale, Tint(im.iconColor, alpha, shade));
-        }
-    }
-
-    private void DrawIcon(Icon icon, int px, Vector2 center, float drawScale, EngineColor color)
-    {
-        int key = (int)icon * 4096 + Math.Min(px, 4095);
-        if (!_icons.TryGetValue(key, out var tex))
-        {
-            var mask = IconArt.Rasterize(icon, px);
-            var pixels = new EngineColor[px * px];
-            for (int i = 0; i < mask.Length; i++) pixels[i] = new EngineColor(255, 255, 255, mask[i]);
-            fixed (EngineColor* p = pixels)
+            if (px >= 4)
             {
-                var img = new Raylib_cs.Image { Data = p, Width = px, Height = px, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
+                var icon = new ShapeSpec { Box = r, ClipX = float.MaxValue, HasIcon = true, IconColor = Tint(im.iconColor, alpha, shade) };
+                icon.Icon = _icons.Get(im.icon, px);
+                icon.IconHalf = px * buttonScale * 0.5f;
+                var c = r.Center;
+                // At rest, put the icon's pixels on the screen's pixels so it stays sharp.
+                icon.IconCenter = buttonScale == 1f ? new Vector2(MathF.Round(c.X - px * 0.5f) + px * 0.5f, MathF.Round(c.Y - px * 0.5f) + px * 0.5f) : c;
+                if (spec.Picture.Id == 0 && (hasFill || hasBorder))
+                {
+                    // One shape carries both the fill and the icon.
+                    spec.HasIcon = true;
+                    spec.Icon = icon.Icon;
+                    spec.IconColor = icon.IconColor;
+                    spec.IconCenter = icon.IconCenter;
+                    spec.IconHalf = icon.IconHalf;
+                    Emit(spec);
+                    return;
+                }
+                if (hasFill || hasBorder) Emit(spec);
+                // Only the icon: a shape with nothing of its own, as large as the icon.
+                var half = MathF.Max(icon.IconHalf, 1f);
+                icon.Box = new Rect(icon.IconCenter.X - half, icon.IconCenter.Y - half, half * 2, half * 2);
+                Emit(icon);
+                return;
             }
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            _icons[key] = tex;
         }
-        SetMode(Mode.Plain);
-        float size = px * drawScale;
-        var x = center.X - size * 0.5f;
-        var y = center.Y - size * 0.5f;
-        if (drawScale == 1f)
-        {
-            x = MathF.Round(x);
-            y = MathF.Round(y);
-        }
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, px, px), new Rectangle(x, y, size, size), Vector2.Zero, 0, Rl(color));
+        if (hasFill || hasBorder) Emit(spec);
     }
 
     private void DrawSlider(Slider s, Rect r, float alpha, float shade)
@@ -217,92 +282,129 @@ internal sealed unsafe class UiDrawer
         var radius = MathF.Min(r.Width, r.Height) * 0.5f;
         var back = Tint(Multiply(s.back, s.color), alpha, shade);
         var fill = Tint(Multiply(s.fill, s.color), alpha, shade);
-        Box(r, radius, back, back, EngineColor.Clear, 0, default, float.MaxValue);
+        Emit(new ShapeSpec { Box = r, Radius = radius, Top = back, Bottom = back, ClipX = float.MaxValue });
         var n = Math.Clamp(s.Normalized, 0f, 1f);
-        if (n > 0) Box(r, radius, fill, fill, EngineColor.Clear, 0, default, -r.Width * 0.5f + r.Width * n);
+        if (n > 0) Emit(new ShapeSpec { Box = r, Radius = radius, Top = fill, Bottom = fill, ClipX = -r.Width * 0.5f + r.Width * n });
     }
 
     private static EngineColor Multiply(EngineColor a, EngineColor b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
-    // ---- Shapes through the rounded-box shader -------------------------------------------------
+    // ---- Shapes -------------------------------------------------------------------------------
 
-    private void SetMode(Mode m)
-    {
-        if (_mode == m) return;
-        if (m == Mode.Shape) Raylib.BeginShaderMode(_shape);
-        else Raylib.EndShaderMode();
-        _mode = m;
-    }
-
-    /// <summary>A rounded box with an inner border, filled top to bottom, optionally textured and clipped at a local x.</summary>
-    private void Box(Rect r, float radius, EngineColor top, EngineColor bottom, EngineColor border, float borderWidth, RlTexture tex, float clipX)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        if (!_shapeOk)
-        {
-            SetMode(Mode.Plain);
-            if (border.A > 0) Raylib.DrawRectangleRec(ToRec(r), Rl(border));
-            var inner = new Rect(r.X + borderWidth, r.Y + borderWidth, r.Width - 2 * borderWidth, r.Height - 2 * borderWidth);
-            Raylib.DrawRectangleGradientEx(ToRec(inner), Rl(top), Rl(bottom), Rl(bottom), Rl(top));
-            return;
-        }
-        SetMode(Mode.Shape);
-        Rlgl.DrawRenderBatchActive();
-        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
-        radius = Math.Clamp(radius, 0, MathF.Min(half.X, half.Y));
-        Raylib.SetShaderValue(_shape, _locHalf, half, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shape, _locRadius, radius, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locBorder, borderWidth, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locTop, top.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shape, _locBottom, bottom.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shape, _locBorderColor, border.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shape, _locBlur, 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locUseTex, tex.Id != 0 ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locClip, clipX, ShaderUniformDataType.Float);
-        Quad(r.Center, half + new Vector2(1.5f), tex.Id);
-    }
-
-    /// <summary>
-    /// A soft shadow of a box, cast <paramref name="offset"/> pixels downwards, drawn only outside the
-    /// box itself: as a frame around the part the box surely covers, so no time goes into pixels that
-    /// the box hides.
-    /// </summary>
+    /// <summary>A soft shadow of a box, cast <paramref name="offset"/> pixels downwards.</summary>
     private void Shadow(Rect caster, float offset, float radius, EngineColor color, float blur)
     {
-        if (!_shapeOk || caster.Width <= 0 || caster.Height <= 0) return;
-        SetMode(Mode.Shape);
-        Rlgl.DrawRenderBatchActive();
-        var half = new Vector2(caster.Width * 0.5f, caster.Height * 0.5f);
-        radius = Math.Clamp(radius, 0, MathF.Min(half.X, half.Y));
-        blur = MathF.Max(1f, blur);
-        Raylib.SetShaderValue(_shape, _locHalf, half, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shape, _locRadius, radius, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locTop, color.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shape, _locBlur, blur, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shape, _locCast, new Vector2(0, -offset), ShaderUniformDataType.Vec2);
+        if (!_shaderOk) return;
+        var spec = new ShapeSpec
+        {
+            Box = new Rect(caster.X, caster.Y + offset, caster.Width, caster.Height),
+            Radius = radius,
+            Top = color,
+            Blur = MathF.Max(1f, blur),
+            CastY = -offset,
+            ClipX = float.MaxValue,
+        };
+        Emit(spec);
+    }
 
-        // Local coordinates are relative to the shadow's centre; the caster sits offset above it.
-        var c = caster.Center + new Vector2(0, offset);
-        var outer = half + new Vector2(blur + 1.5f);
-        var inset = radius + 1f;
-        float ix0 = -half.X + inset, ix1 = half.X - inset;
-        float iy0 = -half.Y - offset + inset, iy1 = half.Y - offset - inset;
-        Rlgl.SetTexture(0);
+    /// <summary>Writes the shape's row in the first walk; draws its quads in the second.</summary>
+    private void Emit(in ShapeSpec s)
+    {
+        var r = s.Box;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (!_shaderOk)
+        {
+            if (_drawing) Fallback(s);
+            return;
+        }
+        if (!_drawing)
+        {
+            if (_shapeCount < MaxShapes) WriteRow(_shapeCount, s);
+            _shapeCount++;
+            return;
+        }
+        int row = _cursor++;
+        if (row >= MaxShapes)
+        {
+            if (!_overflowReported) DesktopLog.Warn($"more than {MaxShapes} UI shapes in one frame: the rest are not drawn");
+            _overflowReported = true;
+            return;
+        }
+        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        var c = r.Center;
+        var texture = s.Picture.Id != 0 ? s.Picture.Id : s.HasIcon ? s.Icon.Page.Id : _icons.FirstPage.Id;
+        Shapes();
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        if (ix1 <= ix0 || iy1 <= iy0)
+        // The colour carries the shape's row.
+        Rlgl.Color4ub((byte)row, (byte)(row >> 8), (byte)(row >> 16), 255);
+        if (s.Blur > 0)
         {
-            Corners(c, -outer.X, -outer.Y, outer.X, outer.Y);
+            // Only the frame that can show: the middle lies under the caster.
+            var radius = Math.Clamp(s.Radius, 0, MathF.Min(half.X, half.Y));
+            var outer = half + new Vector2(s.Blur + 1.5f);
+            var inset = radius + 1f;
+            float ix0 = -half.X + inset, ix1 = half.X - inset;
+            float iy0 = -half.Y + s.CastY + inset, iy1 = half.Y + s.CastY - inset;
+            if (ix1 <= ix0 || iy1 <= iy0) Corners(c, -outer.X, -outer.Y, outer.X, outer.Y);
+            else
+            {
+                Corners(c, -outer.X, -outer.Y, outer.X, iy0);
+                Corners(c, -outer.X, iy1, outer.X, outer.Y);
+                Corners(c, -outer.X, iy0, ix0, iy1);
+                Corners(c, ix1, iy0, outer.X, iy1);
+            }
         }
-        else
-        {
-            Corners(c, -outer.X, -outer.Y, outer.X, iy0);
-            Corners(c, -outer.X, iy1, outer.X, outer.Y);
-            Corners(c, -outer.X, iy0, ix0, iy1);
-            Corners(c, ix1, iy0, outer.X, iy1);
-        }
+        else Corners(c, -half.X - 1.5f, -half.Y - 1.5f, half.X + 1.5f, half.Y + 1.5f);
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void WriteRow(int row, in ShapeSpec s)
+    {
+        int need = (row + 1) * TexelsPerShape;
+        if (need > _rows.Length) Array.Resize(ref _rows, Math.Max(need, _rows.Length * 2));
+        var half = new Vector2(s.Box.Width * 0.5f, s.Box.Height * 0.5f);
+        var radius = Math.Clamp(s.Radius, 0, MathF.Min(half.X, half.Y));
+        // What the texture is for: 1 a picture over the box, 2 an icon from the atlas, 0 nothing.
+        int mode = s.Picture.Id != 0 ? 1 : s.HasIcon ? 2 : 0;
+        var o = row * TexelsPerShape;
+        _rows[o + 0] = new Vector4(half.X, half.Y, radius, s.BorderWidth);
+        _rows[o + 1] = s.Top.ToVector4();
+        _rows[o + 2] = s.Bottom.ToVector4();
+        _rows[o + 3] = s.Border.ToVector4();
+        _rows[o + 4] = new Vector4(s.Blur, s.ClipX, s.CastY, mode);
+        if (s.HasIcon)
+        {
+            var e = s.Icon;
+            float inv = 1f / IconAtlas.PageSize;
+            _rows[o + 5] = s.IconColor.ToVector4();
+            _rows[o + 6] = new Vector4(s.IconCenter - s.Box.Center, s.IconHalf, 0);
+            _rows[o + 7] = new Vector4(e.X * inv, e.Y * inv, (e.X + e.Px) * inv, (e.Y + e.Px) * inv);
+        }
+    }
+
+    private void UploadRows()
+    {
+        int rows = Math.Min(_shapeCount, MaxShapes);
+        if (rows > _shapeCapacity || _shapeTexture == 0)
+        {
+            if (_shapeTexture != 0) Rlgl.UnloadTexture(_shapeTexture);
+            _shapeCapacity = Math.Min(MaxShapes, Math.Max(256, NextPow2(rows)));
+            _shapeTexture = Rlgl.LoadTexture(null, TexelsPerShape, _shapeCapacity, PixelFormat.UncompressedR32G32B32A32, 1);
+            var t = new RlTexture { Id = _shapeTexture, Width = TexelsPerShape, Height = _shapeCapacity, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
+        }
+        if (rows == 0) return;
+        fixed (Vector4* p = _rows) Rlgl.UpdateTexture(_shapeTexture, 0, 0, TexelsPerShape, rows, PixelFormat.UncompressedR32G32B32A32, p);
+    }
+
+    private static int NextPow2(int v)
+    {
+        int p = 1;
+        while (p < v) p <<= 1;
+        return p;
     }
 
     /// <summary>A quad from local (x0, y0) to (x1, y1) about a centre; its texture coordinates are those local offsets.</summary>
@@ -318,21 +420,35 @@ internal sealed unsafe class UiDrawer
         Rlgl.Vertex2f(c.X + x1, c.Y + y0);
     }
 
-    /// <summary>One quad about a centre whose texture coordinates are the offsets from that centre.</summary>
-    private static void Quad(Vector2 c, Vector2 h, uint texture)
+    /// <summary>Without the shader: square boxes in raylib's own drawing, icons from the atlas.</summary>
+    private void Fallback(in ShapeSpec s)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Corners(c, -h.X, -h.Y, h.X, h.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Plain();
+        var r = s.Box;
+        if (s.Border.A > 0) Raylib.DrawRectangleRec(ToRec(r), Rl(s.Border));
+        var b = s.BorderWidth;
+        var inner = new Rect(r.X + b, r.Y + b, r.Width - 2 * b, r.Height - 2 * b);
+        if (s.ClipX < r.Width * 0.5f) inner = inner with { Width = MathF.Max(0, s.ClipX + r.Width * 0.5f - b) };
+        if (s.Top.A > 0 || s.Bottom.A > 0)
+        {
+            if (s.Picture.Id != 0)
+                Raylib.DrawTexturePro(s.Picture, new Rectangle(0, 0, s.Picture.Width, s.Picture.Height), ToRec(inner), Vector2.Zero, 0, Rl(s.Top));
+            else Raylib.DrawRectangleGradientV((int)inner.X, (int)inner.Y, (int)inner.Width, (int)inner.Height, Rl(s.Top), Rl(s.Bottom));
+        }
+        if (s.HasIcon)
+        {
+            var e = s.Icon;
+            var d = s.IconHalf * 2;
+            Raylib.DrawTexturePro(e.Page, new Rectangle(e.X, e.Y, e.Px, e.Px),
+                new Rectangle(s.IconCenter.X - s.IconHalf, s.IconCenter.Y - s.IconHalf, d, d), Vector2.Zero, 0, Rl(s.IconColor));
+        }
     }
 
     // ---- Text ---------------------------------------------------------------------------------
 
     private void DrawText(Text t, Rect r, float scale, float buttonScale, float alpha, float shade)
     {
+        if (!_drawing) return;
         var s = t.text;
         if (string.IsNullOrEmpty(s)) return;
         var color = Tint(t.color, alpha, shade);
@@ -340,15 +456,15 @@ internal sealed unsafe class UiDrawer
         int px = (int)MathF.Round(t.fontSize * scale);
         var face = _fonts.Get(t.bold, px);
         float size = face.Size * buttonScale;
-        SetMode(Mode.Plain);
         var shadow = t.shadow ? new EngineColor(0, 0, 0, (byte)MathF.Round(color.A * 0.45f)) : EngineColor.Clear;
         DrawBlock(face, s, r, size, t.align, t.valign, t.wrap, color, shadow, buttonScale == 1f, scale);
     }
 
     /// <summary>Lays out and draws a block of text in a rectangle; wrapping breaks at spaces, or inside a word too long for a line.</summary>
-    public void DrawBlock(in Face face, string s, Rect r, float size, TextAlign align, TextVAlign valign, bool wrap,
+    private void DrawBlock(in Face face, string s, Rect r, float size, TextAlign align, TextVAlign valign, bool wrap,
         EngineColor color, EngineColor shadow, bool snap, float scale)
     {
+        if (!_drawing || color.A == 0) return;
         int n = BreakLines(face, s, size, wrap ? r.Width : float.MaxValue);
         float lineHeight = size * 1.18f;
         float blockHeight = size + (n - 1) * lineHeight;
@@ -358,6 +474,7 @@ internal sealed unsafe class UiDrawer
             TextVAlign.Bottom => r.Bottom - blockHeight,
             _ => r.Y + (r.Height - blockHeight) * 0.5f,
         };
+        Plain();
         var rl = Rl(color);
         var rs = Rl(shadow);
         var shadowOffset = MathF.Max(1f, MathF.Round(2f * scale));
@@ -421,7 +538,7 @@ internal sealed unsafe class UiDrawer
             }
             width += adv;
         }
-        if (count < MaxLines && lineStart <= s.Length) AddLine(ref count, lineStart, s.Length, TrimmedWidth(face, s, lineStart, s.Length, size));
+        if (count < MaxLines) AddLine(ref count, lineStart, s.Length, TrimmedWidth(face, s, lineStart, s.Length, size));
         return count;
     }
 
@@ -446,10 +563,18 @@ internal sealed unsafe class UiDrawer
         {
             ref readonly var c = ref commands[i];
             var fill = c.Hot ? Surface.Shade(0.12f) : Surface;
-            Box(c.Rect, 8f * scale, fill, fill, Paper.WithAlpha(0.25f), MathF.Max(1f, scale), default, float.MaxValue);
+            Emit(new ShapeSpec
+            {
+                Box = c.Rect,
+                Radius = 8f * scale,
+                Top = fill,
+                Bottom = fill,
+                ClipX = float.MaxValue,
+                Border = Paper.WithAlpha(0.25f),
+                BorderWidth = MathF.Max(1f, scale),
+            });
             int px = (int)MathF.Round(Math.Clamp(c.Rect.Height * 0.42f, 10f, 28f * scale));
             var face = _fonts.Get(false, px);
-            SetMode(Mode.Plain);
             DrawBlock(face, c.Label, c.Rect, face.Size, TextAlign.Center, TextVAlign.Middle, false, Paper, EngineColor.Clear, true, scale);
         }
     }
@@ -470,10 +595,19 @@ internal sealed unsafe class UiDrawer
         // Above the strip a bottom banner may take.
         float bottomGap = 90 * scale;
         var r = new Rect((width - w) * 0.5f, height - bottomGap - h, w, h);
-        Shadow(r, 4 * scale, h * 0.5f, new EngineColor(0, 0, 0, (byte)(0.3f * 255 * opacity)), 8 * scale);
+        var radius = n > 1 ? 16 * scale : h * 0.5f;
+        Shadow(r, 4 * scale, radius, new EngineColor(0, 0, 0, (byte)(0.3f * 255 * opacity)), 8 * scale);
         var fill = Night.WithAlpha(0.94f * opacity);
-        Box(r, n > 1 ? 16 * scale : h * 0.5f, fill, fill, Paper.WithAlpha(0.18f * opacity), MathF.Max(1f, 2 * scale), default, float.MaxValue);
-        SetMode(Mode.Plain);
+        Emit(new ShapeSpec
+        {
+            Box = r,
+            Radius = radius,
+            Top = fill,
+            Bottom = fill,
+            ClipX = float.MaxValue,
+            Border = Paper.WithAlpha(0.18f * opacity),
+            BorderWidth = MathF.Max(1f, 2 * scale),
+        });
         DrawBlock(face, text, new Rect(r.X + pad, r.Y, r.Width - 2 * pad, r.Height), face.Size, TextAlign.Center, TextVAlign.Middle, true,
             Paper.WithAlpha(opacity), EngineColor.Clear, true, scale);
     }
