@@ -3,6 +3,9 @@ namespace Kerbside.Desktop;
 /// <summary>GLSL 3.30 sources. Attribute and uniform names follow raylib's defaults so it binds them itself.</summary>
 internal static class Shaders
 {
+    // The world's lighting is worked out per vertex: the meshes are low-poly and mostly flat, and a
+    // software renderer pays for every fragment instruction at every pixel. Fog goes by the distance
+    // along the view, which is linear across a triangle, so even a huge ground quad fogs exactly.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,55 +15,47 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Lambert sun plus ambient, linear fog by distance. Emission arrives already scaled by the night.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform vec3 viewPos;
+        uniform vec3 viewDir;
         uniform float emission;
         uniform float unlit;
         uniform float useVertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragDepth;
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -sunDir), 0.0);
+            fragLight = mix(ambient + sunColor * ndl, vec3(1.0), unlit) + vec3(emission);
+            fragColor = mix(vec4(1.0), vertexColor, useVertexColor) * colDiffuse;
+            fragTexCoord = vertexTexCoord;
+            fragDepth = dot(world - viewPos, viewDir);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * vc;
-            vec3 rgb = base.rgb;
-            if (unlit < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -sunDir), 0.0);
-                rgb = base.rgb * (ambient + sunColor * ndl);
-            }
-            rgb += base.rgb * emission;
-            float dist = length(fragPosition - viewPos);
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor, f), base.a);
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            float f = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, f), base.a);
         }
         """;
 

@@ -26,7 +26,7 @@ internal sealed unsafe class WorldDrawer
     private Shader _shader;
     private RlMaterial _material;
     private bool _loaded;
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos;
+    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locViewDir;
     private int _locEmission, _locUnlit, _locVertexColor;
     private float _lastEmission = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
 
@@ -244,6 +244,7 @@ internal sealed unsafe class WorldDrawer
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locViewDir = Raylib.GetShaderLocation(_shader, "viewDir");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
@@ -261,6 +262,7 @@ internal sealed unsafe class WorldDrawer
         var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
         Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
         SetVec3(_locViewPos, _eye);
+        SetVec3(_locViewDir, Vector3.Normalize(cam.Transform.Forward));
         _night = Math.Clamp(light?.night ?? 0f, 0f, 1f);
         _lastEmission = _lastUnlit = _lastVertexColor = float.NaN;
     }
