@@ -23,6 +23,15 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Without_a_sound_device_the_game_says_so_at_most_once()
+    {
+        // These machines have no sound device; one that has one plays and says nothing.
+        var run = Game.Play("wait 1\nquit\n", Game.Fixture).Succeeded();
+        var lines = run.Stdout.Split('\n').Count(l => l.TrimEnd('\r') == "no audio device: the game runs silent");
+        Assert.InRange(lines, 0, 1);
+    }
+
+    [Fact]
     public void A_notice_shows_as_a_dark_pill_above_the_bottom_edge()
     {
         // An unreadable preference file is kept aside and reported on screen.

@@ -50,6 +50,19 @@ public sealed class WorldDrawingTests
     }
 
     [Fact]
+    public void A_mesh_beyond_its_draw_distance_is_not_drawn_and_an_unlit_one_ignores_the_sun()
+    {
+        var p = World(out _);
+        // Two cyan markers 38 m away, one allowed 50 m and one 30 m.
+        bool IsMarker(Rgb c) => c.B > 180 && c.G > 150 && c.R < 120;
+        Assert.True(p.Share(new Box(555, 195, 30, 30), IsMarker) > 0.8, p.Describe(new Box(555, 195, 30, 30)));
+        Assert.Equal(0, p.Share(new Box(640, 150, 200, 120), IsMarker));
+        // The unlit orange box shows its colour as it is on every face.
+        var lamp = Rgb.Hex("#FF8C1A");
+        Assert.True(p[820, 600].DistanceTo(lamp) < 6 && p[860, 660].DistanceTo(lamp) < 6, $"lamp faces {p[820, 600]} {p[860, 660]}");
+    }
+
+    [Fact]
     public void People_are_drawn_in_their_colours_and_only_while_their_object_is_active()
     {
         var p = World(out _);
