@@ -10,7 +10,7 @@ namespace Kerbside.Desktop;
 /// runs silent and says so once. One-shots of a clip overlap through a small pool of aliases; each
 /// looping source streams its own seamless loop with its volume and pitch.
 /// </summary>
-internal sealed unsafe class RaylibAudio : IAudioDevice
+internal sealed unsafe partial class RaylibAudio : IAudioDevice
 {
     private const int VoicesPerClip = 4;
 
@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice
     {
         if (_opened) return;
         _opened = true;
+        if (OperatingSystem.IsLinux()) Alsa.Quiet();
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
@@ -246,5 +247,32 @@ internal sealed unsafe class RaylibAudio : IAudioDevice
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
         MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(s[44..]);
         return b;
+    }
+
+    /// <summary>
+    /// ALSA prints a few dozen lines to standard error when there is no sound card; the one line of
+    /// our own says it better. Its error handler is a C variadic function: one that ignores the
+    /// variable arguments can stand in for it.
+    /// </summary>
+    private static partial class Alsa
+    {
+        public static void Quiet()
+        {
+            try
+            {
+                _ = snd_lib_error_set_handler(&Ignore);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        private static void Ignore(byte* file, int line, byte* function, int err, byte* format)
+        {
+        }
+
+        [LibraryImport("libasound.so.2")]
+        private static partial int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void> handler);
     }
 }

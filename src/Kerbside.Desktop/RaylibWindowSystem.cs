@@ -12,7 +12,7 @@ public sealed class WindowException(string message) : Exception(message);
 /// (screenshots must be exact), F11 for fullscreen. Fullscreen is a borderless window over the whole
 /// monitor, so the monitor keeps its resolution.
 /// </summary>
-public sealed class RaylibWindowSystem : IWindowSystem
+public sealed partial class RaylibWindowSystem : IWindowSystem
 {
     private RaylibAudio? _audio;
     private bool _open;
@@ -24,6 +24,8 @@ public sealed class RaylibWindowSystem : IWindowSystem
     {
         // raylib prints to standard output, where scripts write their results: keep it to real errors.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KERBSIDE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // raylib crashes inside InitWindow when there is no X display to connect to: say so first.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) X11.CheckDisplay();
         // Opening the window takes the main thread for a good part of the start-up: compile our drawing
         // code and the engine's frame on another core meanwhile, and find and read the font.
         var warm = Task.Run(Warm.Up);
@@ -74,5 +76,33 @@ public sealed class RaylibWindowSystem : IWindowSystem
         _audio?.Close();
         GpuResources.Close();
         Raylib.CloseWindow();
+    }
+
+    private static partial class X11
+    {
+        public static void CheckDisplay()
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(name))
+                throw new WindowException("cannot open a window: no display (DISPLAY is not set); use --headless to run without one");
+            IntPtr display;
+            try
+            {
+                display = XOpenDisplay(IntPtr.Zero);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                throw new WindowException($"cannot open a window: the X11 library is missing ({e.Message}); use --headless to run without one");
+            }
+            if (display == IntPtr.Zero)
+                throw new WindowException($"cannot open a window: the display {name} does not answer; use --headless to run without one");
+            _ = XCloseDisplay(display);
+        }
+
+        [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+        private static partial IntPtr XOpenDisplay(IntPtr name);
+
+        [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
     }
 }

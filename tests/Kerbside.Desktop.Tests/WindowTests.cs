@@ -5,6 +5,16 @@ namespace Kerbside.Desktop.Tests;
 /// <summary>The window as a whole: its size options, the benchmark in a window, the notice toast.</summary>
 public sealed class WindowTests
 {
+    [Theory]
+    [InlineData("", "no display (DISPLAY is not set)")]
+    [InlineData(":977", "the display :977 does not answer")]
+    public void Without_a_display_the_game_says_so_and_stops(string display, string message)
+    {
+        var run = Game.OnDisplay(display, "--frames", "5", "--prefs", "prefs.json");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"kerbside: cannot open a window: {message}", run.Stderr);
+    }
+
     [Fact]
     public void Fullscreen_covers_the_screen_whatever_size_was_asked()
     {

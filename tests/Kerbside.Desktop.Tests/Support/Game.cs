@@ -93,7 +93,10 @@ public static class Game
     /// <summary>Runs the game's command line in a window (for the bench) and returns what it printed.</summary>
     public static Run Command(params string[] args) => Launch(args, NewFolder("run"));
 
-    private static Run Launch(IEnumerable<string> args, string folder)
+    /// <summary>Runs the game's command line with the given display, bypassing any virtual screen.</summary>
+    public static Run OnDisplay(string display, params string[] args) => Launch(args, NewFolder("run"), display);
+
+    private static Run Launch(IEnumerable<string> args, string folder, string? display = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -103,7 +106,12 @@ public static class Game
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (display != null)
+        {
+            psi.FileName = "dotnet";
+            psi.Environment["DISPLAY"] = display;
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
