@@ -56,7 +56,7 @@ internal sealed unsafe class UiDrawer
         public float Width;
     }
 
-    private struct ShapeSpec
+    private struct ShapeParams
     {
         public Rect Box;
         public float Radius, BorderWidth, Blur, ClipX, CastY;
@@ -207,39 +207,39 @@ internal sealed unsafe class UiDrawer
         bool hasIcon = im.icon != Icon.None;
         if (!hasFill && !hasBorder && !hasIcon) return;
 
-        var spec = new ShapeSpec { Box = r, ClipX = float.MaxValue };
+        var shape = new ShapeParams { Box = r, ClipX = float.MaxValue };
         switch (im.shape)
         {
             case Shape.Rounded:
-                spec.Radius = im.radius * scale * buttonScale;
+                shape.Radius = im.radius * scale * buttonScale;
                 break;
             case Shape.Circle:
                 {
                     var d = MathF.Min(r.Width, r.Height);
-                    spec.Box = new Rect(r.Center.X - d * 0.5f, r.Center.Y - d * 0.5f, d, d);
-                    spec.Radius = d * 0.5f;
+                    shape.Box = new Rect(r.Center.X - d * 0.5f, r.Center.Y - d * 0.5f, d, d);
+                    shape.Radius = d * 0.5f;
                     break;
                 }
             case Shape.Pill:
-                spec.Radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                shape.Radius = MathF.Min(r.Width, r.Height) * 0.5f;
                 break;
         }
         if (im.shadow && hasFill && fill.A > 0)
         {
             var shadow = new EngineColor(0, 0, 0, (byte)MathF.Round(0.3f * 255 * alpha * (fill.A / 255f)));
-            Shadow(spec.Box, 4f * scale, spec.Radius, shadow, 8f * scale);
+            Shadow(shape.Box, 4f * scale, shape.Radius, shadow, 8f * scale);
         }
         if (hasFill)
         {
-            spec.Top = fill;
-            spec.Bottom = im.gradientBottom.A > 0 ? Tint(im.gradientBottom, alpha, shade) : fill;
+            shape.Top = fill;
+            shape.Bottom = im.gradientBottom.A > 0 ? Tint(im.gradientBottom, alpha, shade) : fill;
         }
         if (hasBorder)
         {
-            spec.Border = Tint(im.border, alpha, shade);
-            spec.BorderWidth = im.borderWidth * scale * buttonScale;
+            shape.Border = Tint(im.border, alpha, shade);
+            shape.BorderWidth = im.borderWidth * scale * buttonScale;
         }
-        if (hasFill && im.texture != null) spec.Picture = GpuResources.Texture(im.texture);
+        if (hasFill && im.texture != null) shape.Picture = GpuResources.Texture(im.texture);
 
         if (hasIcon)
         {
@@ -249,24 +249,24 @@ internal sealed unsafe class UiDrawer
             int px = (int)MathF.Round(unscaled * Math.Clamp(im.iconScale, 0.05f, 1f));
             if (px >= 4)
             {
-                var icon = new ShapeSpec { Box = r, ClipX = float.MaxValue, HasIcon = true, IconColor = Tint(im.iconColor, alpha, shade) };
+                var icon = new ShapeParams { Box = r, ClipX = float.MaxValue, HasIcon = true, IconColor = Tint(im.iconColor, alpha, shade) };
                 icon.Icon = _icons.Get(im.icon, px);
                 icon.IconHalf = px * buttonScale * 0.5f;
                 var c = r.Center;
                 // At rest, put the icon's pixels on the screen's pixels so it stays sharp.
                 icon.IconCenter = buttonScale == 1f ? new Vector2(MathF.Round(c.X - px * 0.5f) + px * 0.5f, MathF.Round(c.Y - px * 0.5f) + px * 0.5f) : c;
-                if (spec.Picture.Id == 0 && (hasFill || hasBorder))
+                if (shape.Picture.Id == 0 && (hasFill || hasBorder))
                 {
                     // One shape carries both the fill and the icon.
-                    spec.HasIcon = true;
-                    spec.Icon = icon.Icon;
-                    spec.IconColor = icon.IconColor;
-                    spec.IconCenter = icon.IconCenter;
-                    spec.IconHalf = icon.IconHalf;
-                    Emit(spec);
+                    shape.HasIcon = true;
+                    shape.Icon = icon.Icon;
+                    shape.IconColor = icon.IconColor;
+                    shape.IconCenter = icon.IconCenter;
+                    shape.IconHalf = icon.IconHalf;
+                    Emit(shape);
                     return;
                 }
-                if (hasFill || hasBorder) Emit(spec);
+                if (hasFill || hasBorder) Emit(shape);
                 // Only the icon: a shape with nothing of its own, as large as the icon.
                 var half = MathF.Max(icon.IconHalf, 1f);
                 icon.Box = new Rect(icon.IconCenter.X - half, icon.IconCenter.Y - half, half * 2, half * 2);
@@ -274,7 +274,7 @@ internal sealed unsafe class UiDrawer
                 return;
             }
         }
-        if (hasFill || hasBorder) Emit(spec);
+        if (hasFill || hasBorder) Emit(shape);
     }
 
     private void DrawSlider(Slider s, Rect r, float alpha, float shade)
@@ -282,9 +282,9 @@ internal sealed unsafe class UiDrawer
         var radius = MathF.Min(r.Width, r.Height) * 0.5f;
         var back = Tint(Multiply(s.back, s.color), alpha, shade);
         var fill = Tint(Multiply(s.fill, s.color), alpha, shade);
-        Emit(new ShapeSpec { Box = r, Radius = radius, Top = back, Bottom = back, ClipX = float.MaxValue });
+        Emit(new ShapeParams { Box = r, Radius = radius, Top = back, Bottom = back, ClipX = float.MaxValue });
         var n = Math.Clamp(s.Normalized, 0f, 1f);
-        if (n > 0) Emit(new ShapeSpec { Box = r, Radius = radius, Top = fill, Bottom = fill, ClipX = -r.Width * 0.5f + r.Width * n });
+        if (n > 0) Emit(new ShapeParams { Box = r, Radius = radius, Top = fill, Bottom = fill, ClipX = -r.Width * 0.5f + r.Width * n });
     }
 
     private static EngineColor Multiply(EngineColor a, EngineColor b) =>
@@ -296,7 +296,7 @@ internal sealed unsafe class UiDrawer
     private void Shadow(Rect caster, float offset, float radius, EngineColor color, float blur)
     {
         if (!_shaderOk) return;
-        var spec = new ShapeSpec
+        var shape = new ShapeParams
         {
             Box = new Rect(caster.X, caster.Y + offset, caster.Width, caster.Height),
             Radius = radius,
@@ -305,11 +305,11 @@ internal sealed unsafe class UiDrawer
             CastY = -offset,
             ClipX = float.MaxValue,
         };
-        Emit(spec);
+        Emit(shape);
     }
 
     /// <summary>Writes the shape's row in the first walk; draws its quads in the second.</summary>
-    private void Emit(in ShapeSpec s)
+    private void Emit(in ShapeParams s)
     {
         var r = s.Box;
         if (r.Width <= 0 || r.Height <= 0) return;
@@ -361,7 +361,7 @@ internal sealed unsafe class UiDrawer
         Rlgl.SetTexture(0);
     }
 
-    private void WriteRow(int row, in ShapeSpec s)
+    private void WriteRow(int row, in ShapeParams s)
     {
         int need = (row + 1) * TexelsPerShape;
         if (need > _rows.Length) Array.Resize(ref _rows, Math.Max(need, _rows.Length * 2));
@@ -421,7 +421,7 @@ internal sealed unsafe class UiDrawer
     }
 
     /// <summary>Without the shader: square boxes in raylib's own drawing, icons from the atlas.</summary>
-    private void Fallback(in ShapeSpec s)
+    private void Fallback(in ShapeParams s)
     {
         Plain();
         var r = s.Box;
@@ -563,7 +563,7 @@ internal sealed unsafe class UiDrawer
         {
             ref readonly var c = ref commands[i];
             var fill = c.Hot ? Surface.Shade(0.12f) : Surface;
-            Emit(new ShapeSpec
+            Emit(new ShapeParams
             {
                 Box = c.Rect,
                 Radius = 8f * scale,
@@ -598,7 +598,7 @@ internal sealed unsafe class UiDrawer
         var radius = n > 1 ? 16 * scale : h * 0.5f;
         Shadow(r, 4 * scale, radius, new EngineColor(0, 0, 0, (byte)(0.3f * 255 * opacity)), 8 * scale);
         var fill = Night.WithAlpha(0.94f * opacity);
-        Emit(new ShapeSpec
+        Emit(new ShapeParams
         {
             Box = r,
             Radius = radius,
