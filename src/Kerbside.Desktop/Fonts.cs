@@ -33,7 +33,12 @@ internal sealed unsafe class Fonts
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
     private readonly string _regularType = ".ttf", _boldType = ".ttf";
+    /// <summary>Dragging a window's edge passes through many sizes: keep only this many loaded.</summary>
+    private const int MaxFaces = 24;
+
     private readonly Dictionary<int, Face> _faces = new();
+    private readonly Dictionary<int, long> _lastUsed = new();
+    private long _frame;
     private int[]? _ttfMap;
     private int[]? _defaultMap;
     private bool _ttfBroken;
@@ -74,7 +79,12 @@ internal sealed unsafe class Fonts
         px = Math.Clamp(px, 6, 400);
         if (UsesBuiltIn) return BuiltIn(px);
         int key = px * 2 + (bold ? 1 : 0);
-        if (_faces.TryGetValue(key, out var face)) return face;
+        if (_faces.TryGetValue(key, out var face))
+        {
+            _lastUsed[key] = _frame;
+            return face;
+        }
+        if (_faces.Count >= MaxFaces) EvictOldest();
         var data = bold && _bold != null ? _bold : _regular!;
         var type = bold && _bold != null ? _boldType : _regularType;
         var font = Raylib.LoadFontFromMemory(type, data, px, Codepoints, Codepoints.Length);
@@ -88,7 +98,29 @@ internal sealed unsafe class Fonts
         _ttfMap ??= BuildMap(font);
         face = new Face(font, _ttfMap, 0, px);
         _faces[key] = face;
+        _lastUsed[key] = _frame;
         return face;
+    }
+
+    /// <summary>Counts frames, so that the faces used longest ago can go first.</summary>
+    public void NextFrame() => _frame++;
+
+    private void EvictOldest()
+    {
+        int oldest = -1;
+        long when = long.MaxValue;
+        foreach (var (key, used) in _lastUsed)
+        {
+            if (used < when && used < _frame)
+            {
+                when = used;
+                oldest = key;
+            }
+        }
+        if (oldest < 0) return;
+        Raylib.UnloadFont(_faces[oldest].Font);
+        _faces.Remove(oldest);
+        _lastUsed.Remove(oldest);
     }
 
     private Face BuiltIn(int px)

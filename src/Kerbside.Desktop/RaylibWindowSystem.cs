@@ -12,7 +12,7 @@ public sealed class WindowException(string message) : Exception(message);
 /// (screenshots must be exact), F11 for fullscreen. Fullscreen is a borderless window over the whole
 /// monitor, so the monitor keeps its resolution.
 /// </summary>
-public sealed partial class RaylibWindowSystem : IWindowSystem
+public sealed class RaylibWindowSystem : IWindowSystem
 {
     private RaylibAudio? _audio;
     private bool _open;
@@ -78,31 +78,58 @@ public sealed partial class RaylibWindowSystem : IWindowSystem
         Raylib.CloseWindow();
     }
 
-    private static partial class X11
+    /// <summary>
+    /// Checks that the X server named by DISPLAY takes connections, by its socket alone: opening an
+    /// Xlib connection of our own before raylib's made the GL set-up crash now and then.
+    /// </summary>
+    private static class X11
     {
         public static void CheckDisplay()
         {
             var name = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(name))
                 throw new WindowException("cannot open a window: no display (DISPLAY is not set); use --headless to run without one");
-            IntPtr display;
-            try
-            {
-                display = XOpenDisplay(IntPtr.Zero);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                throw new WindowException($"cannot open a window: the X11 library is missing ({e.Message}); use --headless to run without one");
-            }
-            if (display == IntPtr.Zero)
+            var colon = name.LastIndexOf(':');
+            if (colon < 0) return;
+            var host = name[..colon];
+            var rest = name[(colon + 1)..];
+            var dot = rest.IndexOf('.');
+            if (!int.TryParse(dot < 0 ? rest : rest[..dot], out var number) || number < 0) return;
+            if (!Answers(host, number))
                 throw new WindowException($"cannot open a window: the display {name} does not answer; use --headless to run without one");
-            _ = XCloseDisplay(display);
         }
 
-        [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
-        private static partial IntPtr XOpenDisplay(IntPtr name);
+        private static bool Answers(string host, int number)
+        {
+            try
+            {
+                if (host.Length == 0 || host == "unix")
+                {
+                    var path = $"/tmp/.X11-unix/X{number}";
+                    return Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(path))
+                        || (OperatingSystem.IsLinux() && Connects(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path)));
+                }
+                using var tcp = new System.Net.Sockets.TcpClient();
+                return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+            {
+                return false;
+            }
+        }
 
-        [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
-        private static partial int XCloseDisplay(IntPtr display);
+        private static bool Connects(System.Net.EndPoint endPoint)
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                socket.Connect(endPoint);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return false;
+            }
+        }
     }
 }

@@ -89,6 +89,7 @@ internal sealed unsafe class UiDrawer
     public void Draw(int width, int height)
     {
         EnsureLoaded();
+        _fonts.NextFrame();
         if (!_shaderOk)
         {
             _drawing = true;

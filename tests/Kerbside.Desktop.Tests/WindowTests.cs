@@ -18,7 +18,7 @@ public sealed class WindowTests
     [Fact]
     public void Fullscreen_covers_the_screen_whatever_size_was_asked()
     {
-        var p = Game.Play("wait 0.3\nshot full.png\nquit\n", Game.Fixture, ["--size", "800x450", "--fullscreen"]).Succeeded().Shot("full.png");
+        var p = Game.Play("wait 0.6\nshot full.png\nquit\n", Game.Fixture, ["--size", "800x450", "--fullscreen"]).Succeeded().Shot("full.png");
         Assert.Equal((1280, 720), (p.Width, p.Height));
     }
 

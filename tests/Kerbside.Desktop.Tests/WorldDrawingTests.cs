@@ -77,13 +77,14 @@ public sealed class WorldDrawingTests
     [Fact]
     public void A_walking_figure_swings_its_limbs_while_a_standing_one_holds_still()
     {
-        var run = Game.Play("wait 0.5\nshot a.png\nwait 0.3\nshot b.png\nquit\n", Game.Fixture).Succeeded();
-        var a = run.Shot("a.png");
-        var b = run.Shot("b.png");
+        // Three moments, so that two poses mirrored about the middle of a stride cannot look alike.
+        var run = Game.Play("wait 0.5\nshot a.png\nwait 0.15\nshot b.png\nwait 0.2\nshot c.png\nquit\n", Game.Fixture).Succeeded();
+        var shots = new[] { run.Shot("a.png"), run.Shot("b.png"), run.Shot("c.png") };
         var walker = new Box(300, 380, 90, 170);
         var stander = new Box(200, 380, 80, 130);
-        int Changed(Box box) => a.Pixels(box).Count(px => px.c.DistanceTo(b[px.x, px.y]) > 20);
-        Assert.True(Changed(walker) > 40, $"the walker changed {Changed(walker)} pixels");
-        Assert.Equal(0, Changed(stander));
+        int Changed(Picture x, Picture y, Box box) => x.Pixels(box).Count(px => px.c.DistanceTo(y[px.x, px.y]) > 20);
+        var moved = Math.Max(Changed(shots[0], shots[1], walker), Changed(shots[1], shots[2], walker));
+        Assert.True(moved > 40, $"the walker changed {moved} pixels");
+        Assert.Equal(0, Changed(shots[0], shots[1], stander) + Changed(shots[1], shots[2], stander));
     }
 }
