@@ -152,6 +152,21 @@ public static class Game
         }
     }
 
+    static Game()
+    {
+        // Runs leave their folders for a look after a failure; clear those of earlier days.
+        foreach (var d in Directory.GetDirectories(Path.GetTempPath(), "kerbside-desktop-*"))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(d) < DateTime.UtcNow.AddDays(-1)) Directory.Delete(d, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
     private static string NewFolder(string kind)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"kerbside-desktop-{kind}-{Guid.NewGuid():N}");
