@@ -37,15 +37,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         GpuResources.ReleaseDead();
         int w = Width, h = Height;
         Raylib.BeginDrawing();
-        bool hasUi = UI.Graphics.Count > 0 || GUI.Commands.Length > 0 || Notice.Visible;
-        if (WorldDrawer.HasWorld || hasUi)
+        Raylib.ClearBackground(Empty);
+        // With no scene at all (the benchmark's empty frames) the frame is a clear and nothing more.
+        if (WorldDrawer.HasWorld || UI.Graphics.Count > 0 || GUI.Commands.Length > 0 || Notice.Visible)
         {
-            Raylib.ClearBackground(Empty);
             _world.DrawSky(w, h);
             _world.DrawWorld(w, h);
             _ui.Draw(w, h);
         }
-        else Raylib.ClearBackground(Empty);
 
         if (_shotPath != null)
         {
