@@ -1,9 +1,28 @@
+using System.Diagnostics;
 using Kerbside.Game;
 
 namespace Kerbside.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) =>
-        GameApp.Run(args, static () => new RaylibWindowSystem(), Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // KERBSIDE_TRACE_STARTUP=1 reports on standard error how long the first frame took to appear.
+        Action? firstFrame = null;
+        if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_STARTUP") == "1")
+        {
+            var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            firstFrame = () => Console.Error.WriteLine(
+                $"first frame shown {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
+        }
+        try
+        {
+            return GameApp.Run(args, () => new RaylibWindowSystem { FirstFrameShown = firstFrame }, Console.Out, Console.Error);
+        }
+        catch (WindowException e)
+        {
+            Console.Error.WriteLine($"kerbside: {e.Message}");
+            return GameApp.ExitFailure;
+        }
+    }
 }

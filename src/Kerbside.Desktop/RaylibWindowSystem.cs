@@ -4,32 +4,132 @@ using Raylib_cs;
 
 namespace Kerbside.Desktop;
 
-/// <summary>The raylib window and its devices.</summary>
+/// <summary>A window could not be opened (no display, no OpenGL 3.3).</summary>
+public sealed class WindowException(string message) : Exception(message);
+
+/// <summary>
+/// The raylib window and its devices: resizable, 1280x720 unless asked otherwise, no multisampling
+/// (screenshots must be exact), F11 for fullscreen. Fullscreen is a borderless window over the whole
+/// monitor, so the monitor keeps its resolution.
+/// </summary>
 public sealed class RaylibWindowSystem : IWindowSystem
 {
+    private RaylibAudio? _audio;
+    private bool _open;
+
+    /// <summary>Called once the first frame is on screen (start-up timing).</summary>
+    public Action? FirstFrameShown { get; init; }
+
     public Backend Open(int width, int height, bool fullscreen, bool vsync)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
+        // raylib prints to standard output, where scripts write their results: keep it to real errors.
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KERBSIDE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // raylib crashes inside InitWindow when there is no X display to connect to: say so first.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) X11.CheckDisplay();
+        // Opening the window takes the main thread for a good part of the start-up: compile our drawing
+        // code and the engine's frame on another core meanwhile, and find and read the font.
+        var warm = Task.Run(Warm.Up);
+        var fonts = Task.Run(() => new Fonts());
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Kerbside");
-        return new Backend { Renderer = new PlaceholderRenderer() };
+        if (!Raylib.IsWindowReady())
+            throw new WindowException("cannot open a window (is there a display with OpenGL 3.3?); use --headless to run without one");
+        _open = true;
+        // Escape belongs to the game (pause), not to raylib's close shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (vsync)
+        {
+            // Where the driver ignores vsync (virtual screens), still do not spin faster than the monitor.
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+        if (fullscreen) ToggleFullscreen();
+        // The first call of a native function builds its stub on the managed heap; make these calls
+        // now so that a measured or steady frame never pays for it.
+        _ = Raylib.WindowShouldClose();
+        _ = Raylib.GetFrameTime();
+
+        _audio = new RaylibAudio();
+        warm.Wait();
+        return new Backend
+        {
+            Renderer = new RaylibRenderer(fonts.Result, _audio, FirstFrameShown),
+            Input = new RaylibInput(this),
+            Audio = _audio,
+            Platform = new DesktopPlatform(),
+        };
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
+
     public float FrameTime => Raylib.GetFrameTime();
-    public void Close() => Raylib.CloseWindow();
 
-    private sealed class PlaceholderRenderer : IRenderBackend
+    internal void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void Close()
     {
-        public int Width => Raylib.GetScreenWidth();
-        public int Height => Raylib.GetScreenHeight();
+        if (!_open) return;
+        _open = false;
+        _audio?.Close();
+        GpuResources.Close();
+        Raylib.CloseWindow();
+    }
 
-        public void Draw()
+    /// <summary>
+    /// Checks that the X server named by DISPLAY takes connections, by its socket alone: opening an
+    /// Xlib connection of our own before raylib's made the GL set-up crash now and then.
+    /// </summary>
+    private static class X11
+    {
+        public static void CheckDisplay()
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(108, 180, 238, 255));
-            Raylib.EndDrawing();
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(name))
+                throw new WindowException("cannot open a window: no display (DISPLAY is not set); use --headless to run without one");
+            var colon = name.LastIndexOf(':');
+            if (colon < 0) return;
+            var host = name[..colon];
+            var rest = name[(colon + 1)..];
+            var dot = rest.IndexOf('.');
+            if (!int.TryParse(dot < 0 ? rest : rest[..dot], out var number) || number < 0) return;
+            if (!Answers(host, number))
+                throw new WindowException($"cannot open a window: the display {name} does not answer; use --headless to run without one");
         }
 
-        public bool RequestScreenshot(string path) => false;
+        private static bool Answers(string host, int number)
+        {
+            try
+            {
+                if (host.Length == 0 || host == "unix")
+                {
+                    var path = $"/tmp/.X11-unix/X{number}";
+                    return Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(path))
+                        || (OperatingSystem.IsLinux() && Connects(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path)));
+                }
+                using var tcp = new System.Net.Sockets.TcpClient();
+                return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+            {
+                return false;
+            }
+        }
+
+        private static bool Connects(System.Net.EndPoint endPoint)
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                socket.Connect(endPoint);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return false;
+            }
+        }
     }
 }

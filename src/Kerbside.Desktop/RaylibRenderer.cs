@@ -1,0 +1,99 @@
+using Kerbside.Engine;
+using Raylib_cs;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// Draws each frame into the window: the sky and the 3D view, the UI, the GUI pass and the notice;
+/// takes a requested screenshot of the finished frame before it is shown. Heavy first-time work (the
+/// audio device) waits until the first frame is on screen.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    private static readonly Raylib_cs.Color Empty = new(22, 32, 43, 255);
+
+    private readonly WorldDrawer _world = new();
+    private readonly UiDrawer _ui;
+    private readonly RaylibAudio _audio;
+    private readonly Action? _firstFrameShown;
+    private string? _shotPath;
+    private long _frames;
+
+    public RaylibRenderer(Fonts fonts, RaylibAudio audio, Action? firstFrameShown)
+    {
+        _ui = new UiDrawer(fonts);
+        _audio = audio;
+        _firstFrameShown = firstFrameShown;
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Mesh renderers drawn in the last frame (after culling).</summary>
+    public int DrawnMeshes => _world.DrawnMeshes;
+
+    public void Draw()
+    {
+        GpuResources.ReleaseDead();
+        int w = Width, h = Height;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Empty);
+        // With no scene at all (the benchmark's empty frames) the frame is a clear and nothing more.
+        if (WorldDrawer.HasWorld || UI.Graphics.Count > 0 || GUI.Commands.Length > 0 || Notice.Visible)
+        {
+            _world.DrawSky(w, h);
+            _world.DrawWorld(w, h);
+            _ui.Draw(w, h);
+        }
+
+        if (_shotPath != null)
+        {
+            var path = _shotPath;
+            _shotPath = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+        _audio.Update();
+
+        _frames++;
+        if (_frames == 1)
+        {
+            _firstFrameShown?.Invoke();
+            DesktopLog.Ready();
+        }
+        else if (_frames == 2) _audio.Open();
+    }
+
+    public bool RequestScreenshot(string path)
+    {
+        _shotPath = path;
+        return true;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int size = 0;
+        byte* png;
+        fixed (byte* ext = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+        Raylib.UnloadImage(image);
+        if (png == null || size <= 0) throw new ScriptException($"shot {path}: the picture could not be encoded");
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var file = new FileStream(full, FileMode.Create, FileAccess.Write);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ScriptException($"shot {path}: cannot write the picture: {e.Message}");
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+}

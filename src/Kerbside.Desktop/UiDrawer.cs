@@ -1,0 +1,619 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Raylib_cs;
+using EngineColor = Kerbside.Engine.Color;
+using EngineImage = Kerbside.Engine.Image;
+using Rect = Kerbside.Engine.Rect;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// Draws the UI over the 3D view in the layout's order: panels, pictures and icons as anti-aliased
+/// rounded shapes (borders, soft shadows, gradients), text from the font cache, sliders; then the GUI
+/// pass's buttons and the notice toast. A button's eased scale and shade reach every graphic on its
+/// object and below it.
+/// <para>
+/// Shapes go through their own shader, text through raylib's plain one. Changing a uniform between
+/// two shapes would flush the batch, and on a software renderer a flush costs more than a small
+/// shape, so each shape's parameters go into a row of a float texture instead and consecutive shapes
+/// share one draw. That takes two walks over the same graphics each frame: the first writes the
+/// rows, the second draws.
+/// </para>
+/// </summary>
+internal sealed unsafe class UiDrawer
+{
+    private const int MaxLines = 64;
+    private const int TexelsPerShape = 8;
+    private const int MaxShapes = 4096;
+
+    public static readonly EngineColor Night = EngineColor.Hex("#16202B");
+    public static readonly EngineColor Surface = EngineColor.Hex("#243447");
+    public static readonly EngineColor Paper = EngineColor.Hex("#F4F1EA");
+
+    private readonly Fonts _fonts;
+    private readonly IconAtlas _icons = new();
+    private readonly Line[] _lines = new Line[MaxLines];
+
+    private Shader _shader;
+    private bool _loaded, _shaderOk;
+    private int _locShapes;
+    private uint _shapeTexture;
+    private int _shapeCapacity;
+    private Vector4[] _rows = new Vector4[64 * TexelsPerShape];
+    private int _shapeCount;
+
+    /// <summary>False in the walk that writes the shapes' rows, true in the walk that draws.</summary>
+    private bool _drawing;
+    private int _cursor;
+    private bool _overflowReported;
+    private bool _shapeMode;
+
+    private struct Line
+    {
+        public int Start, End;
+        public float Width;
+    }
+
+    private struct ShapeParams
+    {
+        public Rect Box;
+        public float Radius, BorderWidth, Blur, ClipX, CastY;
+        public EngineColor Top, Bottom, Border;
+        public RlTexture Picture;
+        public bool HasIcon;
+        public IconAtlas.Entry Icon;
+        public EngineColor IconColor;
+        public Vector2 IconCenter;
+        public float IconHalf;
+    }
+
+    public UiDrawer(Fonts fonts) => _fonts = fonts;
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
+        _shaderOk = _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_shaderOk)
+        {
+            DesktopLog.Warn("the UI shader did not compile: panels are drawn with square corners");
+            return;
+        }
+        _locShapes = Raylib.GetShaderLocation(_shader, "shapes");
+    }
+
+    /// <summary>Everything of the UI for this frame, after the 3D view.</summary>
+    public void Draw(int width, int height)
+    {
+        EnsureLoaded();
+        _fonts.NextFrame();
+        if (!_shaderOk)
+        {
+            _drawing = true;
+            Walk(width, height);
+            return;
+        }
+        _drawing = false;
+        _shapeCount = 0;
+        Walk(width, height);
+        UploadRows();
+
+        _drawing = true;
+        _cursor = 0;
+        _shapeMode = false;
+        Rlgl.DrawRenderBatchActive();
+        // The rows sit on texture unit 1 for the whole UI; raylib binds each draw's own texture on unit 0.
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shapeTexture);
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.SetShaderValue(_shader, _locShapes, 1, ShaderUniformDataType.Sampler2D);
+        Walk(width, height);
+        Plain();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void Shapes()
+    {
+        if (_shapeMode) return;
+        Raylib.BeginShaderMode(_shader);
+        _shapeMode = true;
+    }
+
+    private void Plain()
+    {
+        if (!_shapeMode) return;
+        Raylib.EndShaderMode();
+        _shapeMode = false;
+    }
+
+    private void Walk(int width, int height)
+    {
+        var scale = UI.Scale;
+        var graphics = UI.Graphics;
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (!g.IsActiveAndEnabled) continue;
+            var rt = g.Rect;
+            if (rt == null) continue;
+            var rect = rt.ScreenRect;
+            float alpha = Math.Clamp(g.Alpha, 0f, 1f);
+            float shade = 0, buttonScale = 1;
+            var button = ButtonOver(g.GameObject);
+            if (button != null)
+            {
+                var brt = button.GameObject.GetComponent<RectTransform>();
+                var pivot = brt != null ? brt.ScreenRect.Center : rect.Center;
+                buttonScale = button.VisualScale;
+                rect = ScaleAbout(rect, pivot, buttonScale);
+                shade = button.VisualShade;
+                if (!button.interactable) alpha *= 0.4f;
+            }
+            if (alpha <= 0.001f) continue;
+            switch (g)
+            {
+                case EngineImage im:
+                    DrawImage(im, rect, scale, buttonScale, alpha, shade);
+                    break;
+                case Text t:
+                    DrawText(t, rect, scale, buttonScale, alpha, shade);
+                    break;
+                case Slider s:
+                    DrawSlider(s, rect, alpha, shade);
+                    break;
+            }
+        }
+        DrawGuiButtons(scale);
+        DrawNotice(width, height, scale);
+    }
+
+    /// <summary>The nearest active button on this object or above it.</summary>
+    private static Button? ButtonOver(GameObject go)
+    {
+        for (var o = go; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Button>();
+            if (b != null && b.IsActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    private static Rect ScaleAbout(Rect r, Vector2 pivot, float s)
+    {
+        if (s == 1f) return r;
+        var c = pivot + (r.Center - pivot) * s;
+        return new Rect(c.X - r.Width * s * 0.5f, c.Y - r.Height * s * 0.5f, r.Width * s, r.Height * s);
+    }
+
+    private static EngineColor Tint(EngineColor c, float alpha, float shade)
+    {
+        if (shade != 0) c = c.Shade(shade);
+        return alpha >= 1f ? c : c with { A = (byte)MathF.Round(c.A * alpha) };
+    }
+
+    // ---- Images and sliders -------------------------------------------------------------------
+
+    private void DrawImage(EngineImage im, Rect r, float scale, float buttonScale, float alpha, float shade)
+    {
+        var fill = Tint(im.color, alpha, shade);
+        bool shaped = im.shape != Shape.None;
+        bool hasFill = shaped && (fill.A > 0 || im.texture != null);
+        bool hasBorder = shaped && im.border.A > 0 && im.borderWidth > 0;
+        bool hasIcon = im.icon != Icon.None;
+        if (!hasFill && !hasBorder && !hasIcon) return;
+
+        var shape = new ShapeParams { Box = r, ClipX = float.MaxValue };
+        switch (im.shape)
+        {
+            case Shape.Rounded:
+                shape.Radius = im.radius * scale * buttonScale;
+                break;
+            case Shape.Circle:
+                {
+                    var d = MathF.Min(r.Width, r.Height);
+                    shape.Box = new Rect(r.Center.X - d * 0.5f, r.Center.Y - d * 0.5f, d, d);
+                    shape.Radius = d * 0.5f;
+                    break;
+                }
+            case Shape.Pill:
+                shape.Radius = MathF.Min(r.Width, r.Height) * 0.5f;
+                break;
+        }
+        if (im.shadow && hasFill && fill.A > 0)
+        {
+            var shadow = new EngineColor(0, 0, 0, (byte)MathF.Round(0.3f * 255 * alpha * (fill.A / 255f)));
+            Shadow(shape.Box, 4f * scale, shape.Radius, shadow, 8f * scale);
+        }
+        if (hasFill)
+        {
+            shape.Top = fill;
+            shape.Bottom = im.gradientBottom.A > 0 ? Tint(im.gradientBottom, alpha, shade) : fill;
+        }
+        if (hasBorder)
+        {
+            shape.Border = Tint(im.border, alpha, shade);
+            shape.BorderWidth = im.borderWidth * scale * buttonScale;
+        }
+        if (hasFill && im.texture != null) shape.Picture = GpuResources.Texture(im.texture);
+
+        if (hasIcon)
+        {
+            // The icon's pixel size comes from the unscaled rectangle, so a button easing its scale
+            // does not rasterise a new icon every frame; it is drawn stretched instead.
+            var unscaled = MathF.Min(r.Width, r.Height) / buttonScale;
+            int px = (int)MathF.Round(unscaled * Math.Clamp(im.iconScale, 0.05f, 1f));
+            if (px >= 4)
+            {
+                var icon = new ShapeParams { Box = r, ClipX = float.MaxValue, HasIcon = true, IconColor = Tint(im.iconColor, alpha, shade) };
+                icon.Icon = _icons.Get(im.icon, px);
+                icon.IconHalf = px * buttonScale * 0.5f;
+                var c = r.Center;
+                // At rest, put the icon's pixels on the screen's pixels so it stays sharp.
+                icon.IconCenter = buttonScale == 1f ? new Vector2(MathF.Round(c.X - px * 0.5f) + px * 0.5f, MathF.Round(c.Y - px * 0.5f) + px * 0.5f) : c;
+                if (shape.Picture.Id == 0 && (hasFill || hasBorder))
+                {
+                    // One shape carries both the fill and the icon.
+                    shape.HasIcon = true;
+                    shape.Icon = icon.Icon;
+                    shape.IconColor = icon.IconColor;
+                    shape.IconCenter = icon.IconCenter;
+                    shape.IconHalf = icon.IconHalf;
+                    Emit(shape);
+                    return;
+                }
+                if (hasFill || hasBorder) Emit(shape);
+                // Only the icon: a shape with nothing of its own, as large as the icon.
+                var half = MathF.Max(icon.IconHalf, 1f);
+                icon.Box = new Rect(icon.IconCenter.X - half, icon.IconCenter.Y - half, half * 2, half * 2);
+                Emit(icon);
+                return;
+            }
+        }
+        if (hasFill || hasBorder) Emit(shape);
+    }
+
+    private void DrawSlider(Slider s, Rect r, float alpha, float shade)
+    {
+        var radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        var back = Tint(Multiply(s.back, s.color), alpha, shade);
+        var fill = Tint(Multiply(s.fill, s.color), alpha, shade);
+        Emit(new ShapeParams { Box = r, Radius = radius, Top = back, Bottom = back, ClipX = float.MaxValue });
+        var n = Math.Clamp(s.Normalized, 0f, 1f);
+        if (n > 0) Emit(new ShapeParams { Box = r, Radius = radius, Top = fill, Bottom = fill, ClipX = -r.Width * 0.5f + r.Width * n });
+    }
+
+    private static EngineColor Multiply(EngineColor a, EngineColor b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    // ---- Shapes -------------------------------------------------------------------------------
+
+    /// <summary>A soft shadow of a box, cast <paramref name="offset"/> pixels downwards.</summary>
+    private void Shadow(Rect caster, float offset, float radius, EngineColor color, float blur)
+    {
+        if (!_shaderOk) return;
+        var shape = new ShapeParams
+        {
+            Box = new Rect(caster.X, caster.Y + offset, caster.Width, caster.Height),
+            Radius = radius,
+            Top = color,
+            Blur = MathF.Max(1f, blur),
+            CastY = -offset,
+            ClipX = float.MaxValue,
+        };
+        Emit(shape);
+    }
+
+    /// <summary>Writes the shape's row in the first walk; draws its quads in the second.</summary>
+    private void Emit(in ShapeParams s)
+    {
+        var r = s.Box;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (!_shaderOk)
+        {
+            if (_drawing) Fallback(s);
+            return;
+        }
+        if (!_drawing)
+        {
+            if (_shapeCount < MaxShapes) WriteRow(_shapeCount, s);
+            _shapeCount++;
+            return;
+        }
+        int row = _cursor++;
+        if (row >= MaxShapes)
+        {
+            if (!_overflowReported) DesktopLog.Warn($"more than {MaxShapes} UI shapes in one frame: the rest are not drawn");
+            _overflowReported = true;
+            return;
+        }
+        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        var c = r.Center;
+        var texture = s.Picture.Id != 0 ? s.Picture.Id : s.HasIcon ? s.Icon.Page.Id : _icons.FirstPage.Id;
+        Shapes();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        // The colour carries the shape's row.
+        Rlgl.Color4ub((byte)row, (byte)(row >> 8), (byte)(row >> 16), 255);
+        if (s.Blur > 0)
+        {
+            // Only the frame that can show: the middle lies under the caster.
+            var radius = Math.Clamp(s.Radius, 0, MathF.Min(half.X, half.Y));
+            var outer = half + new Vector2(s.Blur + 1.5f);
+            var inset = radius + 1f;
+            float ix0 = -half.X + inset, ix1 = half.X - inset;
+            float iy0 = -half.Y + s.CastY + inset, iy1 = half.Y + s.CastY - inset;
+            if (ix1 <= ix0 || iy1 <= iy0) Corners(c, -outer.X, -outer.Y, outer.X, outer.Y);
+            else
+            {
+                Corners(c, -outer.X, -outer.Y, outer.X, iy0);
+                Corners(c, -outer.X, iy1, outer.X, outer.Y);
+                Corners(c, -outer.X, iy0, ix0, iy1);
+                Corners(c, ix1, iy0, outer.X, iy1);
+            }
+        }
+        else Corners(c, -half.X - 1.5f, -half.Y - 1.5f, half.X + 1.5f, half.Y + 1.5f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void WriteRow(int row, in ShapeParams s)
+    {
+        int need = (row + 1) * TexelsPerShape;
+        if (need > _rows.Length) Array.Resize(ref _rows, Math.Max(need, _rows.Length * 2));
+        var half = new Vector2(s.Box.Width * 0.5f, s.Box.Height * 0.5f);
+        var radius = Math.Clamp(s.Radius, 0, MathF.Min(half.X, half.Y));
+        // What the texture is for: 1 a picture over the box, 2 an icon from the atlas, 0 nothing.
+        int mode = s.Picture.Id != 0 ? 1 : s.HasIcon ? 2 : 0;
+        var o = row * TexelsPerShape;
+        _rows[o + 0] = new Vector4(half.X, half.Y, radius, s.BorderWidth);
+        _rows[o + 1] = s.Top.ToVector4();
+        _rows[o + 2] = s.Bottom.ToVector4();
+        _rows[o + 3] = s.Border.ToVector4();
+        _rows[o + 4] = new Vector4(s.Blur, s.ClipX, s.CastY, mode);
+        if (s.HasIcon)
+        {
+            var e = s.Icon;
+            float inv = 1f / IconAtlas.PageSize;
+            _rows[o + 5] = s.IconColor.ToVector4();
+            _rows[o + 6] = new Vector4(s.IconCenter - s.Box.Center, s.IconHalf, 0);
+            _rows[o + 7] = new Vector4(e.X * inv, e.Y * inv, (e.X + e.Px) * inv, (e.Y + e.Px) * inv);
+        }
+    }
+
+    private void UploadRows()
+    {
+        int rows = Math.Min(_shapeCount, MaxShapes);
+        if (rows > _shapeCapacity || _shapeTexture == 0)
+        {
+            if (_shapeTexture != 0) Rlgl.UnloadTexture(_shapeTexture);
+            _shapeCapacity = Math.Min(MaxShapes, Math.Max(256, NextPow2(rows)));
+            _shapeTexture = Rlgl.LoadTexture(null, TexelsPerShape, _shapeCapacity, PixelFormat.UncompressedR32G32B32A32, 1);
+            var t = new RlTexture { Id = _shapeTexture, Width = TexelsPerShape, Height = _shapeCapacity, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
+        }
+        if (rows == 0) return;
+        fixed (Vector4* p = _rows) Rlgl.UpdateTexture(_shapeTexture, 0, 0, TexelsPerShape, rows, PixelFormat.UncompressedR32G32B32A32, p);
+    }
+
+    private static int NextPow2(int v)
+    {
+        int p = 1;
+        while (p < v) p <<= 1;
+        return p;
+    }
+
+    /// <summary>A quad from local (x0, y0) to (x1, y1) about a centre; its texture coordinates are those local offsets.</summary>
+    private static void Corners(Vector2 c, float x0, float y0, float x1, float y1)
+    {
+        Rlgl.TexCoord2f(x0, y0);
+        Rlgl.Vertex2f(c.X + x0, c.Y + y0);
+        Rlgl.TexCoord2f(x0, y1);
+        Rlgl.Vertex2f(c.X + x0, c.Y + y1);
+        Rlgl.TexCoord2f(x1, y1);
+        Rlgl.Vertex2f(c.X + x1, c.Y + y1);
+        Rlgl.TexCoord2f(x1, y0);
+        Rlgl.Vertex2f(c.X + x1, c.Y + y0);
+    }
+
+    /// <summary>Without the shader: square boxes in raylib's own drawing, icons from the atlas.</summary>
+    private void Fallback(in ShapeParams s)
+    {
+        Plain();
+        var r = s.Box;
+        if (s.Border.A > 0) Raylib.DrawRectangleRec(ToRec(r), Rl(s.Border));
+        var b = s.BorderWidth;
+        var inner = new Rect(r.X + b, r.Y + b, r.Width - 2 * b, r.Height - 2 * b);
+        if (s.ClipX < r.Width * 0.5f) inner = inner with { Width = MathF.Max(0, s.ClipX + r.Width * 0.5f - b) };
+        if (s.Top.A > 0 || s.Bottom.A > 0)
+        {
+            if (s.Picture.Id != 0)
+                Raylib.DrawTexturePro(s.Picture, new Rectangle(0, 0, s.Picture.Width, s.Picture.Height), ToRec(inner), Vector2.Zero, 0, Rl(s.Top));
+            else Raylib.DrawRectangleGradientV((int)inner.X, (int)inner.Y, (int)inner.Width, (int)inner.Height, Rl(s.Top), Rl(s.Bottom));
+        }
+        if (s.HasIcon)
+        {
+            var e = s.Icon;
+            var d = s.IconHalf * 2;
+            Raylib.DrawTexturePro(e.Page, new Rectangle(e.X, e.Y, e.Px, e.Px),
+                new Rectangle(s.IconCenter.X - s.IconHalf, s.IconCenter.Y - s.IconHalf, d, d), Vector2.Zero, 0, Rl(s.IconColor));
+        }
+    }
+
+    // ---- Text ---------------------------------------------------------------------------------
+
+    private void DrawText(Text t, Rect r, float scale, float buttonScale, float alpha, float shade)
+    {
+        if (!_drawing) return;
+        var s = t.text;
+        if (string.IsNullOrEmpty(s)) return;
+        var color = Tint(t.color, alpha, shade);
+        if (color.A == 0) return;
+        int px = (int)MathF.Round(t.fontSize * scale);
+        var face = _fonts.Get(t.bold, px);
+        float size = face.Size * buttonScale;
+        var shadow = t.shadow ? new EngineColor(0, 0, 0, (byte)MathF.Round(color.A * 0.45f)) : EngineColor.Clear;
+        DrawBlock(face, s, r, size, t.align, t.valign, t.wrap, color, shadow, buttonScale == 1f, scale);
+    }
+
+    /// <summary>Lays out and draws a block of text in a rectangle; wrapping breaks at spaces, or inside a word too long for a line.</summary>
+    private void DrawBlock(in Face face, string s, Rect r, float size, TextAlign align, TextVAlign valign, bool wrap,
+        EngineColor color, EngineColor shadow, bool snap, float scale)
+    {
+        if (!_drawing || color.A == 0) return;
+        int n = BreakLines(face, s, size, wrap ? r.Width : float.MaxValue);
+        float lineHeight = size * 1.18f;
+        float blockHeight = size + (n - 1) * lineHeight;
+        float y = valign switch
+        {
+            TextVAlign.Top => r.Y,
+            TextVAlign.Bottom => r.Bottom - blockHeight,
+            _ => r.Y + (r.Height - blockHeight) * 0.5f,
+        };
+        Plain();
+        var rl = Rl(color);
+        var rs = Rl(shadow);
+        var shadowOffset = MathF.Max(1f, MathF.Round(2f * scale));
+        for (int i = 0; i < n; i++)
+        {
+            ref var line = ref _lines[i];
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.Right - line.Width,
+                _ => r.X + (r.Width - line.Width) * 0.5f,
+            };
+            var pos = new Vector2(x, y + i * lineHeight);
+            if (snap) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            if (shadow.A > 0) Fonts.Draw(face, s, line.Start, line.End, pos + new Vector2(0, shadowOffset), size, rs);
+            Fonts.Draw(face, s, line.Start, line.End, pos, size, rl);
+        }
+    }
+
+    /// <summary>Splits text into lines no wider than <paramref name="maxWidth"/> (a newline always breaks); returns the count.</summary>
+    private int BreakLines(in Face face, string s, float size, float maxWidth)
+    {
+        int count = 0;
+        int lineStart = 0;
+        int lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        for (int i = 0; i < s.Length && count < MaxLines; i++)
+        {
+            int at = i;
+            int cp = Fonts.Codepoint(s, ref i);
+            if (cp == '\n')
+            {
+                AddLine(ref count, lineStart, at, TrimmedWidth(face, s, lineStart, at, size));
+                lineStart = i + 1;
+                lastSpace = -1;
+                width = 0;
+                continue;
+            }
+            float adv = Fonts.Advance(face, cp, size);
+            if (cp == ' ')
+            {
+                lastSpace = at;
+                widthAtSpace = width;
+            }
+            if (width + adv > maxWidth && at > lineStart && cp != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    AddLine(ref count, lineStart, lastSpace, widthAtSpace);
+                    lineStart = lastSpace + 1;
+                    width = Fonts.Measure(face, s, lineStart, i + 1, size);
+                }
+                else
+                {
+                    AddLine(ref count, lineStart, at, width);
+                    lineStart = at;
+                    width = adv;
+                }
+                lastSpace = -1;
+                continue;
+            }
+            width += adv;
+        }
+        if (count < MaxLines) AddLine(ref count, lineStart, s.Length, TrimmedWidth(face, s, lineStart, s.Length, size));
+        return count;
+    }
+
+    private void AddLine(ref int count, int start, int end, float width)
+    {
+        if (count >= MaxLines) return;
+        _lines[count++] = new Line { Start = start, End = end, Width = width };
+    }
+
+    private static float TrimmedWidth(in Face face, string s, int start, int end, float size)
+    {
+        while (end > start && s[end - 1] == ' ') end--;
+        return Fonts.Measure(face, s, start, end, size);
+    }
+
+    // ---- The GUI pass's buttons and the notice ------------------------------------------------------
+
+    private void DrawGuiButtons(float scale)
+    {
+        var commands = GUI.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var fill = c.Hot ? Surface.Shade(0.12f) : Surface;
+            Emit(new ShapeParams
+            {
+                Box = c.Rect,
+                Radius = 8f * scale,
+                Top = fill,
+                Bottom = fill,
+                ClipX = float.MaxValue,
+                Border = Paper.WithAlpha(0.25f),
+                BorderWidth = MathF.Max(1f, scale),
+            });
+            int px = (int)MathF.Round(Math.Clamp(c.Rect.Height * 0.42f, 10f, 28f * scale));
+            var face = _fonts.Get(false, px);
+            DrawBlock(face, c.Label, c.Rect, face.Size, TextAlign.Center, TextVAlign.Middle, false, Paper, EngineColor.Clear, true, scale);
+        }
+    }
+
+    private void DrawNotice(int width, int height, float scale)
+    {
+        if (!Notice.Visible) return;
+        var opacity = Notice.Opacity;
+        if (opacity <= 0) return;
+        var text = Notice.Text;
+        var face = _fonts.Get(false, (int)MathF.Round(20 * scale));
+        int n = BreakLines(face, text, face.Size, MathF.Min(width * 0.8f, 900 * scale));
+        float textWidth = 0;
+        for (int i = 0; i < n; i++) textWidth = MathF.Max(textWidth, _lines[i].Width);
+        float pad = 24 * scale;
+        float h = MathF.Max(48 * scale, face.Size + (n - 1) * face.Size * 1.18f + pad);
+        float w = textWidth + pad * 2;
+        // Above the strip a bottom banner may take.
+        float bottomGap = 90 * scale;
+        var r = new Rect((width - w) * 0.5f, height - bottomGap - h, w, h);
+        var radius = n > 1 ? 16 * scale : h * 0.5f;
+        Shadow(r, 4 * scale, radius, new EngineColor(0, 0, 0, (byte)(0.3f * 255 * opacity)), 8 * scale);
+        var fill = Night.WithAlpha(0.94f * opacity);
+        Emit(new ShapeParams
+        {
+            Box = r,
+            Radius = radius,
+            Top = fill,
+            Bottom = fill,
+            ClipX = float.MaxValue,
+            Border = Paper.WithAlpha(0.18f * opacity),
+            BorderWidth = MathF.Max(1f, 2 * scale),
+        });
+        DrawBlock(face, text, new Rect(r.X + pad, r.Y, r.Width - 2 * pad, r.Height), face.Size, TextAlign.Center, TextVAlign.Middle, true,
+            Paper.WithAlpha(opacity), EngineColor.Clear, true, scale);
+    }
+
+    private static Rectangle ToRec(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    internal static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,36 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Kerbside.Engine;
+
+namespace Kerbside.Desktop;
+
+/// <summary>Compiles the methods the first frame runs ahead of time, on a spare core while the window opens.</summary>
+internal static class Warm
+{
+    public static void Up()
+    {
+        Prepare(typeof(Warm).Assembly);
+        Prepare(typeof(EngineHost).Assembly);
+        foreach (var icon in Enum.GetValues<Icon>()) IconArt.Rasterize(icon, 8);
+    }
+
+    private static void Prepare(Assembly assembly)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var t in assembly.GetTypes())
+        {
+            if (t.IsGenericTypeDefinition || t.IsInterface) continue;
+            foreach (var m in t.GetMethods(all))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException or TypeLoadException)
+                {
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,358 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Raylib_cs;
+using EngineColor = Kerbside.Engine.Color;
+using EngineMaterial = Kerbside.Engine.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// The 3D view: the sky gradient, then every visible mesh renderer through one lit and fogged shader
+/// (opaque first, then transparent far to near), and the passenger figures.
+/// </summary>
+internal sealed unsafe class WorldDrawer
+{
+    private const float ShakeMetres = 0.06f;
+
+    private static readonly EngineColor DefaultSkyTop = EngineColor.Hex("#6CB4EE");
+    private static readonly EngineColor DefaultHorizon = EngineColor.Hex("#D8ECFA");
+    private static readonly EngineColor DefaultSun = EngineColor.Hex("#FFF4E0");
+    private static readonly EngineColor DefaultAmbient = EngineColor.Hex("#8A9BB0");
+    private static readonly EngineColor Shoes = EngineColor.Hex("#2A2522");
+    private static readonly EngineColor Hair = EngineColor.Hex("#3B2A20");
+
+    private Shader _shader;
+    private RlMaterial _material;
+    private bool _loaded;
+    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locViewDir;
+    private int _locEmission, _locUnlit, _locVertexColor;
+    private float _lastEmission = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
+
+    private GpuResources.GpuMesh? _figureBox, _figureHead;
+    private Transparent[] _transparent = new Transparent[64];
+    private int _transparentCount;
+    private readonly Vector4[] _planes = new Vector4[6];
+    private Matrix4x4 _viewProj;
+    private Vector3 _eye;
+    private float _night;
+
+    private struct Transparent
+    {
+        public MeshRenderer Renderer;
+        public GpuResources.GpuMesh Mesh;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    private sealed class FarFirst : IComparer<Transparent>
+    {
+        public static readonly FarFirst Instance = new();
+        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    /// <summary>True when the frame has something of the world to show (a camera or a scene's air).</summary>
+    public static bool HasWorld => RenderRegistry.CurrentCamera != null || SceneLighting.Current != null;
+
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>The sky behind everything: top colour at the top of the screen, horizon colour at the horizon line.</summary>
+    public void DrawSky(int width, int height)
+    {
+        var light = SceneLighting.Current;
+        var top = light?.skyTop ?? DefaultSkyTop;
+        var horizon = light?.skyHorizon ?? DefaultHorizon;
+        float horizonY = height;
+        var cam = RenderRegistry.CurrentCamera;
+        if (cam != null && SetUpCamera(cam, width, height))
+        {
+            var fwd = cam.Transform.Forward;
+            var flat = new Vector3(fwd.X, 0, fwd.Z);
+            if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y > 0 ? height : -1;
+            else
+            {
+                var far = _eye + Vector3.Normalize(flat) * MathF.Max(cam.far * 0.5f, 1f);
+                var clip = Vector4.Transform(new Vector4(far, 1), _viewProj);
+                horizonY = clip.W <= 1e-5f ? (fwd.Y > 0 ? height : -1) : (1f - (clip.Y / clip.W + 1f) * 0.5f) * height;
+            }
+        }
+        if (horizonY > 0)
+            Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height * 4f)), Rl(top), Rl(horizon));
+        if (horizonY < height)
+        {
+            int y = (int)MathF.Max(0, MathF.Floor(horizonY));
+            Raylib.DrawRectangle(0, y, width, height - y, Rl(horizon));
+        }
+    }
+
+    /// <summary>Draws the meshes and figures seen by the current camera, if there is one.</summary>
+    public void DrawWorld(int width, int height)
+    {
+        DrawnMeshes = 0;
+        var cam = RenderRegistry.CurrentCamera;
+        if (cam == null || !SetUpCamera(cam, width, height)) return;
+        EnsureLoaded();
+        var light = SceneLighting.Current;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(_projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(_view));
+        Rlgl.EnableDepthTest();
+
+        SetFrameUniforms(light, cam);
+        _transparentCount = 0;
+
+        var renderers = RenderRegistry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.mesh == null || r.material == null || !r.IsActiveAndEnabled) continue;
+            var world = r.Transform.WorldMatrix;
+            var center = Vector3.Transform(r.mesh.BoundsCenter, world);
+            var radius = r.mesh.BoundingRadius * MaxScale(world);
+            if (r.drawDistance > 0 && Vector3.Distance(center, _eye) - radius > r.drawDistance) continue;
+            if (!SphereVisible(center, radius)) continue;
+            var gpu = GpuResources.Mesh(r.mesh);
+            if (gpu == null) continue;
+            if (r.material.Transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = new Transparent
+                {
+                    Renderer = r,
+                    Mesh = gpu,
+                    World = world,
+                    Distance = Vector3.DistanceSquared(center, _eye),
+                };
+                continue;
+            }
+            DrawMesh(gpu, r.material, world);
+        }
+
+        DrawFigures();
+
+        if (_transparentCount > 0)
+        {
+            Array.Sort(_transparent, 0, _transparentCount, FarFirst.Instance);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++)
+            {
+                ref var t = ref _transparent[i];
+                DrawMesh(t.Mesh, t.Renderer.material!, t.World);
+                t.Renderer = null!;
+                t.Mesh = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private Matrix4x4 _view, _projection;
+
+    private bool SetUpCamera(Camera cam, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        var tr = cam.Transform;
+        var eye = tr.Position;
+        var shake = Handheld.Shake;
+        if (shake > 0)
+        {
+            // A small jitter that needs no random state: three unrelated sines.
+            var t = Time.UnscaledElapsed;
+            eye += new Vector3(MathF.Sin(t * 83f), MathF.Sin(t * 97f + 1.3f), MathF.Sin(t * 71f + 2.1f)) * (ShakeMetres * shake);
+        }
+        var fwd = tr.Forward;
+        var up = tr.Up;
+        _eye = eye;
+        _view = Matrix4x4.CreateLookAt(eye, eye + fwd, up);
+        float near = MathF.Max(0.01f, cam.near);
+        float far = MathF.Max(near + 0.1f, cam.far);
+        float fov = Math.Clamp(cam.fieldOfView, 1f, 170f) * (MathF.PI / 180f);
+        _projection = Perspective(fov, width / (float)height, near, far);
+        _viewProj = _view * _projection;
+        ExtractPlanes(_viewProj, _planes);
+        return true;
+    }
+
+    /// <summary>An OpenGL projection (depth -1 to 1) in System.Numerics' row-vector convention.</summary>
+    internal static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovY * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    internal static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            var len = new Vector3(p.X, p.Y, p.Z).Length();
+            if (len > 0) planes[i] = p / len;
+        }
+    }
+
+    private bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (_shader.Id == Rlgl.GetShaderIdDefault())
+            DesktopLog.Warn("the lit shader did not compile: the world is drawn unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locViewDir = Raylib.GetShaderLocation(_shader, "viewDir");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
+    }
+
+    private void SetFrameUniforms(SceneLighting? light, Camera cam)
+    {
+        var sun = light?.sunDirection ?? new Vector3(-0.4f, -0.8f, 0.45f);
+        if (sun.LengthSquared() < 1e-8f) sun = -Vector3.UnitY;
+        sun = Vector3.Normalize(sun);
+        SetVec3(_locSunDir, sun);
+        SetVec3(_locSunColor, Rgb(light?.sunColor ?? DefaultSun) * 0.75f);
+        SetVec3(_locAmbient, Rgb(light?.ambient ?? DefaultAmbient) * 0.7f);
+        SetVec3(_locFogColor, Rgb(light?.fogColor ?? DefaultHorizon));
+        var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
+        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        SetVec3(_locViewPos, _eye);
+        SetVec3(_locViewDir, Vector3.Normalize(cam.Transform.Forward));
+        _night = Math.Clamp(light?.night ?? 0f, 0f, 1f);
+        _lastEmission = _lastUnlit = _lastVertexColor = float.NaN;
+    }
+
+    private void DrawMesh(GpuResources.GpuMesh gpu, EngineMaterial mat, in Matrix4x4 world)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(mat.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
+            ? GpuResources.Texture(mat.MainTexture)
+            : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetFloat(_locEmission, mat.Emission * _night, ref _lastEmission);
+        SetFloat(_locUnlit, mat.Unlit ? 1f : 0f, ref _lastUnlit);
+        SetFloat(_locVertexColor, mat.VertexColors ? 1f : 0f, ref _lastVertexColor);
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        DrawnMeshes++;
+    }
+
+    private void DrawPart(GpuResources.GpuMesh mesh, EngineColor color, in Matrix4x4 world)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture =
+            new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetFloat(_locEmission, 0f, ref _lastEmission);
+        SetFloat(_locUnlit, 0f, ref _lastUnlit);
+        SetFloat(_locVertexColor, 0f, ref _lastVertexColor);
+        Raylib.DrawMesh(mesh.Mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>
+    /// A low-poly person 1.75 m tall at scale 1, facing +Z: legs swing from the hips and arms from the
+    /// shoulders, opposite each other, with the walk phase; at phase 0 it stands still.
+    /// </summary>
+    private void DrawFigures()
+    {
+        var figures = RenderRegistry.SkinnedRenderers;
+        if (figures.Count == 0) return;
+        if (_figureBox == null || _figureHead == null)
+        {
+            _figureBox = GpuResources.Mesh(new MeshBuilder().Box(Vector3.Zero, Vector3.One, EngineColor.White).Build("figure box"));
+            _figureHead = GpuResources.Mesh(new MeshBuilder().Sphere(Vector3.Zero, 0.5f, 8, 6, EngineColor.White).Build("figure head"));
+        }
+        var box = _figureBox!;
+        var head = _figureHead!;
+        for (int i = 0; i < figures.Count; i++)
+        {
+            var f = figures[i];
+            if (!f.IsActiveAndEnabled) continue;
+            var root = f.Transform.WorldMatrix;
+            var s = MathF.Max(0.1f, f.height) / 1.75f;
+            var center = Vector3.Transform(new Vector3(0, 0.9f, 0), root);
+            if (!SphereVisible(center, 1.2f * s * MaxScale(root))) continue;
+
+            var phase = f.Phase;
+            var swing = MathF.Sin(phase);
+            var bob = MathF.Abs(MathF.Cos(phase)) * 0.03f * (phase == 0 ? 0 : 1);
+            var body = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0, bob * s, 0) * root;
+
+            // Legs: trousers from the hip to the ankle, a shoe below.
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var hip = Matrix4x4.CreateRotationX(swing * 0.55f * side) * Matrix4x4.CreateTranslation(0.1f * side, 0.92f, 0) * body;
+                DrawPart(box, f.trousers, Matrix4x4.CreateScale(0.15f, 0.84f, 0.17f) * Matrix4x4.CreateTranslation(0, -0.42f, 0) * hip);
+                DrawPart(box, Shoes, Matrix4x4.CreateScale(0.14f, 0.08f, 0.26f) * Matrix4x4.CreateTranslation(0, -0.88f, 0.04f) * hip);
+            }
+            // Torso and neck.
+            DrawPart(box, f.shirt, Matrix4x4.CreateScale(0.42f, 0.6f, 0.24f) * Matrix4x4.CreateTranslation(0, 1.22f, 0) * body);
+            DrawPart(box, f.skin, Matrix4x4.CreateScale(0.1f, 0.08f, 0.1f) * Matrix4x4.CreateTranslation(0, 1.55f, 0) * body);
+            // Arms: a sleeve and a hand, swinging against the legs.
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var shoulder = Matrix4x4.CreateRotationX(-swing * 0.45f * side) * Matrix4x4.CreateTranslation(0.27f * side, 1.48f, 0) * body;
+                DrawPart(box, f.shirt, Matrix4x4.CreateScale(0.11f, 0.46f, 0.12f) * Matrix4x4.CreateTranslation(0, -0.21f, 0) * shoulder);
+                DrawPart(box, f.skin, Matrix4x4.CreateScale(0.09f, 0.16f, 0.1f) * Matrix4x4.CreateTranslation(0, -0.52f, 0) * shoulder);
+            }
+            DrawPart(head, f.skin, Matrix4x4.CreateScale(0.22f, 0.25f, 0.23f) * Matrix4x4.CreateTranslation(0, 1.71f, 0) * body);
+            // Hair over the crown and the back of the head, so the figure shows which way it faces.
+            DrawPart(head, Hair, Matrix4x4.CreateScale(0.235f, 0.2f, 0.23f) * Matrix4x4.CreateTranslation(0, 1.77f, -0.025f) * body);
+        }
+    }
+
+    private void SetFloat(int loc, float v, ref float last)
+    {
+        if (v == last) return;
+        last = v;
+        Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    internal static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+// Every test opens a real window on the same virtual screen, whose pointer rests at its centre: one
+// at a time, so that no window covers another's pointer.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kerbside.Desktop.Tests;
+
+/// <summary>What a run of the game left behind: its exit code, its output and its folder (screenshots, preferences).</summary>
+public sealed record Run(int ExitCode, string Stdout, string Stderr, string Folder)
+{
+    public Picture Shot(string name)
+    {
+        var path = Path.Combine(Folder, name);
+        Assert.True(File.Exists(path), $"no screenshot {name}; the game said:\n{Stderr}\n{Stdout}");
+        return Png.Read(path);
+    }
+
+    public Run Succeeded()
+    {
+        Assert.True(ExitCode == 0, $"the game exited with {ExitCode}:\n{Stderr}\n{Stdout}");
+        return this;
+    }
+}
+
+/// <summary>
+/// Runs the built game (the desktop project's kerbside.dll) in a window, as a player's process would
+/// run, with a script of steps. Under a display it uses that display; without one it starts a virtual
+/// screen of its own through xvfb-run.
+/// </summary>
+public static class Game
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Kerbside.slnx"))) return d.FullName;
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    /// <summary>The shipped scenes.</summary>
+    public static string Content => Path.Combine(RepoRoot, "content");
+
+    /// <summary>The renderer's own scenes: a lit and fogged world, a sheet of UI elements, and both at once.</summary>
+    public static string Fixture => Path.Combine(RepoRoot, "tests", "Kerbside.Desktop.Tests", "Fixture");
+
+    private static string Configuration =>
+        typeof(Game).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "Configuration").Value!;
+
+    public static string Executable
+    {
+        get
+        {
+            var dll = Path.Combine(RepoRoot, "src", "Kerbside.Desktop", "bin", Configuration, "net10.0", "kerbside.dll");
+            if (!File.Exists(dll)) throw new InvalidOperationException($"the game is not built: {dll} is missing");
+            return dll;
+        }
+    }
+
+    /// <summary>
+    /// A copy of a content folder whose first scene is another one of its scene files, so that a test
+    /// can start straight at the menu without waiting out the splash.
+    /// </summary>
+    public static string StartingAt(string content, string sceneFile)
+    {
+        var dir = NewFolder("content");
+        CopyTree(content, dir);
+        var build = Path.Combine(dir, "build.json");
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(build))!;
+        node["first"] = sceneFile;
+        File.WriteAllText(build, node.ToJsonString());
+        return dir;
+    }
+
+    /// <summary>Runs the game windowed at 1280x720 (unless <paramref name="args"/> say otherwise) with a script.</summary>
+    public static Run Play(string script, string? content = null, string[]? args = null, Action<string>? prepare = null)
+    {
+        var folder = NewFolder("run");
+        prepare?.Invoke(folder);
+        File.WriteAllText(Path.Combine(folder, "script.txt"), script);
+        var all = new List<string> { "--script", "script.txt", "--prefs", Path.Combine(folder, "prefs.json") };
+        if (content != null) all.AddRange(["--content", content]);
+        if (args != null) all.AddRange(args);
+        return Launch(all, folder);
+    }
+
+    /// <summary>Runs the game's command line in a window (for the bench) and returns what it printed.</summary>
+    public static Run Command(params string[] args) => Launch(args, NewFolder("run"));
+
+    /// <summary>Runs the game's command line with the given display, bypassing any virtual screen.</summary>
+    public static Run OnDisplay(string display, params string[] args) => Launch(args, NewFolder("run"), display);
+
+    private static Run Launch(IEnumerable<string> args, string folder, string? display = null)
+    {
+        var psi = new ProcessStartInfo
+        {
+            WorkingDirectory = folder,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        if (display != null)
+        {
+            psi.FileName = "dotnet";
+            psi.Environment["DISPLAY"] = display;
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = folder;
+        psi.Environment.Remove("KERBSIDE_TRACE_STARTUP");
+        psi.Environment.Remove("KERBSIDE_RAYLIB_LOG");
+
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"cannot start {psi.FileName} ({e.Message}): run the windowed tests under a display or install xvfb", e);
+        }
+        using (p)
+        {
+            p.StandardInput.Close();
+            var stdout = new StringBuilder();
+            var stderr = new StringBuilder();
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(Limit))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                throw new TimeoutException($"the game did not finish within {Limit.TotalSeconds} s:\n{stderr}\n{stdout}");
+            }
+            p.WaitForExit();
+            return new Run(p.ExitCode, stdout.ToString(), stderr.ToString(), folder);
+        }
+    }
+
+    static Game()
+    {
+        // Runs leave their folders for a look after a failure; clear those of earlier days.
+        foreach (var d in Directory.GetDirectories(Path.GetTempPath(), "kerbside-desktop-*"))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(d) < DateTime.UtcNow.AddDays(-1)) Directory.Delete(d, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private static string NewFolder(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"kerbside-desktop-{kind}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+}

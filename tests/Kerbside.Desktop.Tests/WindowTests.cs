@@ -1,0 +1,58 @@
+using System.Text.RegularExpressions;
+
+namespace Kerbside.Desktop.Tests;
+
+/// <summary>The window as a whole: its size options, the benchmark in a window, the notice toast.</summary>
+public sealed class WindowTests
+{
+    [Theory]
+    [InlineData("", "no display (DISPLAY is not set)")]
+    [InlineData(":977", "the display :977 does not answer")]
+    public void Without_a_display_the_game_says_so_and_stops(string display, string message)
+    {
+        var run = Game.OnDisplay(display, "--frames", "5", "--prefs", "prefs.json");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"kerbside: cannot open a window: {message}", run.Stderr);
+    }
+
+    [Fact]
+    public void Fullscreen_covers_the_screen_whatever_size_was_asked()
+    {
+        var p = Game.Play("wait 0.6\nshot full.png\nquit\n", Game.Fixture, ["--size", "800x450", "--fullscreen"]).Succeeded().Shot("full.png");
+        Assert.Equal((1280, 720), (p.Width, p.Height));
+    }
+
+    [Fact]
+    public void The_windowed_benchmark_reports_every_figure_and_allocates_nothing_per_frame()
+    {
+        var run = Game.Command("bench", "--scene", "Both", "--frames", "240", "--content", Game.Fixture).Succeeded();
+        var m = Regex.Match(run.Stdout,
+            @"^frames=240 p50_ms=(?<p50>[\d.]+) p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=[\d.]+$", RegexOptions.Multiline);
+        Assert.True(m.Success, $"bench printed:\n{run.Stdout}\n{run.Stderr}");
+        Assert.Equal("0", m.Groups["alloc"].Value);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_says_so_at_most_once()
+    {
+        // These machines have no sound device; one that has one plays and says nothing.
+        var run = Game.Play("wait 1\nquit\n", Game.Fixture).Succeeded();
+        var lines = run.Stdout.Split('\n').Count(l => l.TrimEnd('\r') == "no audio device: the game runs silent");
+        Assert.InRange(lines, 0, 1);
+    }
+
+    [Fact]
+    public void A_notice_shows_as_a_dark_pill_above_the_bottom_edge()
+    {
+        // An unreadable preference file is kept aside and reported on screen.
+        var run = Game.Play("wait 0.5\nshot notice.png\nquit\n", Game.Fixture,
+            prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json")).Succeeded();
+        var p = run.Shot("notice.png");
+        bool IsPill(Rgb c) => c.Brightness < 150;
+        var pill = p.Bounds(new Box(0, 560, 1280, 100), IsPill);
+        Assert.NotNull(pill);
+        Assert.InRange(pill.Value.X + pill.Value.Width / 2.0, 630, 650);
+        Assert.InRange(pill.Value.Bottom, 625, 636);
+        Assert.True(p.Share(pill.Value, c => c.Brightness > 600) > 0.03, p.Describe(pill.Value));
+    }
+}
