@@ -46,11 +46,8 @@ internal sealed unsafe class WorldDrawer
         public float Distance;
     }
 
-    private sealed class FarFirst : IComparer<Transparent>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
+    // A cached delegate: sorting with a comparer object makes a new delegate on every call.
+    private static readonly Comparison<Transparent> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     /// <summary>True when the frame has something of the world to show (a camera or a scene's air).</summary>
     public static bool HasWorld => RenderRegistry.CurrentCamera != null || SceneLighting.Current != null;
@@ -139,7 +136,7 @@ internal sealed unsafe class WorldDrawer
 
         if (_transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, FarFirst.Instance);
+            _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparentCount; i++)
             {
