@@ -1,13 +1,48 @@
 namespace Kerbside.Desktop.Tests;
 
-/// <summary>The shipped scenes drawn in a window.</summary>
+/// <summary>The shipped scenes drawn in a window, checked as a player would glance at them.</summary>
 public sealed class FrontEndScreenTests
 {
+    private static readonly Rgb Accent = Rgb.Hex("#F2B705");
+    private static readonly Rgb Ink = Rgb.Hex("#1B2430");
+
     [Fact]
-    public void The_splash_draws_its_first_scene()
+    public void The_splash_shows_the_title_on_the_sky_and_the_progress_line()
     {
         var p = Screens.Splash();
         Assert.Equal((1280, 720), (p.Width, p.Height));
         Assert.False(p.IsBlank, p.Describe(p.All));
+        // Sky: light blue at the top.
+        var top = p.Average(new Box(0, 0, 1280, 80));
+        Assert.True(top.B > top.R + 40, $"sky {top}");
+        // The title's dark letters in the middle.
+        Assert.True(p.Share(new Box(440, 190, 400, 90), c => c.Brightness < 200) > 0.08, p.Describe(new Box(440, 190, 400, 90)));
+        // The progress line has started along the bottom.
+        Assert.True(p.Share(new Box(20, 640, 200, 20), Accent, 40) > 0.02, p.Describe(new Box(20, 640, 200, 20)));
+    }
+
+    [Fact]
+    public void The_menu_shows_the_bus_the_play_button_and_the_coins()
+    {
+        var p = Screens.Menu();
+        Assert.False(p.IsBlank);
+        var play = new Box(840, 330, 300, 70);
+        Assert.True(p.Share(play, Accent, 30) > 0.5, p.Describe(play));
+        // The coin balance's dark pill in the top-right corner.
+        var coins = new Box(1080, 30, 150, 40);
+        Assert.True(p.Average(coins).Brightness < 250, p.Describe(coins));
+        // The 3D bus and its turntable fill the left half with many colours.
+        Assert.True(p.Colours(new Box(60, 240, 700, 300)) > 15, p.Describe(new Box(60, 240, 700, 300)));
+    }
+
+    [Fact]
+    public void The_bus_choice_shows_the_card_and_the_choose_button()
+    {
+        var p = Screens.MenuAfter("Play");
+        var card = new Box(900, 130, 330, 400);
+        Assert.True(p.Average(card).Brightness < 250, p.Describe(card));
+        var choose = new Box(330, 595, 220, 44);
+        Assert.True(p.Share(choose, Accent, 30) > 0.5, p.Describe(choose));
+        Assert.True(p.Share(new Box(330, 595, 220, 44), Ink, 40) > 0.02, "the label on Choose");
     }
 }

@@ -70,15 +70,16 @@ public sealed class BusModel : Behaviour
         Material.Define("bus_glass", m => m.Color = Color.Hex("#22313F"));
         Material.Define("bus_trim", _ => { });
         Material.Define("bus_tyre", _ => { });
+        // Lamps show their own colour in any light.
         Material.Define("bus_light", m =>
         {
             m.Color = Color.Hex("#FFF6D8");
-            m.Emission = 1f;
+            m.Unlit = true;
         });
         Material.Define("bus_taillight", m =>
         {
-            m.Color = Color.Hex("#C81E1E");
-            m.Emission = 0.6f;
+            m.Color = Color.Hex("#D42222");
+            m.Unlit = true;
         });
         Material.Define("bus_board", m =>
         {

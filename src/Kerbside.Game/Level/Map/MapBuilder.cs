@@ -294,7 +294,7 @@ public sealed class MapBuilder : Behaviour
             w = w * w * (3 - 2 * w);
             h = rh - 0.06f + (h - (rh - 0.06f)) * w;
             roadBlend = 1 - w;
-            nearDirt = dirt && edge < verge + 4;
+            nearDirt = dirt && edge < 4f;
         }
         return h;
     }
