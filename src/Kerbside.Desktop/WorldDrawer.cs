@@ -105,6 +105,9 @@ internal sealed unsafe class WorldDrawer
         SetFrameUniforms(light, cam);
         _transparentCount = 0;
 
+        // Nothing past the end of the fog can be seen; the detail setting draws less far still.
+        float detail = Detail.DistanceScale;
+        float fogCull = light != null && light.fogEnd > 0 ? light.fogEnd * detail : float.MaxValue;
         var renderers = RenderRegistry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -113,7 +116,9 @@ internal sealed unsafe class WorldDrawer
             var world = r.Transform.WorldMatrix;
             var center = Vector3.Transform(r.mesh.BoundsCenter, world);
             var radius = r.mesh.BoundingRadius * MaxScale(world);
-            if (r.drawDistance > 0 && Vector3.Distance(center, _eye) - radius > r.drawDistance) continue;
+            float gap = Vector3.Distance(center, _eye) - radius;
+            if (gap > fogCull) continue;
+            if (r.drawDistance > 0 && gap > r.drawDistance * detail) continue;
             if (!SphereVisible(center, radius)) continue;
             var gpu = GpuResources.Mesh(r.mesh);
             if (gpu == null) continue;
