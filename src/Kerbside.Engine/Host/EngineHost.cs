@@ -121,8 +121,19 @@ public sealed class EngineHost
 
         // End of frame.
         Lifecycle.FlushDestroyQueue();
-        SceneManager.ApplyPendingLoad();
+        if (_loadWatch != null)
+        {
+            // The first frame of a new scene is part of its loading: its start hooks build the level.
+            Console.Error.WriteLine($"scene {SceneManager.ActiveScene.Name} ready in {_loadWatch.Elapsed.TotalMilliseconds:0} ms");
+            _loadWatch = null;
+        }
+        bool traced = TraceLoads;
+        var watch = traced ? System.Diagnostics.Stopwatch.StartNew() : null;
+        if (SceneManager.ApplyPendingLoad() && traced) _loadWatch = watch;
     }
+
+    private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1";
+    private System.Diagnostics.Stopwatch? _loadWatch;
 
     private static void FixedStep()
     {

@@ -34,10 +34,28 @@ public sealed class PhysicsWorld : IDisposable
     private bool _disposed;
 
     private static bool _warmedUp;
+    private static Task? _warming;
+    private static readonly object WarmGate = new();
+
+    /// <summary>
+    /// Starts the warm-up on a worker thread now, while nothing else uses the physics (the splash, the
+    /// menu), so the first level does not wait for it. The first world waits for it to finish.
+    /// </summary>
+    public static void BeginWarmUp()
+    {
+        lock (WarmGate)
+        {
+            if (_warmedUp || _warming != null) return;
+            _warming = Task.Run(WarmUp);
+        }
+    }
 
     public PhysicsWorld()
     {
-        WarmUp();
+        Task? warming;
+        lock (WarmGate) warming = _warming;
+        if (warming != null) warming.GetAwaiter().GetResult();
+        else WarmUp();
         World = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -65,8 +83,11 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private static void WarmUp()
     {
-        if (_warmedUp) return;
-        _warmedUp = true;
+        lock (WarmGate)
+        {
+            if (_warmedUp) return;
+            _warmedUp = true;
+        }
         using var w = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
         var ground = w.CreateRigidBody();
         ground.MotionType = MotionType.Static;

@@ -248,6 +248,8 @@ public static class GameApp
         ScriptRunner? runner = o.Script != null ? ScriptRunner.FromFile(o.Script, Dump.Line, stdout) : null;
         if (o.Level is { } level) StartAtLevel(host, level);
         else host.Start();
+        // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
+        PhysicsWorld.BeginWarmUp();
 
         int frames = 0;
         try

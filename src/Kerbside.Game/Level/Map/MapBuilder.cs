@@ -83,6 +83,8 @@ public sealed class MapBuilder : Behaviour
         Built = true;
         BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
         MapColliders.Attach(this);
+        if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1")
+            Console.Error.WriteLine($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {BuildMilliseconds:0} ms, colliders {sw.Elapsed.TotalMilliseconds - BuildMilliseconds:0} ms");
     }
 
     /// <summary>Small things fade out of the picture first: beyond these distances their chunks are not drawn.</summary>
@@ -436,24 +438,46 @@ public sealed class MapBuilder : Behaviour
         }
     }
 
-    /// <summary>Guard rails: a steel band on posts along each edge and a double one down the middle.</summary>
+    /// <summary>Guard rails: a steel band along each edge and a double one down the middle.</summary>
     private void BuildBarriers(RoadPath path, float half)
     {
         var steel = Color.Hex("#C3C8CE");
         float[] offsets = [half + 0.6f, -half - 0.6f, 0.25f, -0.25f];
-        for (int i = 0; i + 1 < path.P.Count; i++)
+        foreach (var o in offsets)
         {
-            foreach (var o in offsets)
+            for (int i = 0; i + 1 < path.P.Count; i++)
             {
                 var (a, b, c, d) = Band(path, i, o, o, 0.45f, 0.85f);
                 var facing = path.L[i] * MathF.Sign(o) * (MathF.Abs(o) < 1 ? -1 : 1);
                 // Both faces: it is seen from the road and from outside.
                 AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel, -facing);
                 AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel.Shade(-0.2f), facing);
-                var mid = (path.P[i] + path.P[i + 1]) * 0.5f + (path.L[i] + path.L[i + 1]) * 0.5f * o;
-                var dir = path.P[i + 1] - path.P[i];
-                Solids.Add((mid + new Vector3(0, 0.5f, 0), new Vector3(0.2f, 1f, dir.Length() + 0.2f), MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI));
             }
+            RailSolids(path, o, 0.2f);
+        }
+    }
+
+    /// <summary>
+    /// Solid boxes along a line beside a road, each as long as the line stays nearly straight, so a
+    /// long rail is a few dozen boxes rather than one for every piece of the curve.
+    /// </summary>
+    private void RailSolids(RoadPath path, float offset, float thickness)
+    {
+        int start = 0;
+        for (int i = 1; i < path.P.Count; i++)
+        {
+            var first = path.P[start + 1] - path.P[start];
+            var here = path.P[i] - path.P[i - 1];
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(first), Vector3.Normalize(here)), -1, 1));
+            bool last = i == path.P.Count - 1;
+            if (turn < 0.05f && Vector3.Distance(path.P[start], path.P[i]) < 40f && !last) continue;
+            int end = turn < 0.05f || i - 1 == start ? i : i - 1;
+            var a = path.P[start] + path.L[start] * offset;
+            var b = path.P[end] + path.L[end] * offset;
+            var dir = b - a;
+            Solids.Add(((a + b) * 0.5f + new Vector3(0, 0.5f, 0), new Vector3(thickness, 1.2f, dir.Length() + 0.3f), MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI));
+            start = end;
+            if (end != i) i--;
         }
     }
 
@@ -476,14 +500,11 @@ public sealed class MapBuilder : Behaviour
                 AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, -path.L[i] * side);
                 (a, b, c, d) = Band(path, i, oi, o, 1.0f, 1.0f);
                 AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, Vector3.UnitY);
-
-                // The parapet keeps the bus on the deck.
-                var mid = (path.P[i] + path.P[i + 1]) * 0.5f + (path.L[i] + path.L[i + 1]) * 0.5f * (side * (edge + 0.27f));
-                float len = Vector3.Distance(path.P[i], path.P[i + 1]);
-                var dir = path.P[i + 1] - path.P[i];
-                Solids.Add((mid + new Vector3(0, 0.5f, 0), new Vector3(0.3f, 1.2f, len + 0.3f), MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI));
             }
         }
+        // The parapets keep the bus on the deck.
+        RailSolids(path, edge + 0.27f, 0.3f);
+        RailSolids(path, -(edge + 0.27f), 0.3f);
         // Pillars down to the ground or the river bed.
         for (float s = 12f; s < path.Length - 6f; s += 24f)
         {

@@ -10,20 +10,20 @@ internal static class MapColliders
     {
         var root = map.GameObject;
         var physicsRoot = GameObject.Create("Colliders", root, active: false);
-        int n = 0;
+        // All the ground in one static mesh: the physics sorts each mesh into its tree as it comes, and
+        // one sort of everything costs far less than one per chunk.
+        int total = map.GroundChunks.Sum(t => t.Length);
+        var verts = new Vector3[total];
+        var idx = new int[total];
+        int k = 0;
         foreach (var tris in map.GroundChunks)
-        {
-            var go = GameObject.Create($"Ground{n++}", physicsRoot);
-            var verts = new Vector3[tris.Length];
-            var idx = new int[tris.Length];
-            for (int i = 0; i < tris.Length; i++)
+            for (int i = 0; i < tris.Length; i++, k++)
             {
-                verts[i] = root.Transform.InverseTransformPoint(tris[i]);
-                idx[i] = i;
+                verts[k] = root.Transform.InverseTransformPoint(tris[i]);
+                idx[k] = k;
             }
-            go.AddComponent<MeshCollider>().SetTriangles(verts, idx);
-        }
-        n = 0;
+        GameObject.Create("Ground", physicsRoot).AddComponent<MeshCollider>().SetTriangles(verts, idx);
+        int n = 0;
         foreach (var (center, size, yaw) in map.Solids)
         {
             var go = GameObject.Create($"Solid{n++}", physicsRoot);
