@@ -10,8 +10,8 @@ public static class GameAssets
         Assets.RegisterMesh("cube", () => new MeshBuilder().Box(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, Color.White).Build("cube"));
         Assets.RegisterMesh("cylinder", () => new MeshBuilder().Cylinder(System.Numerics.Vector3.Zero, 0.5f, 1f, 16, Color.White).Build("cylinder"));
         Assets.RegisterMesh("sphere", () => new MeshBuilder().Sphere(System.Numerics.Vector3.Zero, 0.5f, 12, 8, Color.White).Build("sphere"));
-        MapArt.Register();
-        MapArt.RegisterMaterials();
+        MapLook.Register();
+        MapLook.RegisterMaterials();
         LevelArt.Register();
         LevelArt.RegisterMaterials();
         SoundBank.Register();

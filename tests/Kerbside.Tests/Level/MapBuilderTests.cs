@@ -22,8 +22,8 @@ public class MapBuilderTests
     {
         var map = Build(m =>
         {
-            m.grids.Add(new GridSpec { nx = 4, nz = 4, origin = new Vector2(-180, -180), roundabouts = ["j1_1"], parks = ["b2_2"], narrow = ["h0_3"] });
-            m.trees.Add(new TreeSpec { min = new Vector2(-300, -300), max = new Vector2(300, 300), count = 60 });
+            m.grids.Add(new GridPlan { nx = 4, nz = 4, origin = new Vector2(-180, -180), roundabouts = ["j1_1"], parks = ["b2_2"], narrow = ["h0_3"] });
+            m.trees.Add(new TreePlan { min = new Vector2(-300, -300), max = new Vector2(300, 300), count = 60 });
         });
         Assert.True(map.Built);
         Assert.InRange(map.TriangleCount, 2_000, 60_000);
@@ -41,9 +41,9 @@ public class MapBuilderTests
     {
         var map = Build(m =>
         {
-            m.terrain = new TerrainSpec { min = new Vector2(-200, -200), max = new Vector2(200, 200), hills = [new Vector3(0, 30, 0)], hillRadius = 80 };
-            m.roads.Add(new RoadSpec { points = [new Vector3(-150, 4, -20), new Vector3(150, 4, -20)], surface = "dirt", width = 6 });
-            m.water.Add(new WaterSpec { min = new Vector2(100, 80), max = new Vector2(180, 160), level = 1f });
+            m.terrain = new TerrainPlan { min = new Vector2(-200, -200), max = new Vector2(200, 200), hills = [new Vector3(0, 30, 0)], hillRadius = 80 };
+            m.roads.Add(new RoadPlan { points = [new Vector3(-150, 4, -20), new Vector3(150, 4, -20)], surface = "dirt", width = 6 });
+            m.water.Add(new WaterPlan { min = new Vector2(100, 80), max = new Vector2(180, 160), level = 1f });
         });
         Assert.Equal(4f, map.HeightAt(0, -20), 2);
         Assert.True(map.HeightAt(140, 120) < 1f);

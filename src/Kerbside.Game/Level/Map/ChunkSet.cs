@@ -24,7 +24,7 @@ internal sealed class ChunkSet(float chunkSize)
     public MeshBuilder At(string material, Vector3 where)
     {
         var (cx, cz) = Cell(where);
-        var (merged, tint) = MapArt.Merge(material);
+        var (merged, tint) = MapLook.Merge(material);
         var key = (merged, cx, cz);
         if (!_builders.TryGetValue(key, out var b)) _builders[key] = b = new MeshBuilder();
         b.Tint = tint;

@@ -14,14 +14,14 @@ public sealed class MapBuilder : Behaviour
 {
     public string mapName = "map";
     public float chunkSize = 240f;
-    public List<RoadSpec> roads = new();
-    public List<JunctionSpec> junctions = new();
-    public List<BlockSpec> blocks = new();
-    public List<WaterSpec> water = new();
-    public TerrainSpec? terrain;
-    public List<TreeSpec> trees = new();
-    public List<RowSpec> rows = new();
-    public List<GridSpec> grids = new();
+    public List<RoadPlan> roads = new();
+    public List<JunctionPlan> junctions = new();
+    public List<BlockPlan> blocks = new();
+    public List<WaterPlan> water = new();
+    public TerrainPlan? terrain;
+    public List<TreePlan> trees = new();
+    public List<RowPlan> rows = new();
+    public List<GridPlan> grids = new();
 
     /// <summary>Flat ground where there is no terrain: its colour and extent.</summary>
     public Color groundColor = Color.Hex("#7FA35A");
@@ -38,7 +38,7 @@ public sealed class MapBuilder : Behaviour
     public readonly List<(Vector3 center, Vector3 size, float yaw)> Solids = new();
 
     /// <summary>Water volumes to fail the level on contact (surface level and extent).</summary>
-    public readonly List<WaterSpec> WaterVolumes = new();
+    public readonly List<WaterPlan> WaterVolumes = new();
 
     public bool Built { get; private set; }
     public int TriangleCount { get; private set; }
@@ -123,7 +123,7 @@ public sealed class MapBuilder : Behaviour
     // ---------- street grids ----------
 
     /// <summary>Turns a grid into road pieces, junctions and blocks (added to the lists before building).</summary>
-    private void ExpandGrid(GridSpec g)
+    private void ExpandGrid(GridPlan g)
     {
         bool Has(string[] list, string id) => Array.IndexOf(list, id) >= 0;
         Vector3 J(int i, int k) => new(g.origin.X + i * g.spacing.X, g.height, g.origin.Y + k * g.spacing.Y);
@@ -135,7 +135,7 @@ public sealed class MapBuilder : Behaviour
             {
                 var id = $"j{i}_{k}";
                 bool ring = Has(g.roundabouts, id);
-                junctions.Add(new JunctionSpec
+                junctions.Add(new JunctionPlan
                 {
                     center = J(i, k),
                     size = ring ? new Vector2(g.ring * 2, g.ring * 2) : new Vector2(g.width, g.width),
@@ -157,7 +157,7 @@ public sealed class MapBuilder : Behaviour
             bool narrow = Has(g.narrow, id);
             bool bridge = Has(g.bridges, id);
             var mid = (a + b) * 0.5f + new Vector3(0, g.arch, 0);
-            roads.Add(new RoadSpec
+            roads.Add(new RoadPlan
             {
                 name = id,
                 points = bridge ? [a, Vector3.Lerp(a, b, 0.3f) + new Vector3(0, g.arch * 0.8f, 0), mid, Vector3.Lerp(a, b, 0.7f) + new Vector3(0, g.arch * 0.8f, 0), b] : [a, b],
@@ -169,8 +169,8 @@ public sealed class MapBuilder : Behaviour
                 pavement = narrow ? g.pavement + (g.width - g.narrowWidth) * 0.5f : g.pavement,
                 surface = g.surface,
             });
-            if (g.lampSpacing > 0) rows.Add(new RowSpec { road = id, kind = "lamp", spacing = g.lampSpacing, offset = 0.6f });
-            if (g.treeSpacing > 0) rows.Add(new RowSpec { road = id, kind = "tree", spacing = g.treeSpacing, offset = 1.2f });
+            if (g.lampSpacing > 0) rows.Add(new RowPlan { road = id, kind = "lamp", spacing = g.lampSpacing, offset = 0.6f });
+            if (g.treeSpacing > 0) rows.Add(new RowPlan { road = id, kind = "tree", spacing = g.treeSpacing, offset = 1.2f });
         }
         float edge = half + g.pavement;
         for (int i = 0; i + 1 < g.nx; i++)
@@ -185,7 +185,7 @@ public sealed class MapBuilder : Behaviour
                 float east = MathF.Max(edge, MathF.Max(Ring(i + 1, k), Ring(i + 1, k + 1)));
                 float south = MathF.Max(edge, MathF.Max(Ring(i, k), Ring(i + 1, k)));
                 float north = MathF.Max(edge, MathF.Max(Ring(i, k + 1), Ring(i + 1, k + 1)));
-                blocks.Add(new BlockSpec
+                blocks.Add(new BlockPlan
                 {
                     min = new Vector2(a.X + west, a.Z + south),
                     max = new Vector2(c.X - east, c.Z - north),
@@ -248,7 +248,7 @@ public sealed class MapBuilder : Behaviour
         return result;
     }
 
-    private float TerrainHeight(TerrainSpec t, float x, float z)
+    private float TerrainHeight(TerrainPlan t, float x, float z)
     {
         float h = t.baseHeight + Noise.Fbm(x / t.noiseScale, z / t.noiseScale, t.seed) * t.noise;
         foreach (var hill in t.hills)
@@ -282,7 +282,7 @@ public sealed class MapBuilder : Behaviour
         return h;
     }
 
-    private float GroundHeight(TerrainSpec t, float x, float z, out float roadBlend, out bool nearDirt)
+    private float GroundHeight(TerrainPlan t, float x, float z, out float roadBlend, out bool nearDirt)
     {
         float h = TerrainHeight(t, x, z);
         roadBlend = 0;
@@ -301,7 +301,7 @@ public sealed class MapBuilder : Behaviour
         return h;
     }
 
-    private void BuildTerrain(TerrainSpec t)
+    private void BuildTerrain(TerrainPlan t)
     {
         int nx = Math.Max(1, (int)MathF.Round((t.max.X - t.min.X) / t.cell));
         int nz = Math.Max(1, (int)MathF.Round((t.max.Y - t.min.Y) / t.cell));
@@ -380,14 +380,14 @@ public sealed class MapBuilder : Behaviour
         _ => "map_asphalt",
     };
 
-    private void BuildRoad(RoadSpec r, RoadPath path)
+    private void BuildRoad(RoadPlan r, RoadPath path)
     {
         if (path.P.Count < 2) return;
         float half = r.width * 0.5f;
         var white = Color.White;
         bool marked = !r.plain && r.surface != "dirt";
-        var mat = marked ? MapArt.RoadMaterial(r.surface, r.width, r.lanes, r.oneWay) : SurfaceMaterial(r.surface);
-        float vScale = marked ? MapArt.RoadPeriod : r.surface switch { "dirt" => 6f, "cobble" => 3f, _ => 8f };
+        var mat = marked ? MapLook.RoadMaterial(r.surface, r.width, r.lanes, r.oneWay) : SurfaceMaterial(r.surface);
+        float vScale = marked ? MapLook.RoadPeriod : r.surface switch { "dirt" => 6f, "cobble" => 3f, _ => 8f };
         float uSpan = marked ? 1f : r.width / vScale;
 
         // The carriageway; the lines of a marked road are in its texture. u runs from the left edge.
@@ -413,7 +413,7 @@ public sealed class MapBuilder : Behaviour
             path.P[i + 1] + path.L[i + 1] * off1 + up1, path.P[i + 1] + path.L[i + 1] * off0 + up0);
     }
 
-    private void BuildPavements(RoadSpec r, RoadPath path, float half)
+    private void BuildPavements(RoadPlan r, RoadPath path, float half)
     {
         float k = r.kerb, p = r.pavement;
         var kerbCol = Color.White;
@@ -481,7 +481,7 @@ public sealed class MapBuilder : Behaviour
         }
     }
 
-    private void BuildBridge(RoadSpec r, RoadPath path, float half)
+    private void BuildBridge(RoadPlan r, RoadPath path, float half)
     {
         float edge = half + r.pavement;
         var concrete = Color.White;
@@ -519,12 +519,12 @@ public sealed class MapBuilder : Behaviour
 
     // ---------- junctions ----------
 
-    private void BuildJunction(JunctionSpec j)
+    private void BuildJunction(JunctionPlan j)
     {
         var c = j.center;
         float hx = j.size.X * 0.5f, hz = j.size.Y * 0.5f;
         bool zebra = j.crossings && j.island <= 0 && MathF.Abs(j.size.X - j.size.Y) < 0.01f && j.surface != "dirt";
-        var mat = zebra ? MapArt.JunctionMaterial(j.surface, j.size.X, true) : SurfaceMaterial(j.surface);
+        var mat = zebra ? MapLook.JunctionMaterial(j.surface, j.size.X, true) : SurfaceMaterial(j.surface);
         var a = c + new Vector3(-hx, 0, -hz);
         var b = c + new Vector3(hx, 0, -hz);
         var cc = c + new Vector3(hx, 0, hz);
@@ -611,7 +611,7 @@ public sealed class MapBuilder : Behaviour
     private static readonly Color[] OldWalls =
         new[] { "#E2B77A", "#D98E5F", "#EAD9B5", "#C9A27A", "#B7C4A3", "#E8C8A0", "#D6A38A", "#CDBBA0" }.Select(Color.Hex).ToArray();
 
-    private void BuildBlock(BlockSpec b)
+    private void BuildBlock(BlockPlan b)
     {
         var rng = new Rng(b.seed);
         bool old = b.style == "old";
@@ -644,7 +644,7 @@ public sealed class MapBuilder : Behaviour
     }
 
     /// <summary>A row of buildings along one side of a block, fronts facing outward (to the right of a→b).</summary>
-    private void Edge(Vector2 a, Vector2 b, float depth, BlockSpec spec, Rng rng, bool old)
+    private void Edge(Vector2 a, Vector2 b, float depth, BlockPlan block, Rng rng, bool old)
     {
         var along = b - a;
         float len = along.Length();
@@ -654,15 +654,15 @@ public sealed class MapBuilder : Behaviour
         float s = 0;
         while (s < len - 3)
         {
-            float w = MathF.Min(len - s, spec.lot * rng.Range(0.7f, 1.3f));
+            float w = MathF.Min(len - s, block.lot * rng.Range(0.7f, 1.3f));
             if (len - s - w < 5) w = len - s;
-            int floors = rng.Range(spec.floorsMin, spec.floorsMax);
+            int floors = rng.Range(block.floorsMin, block.floorsMax);
             float d = depth * rng.Range(0.8f, 1f);
             var front = a + dir * (s + w / 2);
             var c2 = front + inward * (d / 2);
             var walls = old ? OldWalls : ModernWalls;
             var col = walls[rng.Range(0, walls.Length - 1)];
-            Building(new Vector3(c2.X, spec.baseHeight, c2.Y), dir, w - 0.2f, d, floors, col, old, rng);
+            Building(new Vector3(c2.X, block.baseHeight, c2.Y), dir, w - 0.2f, d, floors, col, old, rng);
             s += w;
         }
     }
@@ -750,7 +750,7 @@ public sealed class MapBuilder : Behaviour
 
     // ---------- water ----------
 
-    private void BuildWater(WaterSpec w)
+    private void BuildWater(WaterPlan w)
     {
         var a = new Vector3(w.min.X, w.level, w.min.Y);
         var b = new Vector3(w.max.X, w.level, w.min.Y);
@@ -789,7 +789,7 @@ public sealed class MapBuilder : Behaviour
 
     // ---------- trees and rows ----------
 
-    private void BuildTrees(TreeSpec t)
+    private void BuildTrees(TreePlan t)
     {
         var rng = new Rng(t.seed);
         int placed = 0, tries = 0;
@@ -833,11 +833,11 @@ public sealed class MapBuilder : Behaviour
         Solids.Add((at + new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3f, 0.5f), 0));
     }
 
-    private void BuildRow(RowSpec row)
+    private void BuildRow(RowPlan row)
     {
         if (!_paths.TryGetValue(row.road, out var path)) throw new InvalidOperationException($"{GameObject.Path}: MapBuilder.rows: no road named \"{row.road}\"");
-        var spec = roads.First(r => r.name == row.road);
-        float edge = spec.width * 0.5f + (spec.pavement > 0 ? spec.pavement - row.offset : row.offset + 1f);
+        var road = roads.First(r => r.name == row.road);
+        float edge = road.width * 0.5f + (road.pavement > 0 ? road.pavement - row.offset : row.offset + 1f);
         int n = 0;
         for (float s = row.spacing * 0.5f; s < path.Length; s += row.spacing, n++)
         {
@@ -845,7 +845,7 @@ public sealed class MapBuilder : Behaviour
             for (int side = -1; side <= 1; side += 2)
             {
                 if (!row.bothSides && side < 0) continue;
-                var basePos = p + Vector3.Normalize(left) * (side * edge) + new Vector3(0, spec.pavement > 0 ? spec.kerb : 0, 0);
+                var basePos = p + Vector3.Normalize(left) * (side * edge) + new Vector3(0, road.pavement > 0 ? road.kerb : 0, 0);
                 if (row.kind == "tree") Tree(basePos, 0.9f, round: true, seed: n * 2 + side);
                 else Lamp(basePos, -Vector3.Normalize(left) * side);
             }

@@ -12,7 +12,7 @@ internal sealed class RoadPath
 
     public float Length => D.Count == 0 ? 0 : D[^1];
 
-    public static RoadPath From(RoadSpec r)
+    public static RoadPath From(RoadPlan r)
     {
         var path = new RoadPath();
         var pts = r.points;

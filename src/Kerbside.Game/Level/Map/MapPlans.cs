@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kerbside.Game;
 
 /// <summary>A road along a centre line; y of each point is the surface height there.</summary>
-public sealed class RoadSpec
+public sealed class RoadPlan
 {
     public string name = "";
     public Vector3[] points = [];
@@ -40,7 +40,7 @@ public sealed class RoadSpec
 }
 
 /// <summary>A flat junction patch where roads meet, optionally a roundabout around a central island.</summary>
-public sealed class JunctionSpec
+public sealed class JunctionPlan
 {
     public Vector3 center;
     public Vector2 size = new(14, 14);
@@ -55,7 +55,7 @@ public sealed class JunctionSpec
 }
 
 /// <summary>A city block filled with buildings along its edges.</summary>
-public sealed class BlockSpec
+public sealed class BlockPlan
 {
     public Vector2 min;
     public Vector2 max;
@@ -76,7 +76,7 @@ public sealed class BlockSpec
 }
 
 /// <summary>Water: a canal, a river or a lake; its surface fails the level when the bus touches it.</summary>
-public sealed class WaterSpec
+public sealed class WaterPlan
 {
     public string name = "Water";
     public Vector2 min;
@@ -92,7 +92,7 @@ public sealed class WaterSpec
 }
 
 /// <summary>Ground from a height function: base height, hills and gentle noise, flattened along the roads.</summary>
-public sealed class TerrainSpec
+public sealed class TerrainPlan
 {
     public Vector2 min = new(-500, -500);
     public Vector2 max = new(500, 500);
@@ -111,7 +111,7 @@ public sealed class TerrainSpec
 }
 
 /// <summary>Trees scattered over an area, kept off the roads, the water and the blocks.</summary>
-public sealed class TreeSpec
+public sealed class TreePlan
 {
     public Vector2 min;
     public Vector2 max;
@@ -124,7 +124,7 @@ public sealed class TreeSpec
 }
 
 /// <summary>Lines of trees or lamp posts along a road side, every <see cref="spacing"/> metres.</summary>
-public sealed class RowSpec
+public sealed class RowPlan
 {
     public string road = "";
     public string kind = "lamp";
@@ -137,7 +137,7 @@ public sealed class RowSpec
 /// A grid of streets: junctions j{i}_{k} at origin + (i, k) x spacing, road pieces h{i}_{k} (to the
 /// junction at i + 1) and v{i}_{k} (to k + 1), and blocks b{i}_{k} filled with buildings between them.
 /// </summary>
-public sealed class GridSpec
+public sealed class GridPlan
 {
     public Vector2 origin;
     public int nx = 4;

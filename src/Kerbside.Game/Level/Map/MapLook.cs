@@ -3,7 +3,7 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>Textures and materials of the maps: surfaces, walls, windows, water.</summary>
-internal static class MapArt
+internal static class MapLook
 {
     public static void Register()
     {
