@@ -2,34 +2,37 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>Plays a clip when an object tagged "check" enters this trigger.</summary>
-public sealed class Playsound : Behaviour
+/// <summary>Plays a clip once, on top of what its source plays, when an object of one tag enters this trigger.</summary>
+public abstract class TriggerSound : Behaviour
 {
     public AudioClip clp = null!;
+
+    /// <summary>Volume scale on top of the source's own volume.</summary>
     public float volume = 1f;
+
+    /// <summary>The audio source on the same object, taken when created.</summary>
     public AudioSource? audio;
+
+    protected abstract string Tag { get; }
 
     protected override void Awake() => audio = GetComponent<AudioSource>();
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("check")) audio!.PlayOneShot(clp, volume);
+        if (other.GameObject.CompareTag(Tag)) audio!.PlayOneShot(clp, volume);
     }
 }
 
-/// <summary>Plays a clip when the bus (tagged "Player") enters this trigger.</summary>
-public sealed class Playsound1 : Behaviour
+/// <summary>Plays a clip when an object tagged "check" enters this trigger.</summary>
+public sealed class Playsound : TriggerSound
 {
-    public AudioClip clp = null!;
-    public float volume = 1f;
-    public AudioSource? audio;
+    protected override string Tag => "check";
+}
 
-    protected override void Awake() => audio = GetComponent<AudioSource>();
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.CompareTag("Player")) audio!.PlayOneShot(clp, volume);
-    }
+/// <summary>Plays a clip when the bus (tagged "Player") enters this trigger.</summary>
+public sealed class Playsound1 : TriggerSound
+{
+    protected override string Tag => "Player";
 }
 
 /// <summary>The guide arrow: every frame it turns to face the object tagged "check".</summary>
