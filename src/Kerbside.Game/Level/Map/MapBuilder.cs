@@ -606,7 +606,7 @@ public sealed class MapBuilder : Behaviour
     // ---------- buildings ----------
 
     private static readonly Color[] ModernWalls =
-        new[] { "#D9D4C7", "#BFC5CC", "#E6DCC3", "#A9B7C6", "#C98E6C", "#D8C9A8", "#9FA7A8", "#E3E1DA" }.Select(Color.Hex).ToArray();
+        new[] { "#E4DCCB", "#C3CAD1", "#EAD9B8", "#A9BDD0", "#C98566", "#D9C49C", "#A4ADA9", "#EDEAE2", "#B9A58C", "#D7A583" }.Select(Color.Hex).ToArray();
 
     private static readonly Color[] OldWalls =
         new[] { "#E2B77A", "#D98E5F", "#EAD9B5", "#C9A27A", "#B7C4A3", "#E8C8A0", "#D6A38A", "#CDBBA0" }.Select(Color.Hex).ToArray();
@@ -730,7 +730,7 @@ public sealed class MapBuilder : Behaviour
     private void LitWindows(Vector3 a, Vector3 b, float h, int floors, float bays, bool old, Vector3 outward, Rng rng)
     {
         // Pane rectangles of one bay and storey in the window textures (32 x 32, top row first).
-        float x0 = old ? 9 / 32f : 4 / 32f, x1 = old ? 23 / 32f : 28 / 32f, y0 = old ? 7 / 32f : 6 / 32f, y1 = old ? 27 / 32f : 26 / 32f;
+        float x0 = old ? 9 / 32f : 6 / 32f, x1 = old ? 23 / 32f : 26 / 32f, y0 = old ? 7 / 32f : 8 / 32f, y1 = old ? 27 / 32f : 25 / 32f;
         float storey = h / (floors + 0.1875f);
         var along = (b - a) / bays;
         for (int f = 0; f < floors; f++)

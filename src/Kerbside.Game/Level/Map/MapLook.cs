@@ -240,7 +240,7 @@ internal static class MapLook
         var frame = modern ? Color.Hex("#D5D8DC") : Color.Hex("#E9E1D3");
         var glassTop = modern ? Color.Hex("#5F7C97") : Color.Hex("#4A4A52");
         var glassBottom = modern ? Color.Hex("#2B3A4C") : Color.Hex("#2A2A30");
-        int x0 = modern ? 4 : 9, x1 = modern ? 28 : 23, y0 = modern ? 6 : 7, y1 = modern ? 26 : 27;
+        int x0 = modern ? 6 : 9, x1 = modern ? 26 : 23, y0 = modern ? 8 : 7, y1 = modern ? 25 : 27;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
