@@ -24,6 +24,7 @@ public static class GameAssets
         Assets.RegisterTexture("card_dusk", ModeCards.Dusk);
         Assets.RegisterTexture("card_highway", ModeCards.Highway);
         Assets.RegisterTexture("card_hills", ModeCards.Hills);
+        Assets.RegisterTexture("splash_bus", SplashArt.BusSide);
 
         Assets.RegisterMesh("bus_body", BusModel.BodyMesh);
         Assets.RegisterMesh("bus_glass", BusModel.GlassMesh);
