@@ -183,16 +183,7 @@ public sealed class PhysicsWorld : IDisposable
             c.Pending = false;
             _pending.Remove(c);
         }
-        var rb = c.Rb;
-        if (c.Shape != null && rb?.Body != null)
-        {
-            rb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-            _owners.Remove(c.Shape);
-            c.Shape = null;
-            Detach(c);
-            rb.UpdateMassProperties();
-        }
-        else Detach(c);
+        TakeOff(c)?.UpdateMassProperties();
         _colliders.Remove(c);
         _freeIds.Push(c.Id);
         c.Id = 0;
@@ -218,16 +209,24 @@ public sealed class PhysicsWorld : IDisposable
             if (_colliders[i].Rb == rb) Repend(_colliders[i]);
     }
 
-    private void Repend(Collider c)
+    /// <summary>Takes a collider's shape off its body and the collider out of the world; returns the body that lost a shape.</summary>
+    private Rigidbody? TakeOff(Collider c)
     {
         var rb = c.Rb;
-        if (c.Shape != null && rb?.Body != null)
+        bool hadShape = c.Shape != null && rb?.Body != null;
+        if (hadShape)
         {
-            rb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-            _owners.Remove(c.Shape);
+            rb!.Body!.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+            _owners.Remove(c.Shape!);
         }
         c.Shape = null;
         Detach(c);
+        return hadShape ? rb : null;
+    }
+
+    private void Repend(Collider c)
+    {
+        TakeOff(c);
         if (!c.Pending)
         {
             c.Pending = true;
