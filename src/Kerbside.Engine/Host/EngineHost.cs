@@ -145,11 +145,4 @@ public sealed class EngineHost
         }
         SceneManager.ActiveScene.PhysicsIfAny?.Step(Time.FixedDeltaTime);
     }
-
-    /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of real time have passed.</summary>
-    public void RunFor(float seconds, float frameTime = 1f / 60f)
-    {
-        int n = (int)MathF.Round(seconds / frameTime);
-        for (int i = 0; i < n && !Application.QuitRequested; i++) Frame(frameTime);
-    }
 }

@@ -131,12 +131,6 @@ public sealed class GameObject
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c)
-    {
-        _components.Remove(c);
-        Scene.MarkStructureChanged();
-    }
-
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)

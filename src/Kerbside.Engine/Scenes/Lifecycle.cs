@@ -10,7 +10,6 @@ internal static class Lifecycle
     internal static void Reset()
     {
         DestroyQueue.Clear();
-        PendingComponents.Clear();
         PendingStart.Clear();
     }
 
@@ -127,14 +126,6 @@ internal static class Lifecycle
         DestroyQueue.Add(go);
     }
 
-    internal static void QueueDestroy(Component c)
-    {
-        // Components are few and removed rarely: remove at once at end of frame through a holder object.
-        PendingComponents.Add(c);
-    }
-
-    private static readonly List<Component> PendingComponents = new();
-
     internal static void FlushDestroyQueue()
     {
         for (int i = 0; i < DestroyQueue.Count; i++)
@@ -143,8 +134,6 @@ internal static class Lifecycle
             if (!go.IsDestroyed) DestroyNow(go);
         }
         DestroyQueue.Clear();
-        for (int i = 0; i < PendingComponents.Count; i++) DestroyComponentNow(PendingComponents[i]);
-        PendingComponents.Clear();
     }
 
     internal static void DestroyNow(GameObject go)
@@ -186,17 +175,6 @@ internal static class Lifecycle
         go.MarkDestroyed();
     }
 
-    internal static void DestroyComponentNow(Component c)
-    {
-        if (c.Destroyed) return;
-        var go = c.GameObject;
-        if (c.Awoken && go.ActiveInHierarchy && (c is not Behaviour b || b.Enabled)) c.OnDisable();
-        Coroutines.StopAll(c);
-        c.Destroyed = true;
-        if (c.Awoken) c.OnDestroy();
-        go.RemoveComponentEntry(c);
-    }
-
     /// <summary>Wakes a freshly built scene: every active object in scene order.</summary>
     internal static void GoLive(Scene scene)
     {
@@ -223,7 +201,6 @@ internal static class Lifecycle
         }
         roots.Clear();
         scene.IsLive = false;
-        scene.Unloaded = true;
         scene.DisposePhysics();
         scene.MarkStructureChanged();
     }

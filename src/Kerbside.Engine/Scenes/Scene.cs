@@ -23,10 +23,6 @@ public sealed class Scene
     /// <summary>False while a load builds the scene: objects created then wake up together when it goes live.</summary>
     public bool IsLive { get; internal set; }
 
-    internal bool Unloaded;
-
-    /// <summary>Incremented on every change of the hierarchy or of the components in it.</summary>
-    internal int StructureVersion { get; private set; }
 
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
     internal PhysicsWorld? PhysicsIfAny => _physics;
@@ -45,7 +41,6 @@ public sealed class Scene
 
     internal void MarkStructureChanged()
     {
-        StructureVersion++;
         SceneManager.StructureChanged();
     }
 

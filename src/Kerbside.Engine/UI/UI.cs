@@ -38,8 +38,6 @@ public static class UI
         Clicked = null;
     }
 
-    internal static void MarkDirty() { }
-
     internal static void RaiseClicked(Button b) => Clicked?.Invoke(b);
 
     /// <summary>Computes every active element's screen rectangle and the draw order.</summary>

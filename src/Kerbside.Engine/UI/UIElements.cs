@@ -44,8 +44,6 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle on screen as of the last layout pass.</summary>
     public Rect ScreenRect { get; internal set; }
 
-    internal int LayoutFrame = -1;
-
     internal void Layout(Rect parent, float scale)
     {
         var aMinX = parent.X + parent.Width * anchorMin.X;
@@ -77,8 +75,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Opacity multiplied in from the element's own fade and its button's disabled state.</summary>
     public float Alpha = 1f;
 
-    protected internal override void OnEnable() => UI.MarkDirty();
-    protected internal override void OnDisable() => UI.MarkDirty();
 }
 
 public enum Shape { Rect, Rounded, Circle, Pill, None }

@@ -7,9 +7,6 @@ namespace Kerbside.Game;
 /// <summary>The script's <c>dump</c>: one line of JSON describing the game's state now.</summary>
 public static class Dump
 {
-    /// <summary>Replaces the lookup of the bus's state (tests of scenes without the level's bus).</summary>
-    public static Func<(System.Numerics.Vector3 pos, float speedKmh, float health)?>? BusProbe;
-
     /// <summary>The object tagged "Player" with a vehicle on it: where its body is, its speed, and the health bar.</summary>
     private static (System.Numerics.Vector3 pos, float speedKmh, float health)? ProbeBus()
     {
@@ -62,7 +59,7 @@ public static class Dump
             w.WriteEndObject();
 
             // The bus's state: all four null in a scene with no bus.
-            var bus = BusProbe != null ? BusProbe() : ProbeBus();
+            var bus = ProbeBus();
             if (bus is { } b)
             {
                 w.WriteStartObject("bus");
