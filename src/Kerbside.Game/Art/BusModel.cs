@@ -31,7 +31,6 @@ public sealed class BusModel : Behaviour
 
     protected override void Awake()
     {
-        DefineMaterials();
         Part("Body", "bus_body", paint);
         Part("Glass", "bus_glass", Material.Get("bus_glass"));
         Part("Trim", "bus_trim", Material.Get("bus_trim"));
@@ -65,23 +64,23 @@ public sealed class BusModel : Behaviour
         Part(name, mesh, Material.Get("bus_tyre")).Transform.LocalPosition = at;
 
     /// <summary>The fixed materials of the bus's parts; code never changes them.</summary>
-    private static void DefineMaterials()
+    internal static void RegisterMaterials()
     {
-        Material.Define("bus_glass", m => m.Color = Color.Hex("#22313F"));
-        Material.Define("bus_trim", _ => { });
-        Material.Define("bus_tyre", _ => { });
+        Assets.RegisterMaterial("bus_glass", m => m.Color = Color.Hex("#22313F"));
+        Assets.RegisterMaterial("bus_trim", _ => { });
+        Assets.RegisterMaterial("bus_tyre", _ => { });
         // Lamps show their own colour in any light.
-        Material.Define("bus_light", m =>
+        Assets.RegisterMaterial("bus_light", m =>
         {
             m.Color = Color.Hex("#FFF6D8");
             m.Unlit = true;
         });
-        Material.Define("bus_taillight", m =>
+        Assets.RegisterMaterial("bus_taillight", m =>
         {
             m.Color = Color.Hex("#D42222");
             m.Unlit = true;
         });
-        Material.Define("bus_board", m =>
+        Assets.RegisterMaterial("bus_board", m =>
         {
             m.Color = Color.Hex("#FFD21F");
             m.Emission = 0.8f;

@@ -26,6 +26,7 @@ public static class GameAssets
         Assets.RegisterTexture("card_hills", ModeCards.Hills);
         Assets.RegisterTexture("splash_bus", SplashArt.BusSide);
 
+        BusModel.RegisterMaterials();
         Assets.RegisterMesh("bus_body", BusModel.BodyMesh);
         Assets.RegisterMesh("bus_glass", BusModel.GlassMesh);
         Assets.RegisterMesh("bus_trim", BusModel.TrimMesh);
