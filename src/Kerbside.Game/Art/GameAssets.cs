@@ -15,6 +15,8 @@ public static class GameAssets
         LevelArt.Register();
         LevelArt.RegisterMaterials();
         SoundBank.Register();
+        TrafficArt.Register();
+        StopArt.Register();
         Assets.RegisterMesh("plane", () => new MeshBuilder().Plane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(10, 10), Color.White).Build("plane"));
 
         Assets.RegisterTexture("bus_white", () => BusPaint.Make(BusPaint.White));
