@@ -123,7 +123,8 @@ internal static class LowPoly
         Vector3 P(float x, float a, float r) => new(x, MathF.Sin(a) * r, MathF.Cos(a) * r);
         for (int i = 0; i < sides; i++)
         {
-            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides, am = (a0 + a1) * 0.5f;
+            // A corner straight down, so the tyre touches the ground at its full radius.
+            float a0 = i * MathF.Tau / sides - MathF.PI / 2, a1 = (i + 1) * MathF.Tau / sides - MathF.PI / 2, am = (a0 + a1) * 0.5f;
             var band = lugs && i % 2 == 1 ? tyre.Shade(-0.35f) : tyre;
             Quad(b, P(-hx, a0, radius), P(hx, a0, radius), P(hx, a1, radius), P(-hx, a1, radius), P(0, am, 1), band);
             // The outer face: sidewall ring, then the hub proud of it.

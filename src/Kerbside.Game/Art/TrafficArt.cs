@@ -55,7 +55,7 @@ public static class TrafficArt
         new(VehicleKind.Saloon, 4.6f, 1.80f, 1.46f, 1.45f, 0.32f, 0.21f, 0.80f, -1.40f, 0.32f, 0.21f, 0.80f, 460),
         new(VehicleKind.Van, 5.2f, 2.00f, 2.30f, 1.72f, 0.35f, 0.22f, 0.89f, -1.62f, 0.35f, 0.22f, 0.89f, 480),
         new(VehicleKind.Pickup, 5.2f, 1.92f, 1.80f, 1.68f, 0.38f, 0.24f, 0.84f, -1.62f, 0.38f, 0.24f, 0.84f, 500),
-        new(VehicleKind.Tractor, 3.8f, 2.10f, 2.70f, 1.22f, 0.42f, 0.26f, 0.72f, -0.80f, 0.78f, 0.45f, 0.825f, 640),
+        new(VehicleKind.Tractor, 3.6f, 2.10f, 2.70f, 1.20f, 0.42f, 0.26f, 0.72f, -1.00f, 0.78f, 0.45f, 0.825f, 640),
     ];
 
     /// <summary>Every kind's measures, in the order of <see cref="VehicleKind"/>.</summary>
@@ -171,8 +171,8 @@ public static class TrafficArt
                 break;
             case VehicleKind.Tractor:
                 // Bonnet over the engine, the cab's roof and the rear mudguards.
-                LowPoly.Prism(b, Pts(P(0.05f, 0.72f), P(0.05f, 1.52f), P(hl - 0.25f, 1.50f), P(hl - 0.02f, 1.36f), P(hl, 0.78f), P(hl - 0.1f, 0.72f)), 0.42f, 0.38f, w);
-                LowPoly.Prism(b, Pts(P(-1.42f, s.Height - 0.12f), P(-1.46f, s.Height - 0.04f), P(-1.40f, s.Height), P(0.16f, s.Height), P(0.22f, s.Height - 0.04f), P(0.18f, s.Height - 0.12f)), 0.72f, 0.70f, w);
+                LowPoly.Prism(b, Pts(P(-0.1f, 0.72f), P(-0.1f, 1.52f), P(hl - 0.25f, 1.50f), P(hl - 0.02f, 1.36f), P(hl, 0.78f), P(hl - 0.1f, 0.72f)), 0.42f, 0.38f, w);
+                LowPoly.Prism(b, Pts(P(-1.62f, s.Height - 0.12f), P(-1.66f, s.Height - 0.04f), P(-1.60f, s.Height), P(-0.04f, s.Height), P(0.02f, s.Height - 0.04f), P(-0.02f, s.Height - 0.12f)), 0.72f, 0.70f, w);
                 foreach (var side in new[] { 1f, -1f })
                     Mudguard(b, side * s.RearTrack, s.RearAxleZ, s.RearWheelRadius + 0.1f, s.RearWheelWidth + 0.1f, w);
                 break;
@@ -281,14 +281,14 @@ public static class TrafficArt
             case VehicleKind.Tractor:
                 {
                     // The cab: four posts and glass all round; a chassis under the bonnet, a grille, the exhaust.
-                    LowPoly.Prism(b, Pts(P(-1.36f, 1.45f), P(-1.36f, s.Height - 0.12f), P(0.12f, s.Height - 0.12f), P(0.12f, 1.45f)), 0.64f, 0.64f, Color.Hex("#4A6275"), bottom: false);
-                    foreach (var (x, z) in new[] { (0.66f, -1.36f), (-0.66f, -1.36f), (0.66f, 0.12f), (-0.66f, 0.12f) })
+                    LowPoly.Prism(b, Pts(P(-1.56f, 1.45f), P(-1.56f, s.Height - 0.12f), P(-0.08f, s.Height - 0.12f), P(-0.08f, 1.45f)), 0.64f, 0.64f, Color.Hex("#4A6275"), bottom: false);
+                    foreach (var (x, z) in new[] { (0.66f, -1.56f), (-0.66f, -1.56f), (0.66f, -0.08f), (-0.66f, -0.08f) })
                         LowPoly.Block(b, new Vector3(x, (1.4f + s.Height - 0.1f) / 2, z), new Vector3(0.07f, s.Height - 1.5f, 0.07f), Rubber);
-                    LowPoly.Block(b, new Vector3(0, 1.3f, -0.62f), new Vector3(1.36f, 0.3f, 1.6f), Color.Hex("#34383E"));
-                    LowPoly.Block(b, new Vector3(0, 0.62f, 0.6f), new Vector3(0.7f, 0.32f, 2.2f), Color.Hex("#34383E"));
+                    LowPoly.Block(b, new Vector3(0, 1.3f, -0.82f), new Vector3(1.36f, 0.3f, 1.6f), Color.Hex("#34383E"));
+                    LowPoly.Block(b, new Vector3(0, 0.62f, 0.5f), new Vector3(0.7f, 0.32f, 2.1f), Color.Hex("#34383E"));
                     LowPoly.Block(b, new Vector3(0, s.FrontWheelRadius, s.FrontAxleZ), new Vector3(s.FrontTrack * 2 - 0.2f, 0.14f, 0.16f), Color.Hex("#34383E"));
                     LowPoly.Quad(b, new Vector3(-0.3f, 0.82f, hl + 0.006f), new Vector3(0.3f, 0.82f, hl + 0.006f), new Vector3(0.3f, 1.3f, hl + 0.006f), new Vector3(-0.3f, 1.3f, hl + 0.006f), Vector3.UnitZ, Color.Hex("#1B1E22"));
-                    b.Transform = Matrix4x4.CreateTranslation(-0.26f, 0, 1.25f);
+                    b.Transform = Matrix4x4.CreateTranslation(-0.26f, 0, 1.1f);
                     b.Cylinder(new Vector3(0, 1.5f, 0), 0.05f, 0.85f, 6, Color.Hex("#1B1E22"), caps: false);
                     b.Transform = Matrix4x4.Identity;
                     break;
@@ -335,10 +335,10 @@ public static class TrafficArt
                 foreach (var side in new[] { 1f, -1f })
                 {
                     LowPoly.Block(b, new Vector3(side * 0.25f, 1.38f, hl - 0.02f), new Vector3(0.16f, 0.1f, 0.06f), Head);
-                    LowPoly.Block(b, new Vector3(side * 0.62f, s.Height - 0.2f, 0.17f), new Vector3(0.12f, 0.1f, 0.06f), Head);
-                    LowPoly.Block(b, new Vector3(side * 0.6f, 1.2f, -1.45f), new Vector3(0.1f, 0.14f, 0.05f), Tail);
+                    LowPoly.Block(b, new Vector3(side * 0.62f, s.Height - 0.2f, -0.03f), new Vector3(0.12f, 0.1f, 0.06f), Head);
+                    LowPoly.Block(b, new Vector3(side * 0.6f, 1.2f, -1.65f), new Vector3(0.1f, 0.14f, 0.05f), Tail);
                 }
-                LowPoly.Block(b, new Vector3(0, s.Height + 0.06f, -0.6f), new Vector3(0.14f, 0.12f, 0.14f), Amber);
+                LowPoly.Block(b, new Vector3(0, s.Height + 0.06f, -0.8f), new Vector3(0.14f, 0.12f, 0.14f), Amber);
                 break;
             default:
                 {
