@@ -13,6 +13,9 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class BusModel : Behaviour
 {
+    /// <summary>Triangles of the whole bus with every seat taken: body, glass, cabin, trim, lamps, six wheels and eight seated people.</summary>
+    public const int TriangleBudget = 3400;
+
     public const float Length = 12f;
     public const float Width = 2.55f;
     public const float BodyHeight = 2.9f;
@@ -302,14 +305,16 @@ public sealed class BusModel : Behaviour
                 LowPoly.Block(b, new Vector3((left ? 1 : -1) * (inner - 0.22f), (FloorY + 1.08f) / 2, z), new Vector3(0.44f, 1.08f - FloorY, 1.3f), lower);
         }
         // Double seats in rows, the window seat of each a seat place; a yellow grab rail on each back.
+        // The cushion meets the thighs of a grown-up of average height.
+        const float SeatTop = SkinnedMeshRenderer.SeatHeight * 1.72f / SkinnedMeshRenderer.ModelHeight - 0.02f;
         foreach (var (p, _) in Seats)
         {
             float side = MathF.Sign(p.X);
             var c = new Vector3(side * 0.48f, 0, p.Z);
-            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight - 0.05f, p.Z + 0.12f), new Vector3(0.88f, 0.1f, 0.46f), seat);
-            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight + 0.28f, p.Z - 0.16f), new Vector3(0.88f, 0.62f, 0.08f), seat);
-            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight + 0.61f, p.Z - 0.16f), new Vector3(0.86f, 0.05f, 0.1f), seatTop);
-            LowPoly.Block(b, new Vector3(side * 0.05f, FloorY + SkinnedMeshRenderer.SeatHeight + 0.66f, p.Z - 0.16f), new Vector3(0.04f, 0.04f, 0.04f), rail);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SeatTop - 0.05f, p.Z + 0.12f), new Vector3(0.88f, 0.1f, 0.46f), seat);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SeatTop + 0.28f, p.Z - 0.16f), new Vector3(0.88f, 0.62f, 0.08f), seat);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SeatTop + 0.61f, p.Z - 0.16f), new Vector3(0.86f, 0.05f, 0.1f), seatTop);
+            LowPoly.Block(b, new Vector3(side * 0.05f, FloorY + SeatTop + 0.66f, p.Z - 0.16f), new Vector3(0.04f, 0.04f, 0.04f), rail);
             LowPoly.Block(b, new Vector3(c.X, FloorY + 0.2f, p.Z + 0.12f), new Vector3(0.5f, 0.4f, 0.3f), floor);
         }
         // The driver's seat and wheel, behind the left windscreen corner.
