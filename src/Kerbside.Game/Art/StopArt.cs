@@ -181,8 +181,8 @@ public static class StopArt
 
     // ---- the sign ----
 
-    private const float SignY = 3.3f;
-    private const float SignHalf = 0.38f;
+    private const float SignY = 3.4f;
+    private const float SignHalf = 0.45f;
 
     private static Mesh Pole()
     {
@@ -194,7 +194,7 @@ public static class StopArt
     }
 
     /// <summary>Centre of the sign's board, which stands off the pole towards the road.</summary>
-    public static Vector3 SignCentre => new(SignPole.X + 0.3f, SignY, SignPole.Z);
+    public static Vector3 SignCentre => new(SignPole.X + SignHalf + 0.04f, SignY, SignPole.Z);
 
     private static Mesh Sign(bool terminus)
     {
@@ -226,10 +226,10 @@ public static class StopArt
             float zi = z + s * 0.004f, zw = z + s * 0.008f;
             void R(float x0, float y0, float x1, float y1, float zz, Color col) =>
                 LowPoly.Quad(b, new Vector3(c.X + x0, c.Y + y0, zz), new Vector3(c.X + x1, c.Y + y0, zz), new Vector3(c.X + x1, c.Y + y1, zz), new Vector3(c.X + x0, c.Y + y1, zz), n, col);
-            R(-0.27f, -0.13f, 0.27f, 0.15f, zi, Ink);
-            for (int k = 0; k < 3; k++) R(-0.22f + k * 0.15f, 0.02f, -0.12f + k * 0.15f, 0.11f, zw, Accent);
-            foreach (var wx in new[] { -0.15f, 0.15f })
-                LowPoly.Disc(b, new Vector3(c.X + wx, c.Y - 0.15f, zi), new Vector3(0.055f, 0, 0), new Vector3(0, 0.055f, 0), 6, n, Ink, twoSided: false);
+            R(-0.33f, -0.15f, 0.33f, 0.19f, zi, Ink);
+            for (int k = 0; k < 3; k++) R(-0.27f + k * 0.19f, 0.03f, -0.14f + k * 0.19f, 0.14f, zw, Accent);
+            foreach (var wx in new[] { -0.18f, 0.18f })
+                LowPoly.Disc(b, new Vector3(c.X + wx, c.Y - 0.17f, zw), new Vector3(0.07f, 0, 0), new Vector3(0, 0.07f, 0), 6, n, Ink, twoSided: false);
         }
         return b.Build(terminus ? "stop_sign_terminus" : "stop_sign_stop");
     }
