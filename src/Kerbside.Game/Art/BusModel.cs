@@ -144,7 +144,7 @@ public sealed class BusModel : Behaviour
         // Tinted side glass: the cabin and its passengers show through, darkened.
         Assets.RegisterMaterial("bus_windows", m =>
         {
-            m.Color = Color.Hex("#1E2B3670");
+            m.Color = Color.Hex("#1E2B3660");
             m.Transparent = true;
         });
         Assets.RegisterMaterial("bus_tyre", _ => { });

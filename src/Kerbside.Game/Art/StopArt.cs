@@ -129,7 +129,7 @@ public static class StopArt
         // The roof, its edge over the road in the accent.
         LowPoly.Prism(b, [new Vector2(c.Z - hl - 0.1f, top), new Vector2(c.Z - hl - 0.1f, top + 0.12f), new Vector2(c.Z + hl + 0.1f, top + 0.12f), new Vector2(c.Z + hl + 0.1f, top)],
             hd + 0.15f, hd + 0.15f, Roof, c.X);
-        LowPoly.Block(b, new Vector3(front + 0.17f, top + 0.02f, c.Z), new Vector3(0.05f, 0.2f, ShelterLength + 0.2f), Accent);
+        LowPoly.Block(b, new Vector3(c.X + hd + 0.18f, top + 0.04f, c.Z), new Vector3(0.05f, 0.2f, ShelterLength + 0.24f), Accent);
         // The bench along the back, on two legs.
         LowPoly.Block(b, new Vector3(back + 0.3f, c.Y + 0.46f, c.Z - 0.2f), new Vector3(0.42f, 0.06f, 2.2f), Color.Hex("#8A6A4A"));
         foreach (var z in new[] { c.Z - 1.1f, c.Z + 0.7f })
