@@ -115,7 +115,7 @@ public sealed class ArtScreenTests
         var p = Shot("traffic");
         Assert.False(p.IsBlank);
         var view = new View("traffic");
-        foreach (var (id, paint) in new[] { ("Hatchback", "#2C8C8A"), ("Van", "#E9E7E1"), ("Saloon", "#2C5F96"), ("Pickup", "#3F7D4E"), ("Tractor", "#D9692A") })
+        foreach (var (id, paint) in new[] { ("Hatchback", "#2C8C8A"), ("Van", "#E9E7E1"), ("Saloon", "#3066A0"), ("Pickup", "#44885A"), ("Tractor", "#D9692A") })
         {
             var box = view.Around(At(id) + new Vector3(0, 0.8f, 0), 1.6f);
             Func<Rgb, bool> test = paint == "#E9E7E1" ? c => c.Saturation < 24 && c.Brightness > 430 : Painted(paint);

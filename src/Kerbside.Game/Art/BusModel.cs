@@ -13,8 +13,8 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class BusModel : Behaviour
 {
-    /// <summary>Triangles of the whole bus with every seat taken: body, glass, cabin, trim, lamps, six wheels and eight seated people.</summary>
-    public const int TriangleBudget = 3400;
+    /// <summary>Triangles of the whole bus with every seat taken: body, glass, cabin, trim, lamps, six wheels, eight passengers and the driver.</summary>
+    public const int TriangleBudget = 3700;
 
     public const float Length = 12f;
     public const float Width = 2.55f;
@@ -39,6 +39,12 @@ public sealed class BusModel : Behaviour
 
     /// <summary>Picks the seated passengers' looks: each seat's person comes from this and the seat's number.</summary>
     public int seatSeed = 1;
+
+    /// <summary>A driver at the wheel, seen through the windscreen and the left front window.</summary>
+    public bool driver = true;
+
+    /// <summary>Where the driver sits (as a seat place), behind the left half of the windscreen.</summary>
+    public static readonly Vector3 DriverSeat = new(0.7f, FloorY, Length / 2 - 1.05f);
 
     /// <summary>Height of the cabin floor above the ground.</summary>
     public const float FloorY = 0.68f;
@@ -96,6 +102,18 @@ public sealed class BusModel : Behaviour
             Wheel("Wheel_RR_Inner", "bus_wheel_right", new Vector3(-inner, WheelRadius, RearAxleZ));
         }
         if (seated > 0) ShowSeated(seated);
+        if (driver)
+        {
+            var go = GameObject.Create("Driver", GameObject, active: false);
+            go.Transform.LocalPosition = DriverSeat;
+            var f = go.AddComponent<SkinnedMeshRenderer>();
+            f.seated = true;
+            f.shirt = Color.Hex("#E8E4DA");
+            f.trousers = Color.Hex("#2B2D42");
+            f.hairStyle = SkinnedMeshRenderer.HairStyle.Cap;
+            f.hair = Color.Hex("#1B2430");
+            go.SetActive(true);
+        }
     }
 
     /// <summary>
@@ -318,8 +336,8 @@ public sealed class BusModel : Behaviour
             LowPoly.Block(b, new Vector3(c.X, FloorY + 0.2f, p.Z + 0.12f), new Vector3(0.5f, 0.4f, 0.3f), floor);
         }
         // The driver's seat and wheel, behind the left windscreen corner.
-        float dz = Length / 2 - 0.95f;
-        LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.42f, dz), new Vector3(0.5f, 0.12f, 0.5f), Color.Hex("#2B2F36"));
+        float dz = DriverSeat.Z + 0.1f;
+        LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.37f, dz), new Vector3(0.5f, 0.12f, 0.5f), Color.Hex("#2B2F36"));
         LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.85f, dz - 0.24f), new Vector3(0.5f, 0.8f, 0.1f), Color.Hex("#2B2F36"));
         LowPoly.Block(b, new Vector3(0, FloorY + 0.5f, Length / 2 - 0.3f), new Vector3(Width - 0.2f, 1.0f, 0.4f), Color.Hex("#3A3F47"));
         b.Transform = Matrix4x4.CreateRotationX(0.9f) * Matrix4x4.CreateTranslation(0.7f, FloorY + 1.05f, dz + 0.45f);

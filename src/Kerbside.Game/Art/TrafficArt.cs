@@ -66,11 +66,11 @@ public static class TrafficArt
     private static readonly (VehiclePaint Paint, string Hex)[] Paints =
     [
         (VehiclePaint.Red, "#B8322C"),
-        (VehiclePaint.Blue, "#2C5F96"),
+        (VehiclePaint.Blue, "#3066A0"),
         (VehiclePaint.White, "#E9E7E1"),
         (VehiclePaint.Silver, "#A7AFB6"),
-        (VehiclePaint.Green, "#3F7D4E"),
-        (VehiclePaint.Charcoal, "#3C424A"),
+        (VehiclePaint.Green, "#44885A"),
+        (VehiclePaint.Charcoal, "#4E5661"),
         (VehiclePaint.Teal, "#2C8C8A"),
         (VehiclePaint.Orange, "#D9692A"),
     ];
