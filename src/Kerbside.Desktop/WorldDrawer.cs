@@ -304,6 +304,10 @@ internal sealed unsafe class WorldDrawer
     private int _flocSunDir, _flocSunColor, _flocAmbient, _flocFogColor, _flocFogRange, _flocViewPos, _flocViewDir;
     private Matrix4x4[] _boxPoses = new Matrix4x4[256];
     private Matrix4x4[] _headPoses = new Matrix4x4[64];
+    private int[] _visibleFigures = new int[64];
+
+    /// <summary>From this many people in view on, they are drawn instanced.</summary>
+    private const int InstanceFrom = 4;
 
     /// <summary>
     /// People are drawn instanced unless KERBSIDE_FIGURES=plain asks for a call a part (the fallback,
@@ -320,10 +324,8 @@ internal sealed unsafe class WorldDrawer
         _figureHead ??= GpuResources.Mesh(SkinnedMeshRenderer.HeadMesh);
         var box = _figureBox!;
         var head = _figureHead!;
-        bool instanced = InstancedFigures && EnsureFigureShader();
-        if (instanced) SetFigureUniforms(light);
-        int boxes = 0, heads = 0;
         float farthest = FigureDistance * Detail.DistanceScale;
+        int visible = 0;
         for (int i = 0; i < figures.Count; i++)
         {
             var f = figures[i];
@@ -334,7 +336,16 @@ internal sealed unsafe class WorldDrawer
             float radius = 1.2f * s * MaxScale(root);
             if (Vector3.Distance(center, _eye) - radius > farthest) continue;
             if (!SphereVisible(center, radius)) continue;
-            int n = f.Pose(_parts);
+            if (visible == _visibleFigures.Length) Array.Resize(ref _visibleFigures, _visibleFigures.Length * 2);
+            _visibleFigures[visible++] = i;
+        }
+        // A few people are cheaper drawn part by part: each instanced call uploads its poses afresh.
+        bool instanced = visible >= InstanceFrom && InstancedFigures && EnsureFigureShader();
+        if (instanced) SetFigureUniforms(light);
+        int boxes = 0, heads = 0;
+        for (int v = 0; v < visible; v++)
+        {
+            int n = figures[_visibleFigures[v]].Pose(_parts);
             for (int k = 0; k < n; k++)
             {
                 ref var p = ref _parts[k];
