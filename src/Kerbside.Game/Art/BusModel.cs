@@ -81,7 +81,8 @@ public sealed class BusModel : Behaviour
     {
         Part("Body", "bus_body", paint);
         Part("Glass", "bus_glass", Material.Get("bus_glass"));
-        Part("Cabin", "bus_interior", Material.Get("bus_interior"));
+        // The cabin shows through tinted glass only from near by.
+        Part("Cabin", "bus_interior", Material.Get("bus_interior")).GetComponent<MeshRenderer>()!.drawDistance = 150f;
         // One pane per side, so the far one is drawn before the near one.
         Part("WindowsLeft", "bus_windows_left", Material.Get("bus_windows"));
         Part("WindowsRight", "bus_windows_right", Material.Get("bus_windows"));

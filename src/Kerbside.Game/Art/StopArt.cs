@@ -33,7 +33,7 @@ public static class StopArt
     public const float BarrierWidth = 3.2f;
 
     /// <summary>Triangle budgets: a whole stop (bay, shelter, glass, advert, pole and sign) and a barrier.</summary>
-    public const int StopBudget = 420;
+    public const int StopBudget = 300;
     public const int BarrierBudget = 300;
 
     public static readonly Color Accent = Color.Hex("#F2B705");
