@@ -15,6 +15,9 @@ public sealed class TimerGame : Behaviour
 
     public GameObject Faild_penal1 = null!;
 
+    /// <summary>The level's finish: once it is reached the clock stops, so a finished level cannot time out.</summary>
+    public LevelComplete? finish;
+
     private int _shownMinutes = int.MinValue;
     private int _shownSeconds = int.MinValue;
 
@@ -39,6 +42,7 @@ public sealed class TimerGame : Behaviour
 
     protected override void Update()
     {
+        if (finish != null && finish.Finished) return;
         Timer -= Time.DeltaTime;
         int minutes = (int)MathF.Floor(Timer / 60f);
         int seconds = (int)MathF.Floor(Timer - minutes * 60f);
