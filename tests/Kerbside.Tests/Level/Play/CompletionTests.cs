@@ -64,12 +64,14 @@ public class CompletionTests
         var f = new Finish(1000, 5);
         float called = Now;
         f.Level.LevelCmplte();
+        var stored = PlayerPrefs.Store.Snapshot();
         Assert.False(f.Panel.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
 
         float shown = f.S.Until(() => f.Panel.ActiveSelf, what: "the panel");
         AssertAfter(5f, called, shown);
         Assert.Equal(0.1f, Time.TimeScale);
+        Assert.Equal(stored, PlayerPrefs.Store.Snapshot()); // the panel's step stores nothing
         Assert.Equal(["a = 5"], GameRun.Log.Where(l => l.StartsWith("a = ", StringComparison.Ordinal)));
 
         f.Level.start();

@@ -5,11 +5,9 @@ namespace Kerbside.Tests.Play;
 
 public class PlaySceneCheckTests
 {
-    /// <summary>A scene with a drop-off stop and a traffic halt volume, each wired as told.</summary>
-    private static TempContent Scene(int models, bool busController, bool carFollower)
+    /// <summary>A level part wired as told: a drop-off stop, a boarding end, a traffic halt volume and a countdown.</summary>
+    private static TempContent Scene(string dropModels, string endModels, string levelTime, bool busController, bool carFollower)
     {
-        var seats = string.Join(", ", Enumerable.Range(1, models).Select(i => $"\"seat{i}\""));
-        var seatObjects = string.Concat(Enumerable.Range(1, models).Select(i => $$"""{ "id": "seat{{i}}" }, """));
         var controller = busController ? """, { "type": "VehicleController" }""" : "";
         var follower = carFollower ? """{ "type": "PathFollower" }""" : "";
         return new TempContent(
@@ -18,32 +16,42 @@ public class PlaySceneCheckTests
                 { "scene": "Stops", "objects": [
                   { "id": "Bus", "tag": "Player",
                     "components": [ { "type": "Rigidbody" }, { "type": "BoxCollider" }{{controller}} ],
-                    "children": [ { "id": "GuideArrow" } ] },
-                  {{seatObjects}}
+                    "children": [ { "id": "GuideArrow" }, { "id": "s1" }, { "id": "s2" }, { "id": "s3" }, { "id": "s4" }, { "id": "s5" } ] },
                   { "id": "Stops", "children": [
                     { "id": "DropStop", "pos": [40, 0, 0],
                       "components": [ { "type": "BoxCollider", "isTrigger": true },
-                                      { "type": "droppassangers", "Arrow": "GuideArrow", "Bus": "Bus", "models": [{{seats}}] } ] } ] },
+                                      { "type": "droppassangers", "Arrow": "GuideArrow", "Bus": "Bus", "models": {{dropModels}} } ] },
+                    { "id": "BoardingEnd", "components": [ { "type": "startvehcafterpick", "models": {{endModels}} } ] } ] },
                   { "id": "Car", "pos": [0, 0, 80], "components": [ {{follower}} ],
-                    "children": [ { "id": "HaltZone", "components": [ { "type": "avoidtrafic", "car": "Car" } ] } ] }
+                    "children": [ { "id": "HaltZone", "components": [ { "type": "avoidtrafic", "car": "Car" } ] } ] },
+                  { "id": "TimerText", "components": [ { "type": "Text" } ] },
+                  { "id": "FailPanel", "active": false },
+                  { "id": "Countdown", "components": [ { "type": "TimerGame", "TimerText": "TimerText", "Faild_penal1": "FailPanel", "LevelTime": {{levelTime}} } ] }
                 ] }
                 """));
     }
 
-    public static TheoryData<int, bool, bool, string?, string?, string> Cases => new()
+    private const string Four = """["s1", "s2", "s3", "s4"]""";
+
+    public static TheoryData<string, string, string, bool, bool, string?, string?, string> Cases => new()
     {
-        { 4, true, true, null, null, "" },
-        { 3, true, true, "Stops/DropStop", "droppassangers.models", "needs at least four seated passengers, has 3" },
-        { 0, true, true, "Stops/DropStop", "droppassangers.models", "needs at least four seated passengers, has 0" },
-        { 4, false, true, "Stops/DropStop", "droppassangers.Bus", "Bus has no VehicleController" },
-        { 4, true, false, "Car/HaltZone", "avoidtrafic.car", "Car has no PathFollower" },
+        { Four, "[]", "[90]", true, true, null, null, "" },
+        { """["s1", "s2", "s3", "s4", null]""", """["s5"]""", "[90, 120]", true, true, null, null, "" },
+        { """["s1", "s2", "s3"]""", "[]", "[90]", true, true, "Stops/DropStop", "droppassangers.models", "needs at least four seated passengers, has 3" },
+        { "[]", "[]", "[90]", true, true, "Stops/DropStop", "droppassangers.models", "needs at least four seated passengers, has 0" },
+        { """["s1", "s2", null, "s4"]""", "[]", "[90]", true, true, "Stops/DropStop", "droppassangers.models[2]", "must be set" },
+        { Four, """["s5", null]""", "[90]", true, true, "Stops/BoardingEnd", "startvehcafterpick.models[1]", "must be set" },
+        { Four, "[]", "[90]", false, true, "Stops/DropStop", "droppassangers.Bus", "Bus has no VehicleController" },
+        { Four, "[]", "[90]", true, false, "Car/HaltZone", "avoidtrafic.car", "Car has no PathFollower" },
+        { Four, "[]", "[]", true, true, "Countdown", "TimerGame.LevelTime", "needs a time limit for each level, has none" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_stop_or_halt_volume_wired_wrong_stops_the_load_naming_file_object_and_field(int models, bool busController, bool carFollower, string? path, string? field, string words)
+    public void A_stop_halt_volume_or_countdown_wired_wrong_stops_the_load_naming_file_object_and_field(
+        string dropModels, string endModels, string levelTime, bool busController, bool carFollower, string? path, string? field, string words)
     {
-        using var content = Scene(models, busController, carFollower);
+        using var content = Scene(dropModels, endModels, levelTime, busController, carFollower);
         Kerbside.Game.GameSetup.RegisterOnce();
         using var prefs = new TempDir();
         var run = () => Bare.Run("--headless", "--frames", "30", "--content", content.Dir, "--prefs", prefs["prefs.json"]);
