@@ -178,8 +178,9 @@ public sealed partial class RoadNetwork
             foreach (var e in node.Ends) own |= e.Road == other;
             if (own || other.Path.P.Count < 2) continue;
             var (lateral, along, height) = Project(other.Path, node.Center);
-            // On its carriageway, or touching its edge with the joining road's own width.
-            if (lateral > other.Width * 0.5f + reach + 0.5f || MathF.Abs(height - node.Center.Y) > 2f || lateral >= best) continue;
+            // On its carriageway, or meeting it across its verge or pavement with the joining road's own width.
+            float verge = MathF.Max(other.Pavement, other.Plan.shoulder);
+            if (lateral > other.Width * 0.5f + verge + reach || MathF.Abs(height - node.Center.Y) > 2f || lateral >= best) continue;
             best = lateral;
             node.JoinsRoad = other;
             node.JoinsAt = along;
