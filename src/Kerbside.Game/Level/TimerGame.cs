@@ -3,7 +3,7 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>The level's countdown: shows the time left every frame and fails the level when it runs out.</summary>
-public sealed class TimerGame : Behaviour
+public sealed class TimerGame : Behaviour, ISceneCheck
 {
     public Text TimerText = null!;
 
@@ -26,6 +26,11 @@ public sealed class TimerGame : Behaviour
     private const int TableBelowZero = 600;
     private string[] _table = [];
     private int _tableTop;
+
+    public void Check(SceneCheck check)
+    {
+        if (LevelTime.Length == 0) check.Fail(this, "LevelTime", "needs a time limit for each level, has none");
+    }
 
     protected override void Awake()
     {

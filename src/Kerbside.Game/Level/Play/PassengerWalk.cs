@@ -26,7 +26,7 @@ public sealed class PassengerWalk : Behaviour
     public float pace = 1.35f;
 
     /// <summary>The front door in the bus's own space (+Z ahead, -X its right side), at floor level.</summary>
-    public Vector3 door = new(-1.25f, 0f, 4.7f);
+    public Vector3 door = BusModel.FrontDoor;
 
     /// <summary>Seconds between one boarder's arrival and the next.</summary>
     public float gap = 0.8f;
@@ -74,7 +74,7 @@ public sealed class PassengerWalk : Behaviour
         var right = new Vector3(-fwd.Z, 0, fwd.X);
         var doorAt = pos + Vector3.Transform(door, rot);
         var outside = doorAt + right * 1.1f;
-        var inAisle = doorAt - right * 0.55f + new Vector3(0, 0.45f, 0);
+        var inAisle = doorAt - right * 0.9f + new Vector3(0, BusModel.FloorY, 0);
 
         if (leaving)
         {

@@ -25,6 +25,8 @@ public sealed class droppassangers : Behaviour, ISceneCheck
     public void Check(SceneCheck check)
     {
         if (models.Length < 4) check.Fail(this, "models", $"needs at least four seated passengers, has {models.Length}");
+        for (int i = 0; i < 4; i++)
+            if (models[i] == null) check.Fail(this, $"models[{i}]", "must be set: the drop-off hides the first four seated passengers");
         if (Bus.GetComponent<VehicleController>() == null) check.Fail(this, "Bus", $"{check.Where(Bus)} has no VehicleController");
     }
 

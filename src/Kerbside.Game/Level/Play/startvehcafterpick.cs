@@ -6,7 +6,7 @@ namespace Kerbside.Game;
 /// The end of boarding: two seconds after <see cref="picked"/> the boarded passengers leave the scene,
 /// the bus is released, the driving camera is back and the seated passengers show inside the bus.
 /// </summary>
-public sealed class startvehcafterpick : Behaviour
+public sealed class startvehcafterpick : Behaviour, ISceneCheck
 {
     /// <summary>The seated passengers to show once boarding is over.</summary>
     public GameObject[] models = [];
@@ -14,6 +14,12 @@ public sealed class startvehcafterpick : Behaviour
     public GameObject? Bus;
     public GameObject? dummycam;
     public GameObject? maincam;
+
+    public void Check(SceneCheck check)
+    {
+        for (int i = 0; i < models.Length; i++)
+            if (models[i] == null) check.Fail(this, $"models[{i}]", "must be set: every seated passenger is shown when boarding is over");
+    }
 
     /// <summary>Boarding is over: called by the scene (the last boarding passenger's final waypoint).</summary>
     public void picked() => StartCoroutine(wait());
