@@ -242,6 +242,8 @@ public sealed class Road
         Closed = plan.closed;
         Points = path.P.AsReadOnly();
         Distances = path.D.AsReadOnly();
+        // A road with too few points to have ends (the map's check reports it) keeps a node of its own.
+        Start = End = new RoadNode(plan.name, path.P.Count > 0 ? path.P[0] : Vector3.Zero, Vector2.Zero, 0, 0, junction: false);
     }
 
     internal RoadPlan Plan { get; }
@@ -269,8 +271,8 @@ public sealed class Road
     public bool Closed { get; }
 
     /// <summary>The nodes at its first and last points (one node for both on a loop).</summary>
-    public RoadNode Start { get; internal set; } = RoadNode.None;
-    public RoadNode End { get; internal set; } = RoadNode.None;
+    public RoadNode Start { get; internal set; }
+    public RoadNode End { get; internal set; }
 
     /// <summary>A distance as metres from the first point: negative ones count back from the end.</summary>
     public float Resolve(float distance) => float.IsNegative(distance) ? Length + distance : distance;
@@ -308,8 +310,6 @@ public readonly record struct RoadEnd(Road Road, bool AtStart);
 /// </summary>
 public sealed class RoadNode
 {
-    internal static readonly RoadNode None = new("", Vector3.Zero, Vector2.Zero, 0, 0, false);
-
     private readonly List<RoadEnd> _ends = new();
 
     internal RoadNode(string name, Vector3 center, Vector2 size, float island, float ring, bool junction)
