@@ -26,6 +26,12 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>
+    /// A trigger that reports bodies only: other trigger volumes neither see it nor are seen by it (a
+    /// vehicle's own damage volume should not set off the stops and zones its body already enters).
+    /// </summary>
+    public bool bodiesOnly;
+
     /// <summary>The body this collider moves with, or null for a static one.</summary>
     public Rigidbody? attachedRigidbody => Rb;
 

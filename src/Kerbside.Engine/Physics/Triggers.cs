@@ -9,7 +9,7 @@ namespace Kerbside.Engine;
 /// <summary>
 /// Trigger overlaps, found after each step: every trigger box is checked against the world's tree
 /// (moving bodies only, sleeping or kinematic included) and against the other triggers when one of
-/// the two has a body. A pair enters on the first step it overlaps and exits on the first it no
+/// the two has a body and neither reports bodies only. A pair enters on the first step it overlaps and exits on the first it no
 /// longer does; a pair whose collider was switched off or removed is forgotten without an exit.
 /// </summary>
 internal sealed class Triggers(PhysicsWorld world)
@@ -49,9 +49,11 @@ internal sealed class Triggers(PhysicsWorld world)
             var t = triggers[i];
             if (!t.IsActiveAndEnabled) continue;
             AgainstBodies(t);
+            if (t.bodiesOnly) continue;
             for (int j = i + 1; j < triggers.Count; j++)
             {
                 var u = triggers[j];
+                if (u.bodiesOnly) continue;
                 if (u.Rb == null && t.Rb == null) continue; // two static volumes never meet
                 if (u.Rb == t.Rb || !u.IsActiveAndEnabled) continue;
                 if (!BoxesTouch(t, u)) continue;

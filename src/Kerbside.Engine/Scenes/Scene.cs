@@ -23,6 +23,9 @@ public sealed class Scene
     /// <summary>False while a load builds the scene: objects created then wake up together when it goes live.</summary>
     public bool IsLive { get; internal set; }
 
+    /// <summary>Built only to be checked: it never goes live and touches nothing global.</summary>
+    internal bool Detached { get; init; }
+
 
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
     internal PhysicsWorld? PhysicsIfAny => _physics;
@@ -41,6 +44,7 @@ public sealed class Scene
 
     internal void MarkStructureChanged()
     {
+        if (Detached) return;
         SceneManager.StructureChanged();
     }
 

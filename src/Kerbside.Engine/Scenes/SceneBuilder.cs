@@ -3,9 +3,15 @@ namespace Kerbside.Engine;
 /// <summary>Builds a checked scene's objects fresh into a scene that is not yet live.</summary>
 internal static class SceneBuilder
 {
-    public static GameObject[] Instantiate(SceneData data, Scene scene)
+    /// <summary>
+    /// Builds the objects and sets their fields. For a check (<paramref name="forCheck"/>) nothing
+    /// global is touched: no material is defined and asset fields are left unset, so it may run on a
+    /// thread of its own.
+    /// </summary>
+    public static GameObject[] Instantiate(SceneData data, Scene scene, bool forCheck = false)
     {
-        foreach (var (name, setup) in data.Materials) Material.Define(name, setup);
+        if (!forCheck)
+            foreach (var (name, setup) in data.Materials) Material.Define(name, setup);
         var objs = new GameObject[data.Objects.Count];
         for (int i = 0; i < objs.Length; i++)
         {
@@ -32,6 +38,7 @@ internal static class SceneBuilder
                 var comp = comps[j];
                 foreach (var (member, make) in d.Comps[j].Fields)
                 {
+                    if (forCheck && IsAsset(FieldTable.TypeOf(member))) continue;
                     try
                     {
                         FieldTable.Set(member, comp, make(objs));
@@ -45,5 +52,12 @@ internal static class SceneBuilder
             }
         }
         return objs;
+    }
+
+    private static bool IsAsset(Type t)
+    {
+        if (t.IsArray) t = t.GetElementType()!;
+        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) t = t.GetGenericArguments()[0];
+        return t == typeof(Material) || t == typeof(Texture2D) || t == typeof(Mesh) || t == typeof(AudioClip);
     }
 }

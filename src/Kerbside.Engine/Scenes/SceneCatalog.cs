@@ -60,6 +60,7 @@ public sealed class SceneCatalog
             if (_data.TryGetValue(entry, out var d)) return d;
         }
         var data = SceneLoader.Load(ContentDir, entry.File);
+        SceneCheck.Run(data);
         lock (_gate) _data[entry] = data;
         return data;
     }

@@ -6,15 +6,22 @@ namespace Kerbside.Kits.Waypoints;
 /// <summary>
 /// Moves its object along a path at a set speed, facing its way. It starts the path the first time it
 /// is switched on (from the start point), pauses with no automatic resume, resumes from where it stood,
-/// and fires the event list of each point it reaches (the start point included). Motion runs in the
-/// fixed steps, so it follows game time and stands still when the time scale is 0.
+/// and fires the event list of each point it reaches (the start point included). A path that has no
+/// points yet when it is switched on (filled by code later) is begun as soon as it has some. Motion runs
+/// in the fixed steps, so it follows game time and stands still when the time scale is 0.
 /// </summary>
 public sealed class PathFollower : Behaviour
 {
-    public WaypointPath path = null!;
+    public WaypointPath? path;
 
     /// <summary>Metres per second of game time.</summary>
     public float speed = 5f;
+
+    /// <summary>
+    /// Share of <see cref="speed"/> used now, 0 to 1: for easing off and keeping a distance, apart from
+    /// <see cref="Pause"/>, which only <see cref="Resume"/> undoes.
+    /// </summary>
+    public float speedScale = 1f;
 
     /// <summary>Index of the point where the path begins.</summary>
     public int startPoint;
@@ -48,9 +55,14 @@ public sealed class PathFollower : Behaviour
     /// <summary>True while it moves along its path (started, not paused, switched on, not at the end).</summary>
     public bool IsMoving => HasStarted && !IsPaused && !IsFinished && IsActiveAndEnabled;
 
+    /// <summary>Raised when it is switched on before it has begun: the last moment to fill in its path.</summary>
+    public event Action? Starting;
+
     protected override void OnEnable()
     {
-        if (!HasStarted) Begin();
+        if (HasStarted) return;
+        Starting?.Invoke();
+        TryBegin();
     }
 
     /// <summary>Halts where it stands until <see cref="Resume"/>.</summary>
@@ -59,14 +71,10 @@ public sealed class PathFollower : Behaviour
     /// <summary>Moves on from where it stood.</summary>
     public void Resume() => IsPaused = false;
 
-    private void Begin()
+    private bool TryBegin()
     {
+        if (path == null || path.Count == 0) return false;
         HasStarted = true;
-        if (path.Count == 0)
-        {
-            IsFinished = true;
-            return;
-        }
         int start = Math.Clamp(startPoint, 0, path.Count - 1);
         _pos = path.WorldPoint(start) + new Vector3(0, heightOffset, 0);
         _rot = Transform.Rotation;
@@ -78,12 +86,15 @@ public sealed class PathFollower : Behaviour
         }
         Place();
         Arrive(start);
+        return true;
     }
 
     protected override void FixedUpdate()
     {
-        if (!HasStarted || IsPaused || IsFinished) return;
-        float step = speed * Time.FixedDeltaTime;
+        if (!HasStarted && !TryBegin()) return;
+        if (IsPaused || IsFinished) return;
+        var path = this.path!;
+        float step = speed * Math.Clamp(speedScale, 0f, 1f) * Time.FixedDeltaTime;
         Vector3 heading = Vector3.Zero;
         int guard = 0;
         while (step > 0 && !IsFinished && guard++ < 64)
@@ -129,7 +140,7 @@ public sealed class PathFollower : Behaviour
 
     private int NextIndex(int i)
     {
-        if (i + 1 < path.Count) return i + 1;
+        if (i + 1 < path!.Count) return i + 1;
         return path.closed && loop ? 0 : -1;
     }
 

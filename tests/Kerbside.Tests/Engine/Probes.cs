@@ -106,3 +106,21 @@ public sealed class ClickCounter : Behaviour
         LastArg = n;
     }
 }
+
+/// <summary>Checks its own settings when scenes are validated: the limit must not be negative.</summary>
+public sealed class SelfChecked : Behaviour, ISceneCheck
+{
+    public static int Awakened;
+    public static string LastSeen = "";
+    public float limit;
+    public GameObject? other;
+    public AudioClip? clip;
+
+    protected internal override void Awake() => Awakened++;
+
+    public void Check(SceneCheck check)
+    {
+        LastSeen = $"{other?.Name ?? "none"} clip={(clip == null ? "unset" : "set")}";
+        if (limit < 0) check.Fail(this, "limit", $"must not be negative, got {limit}");
+    }
+}

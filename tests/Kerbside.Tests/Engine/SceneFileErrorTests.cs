@@ -88,6 +88,11 @@ public class SceneFileErrorTests
             "box", "components[0].type", "expected a string, got the number 3"
         },
         {
+            "a component's own check",
+            """[ { "id": "holder", "children": [ { "id": "gauge", "components": [ { "type": "SelfChecked", "limit": -3 } ] } ] } ]""",
+            "holder/gauge", "SelfChecked.limit", "must not be negative, got -3"
+        },
+        {
             "duplicate key",
             "{ \"scene\": \"Start\", \"objects\": [\n  { \"id\": \"box\",\n    \"tag\": \"a\", \"tag\": \"b\" }\n] }",
             null, null, "first.json:3:17: syntax error: the key \"tag\" appears twice"
@@ -175,5 +180,24 @@ public class SceneFileErrorTests
         GameRun.Obj("Play").GetComponent<Button>()!.Click();
         Assert.Equal((1, 7), (ClickCounter.Clicks, ClickCounter.LastArg));
         Assert.False(card.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_component_check_sees_its_fields_and_references_before_any_hook_runs()
+    {
+        using var content = new TempContent(
+            ("build.json", """{ "first": "scenes/first.json", "scenes": [] }"""),
+            ("scenes/first.json", """
+                { "scene": "Start", "objects": [
+                  { "id": "gauge", "components": [ { "type": "SelfChecked", "limit": 2, "other": "peer", "clip": "horn" } ] },
+                  { "id": "peer", "name": "Peer" }
+                ] }
+                """));
+        Probe.Register();
+        Kerbside.Game.GameSetup.RegisterOnce();
+        SelfChecked.Awakened = 0;
+        SceneCatalog.Open(content.Dir).ValidateAll();
+        Assert.Equal("Peer clip=unset", SelfChecked.LastSeen);
+        Assert.Equal(0, SelfChecked.Awakened);
     }
 }

@@ -93,6 +93,34 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ATriggerThatSeesBodiesOnlyLeavesOtherVolumesAlone()
+    {
+        // The bus's damage volume: it meets traffic bodies, but stops and zones see only the bus's body.
+        var s = new Sandbox();
+        Sandbox.Volume("stop", new Vector3(10, 1, 0), new Vector3(2, 2, 2));
+        var bus = Sandbox.BoxBody("bus", new Vector3(0, 1, 0), new Vector3(1, 1, 1), kinematic: true);
+        var sensor = GameObject.Create("sensor", bus.GameObject);
+        sensor.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var box = sensor.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.bodiesOnly = true;
+        box.size = new Vector3(1.2f, 1, 1);
+        sensor.AddComponent<TriggerLog>();
+        Sandbox.BoxBody("car", new Vector3(16, 1, 0), new Vector3(1, 1, 1), kinematic: true);
+        bus.velocity = new Vector3(4, 0, 0);
+        var log = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            Log.Clear();
+            s.Frames(1);
+            log.AddRange(Log.Select(l => l[..l.IndexOf('@')]));
+        }
+        Assert.DoesNotContain(log, l => l.Contains("sensor") && l.Contains("stop"));
+        Assert.Contains("stop: enter bus+rb", log);
+        Assert.Contains("sensor: enter car+rb", log);
+    }
+
+    [Fact]
     public void ABodyRestingInAVolumeStaysInsideWhileItSleeps()
     {
         var s = new Sandbox();

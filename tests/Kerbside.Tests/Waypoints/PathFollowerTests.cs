@@ -41,6 +41,38 @@ public class PathFollowerTests
     }
 
     [Fact]
+    public void A_path_filled_after_it_was_switched_on_is_walked_from_its_first_point()
+    {
+        var (run, f, mover) = Make(false);
+        f.Enabled = true;
+        run.Seconds(0.5f);
+        Assert.False(f.HasStarted);
+        f.path!.points = [new Vector3(2, 0, 0), new Vector3(2, 0, 60)];
+        run.Seconds(1);
+        Assert.True(f.IsMoving);
+        Assert.InRange(mover.Transform.Position.Z, 5.5f, 6.5f);
+        Assert.Equal(2f, mover.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Speed_scale_slows_without_pausing_and_resume_does_not_undo_it()
+    {
+        var (run, f, mover) = Make(false, Vector3.Zero, new Vector3(0, 0, 100));
+        f.Enabled = true;
+        f.speedScale = 0.5f;
+        run.Seconds(2);
+        Assert.InRange(mover.Transform.Position.Z, 5.8f, 6.2f);
+        f.Pause();
+        f.Resume();
+        run.Seconds(2);
+        Assert.InRange(mover.Transform.Position.Z, 11.8f, 12.2f);
+        f.speedScale = 0f;
+        run.Seconds(1);
+        Assert.True(f.IsMoving, "a follower held by its speed scale is not paused");
+        Assert.InRange(mover.Transform.Position.Z, 11.8f, 12.2f);
+    }
+
+    [Fact]
     public void Pause_holds_until_resume_which_goes_on_from_where_it_stood()
     {
         var (run, f, mover) = Make(false, Vector3.Zero, new Vector3(0, 0, 100));
