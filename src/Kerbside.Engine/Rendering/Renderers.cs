@@ -87,7 +87,7 @@ public sealed class SceneLighting : Behaviour
 
 /// <summary>
 /// Shows a low-poly person: plain look fields, and a pose worked out here from them and from the
-/// <see cref="Animator"/> beside it (legs swing from the hips and arms from the shoulders, knees bend
+/// <see cref="Animator"/> on its object or the nearest one above it (legs swing from the hips and arms from the shoulders, knees bend
 /// through a stride), so every backend draws the same figure. The origin is on the ground between the
 /// feet (for a seated figure, on the floor under its hips), facing +Z. A figure is drawn with at most
 /// <see cref="MaxParts"/> parts and <see cref="TriangleBudget"/> triangles.
@@ -150,7 +150,17 @@ public sealed class SkinnedMeshRenderer : Behaviour
     protected internal override void OnDisable() => RenderRegistry.Figures.Remove(this);
 
     /// <summary>The walk cycle phase of the animator on the same object, 0 when it stands.</summary>
-    public float Phase => GameObject.GetComponent<Animator>() is { } a ? a.Phase : 0f;
+    public float Phase => (_animator ??= FindAnimator())?.Phase ?? 0f;
+
+    private Animator? _animator;
+
+    // A figure may sit under the walker that carries the animator.
+    private Animator? FindAnimator()
+    {
+        for (var go = GameObject; go != null; go = go.Parent)
+            if (go.GetComponent<Animator>() is { } a) return a;
+        return null;
+    }
 
     /// <summary>Height of the hips above the origin when seated, for a figure of <see cref="ModelHeight"/>: its lower leg and shoe.</summary>
     public const float SeatHeight = 0.46f;
