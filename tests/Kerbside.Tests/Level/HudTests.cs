@@ -135,6 +135,12 @@ public class HudTests
         Assert.False(GameRun.Shown("KeyHints"));
         Level(2, prefs);
         Assert.False(GameRun.Shown("KeyHints"));
+
+        // The view's name comes up in the card's place: the card makes way at once.
+        run = Level(prefs: new MemoryPrefsStore());
+        run.Tap(Key.C).Seconds(1);
+        Assert.False(GameRun.Shown("KeyHints"));
+        Assert.True(GameRun.Shown("ViewLabel"));
     }
 
     [Fact]

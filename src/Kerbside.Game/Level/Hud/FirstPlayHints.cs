@@ -10,6 +10,9 @@ public sealed class FirstPlayHints : Behaviour
 {
     public GameObject card = null!;
 
+    /// <summary>Something shown in the card's place (the view's name): when it comes, the card fades at once.</summary>
+    public GameObject? makeWay;
+
     /// <summary>Real seconds the card shows in full, then the seconds its fade takes.</summary>
     public float seconds = 7f;
     public float fadeSeconds = 0.8f;
@@ -39,6 +42,12 @@ public sealed class FirstPlayHints : Behaviour
     {
         if (!_showing) return;
         float since = Time.UnscaledElapsed - _shownAt;
+        if (makeWay != null && makeWay.ActiveSelf && since < seconds)
+        {
+            // Fade from full from now on.
+            _shownAt = Time.UnscaledElapsed - seconds;
+            since = seconds;
+        }
         // In and out gently: a quarter second to appear, then the fade at the end.
         float alpha = Math.Clamp(since / 0.25f, 0f, 1f) * Math.Clamp(1f - (since - seconds) / MathF.Max(0.01f, fadeSeconds), 0f, 1f);
         for (int i = 0; i < _graphics.Length; i++) _graphics[i].Alpha = alpha;
