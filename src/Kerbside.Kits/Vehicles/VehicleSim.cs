@@ -58,6 +58,12 @@ public struct WheelState
 /// </summary>
 public sealed class VehicleSim
 {
+    /// <summary>
+    /// A wheel stands only on faces within about 50° of the bus's floor: the side of a wall or a post
+    /// the bus has pushed against is not ground to climb.
+    /// </summary>
+    private const float GroundFacing = 0.64f;
+
     private readonly WheelState[] _wheels = new WheelState[4];
     private float _steer;
     private float _directionTimer;
@@ -158,7 +164,7 @@ public sealed class VehicleSim
             var mountWorld = com + Vector3.Transform(w.Mount - parameters.centerOfMass, rot);
             var wasGrounded = w.Grounded;
             var lastCompression = w.Compression;
-            if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb))
+            if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing))
             {
                 w.Misses = 0;
                 w.Grounded = true;
@@ -182,7 +188,10 @@ public sealed class VehicleSim
             }
             if (w.Grounded)
             {
+                // A kerb edge under the wheel makes the ray's reach jump in one step; the damper takes that
+                // at no more than a tyre rolling onto it would, so it is a bump, not a blow.
                 var rateOfCompression = wasGrounded ? (w.Compression - lastCompression) / dt : 0;
+                rateOfCompression = Math.Clamp(rateOfCompression, -parameters.damperRateLimit, parameters.damperRateLimit);
                 var load = parameters.springRate * w.Compression + parameters.damperRate * rateOfCompression;
                 if (w.Compression > parameters.suspensionTravel) load += parameters.bumpStopRate * (w.Compression - parameters.suspensionTravel);
                 w.Load = MathF.Max(0, load);
