@@ -188,7 +188,12 @@ public sealed class PhysicsWorld : IDisposable
             c.Pending = false;
             _pending.Remove(c);
         }
-        TakeOff(c)?.UpdateMassProperties();
+        var lost = TakeOff(c);
+        if (lost != null)
+        {
+            lost.UpdateMassProperties();
+            ApplySurface(lost);
+        }
         _colliders.Remove(c);
         _freeIds.Push(c.Id);
         c.Id = 0;

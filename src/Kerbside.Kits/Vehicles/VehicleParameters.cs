@@ -32,6 +32,9 @@ public sealed class VehicleParameters
     public float bodyFriction = 0.1f;
     public float bodyBounciness = 0.15f;
 
+    /// <summary>A contact that changes the velocity by this much (m/s) within a moment is a knock the driver feels.</summary>
+    public float knockSpeed = 1f;
+
     // ---- wheels and suspension ----
     public float wheelbase = 6f;
     public float track = 2.1f;
@@ -45,7 +48,7 @@ public sealed class VehicleParameters
     public float damperRate = 26_000f;
 
     /// <summary>The fastest the damper sees the spring close or open, m/s: the ground stepping up a kerb under a wheel reads as this at most.</summary>
-    public float damperRateLimit = 2f;
+    public float damperRateLimit = 1.5f;
 
     /// <summary>Stiffness past full travel, so a hard landing is caught before the body reaches the ground.</summary>
     public float bumpStopRate = 2_400_000f;

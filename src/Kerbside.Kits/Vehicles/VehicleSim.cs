@@ -64,9 +64,19 @@ public sealed class VehicleSim
     /// </summary>
     private const float GroundFacing = 0.64f;
 
+    /// <summary>A step whose contacts change the velocity by less than this (m/s) is no part of a knock: scraping along a wall, resting on the body.</summary>
+    private const float JoltPerStep = 0.25f;
+
+    /// <summary>A knock lasting longer than this many steps is reported as it goes.</summary>
+    private const int KnockSteps = 6;
+
     private readonly WheelState[] _wheels = new WheelState[4];
     private float _steer;
     private float _directionTimer;
+    private Vector3 _expected;
+    private bool _expecting;
+    private float _knock;
+    private int _knockSteps;
 
     public VehicleSim(Rigidbody body, VehicleParameters? parameters = null)
     {
@@ -103,6 +113,12 @@ public sealed class VehicleSim
     /// <summary>True while the bus is held at a standstill.</summary>
     public bool Holding { get; private set; }
 
+    /// <summary>Knocks so far: contacts that changed the bus's velocity by at least the vehicle's <see cref="VehicleParameters.knockSpeed"/> within a moment.</summary>
+    public int Knocks { get; private set; }
+
+    /// <summary>How much the last knock changed the velocity, m/s.</summary>
+    public float LastKnock { get; private set; }
+
     public int Gear => Drivetrain.Gear;
     public float EngineRpm => Drivetrain.EngineRpm;
 
@@ -124,6 +140,7 @@ public sealed class VehicleSim
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var com = rb.worldCenterOfMass;
         ForwardSpeed = Vector3.Dot(rb.velocity, fwd);
+        FeelContacts();
 
         // Steering: a held key turns the wheel over a fraction of a second, letting go returns it faster.
         var target = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1, 1);
@@ -210,6 +227,7 @@ public sealed class VehicleSim
         {
             // Held by code (at a stop): the wheels show where they stand, nothing pushes.
             Holding = false;
+            _expecting = false;
             UpdateSpin(input, dt);
             return;
         }
@@ -291,7 +309,34 @@ public sealed class VehicleSim
             rb.ApplyImpulse(-v / speed * drag);
         }
 
+        // Without contacts, the step ahead only adds gravity to what the wheels and the air did.
+        _expected = rb.velocity + PhysicsWorld.Gravity * dt;
+        _expecting = true;
         UpdateSpin(input, dt);
+    }
+
+    /// <summary>
+    /// What the last step did to the velocity beyond gravity and the wheels was done by contacts: a
+    /// run of steps with a large such change is one knock, reported once it is over.
+    /// </summary>
+    private void FeelContacts()
+    {
+        if (!_expecting) return;
+        _expecting = false;
+        var jolt = (Body.velocity - _expected).Length();
+        if (jolt >= JoltPerStep)
+        {
+            _knock += jolt;
+            if (++_knockSteps < KnockSteps) return;
+        }
+        if (_knockSteps == 0) return;
+        if (_knock >= Parameters.knockSpeed)
+        {
+            Knocks++;
+            LastKnock = _knock;
+        }
+        _knock = 0;
+        _knockSteps = 0;
     }
 
     /// <summary>Wheel spin follows the ground under each wheel; a locked or held wheel stands.</summary>
