@@ -20,8 +20,6 @@ internal sealed unsafe class WorldDrawer
     private static readonly EngineColor DefaultHorizon = EngineColor.Hex("#D8ECFA");
     private static readonly EngineColor DefaultSun = EngineColor.Hex("#FFF4E0");
     private static readonly EngineColor DefaultAmbient = EngineColor.Hex("#8A9BB0");
-    private static readonly EngineColor Shoes = EngineColor.Hex("#2A2522");
-    private static readonly EngineColor Hair = EngineColor.Hex("#3B2A20");
 
     private Shader _shader;
     private RlMaterial _material;
@@ -293,21 +291,21 @@ internal sealed unsafe class WorldDrawer
         Raylib.DrawMesh(mesh.Mesh, _material, Matrix4x4.Transpose(world));
     }
 
-    /// <summary>
-    /// A low-poly person 1.75 m tall at scale 1, facing +Z: legs swing from the hips and arms from the
-    /// shoulders, opposite each other, with the walk phase; at phase 0 it stands still.
-    /// </summary>
+    /// <summary>Beyond this many metres people are not drawn: at that range a figure is a few pixels.</summary>
+    private const float FigureDistance = 160f;
+
+    private readonly SkinnedMeshRenderer.Part[] _parts = new SkinnedMeshRenderer.Part[SkinnedMeshRenderer.MaxParts];
+
+    /// <summary>The passenger figures, each posed by its renderer and drawn part by part.</summary>
     private void DrawFigures()
     {
         var figures = RenderRegistry.SkinnedRenderers;
         if (figures.Count == 0) return;
-        if (_figureBox == null || _figureHead == null)
-        {
-            _figureBox = GpuResources.Mesh(new MeshBuilder().Box(Vector3.Zero, Vector3.One, EngineColor.White).Build("figure box"));
-            _figureHead = GpuResources.Mesh(new MeshBuilder().Sphere(Vector3.Zero, 0.5f, 8, 6, EngineColor.White).Build("figure head"));
-        }
+        _figureBox ??= GpuResources.Mesh(SkinnedMeshRenderer.BoxMesh);
+        _figureHead ??= GpuResources.Mesh(SkinnedMeshRenderer.HeadMesh);
         var box = _figureBox!;
         var head = _figureHead!;
+        float farthest = FigureDistance * Detail.DistanceScale;
         for (int i = 0; i < figures.Count; i++)
         {
             var f = figures[i];
@@ -315,33 +313,15 @@ internal sealed unsafe class WorldDrawer
             var root = f.Transform.WorldMatrix;
             var s = MathF.Max(0.1f, f.height) / 1.75f;
             var center = Vector3.Transform(new Vector3(0, 0.9f, 0), root);
-            if (!SphereVisible(center, 1.2f * s * MaxScale(root))) continue;
-
-            var phase = f.Phase;
-            var swing = MathF.Sin(phase);
-            var bob = MathF.Abs(MathF.Cos(phase)) * 0.03f * (phase == 0 ? 0 : 1);
-            var body = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0, bob * s, 0) * root;
-
-            // Legs: trousers from the hip to the ankle, a shoe below.
-            for (int side = -1; side <= 1; side += 2)
+            float radius = 1.2f * s * MaxScale(root);
+            if (Vector3.Distance(center, _eye) - radius > farthest) continue;
+            if (!SphereVisible(center, radius)) continue;
+            int n = f.Pose(_parts);
+            for (int k = 0; k < n; k++)
             {
-                var hip = Matrix4x4.CreateRotationX(swing * 0.55f * side) * Matrix4x4.CreateTranslation(0.1f * side, 0.92f, 0) * body;
-                DrawPart(box, f.trousers, Matrix4x4.CreateScale(0.15f, 0.84f, 0.17f) * Matrix4x4.CreateTranslation(0, -0.42f, 0) * hip);
-                DrawPart(box, Shoes, Matrix4x4.CreateScale(0.14f, 0.08f, 0.26f) * Matrix4x4.CreateTranslation(0, -0.88f, 0.04f) * hip);
+                ref var p = ref _parts[k];
+                DrawPart(ReferenceEquals(p.Mesh, SkinnedMeshRenderer.HeadMesh) ? head : box, p.Color, p.World);
             }
-            // Torso and neck.
-            DrawPart(box, f.shirt, Matrix4x4.CreateScale(0.42f, 0.6f, 0.24f) * Matrix4x4.CreateTranslation(0, 1.22f, 0) * body);
-            DrawPart(box, f.skin, Matrix4x4.CreateScale(0.1f, 0.08f, 0.1f) * Matrix4x4.CreateTranslation(0, 1.55f, 0) * body);
-            // Arms: a sleeve and a hand, swinging against the legs.
-            for (int side = -1; side <= 1; side += 2)
-            {
-                var shoulder = Matrix4x4.CreateRotationX(-swing * 0.45f * side) * Matrix4x4.CreateTranslation(0.27f * side, 1.48f, 0) * body;
-                DrawPart(box, f.shirt, Matrix4x4.CreateScale(0.11f, 0.46f, 0.12f) * Matrix4x4.CreateTranslation(0, -0.21f, 0) * shoulder);
-                DrawPart(box, f.skin, Matrix4x4.CreateScale(0.09f, 0.16f, 0.1f) * Matrix4x4.CreateTranslation(0, -0.52f, 0) * shoulder);
-            }
-            DrawPart(head, f.skin, Matrix4x4.CreateScale(0.22f, 0.25f, 0.23f) * Matrix4x4.CreateTranslation(0, 1.71f, 0) * body);
-            // Hair over the crown and the back of the head, so the figure shows which way it faces.
-            DrawPart(head, Hair, Matrix4x4.CreateScale(0.235f, 0.2f, 0.23f) * Matrix4x4.CreateTranslation(0, 1.77f, -0.025f) * body);
         }
     }
 

@@ -33,6 +33,17 @@ public sealed class ScriptRunner
         return new ScriptRunner(path, File.ReadAllLines(path), dump, output);
     }
 
+    private static readonly Dictionary<string, Func<string, string[], IEnumerable<bool>>> Custom = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Adds a step of the game's own: <paramref name="run"/> gets the line's place (for messages) and the
+    /// words after the verb, and yields once per frame it needs; a <see cref="ScriptException"/> fails the script.
+    /// </summary>
+    public static void RegisterStep(string verb, Func<string, string[], IEnumerable<bool>> run)
+    {
+        lock (Custom) Custom[verb] = run;
+    }
+
     /// <summary>True once the script has run out or quit.</summary>
     public bool Finished { get; private set; }
 
@@ -129,7 +140,18 @@ public sealed class ScriptRunner
                     Finished = true;
                     yield break;
                 default:
-                    throw new ScriptException($"{where}: unknown step \"{verb}\" (steps: wait, press, hold, tap, set, sets, shot, dump, quit)");
+                    {
+                        Func<string, string[], IEnumerable<bool>>? custom;
+                        lock (Custom) Custom.TryGetValue(verb, out custom);
+                        if (custom == null)
+                        {
+                            string extra;
+                            lock (Custom) extra = string.Concat(Custom.Keys.Order(StringComparer.Ordinal).Select(k => ", " + k));
+                            throw new ScriptException($"{where}: unknown step \"{verb}\" (steps: wait, press, hold, tap, set, sets, shot, dump, quit{extra})");
+                        }
+                        foreach (var f in custom(where, parts[1..])) yield return f;
+                        break;
+                    }
             }
         }
     }

@@ -337,7 +337,8 @@ internal static class SceneLoader
         if (prefab["root"] is not JsonObject rootTemplate) throw new SceneLoadException(prefabFile, null, "root", "expected the prefab's root object");
 
         // Parameters: declared with defaults in the prefab, given by the placement's "with".
-        var args = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        // "$id" is the placement's own id, so a prefab's parts can name their root.
+        var args = new Dictionary<string, JsonNode?>(StringComparer.Ordinal) { ["id"] = JsonValue.Create(id) };
         if (prefab["params"] is JsonObject ps)
             foreach (var (k, v) in ps) args[k] = v?.DeepClone();
         if (o["with"] is JsonNode withNode)
@@ -345,7 +346,7 @@ internal static class SceneLoader
             if (withNode is not JsonObject with) throw new SceneLoadException(file, placedPath, "with", "expected an object");
             foreach (var (k, v) in with)
             {
-                if (!args.ContainsKey(k)) throw new SceneLoadException(file, placedPath, $"with.{k}", $"prefab \"{prefabName}\" has no parameter \"{k}\"");
+                if (!args.ContainsKey(k) || k == "id") throw new SceneLoadException(file, placedPath, $"with.{k}", $"prefab \"{prefabName}\" has no parameter \"{k}\"");
                 args[k] = v?.DeepClone();
             }
         }

@@ -80,8 +80,45 @@ public static class Dump
                 w.WriteNull("health");
                 w.WriteNull("camera");
             }
+            WritePlay(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buf.WrittenSpan);
+    }
+
+    /// <summary>The state of play in a level: all null outside one.</summary>
+    private static void WritePlay(Utf8JsonWriter w)
+    {
+        var timer = SceneManager.ComponentsOfType<TimerGame>().FirstOrDefault(t => t.IsActiveAndEnabled);
+        if (timer != null) w.WriteNumber("timer", timer.Timer);
+        else w.WriteNull("timer");
+        var hits = SceneManager.ComponentsOfType<Bus_Colliders>().FirstOrDefault(b => b.IsActiveAndEnabled);
+        if (hits != null) w.WriteNumber("demage", hits.demage);
+        else w.WriteNull("demage");
+        var seated = SceneManager.ComponentsOfType<SeatedCount>().FirstOrDefault();
+        if (seated != null) w.WriteNumber("seated", seated.Seated);
+        else w.WriteNull("seated");
+        var level = SceneManager.ComponentsOfType<Level_Manager>().FirstOrDefault()?.Levels.FirstOrDefault(l => l.ActiveSelf);
+        if (level != null) w.WriteNumber("stopsLeft", StopsLeft(level));
+        else w.WriteNull("stopsLeft");
+        if (level != null) w.WriteNumber("traffic", GameObject.FindGameObjectsWithTag("Traffic").Length);
+        else w.WriteNull("traffic");
+    }
+
+    /// <summary>Stops of a level that have not been used yet, shown or still hidden.</summary>
+    internal static int StopsLeft(GameObject level)
+    {
+        int n = 0;
+        void Walk(GameObject go)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is pickpassanger p && !p.Used) n++;
+                if (c is droppassangers d && !d.Used) n++;
+            }
+            foreach (var ch in go.Children) Walk(ch);
+        }
+        Walk(level);
+        return n;
     }
 }

@@ -7,7 +7,9 @@ namespace Kerbside.Game;
 /// Builds a 12 m city bus as child objects when it is created: the body in the paint material, glass,
 /// trim, lights and separate wheels named Wheel_FL, Wheel_FR, Wheel_RL and Wheel_RR (with twin rear
 /// tyres also Wheel_RL_Inner and Wheel_RR_Inner), each turning about its own x axis. The object's
-/// origin is on the ground under the middle of the bus; it faces +Z, so its left side is +X.
+/// origin is on the ground under the middle of the bus; it faces +Z, so its left side is +X and its
+/// right side, where the doors are, -X. The side windows are tinted glass over a cabin with a floor
+/// and rows of seats; <see cref="Seats"/> are the places where seated passengers show through them.
 /// </summary>
 public sealed class BusModel : Behaviour
 {
@@ -29,10 +31,51 @@ public sealed class BusModel : Behaviour
     /// <summary>Twin tyres on the rear axle: six wheels instead of four.</summary>
     public bool twinRear;
 
+    /// <summary>How many passengers sit in the seat places when the bus is built (0 to <see cref="Seats"/>.Length).</summary>
+    public int seated;
+
+    /// <summary>Picks the seated passengers' looks: each seat's person comes from this and the seat's number.</summary>
+    public int seatSeed = 1;
+
+    /// <summary>Height of the cabin floor above the ground.</summary>
+    public const float FloorY = 0.68f;
+
+    /// <summary>
+    /// The seat places, window seats in rows down both sides: where a seated figure's origin goes (on the
+    /// floor under its hips, see <see cref="SkinnedMeshRenderer.seated"/>) and its facing as a yaw in
+    /// degrees (0 is the bus's forward). Heads and shoulders show through the side windows.
+    /// </summary>
+    public static readonly (Vector3 Position, float Yaw)[] Seats =
+    [
+        (new Vector3(0.68f, FloorY, 3.55f), 0),
+        (new Vector3(-0.68f, FloorY, 1.0f), 0),
+        (new Vector3(0.68f, FloorY, 2.15f), 0),
+        (new Vector3(-0.68f, FloorY, -1.05f), 0),
+        (new Vector3(0.68f, FloorY, 0.7f), 0),
+        (new Vector3(-0.68f, FloorY, -2.25f), 0),
+        (new Vector3(0.68f, FloorY, -3.65f), 0),
+        (new Vector3(-0.68f, FloorY, -3.7f), 0),
+    ];
+
+    /// <summary>The middle of the front door's opening on the right side (-X), on the ground beside the body.</summary>
+    public static readonly Vector3 FrontDoor = DoorAt(0);
+
+    /// <summary>The middle of the second door on the right side (-X), on the ground beside the body.</summary>
+    public static readonly Vector3 MiddleDoor = DoorAt(1);
+
+    private static Vector3 DoorAt(int i) =>
+        new(-Width / 2, 0, Length / 2 - (BusPaint.Doors[i] + BusPaint.DoorWidth / 2f) * Length / BusPaint.Size);
+
+    private GameObject[]? _passengers;
+
     protected override void Awake()
     {
         Part("Body", "bus_body", paint);
         Part("Glass", "bus_glass", Material.Get("bus_glass"));
+        Part("Cabin", "bus_interior", Material.Get("bus_interior"));
+        // One pane per side, so the far one is drawn before the near one.
+        Part("WindowsLeft", "bus_windows_left", Material.Get("bus_windows"));
+        Part("WindowsRight", "bus_windows_right", Material.Get("bus_windows"));
         Part("Trim", "bus_trim", Material.Get("bus_trim"));
         Part("Headlights", "bus_headlights", Material.Get("bus_light"));
         Part("Taillights", "bus_taillights", Material.Get("bus_taillight"));
@@ -49,6 +92,32 @@ public sealed class BusModel : Behaviour
             Wheel("Wheel_RL_Inner", "bus_wheel_left", new Vector3(inner, WheelRadius, RearAxleZ));
             Wheel("Wheel_RR_Inner", "bus_wheel_right", new Vector3(-inner, WheelRadius, RearAxleZ));
         }
+        if (seated > 0) ShowSeated(seated);
+    }
+
+    /// <summary>
+    /// Shows this many passengers sitting in the first seat places (the rest empty). The people are made on
+    /// first use, one look per seat from <see cref="seatSeed"/>, and kept for later calls.
+    /// </summary>
+    public void ShowSeated(int count)
+    {
+        count = Math.Clamp(count, 0, Seats.Length);
+        if (_passengers == null)
+        {
+            if (count == 0) return;
+            _passengers = new GameObject[Seats.Length];
+            for (int i = 0; i < Seats.Length; i++)
+            {
+                var go = GameObject.Create("Seated_" + i, GameObject, active: false);
+                go.Transform.LocalPosition = Seats[i].Position;
+                go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Seats[i].Yaw * MathF.PI / 180f);
+                go.AddComponent<SkinnedMeshRenderer>().seated = true;
+                go.AddComponent<PassengerLook>().seed = seatSeed * 97 + i;
+                _passengers[i] = go;
+            }
+        }
+        for (int i = 0; i < _passengers.Length; i++)
+            if (_passengers[i].ActiveSelf != i < count) _passengers[i].SetActive(i < count);
     }
 
     private GameObject Part(string name, string mesh, Material material)
@@ -68,6 +137,13 @@ public sealed class BusModel : Behaviour
     {
         Assets.RegisterMaterial("bus_glass", m => m.Color = Color.Hex("#22313F"));
         Assets.RegisterMaterial("bus_trim", _ => { });
+        Assets.RegisterMaterial("bus_interior", _ => { });
+        // Tinted side glass: the cabin and its passengers show through, darkened.
+        Assets.RegisterMaterial("bus_windows", m =>
+        {
+            m.Color = Color.Hex("#1E2B3670");
+            m.Transparent = true;
+        });
         Assets.RegisterMaterial("bus_tyre", _ => { });
         // Lamps show their own colour in any light.
         Assets.RegisterMaterial("bus_light", m =>
@@ -89,16 +165,162 @@ public sealed class BusModel : Behaviour
 
     // ---- meshes, registered as assets and shared by every bus ----
 
+    private static (Vector2 Min, Vector2 Max) Region((int X, int Y, int W, int H) r) => BusPaint.Uv(r);
+
+    private static readonly float SillY = BusPaint.RowHeight(BusPaint.BandBottom);
+    private static readonly float PaneTopY = BusPaint.RowHeight(BusPaint.OpenTop);
+
+    /// <summary>
+    /// The painted box, its sides cut open where the panes are. Every piece keeps the texture coordinates
+    /// it would have on the whole face, so the paint lines up across the cuts.
+    /// </summary>
     internal static Mesh BodyMesh()
     {
+        var b = new MeshBuilder();
+        var size = new Vector3(Width, BodyHeight, Length);
         var uvs = new (Vector2, Vector2)[]
         {
-            BusPaint.Uv(BusPaint.LeftSide), BusPaint.Uv(BusPaint.RightSide), BusPaint.Uv(BusPaint.Roof),
-            BusPaint.Uv(BusPaint.Roof), BusPaint.Uv(BusPaint.Front), BusPaint.Uv(BusPaint.Back),
+            (Vector2.Zero, Vector2.Zero), (Vector2.Zero, Vector2.Zero), Region(BusPaint.Roof),
+            Region(BusPaint.Roof), Region(BusPaint.Front), Region(BusPaint.Back),
         };
-        return new MeshBuilder()
-            .Box(new Vector3(0, BodyBottom + BodyHeight / 2, 0), new Vector3(Width, BodyHeight, Length), Color.White, uvs, bottom: false)
-            .Build("bus_body");
+        // Roof, front and back from a box whose sides are left out; the sides are built below.
+        var box = new MeshBuilder().Box(new Vector3(0, BodyBottom + BodyHeight / 2, 0), size, Color.White, uvs, bottom: false).Build("box");
+        for (int t = 2 * 2; t < box.Indices.Length / 3; t++)
+        {
+            int i0 = box.Indices[t * 3], i1 = box.Indices[t * 3 + 1], i2 = box.Indices[t * 3 + 2];
+            int a = b.AddVertex(box.Positions[i0], box.Normals[i0], box.Uvs[i0], Color.White);
+            int c = b.AddVertex(box.Positions[i1], box.Normals[i1], box.Uvs[i1], Color.White);
+            int d = b.AddVertex(box.Positions[i2], box.Normals[i2], box.Uvs[i2], Color.White);
+            b.Triangle(a, c, d);
+        }
+        Side(b, left: true);
+        Side(b, left: false);
+        return b.Build("bus_body");
+    }
+
+    /// <summary>A side face: the band under the panes, the band over them and the pillars between.</summary>
+    private static void Side(MeshBuilder b, bool left)
+    {
+        float x = left ? Width / 2 : -Width / 2;
+        var (uvMin, uvMax) = Region(left ? BusPaint.LeftSide : BusPaint.RightSide);
+        void Piece(float fromFront0, float fromFront1, float y0, float y1)
+        {
+            float z0 = Length / 2 - fromFront0, z1 = Length / 2 - fromFront1;
+            // u runs from the front on the left side and from the back on the right.
+            Vector2 Uv(float z, float y)
+            {
+                float along = (Length / 2 - z) / Length;
+                float u = left ? uvMin.X + (uvMax.X - uvMin.X) * along : uvMax.X - (uvMax.X - uvMin.X) * along;
+                float v = uvMax.Y - (uvMax.Y - uvMin.Y) * (y - BodyBottom) / BodyHeight;
+                return new Vector2(u, v);
+            }
+            var n = new Vector3(left ? 1 : -1, 0, 0);
+            var p0 = new Vector3(x, y0, z0);
+            var p1 = new Vector3(x, y0, z1);
+            var p2 = new Vector3(x, y1, z1);
+            var p3 = new Vector3(x, y1, z0);
+            int i0 = b.AddVertex(p0, n, Uv(z0, y0), Color.White);
+            int i1 = b.AddVertex(p1, n, Uv(z1, y0), Color.White);
+            int i2 = b.AddVertex(p2, n, Uv(z1, y1), Color.White);
+            int i3 = b.AddVertex(p3, n, Uv(z0, y1), Color.White);
+            // Wound to face outwards on either side.
+            if (left)
+            {
+                b.Triangle(i0, i1, i2);
+                b.Triangle(i0, i2, i3);
+            }
+            else
+            {
+                b.Triangle(i0, i2, i1);
+                b.Triangle(i0, i3, i2);
+            }
+        }
+        Piece(0, Length, BodyBottom, SillY);
+        Piece(0, Length, PaneTopY, Top);
+        float at = 0;
+        foreach (var (from, to) in BusPaint.Panes(kerbSide: !left))
+        {
+            Piece(at, from, SillY, PaneTopY);
+            at = to;
+        }
+        Piece(at, Length, SillY, PaneTopY);
+    }
+
+    /// <summary>The panes of one side, set a little into the body and seen from both sides.</summary>
+    internal static Mesh WindowsMesh(bool left)
+    {
+        var b = new MeshBuilder();
+        float x = (left ? 1 : -1) * (Width / 2 - 0.03f);
+        float yc = (SillY + PaneTopY) / 2, hy = (PaneTopY - SillY) / 2;
+        foreach (var (from, to) in BusPaint.Panes(kerbSide: !left))
+        {
+            float zc = Length / 2 - (from + to) / 2, hz = (to - from) / 2;
+            LowPoly.Panel(b, new Vector3(x, yc, zc), new Vector3(0, 0, hz), new Vector3(0, hy, 0), Vector3.UnitX, Color.White);
+        }
+        return b.Build(left ? "bus_windows_left" : "bus_windows_right");
+    }
+
+    /// <summary>
+    /// The cabin seen through the windows: the floor, inside walls with the same openings, a ceiling,
+    /// wheel arches, rows of double seats and the driver's seat and wheel.
+    /// </summary>
+    internal static Mesh InteriorMesh()
+    {
+        var b = new MeshBuilder();
+        var floor = Color.Hex("#4B5058");
+        var lower = Color.Hex("#7D8791");
+        var upper = Color.Hex("#D5D8DC");
+        var ceiling = Color.Hex("#E8EAEC");
+        var seat = Color.Hex("#2D4D86");
+        var seatTop = Color.Hex("#3C62A6");
+        var rail = Color.Hex("#E0B22A");
+        float inner = Width / 2 - 0.04f, front = Length / 2 - 0.05f, back = -Length / 2 + 0.05f;
+        LowPoly.Quad(b, new Vector3(-inner, FloorY, back), new Vector3(inner, FloorY, back), new Vector3(inner, FloorY, front), new Vector3(-inner, FloorY, front), Vector3.UnitY, floor);
+        LowPoly.Quad(b, new Vector3(-inner, Top - 0.08f, back), new Vector3(inner, Top - 0.08f, back), new Vector3(inner, Top - 0.08f, front), new Vector3(-inner, Top - 0.08f, front), -Vector3.UnitY, ceiling);
+        LowPoly.Quad(b, new Vector3(-inner, FloorY, front), new Vector3(inner, FloorY, front), new Vector3(inner, Top, front), new Vector3(-inner, Top, front), -Vector3.UnitZ, upper);
+        LowPoly.Quad(b, new Vector3(-inner, FloorY, back), new Vector3(inner, FloorY, back), new Vector3(inner, Top, back), new Vector3(-inner, Top, back), Vector3.UnitZ, upper);
+        foreach (var left in new[] { true, false })
+        {
+            float x = left ? inner : -inner;
+            var n = new Vector3(left ? -1 : 1, 0, 0);
+            void Wall(float fromFront0, float fromFront1, float y0, float y1, Color c)
+            {
+                float z0 = Length / 2 - fromFront0, z1 = Length / 2 - fromFront1;
+                LowPoly.Quad(b, new Vector3(x, y0, z0), new Vector3(x, y0, z1), new Vector3(x, y1, z1), new Vector3(x, y1, z0), n, c);
+            }
+            Wall(0, Length, FloorY, SillY, lower);
+            Wall(0, Length, PaneTopY, Top, upper);
+            float at = 0;
+            foreach (var (from, to) in BusPaint.Panes(kerbSide: !left))
+            {
+                Wall(at, from, SillY, PaneTopY, upper);
+                at = to;
+            }
+            Wall(at, Length, SillY, PaneTopY, upper);
+            // Wheel arches rise out of the floor by the walls.
+            foreach (var z in new[] { FrontAxleZ, RearAxleZ })
+                LowPoly.Block(b, new Vector3((left ? 1 : -1) * (inner - 0.22f), (FloorY + 1.08f) / 2, z), new Vector3(0.44f, 1.08f - FloorY, 1.3f), lower);
+        }
+        // Double seats in rows, the window seat of each a seat place; a yellow grab rail on each back.
+        foreach (var (p, _) in Seats)
+        {
+            float side = MathF.Sign(p.X);
+            var c = new Vector3(side * 0.48f, 0, p.Z);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight - 0.05f, p.Z + 0.12f), new Vector3(0.88f, 0.1f, 0.46f), seat);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight + 0.28f, p.Z - 0.16f), new Vector3(0.88f, 0.62f, 0.08f), seat);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight + 0.61f, p.Z - 0.16f), new Vector3(0.86f, 0.05f, 0.1f), seatTop);
+            LowPoly.Block(b, new Vector3(side * 0.05f, FloorY + SkinnedMeshRenderer.SeatHeight + 0.66f, p.Z - 0.16f), new Vector3(0.04f, 0.04f, 0.04f), rail);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + 0.2f, p.Z + 0.12f), new Vector3(0.5f, 0.4f, 0.3f), floor);
+        }
+        // The driver's seat and wheel, behind the left windscreen corner.
+        float dz = Length / 2 - 0.95f;
+        LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.42f, dz), new Vector3(0.5f, 0.12f, 0.5f), Color.Hex("#2B2F36"));
+        LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.85f, dz - 0.24f), new Vector3(0.5f, 0.8f, 0.1f), Color.Hex("#2B2F36"));
+        LowPoly.Block(b, new Vector3(0, FloorY + 0.5f, Length / 2 - 0.3f), new Vector3(Width - 0.2f, 1.0f, 0.4f), Color.Hex("#3A3F47"));
+        b.Transform = Matrix4x4.CreateRotationX(0.9f) * Matrix4x4.CreateTranslation(0.7f, FloorY + 1.05f, dz + 0.45f);
+        b.Cylinder(Vector3.Zero, 0.22f, 0.04f, 8, Color.Hex("#1B1E22"));
+        b.Transform = Matrix4x4.Identity;
+        return b.Build("bus_interior");
     }
 
     private const float Top = BodyBottom + BodyHeight;
@@ -119,7 +341,28 @@ public sealed class BusModel : Behaviour
             .Box(new Vector3(0, Top + 0.15f, -1.5f), new Vector3(1.7f, 0.3f, 3.2f), roof, bottom: false)
             .Box(new Vector3(Width / 2 + 0.12f, Top - 0.8f, FrontFace - 0.3f), new Vector3(0.08f, 0.35f, 0.12f), dark)
             .Box(new Vector3(-Width / 2 - 0.12f, Top - 0.8f, FrontFace - 0.3f), new Vector3(0.08f, 0.35f, 0.12f), dark)
+            .Append(DoorFrames())
             .Build("bus_trim");
+    }
+
+    /// <summary>Rubber frames round the doors on the right side, a seal down the middle and a step light below.</summary>
+    private static MeshBuilder DoorFrames()
+    {
+        var b = new MeshBuilder();
+        var rubber = Color.Hex("#1B1E22");
+        float x = -Width / 2 - 0.015f;
+        float bottom = BodyBottom + 0.08f, top = BusPaint.RowHeight(BusPaint.BandTop) + 0.02f;
+        float w = BusPaint.DoorWidth * Length / BusPaint.Size;
+        foreach (var door in new[] { FrontDoor, MiddleDoor })
+        {
+            float z = door.Z;
+            LowPoly.Block(b, new Vector3(x, (bottom + top) / 2, z + w / 2), new Vector3(0.03f, top - bottom, 0.06f), rubber);
+            LowPoly.Block(b, new Vector3(x, (bottom + top) / 2, z - w / 2), new Vector3(0.03f, top - bottom, 0.06f), rubber);
+            LowPoly.Block(b, new Vector3(x, top, z), new Vector3(0.03f, 0.06f, w + 0.06f), rubber);
+            LowPoly.Block(b, new Vector3(x, (bottom + top) / 2, z), new Vector3(0.03f, top - bottom, 0.03f), rubber);
+            LowPoly.Block(b, new Vector3(x - 0.01f, BodyBottom + 0.03f, z), new Vector3(0.04f, 0.05f, w - 0.1f), Color.Hex("#F2B705"));
+        }
+        return b;
     }
 
     internal static Mesh HeadlightMesh() => new MeshBuilder()

@@ -46,6 +46,54 @@ internal static class BusPaint
         return p.ToTexture(l.Name);
     }
 
+    // The window band of a side, in pixels: rows from the top, columns from the front end. Rows
+    // OpenTop to BandBottom of each pane are cut out of the body and glazed, so the cabin shows.
+    public const int BandTop = 8, BandBottom = 78, OpenTop = 21;
+    public const int BandStart = 10, BandEnd = Size - 12;
+    public const int FirstPillar = 70, PillarStep = 62, PillarWidth = 4;
+    public const int DoorWidth = 50;
+
+    /// <summary>Where the doors on the kerb side (-X) start, in pixels from the front end.</summary>
+    public static readonly float[] Doors = [12f, AlongSide(5.4f)];
+
+    /// <summary>
+    /// The see-through panes of a side, as (from, to) in metres from the bus's front: the window band
+    /// between its pillars, less the doors on the kerb side (their glass stays as painted).
+    /// </summary>
+    public static List<(float From, float To)> Panes(bool kerbSide)
+    {
+        const float mPerPx = BusModel.Length / Size;
+        var panes = new List<(float, float)>();
+        float start = BandStart;
+        for (float f = FirstPillar; ; f += PillarStep)
+        {
+            float end = f < BandEnd - 10 ? f : BandEnd;
+            float a = start + 1, b = end - 1;
+            var cut = new List<(float, float)> { (a, b) };
+            if (kerbSide)
+                foreach (var d in Doors)
+                {
+                    var next = new List<(float, float)>();
+                    foreach (var (x0, x1) in cut)
+                    {
+                        float d0 = d - 3, d1 = d + DoorWidth + 3;
+                        if (d1 <= x0 || d0 >= x1) { next.Add((x0, x1)); continue; }
+                        if (d0 > x0) next.Add((x0, d0));
+                        if (d1 < x1) next.Add((d1, x1));
+                    }
+                    cut = next;
+                }
+            foreach (var (x0, x1) in cut)
+                if (x1 - x0 >= 12) panes.Add((x0 * mPerPx, x1 * mPerPx));
+            if (end >= BandEnd) break;
+            start = end + PillarWidth;
+        }
+        return panes;
+    }
+
+    /// <summary>Height above the ground of a row of a side's texture (row 0 at the roof line).</summary>
+    public static float RowHeight(float row) => BusModel.BodyBottom + BusModel.BodyHeight * (1 - row / 128f);
+
     /// <summary>Pixels along a side from its front end for a distance from the bus's front in metres.</summary>
     private static float AlongSide(float metres) => metres / BusModel.Length * Size;
 
@@ -63,17 +111,17 @@ internal static class BusPaint
 
         p.ClipTo(r.X, r.Y, r.W, r.H);
         p.Rect(r.X, r.Y, r.W, 6, l.Body.Shade(0.12f));
-        Span(10, r.W - 22, 10, 54, Glass);
-        for (float f = 70; f < r.W - 20; f += 62) Span(f, 4, 10, 54, Pillar);
-        Span(26, 104, 14, 14, Yellow);
-        for (int i = 0; i < 6; i++) Span(32 + i * 15, 9, 17, 8, Glass);
-        Span(0, r.W, 68, 5, l.Stripe);
+        Span(BandStart, BandEnd - BandStart, BandTop, BandBottom - BandTop, Glass);
+        for (float f = FirstPillar; f < BandEnd - 10; f += PillarStep) Span(f, PillarWidth, BandTop, BandBottom - BandTop, Pillar);
+        Span(26, 104, 9, 11, Yellow);
+        for (int i = 0; i < 6; i++) Span(32 + i * 15, 9, 11, 7, Glass);
+        Span(0, r.W, BandBottom + 1, 5, l.Stripe);
         p.Rect(r.X, r.Y + 100, r.W, 28, l.Skirt);
 
         if (!frontAtLeft)
         {
             // Doors on the kerb side: front and middle.
-            foreach (var at in new[] { 12f, AlongSide(5.4f) })
+            foreach (var at in Doors)
             {
                 Span(at, 50, 10, 112, Pillar);
                 Span(at + 3, 20, 13, 106, Glass);

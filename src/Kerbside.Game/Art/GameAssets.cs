@@ -15,6 +15,8 @@ public static class GameAssets
         LevelArt.Register();
         LevelArt.RegisterMaterials();
         SoundBank.Register();
+        TrafficArt.Register();
+        StopArt.Register();
         Assets.RegisterMesh("plane", () => new MeshBuilder().Plane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(10, 10), Color.White).Build("plane"));
 
         Assets.RegisterTexture("bus_white", () => BusPaint.Make(BusPaint.White));
@@ -29,6 +31,9 @@ public static class GameAssets
         BusModel.RegisterMaterials();
         Assets.RegisterMesh("bus_body", BusModel.BodyMesh);
         Assets.RegisterMesh("bus_glass", BusModel.GlassMesh);
+        Assets.RegisterMesh("bus_windows_left", () => BusModel.WindowsMesh(left: true));
+        Assets.RegisterMesh("bus_windows_right", () => BusModel.WindowsMesh(left: false));
+        Assets.RegisterMesh("bus_interior", BusModel.InteriorMesh);
         Assets.RegisterMesh("bus_trim", BusModel.TrimMesh);
         Assets.RegisterMesh("bus_headlights", BusModel.HeadlightMesh);
         Assets.RegisterMesh("bus_taillights", BusModel.TaillightMesh);
@@ -53,7 +58,7 @@ public static class GameAssets
         () => Assets.Texture("card_hills"),
         () =>
         {
-            foreach (var m in new[] { "bus_body", "bus_glass", "bus_trim", "bus_headlights", "bus_taillights", "bus_board", "bus_wheel_left", "bus_wheel_right" })
+            foreach (var m in new[] { "bus_body", "bus_glass", "bus_windows_left", "bus_windows_right", "bus_interior", "bus_trim", "bus_headlights", "bus_taillights", "bus_board", "bus_wheel_left", "bus_wheel_right" })
                 Assets.Mesh(m);
         },
         () =>

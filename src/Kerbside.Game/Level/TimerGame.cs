@@ -3,7 +3,7 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>The level's countdown: shows the time left every frame and fails the level when it runs out.</summary>
-public sealed class TimerGame : Behaviour
+public sealed class TimerGame : Behaviour, ISceneCheck
 {
     public Text TimerText = null!;
 
@@ -15,6 +15,9 @@ public sealed class TimerGame : Behaviour
 
     public GameObject Faild_penal1 = null!;
 
+    /// <summary>The level's finish: once it is reached the clock stops, so a finished level cannot time out.</summary>
+    public LevelComplete? finish;
+
     private int _shownMinutes = int.MinValue;
     private int _shownSeconds = int.MinValue;
 
@@ -23,6 +26,11 @@ public sealed class TimerGame : Behaviour
     private const int TableBelowZero = 600;
     private string[] _table = [];
     private int _tableTop;
+
+    public void Check(SceneCheck check)
+    {
+        if (LevelTime.Length == 0) check.Fail(this, "LevelTime", "needs a time limit for each level, has none");
+    }
 
     protected override void Awake()
     {
@@ -39,6 +47,7 @@ public sealed class TimerGame : Behaviour
 
     protected override void Update()
     {
+        if (finish != null && finish.Finished) return;
         Timer -= Time.DeltaTime;
         int minutes = (int)MathF.Floor(Timer / 60f);
         int seconds = (int)MathF.Floor(Timer - minutes * 60f);

@@ -55,9 +55,14 @@ public sealed class PathFollower : Behaviour
     /// <summary>True while it moves along its path (started, not paused, switched on, not at the end).</summary>
     public bool IsMoving => HasStarted && !IsPaused && !IsFinished && IsActiveAndEnabled;
 
+    /// <summary>Raised when it is switched on before it has begun: the last moment to fill in its path.</summary>
+    public event Action? Starting;
+
     protected override void OnEnable()
     {
-        if (!HasStarted) TryBegin();
+        if (HasStarted) return;
+        Starting?.Invoke();
+        TryBegin();
     }
 
     /// <summary>Halts where it stands until <see cref="Resume"/>.</summary>

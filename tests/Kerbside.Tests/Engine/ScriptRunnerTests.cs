@@ -94,8 +94,9 @@ public class ScriptRunnerTests
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
         string[] Keys(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToArray();
-        Assert.Equal(["scene", "timeScale", "volume", "paused", "prefs", "statics", "ui", "ads", "bus", "speedKmh", "health", "camera"], Keys(root));
-        Assert.All(["bus", "speedKmh", "health", "camera"], k => Assert.Equal(JsonValueKind.Null, root.GetProperty(k).ValueKind));
+        Assert.Equal(["scene", "timeScale", "volume", "paused", "prefs", "statics", "ui", "ads", "bus", "speedKmh", "health", "camera",
+            "timer", "demage", "seated", "stopsLeft", "traffic"], Keys(root));
+        Assert.All(["bus", "speedKmh", "health", "camera", "timer", "demage", "seated", "stopsLeft", "traffic"], k => Assert.Equal(JsonValueKind.Null, root.GetProperty(k).ValueKind));
         Assert.Equal("Menu", root.GetProperty("scene").GetString());
         Assert.Equal(0, root.GetProperty("timeScale").GetDouble());
         Assert.Equal(1, root.GetProperty("volume").GetDouble());

@@ -42,6 +42,8 @@ public sealed class RoadPlan
 /// <summary>A flat junction patch where roads meet, optionally a roundabout around a central island.</summary>
 public sealed class JunctionPlan
 {
+    /// <summary>Its name in the road network; a grid names its own j{i}_{k}, others default to junction{n}.</summary>
+    public string name = "";
     public Vector3 center;
     public Vector2 size = new(14, 14);
 

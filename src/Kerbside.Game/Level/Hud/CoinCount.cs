@@ -1,0 +1,29 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>On the level-complete panel: counts the reward up when the panel shows, and the new balance.</summary>
+public sealed class CoinCount : Behaviour
+{
+    public Text amount = null!;
+    public Text? balance;
+
+    /// <summary>Real seconds the count takes.</summary>
+    public float seconds = 0.9f;
+
+    private float _since;
+
+    protected override void OnEnable()
+    {
+        _since = Time.UnscaledElapsed;
+        amount.SetInt(0);
+        balance?.SetInt(PlayerPrefs.GetInt(Keys.Secore));
+    }
+
+    protected override void Update()
+    {
+        float k = Math.Clamp((Time.UnscaledElapsed - _since) / MathF.Max(0.01f, seconds), 0f, 1f);
+        k = 1f - (1f - k) * (1f - k);
+        amount.SetInt((int)MathF.Round(LevelComplete.Reward * k));
+    }
+}

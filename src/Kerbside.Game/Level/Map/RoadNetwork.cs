@@ -1,0 +1,346 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// A map's roads as the game places things on them: the named roads with their centre lines, the nodes
+/// where they meet, and the surface height anywhere. Built from the map's plan alone (no geometry, no
+/// scene), so it is ready whenever something asks and may be built on any thread.
+/// <para>
+/// Conventions, for every pose, leg and mark on a road: a distance is metres along the road from its
+/// first point, and a negative one counts back from its end (so -0 is the end itself). A sideways
+/// offset is metres to the right of the centre line <i>as travelled</i>: driving a road against its own
+/// direction, its right is the road's left. With right-hand traffic a positive offset keeps to your lane.
+/// </para>
+/// </summary>
+public sealed partial class RoadNetwork
+{
+    /// <summary>Road ends closer than this share a node.</summary>
+    private const float ShareReach = 1f;
+
+    private readonly List<Road> _roads = new();
+    private readonly List<RoadNode> _nodes = new();
+    private readonly Dictionary<string, Road> _byName = new(StringComparer.Ordinal);
+
+    internal MapPlan Plan { get; }
+    internal RoadIndex Index { get; } = new();
+
+    /// <summary>Every road's centre line, named or not, in the order of the plan's roads.</summary>
+    internal RoadPath[] Paths { get; }
+
+    /// <summary>What is wrong with the plan as a network (field of the map component, problem).</summary>
+    internal List<(string field, string problem)> Problems { get; } = new();
+
+    public IReadOnlyList<Road> Roads => _roads;
+    public IReadOnlyList<RoadNode> Nodes => _nodes;
+
+    /// <summary>The network of a map component's plan as its fields stand now.</summary>
+    public static RoadNetwork Of(MapBuilder map) => new(MapPlan.From(map));
+
+    internal RoadNetwork(MapPlan plan)
+    {
+        Plan = plan;
+        Paths = new RoadPath[plan.Roads.Count];
+        for (int i = 0; i < plan.Roads.Count; i++)
+        {
+            var r = plan.Roads[i];
+            var path = Paths[i] = RoadPath.From(r);
+            Index.Add(path, r.width * 0.5f + r.pavement, r.surface == "dirt", r.bridge);
+            if (r.name.Length == 0) continue;
+            var road = new Road(r, path);
+            if (path.P.Count < 2) Problems.Add((RoadField(plan, i, "points"), $"the road \"{r.name}\" needs at least two points"));
+            if (!_byName.TryAdd(r.name, road))
+            {
+                Problems.Add((RoadField(plan, i, "name"), $"two roads are named \"{r.name}\""));
+                continue;
+            }
+            _roads.Add(road);
+        }
+        for (int i = 0; i < plan.Rows.Count; i++)
+            if (!_byName.ContainsKey(plan.Rows[i].road))
+                Problems.Add((i < plan.OwnRows ? $"rows[{i}].road" : "grids", UnknownRoad(plan.Rows[i].road)));
+        JoinRoads();
+    }
+
+    private static string RoadField(MapPlan plan, int i, string field) => i < plan.OwnRoads ? $"roads[{i}].{field}" : "grids";
+
+    public bool TryGetRoad(string? name, [MaybeNullWhen(false)] out Road road)
+    {
+        road = null;
+        return name != null && _byName.TryGetValue(name, out road);
+    }
+
+    /// <summary>The road of that name; an unknown name throws with the nearest names in the message.</summary>
+    public Road Road(string name) => TryGetRoad(name, out var r) ? r : throw new KeyNotFoundException(UnknownRoad(name));
+
+    /// <summary>The problem text for a name that is not a road here, listing the names nearest to it.</summary>
+    public string UnknownRoad(string? name)
+    {
+        if (_roads.Count == 0) return $"no road named \"{name}\": this map has no named roads";
+        var near = new List<(int cost, string name)>(_roads.Count);
+        foreach (var r in _roads) near.Add((EditDistance(name ?? "", r.Name), r.Name));
+        near.Sort((a, b) => a.cost != b.cost ? a.cost.CompareTo(b.cost) : string.CompareOrdinal(a.name, b.name));
+        var names = new List<string>(5);
+        for (int i = 0; i < near.Count && i < 5; i++) names.Add(near[i].name);
+        return $"no road named \"{name}\" (nearest: {string.Join(", ", names)}; {_roads.Count} roads in all)";
+    }
+
+    private static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diag = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int up = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diag + (char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1));
+                diag = up;
+            }
+        }
+        return row[b.Length];
+    }
+
+    /// <summary>The surface height at a point: the road's where it is on a road or its pavement, else the ground's.</summary>
+    public float HeightAt(float x, float z)
+    {
+        if (Index.Nearest(x, z, out var edge, out var h, out _) && edge <= 0) return h;
+        return Plan.Terrain != null ? Plan.TerrainHeight(Plan.Terrain, x, z) : 0f;
+    }
+
+    // ---------- how roads join ----------
+
+    private void JoinRoads()
+    {
+        var junctions = new RoadNode[Plan.Junctions.Count];
+        for (int i = 0; i < junctions.Length; i++)
+        {
+            var j = Plan.Junctions[i];
+            float ring = j.island > 0 ? MathF.Min(j.size.X, j.size.Y) * 0.5f : 0f;
+            _nodes.Add(junctions[i] = new RoadNode(Plan.JunctionNames[i], j.center, j.size, j.island, ring, junction: true));
+        }
+        var ends = new List<RoadNode>();
+        foreach (var road in _roads)
+        {
+            if (road.Path.P.Count < 2) continue;
+            Plan.GridEnds.TryGetValue(road.Plan, out var grid);
+            bool fromGrid = Plan.GridEnds.ContainsKey(road.Plan);
+            road.Start = Place(road, atStart: true, fromGrid ? junctions[grid.start] : null);
+            road.End = Place(road, atStart: false, fromGrid ? junctions[grid.end] : null);
+        }
+        // An end that met no other end may still lie on a road mid-way: a slip road onto a motorway.
+        foreach (var node in ends)
+            FindJoin(node);
+
+        RoadNode Place(Road road, bool atStart, RoadNode? known)
+        {
+            var p = atStart ? road.Path.P[0] : road.Path.P[^1];
+            var node = known ?? JunctionAt(p) ?? SharedEnd(p);
+            if (node == null)
+            {
+                node = new RoadNode($"{road.Name}.{(atStart ? "start" : "end")}", p, Vector2.Zero, 0, 0, junction: false);
+                _nodes.Add(node);
+                ends.Add(node);
+            }
+            node.AddEnd(new RoadEnd(road, atStart));
+            return node;
+        }
+
+        RoadNode? JunctionAt(Vector3 p)
+        {
+            foreach (var n in junctions)
+                if (MathF.Abs(p.X - n.Center.X) <= n.Size.X * 0.5f + ShareReach && MathF.Abs(p.Z - n.Center.Z) <= n.Size.Y * 0.5f + ShareReach
+                    && MathF.Abs(p.Y - n.Center.Y) <= 2f)
+                    return n;
+            return null;
+        }
+
+        RoadNode? SharedEnd(Vector3 p)
+        {
+            foreach (var n in ends)
+                if (Vector3.Distance(n.Center, p) <= ShareReach) return n;
+            return null;
+        }
+    }
+
+    private void FindJoin(RoadNode node)
+    {
+        float reach = 0;
+        foreach (var e in node.Ends) reach = MathF.Max(reach, e.Road.Width * 0.5f);
+        float best = float.MaxValue;
+        foreach (var other in _roads)
+        {
+            bool own = false;
+            foreach (var e in node.Ends) own |= e.Road == other;
+            if (own || other.Path.P.Count < 2) continue;
+            var (lateral, along, height) = Project(other.Path, node.Center);
+            // On its carriageway, or meeting it across its verge or pavement with the joining road's own width.
+            float verge = MathF.Max(other.Pavement, other.Plan.shoulder);
+            if (lateral > other.Width * 0.5f + verge + reach || MathF.Abs(height - node.Center.Y) > 2f || lateral >= best) continue;
+            best = lateral;
+            node.JoinsRoad = other;
+            node.JoinsAt = along;
+        }
+    }
+
+    /// <summary>The nearest point of a centre line to a point, seen from above: sideways distance, distance along, height there.</summary>
+    internal static (float lateral, float along, float height) Project(RoadPath path, Vector3 p)
+    {
+        float best = float.MaxValue, along = 0, height = 0;
+        var q = new Vector2(p.X, p.Z);
+        for (int i = 0; i + 1 < path.P.Count; i++)
+        {
+            var a = path.P[i];
+            var b = path.P[i + 1];
+            var a2 = new Vector2(a.X, a.Z);
+            var ab = new Vector2(b.X, b.Z) - a2;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-8f ? 0 : Math.Clamp(Vector2.Dot(q - a2, ab) / len2, 0, 1);
+            float d = Vector2.Distance(q, a2 + ab * t);
+            if (d >= best) continue;
+            best = d;
+            along = path.D[i] + (path.D[i + 1] - path.D[i]) * t;
+            height = a.Y + (b.Y - a.Y) * t;
+        }
+        return (best, along, height);
+    }
+}
+
+/// <summary>A place on a road, facing along it (or against it).</summary>
+public readonly struct RoadPose(Vector3 position, Quaternion rotation, Vector3 forward, Vector3 right)
+{
+    /// <summary>On the road's surface.</summary>
+    public Vector3 Position { get; } = position;
+    public Quaternion Rotation { get; } = rotation;
+
+    /// <summary>Level, unit length: the way of travel.</summary>
+    public Vector3 Forward { get; } = forward;
+
+    /// <summary>Level, unit length: the right-hand side of travel.</summary>
+    public Vector3 Right { get; } = right;
+}
+
+/// <summary>A named road of a map's network (see <see cref="RoadNetwork"/> for distances and sides).</summary>
+public sealed class Road
+{
+    internal Road(RoadPlan plan, RoadPath path)
+    {
+        Plan = plan;
+        Path = path;
+        Name = plan.name;
+        Width = plan.width;
+        Lanes = plan.lanes;
+        OneWay = plan.oneWay;
+        Pavement = plan.pavement;
+        Kerb = plan.kerb;
+        Surface = plan.surface;
+        Bridge = plan.bridge;
+        Closed = plan.closed;
+        Points = path.P.AsReadOnly();
+        Distances = path.D.AsReadOnly();
+        // A road with too few points to have ends (the map's check reports it) keeps a node of its own.
+        Start = End = new RoadNode(plan.name, path.P.Count > 0 ? path.P[0] : Vector3.Zero, Vector2.Zero, 0, 0, junction: false);
+    }
+
+    internal RoadPlan Plan { get; }
+    internal RoadPath Path { get; }
+
+    public string Name { get; }
+
+    /// <summary>Centre line samples, each on the road's surface, and the distance along the road at each.</summary>
+    public IReadOnlyList<Vector3> Points { get; }
+    public IReadOnlyList<float> Distances { get; }
+    public float Length => Path.Length;
+
+    /// <summary>Of the carriageway, metres.</summary>
+    public float Width { get; }
+    public int Lanes { get; }
+    public bool OneWay { get; }
+
+    /// <summary>On each side, metres; 0 for none.</summary>
+    public float Pavement { get; }
+    public float Kerb { get; }
+    public string Surface { get; }
+    public bool Bridge { get; }
+
+    /// <summary>A loop: its last point is its first.</summary>
+    public bool Closed { get; }
+
+    /// <summary>The nodes at its first and last points (one node for both on a loop).</summary>
+    public RoadNode Start { get; internal set; }
+    public RoadNode End { get; internal set; }
+
+    /// <summary>A distance as metres from the first point: negative ones count back from the end.</summary>
+    public float Resolve(float distance) => float.IsNegative(distance) ? Length + distance : distance;
+
+    /// <summary>
+    /// The pose <paramref name="distance"/> metres along the road, <paramref name="right"/> metres to the
+    /// right of the centre line as travelled, facing along the road or, with <paramref name="reverse"/>,
+    /// against it. Distances beyond the ends stay at the ends.
+    /// </summary>
+    public RoadPose At(float distance, float right = 0f, bool reverse = false)
+    {
+        float d = Resolve(distance);
+        var (p, left) = Path.At(d);
+        var (ahead, _) = Path.At(MathF.Min(Length, d + 1f));
+        var (behind, _) = Path.At(MathF.Max(0, d - 1f));
+        var fwd = ahead - behind;
+        fwd = new Vector3(fwd.X, 0, fwd.Z);
+        if (reverse) fwd = -fwd;
+        fwd = fwd.LengthSquared() < 1e-10f ? Vector3.UnitZ : Vector3.Normalize(fwd);
+        var rot = Transform.LookRotation(fwd, Vector3.UnitY);
+        var pos = p + Vector3.Normalize(left) * (reverse ? right : -right);
+        return new RoadPose(pos, rot, fwd, Vector3.Cross(fwd, Vector3.UnitY));
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A road end and which one it is.</summary>
+public readonly record struct RoadEnd(Road Road, bool AtStart);
+
+/// <summary>
+/// Where roads meet: a junction of the plan (a grid's keep their j{i}_{k} names), or road ends that
+/// touch (named after the first of them, like "track_farm.end"). An end that lies on another road
+/// mid-way, like a slip road on a motorway, records that road and the distance along it.
+/// </summary>
+public sealed class RoadNode
+{
+    private readonly List<RoadEnd> _ends = new();
+
+    internal RoadNode(string name, Vector3 center, Vector2 size, float island, float ring, bool junction)
+    {
+        Name = name;
+        Center = center;
+        Size = size;
+        Island = island;
+        Ring = ring;
+        IsJunction = junction;
+    }
+
+    public string Name { get; }
+    public Vector3 Center { get; }
+
+    /// <summary>A junction's patch, metres across in x and z; zero where road ends simply meet.</summary>
+    public Vector2 Size { get; }
+
+    /// <summary>A roundabout's island radius and its ring's outer radius; both 0 elsewhere.</summary>
+    public float Island { get; }
+    public float Ring { get; }
+    public bool IsRoundabout => Island > 0;
+    public bool IsJunction { get; }
+
+    public IReadOnlyList<RoadEnd> Ends => _ends;
+
+    /// <summary>The road this node lies on mid-way, and how far along it.</summary>
+    public Road? JoinsRoad { get; internal set; }
+    public float JoinsAt { get; internal set; }
+
+    internal void AddEnd(RoadEnd e) => _ends.Add(e);
+
+    public override string ToString() => Name;
+}

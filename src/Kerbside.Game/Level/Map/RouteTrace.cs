@@ -1,0 +1,443 @@
+using System.Numerics;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// One leg of a route: drive <see cref="road"/> from one distance to another in a lane. Distances and
+/// the lane follow the network's conventions (see <see cref="RoadNetwork"/>): negative distances count
+/// back from the road's end, and from &gt; to drives the road against its own direction.
+/// </summary>
+public sealed class RouteLeg
+{
+    public string road = "";
+    public float from;
+    public float to;
+
+    /// <summary>Metres right of the centre line as driven; positive keeps right.</summary>
+    public float lane;
+}
+
+/// <summary>A route that cannot be traced: which leg, which of its fields, and what is wrong.</summary>
+public sealed class RouteException : Exception
+{
+    public RouteException(int leg, string field, string problem)
+        : base($"{Name(leg, field)}: {problem}")
+    {
+        Leg = leg;
+        Field = Name(leg, field);
+        Problem = problem;
+    }
+
+    /// <summary>Index of the leg at fault; -1 for the list as a whole.</summary>
+    public int Leg { get; }
+
+    /// <summary>Like "legs[2].road" (or "legs" for the list).</summary>
+    public string Field { get; }
+    public string Problem { get; }
+
+    private static string Name(int leg, string field) => leg < 0 ? "legs" : $"legs[{leg}].{field}";
+}
+
+/// <summary>A place on a traced route and the way along it.</summary>
+public readonly struct RoutePose(Vector3 position, Vector3 forward)
+{
+    public Vector3 Position { get; } = position;
+
+    /// <summary>Unit length, along the line (it climbs and falls with the road).</summary>
+    public Vector3 Forward { get; } = forward;
+}
+
+/// <summary>
+/// The line a route drives: points on the road surface (leg by leg, with the turns between them), the
+/// distance along the line at each point, and where each leg begins. A closed line ends where it starts.
+/// </summary>
+public sealed class RouteLine
+{
+    private readonly Vector3[] _p;
+    private readonly float[] _d;
+    private readonly float[] _legStarts;
+
+    internal RouteLine(Vector3[] points, float[] distances, float[] legStarts, bool closed)
+    {
+        _p = points;
+        _d = distances;
+        _legStarts = legStarts;
+        Closed = closed;
+    }
+
+    public IReadOnlyList<Vector3> Points => _p;
+    public IReadOnlyList<float> Distances => _d;
+
+    /// <summary>The distance along the line at which each leg's first point lies.</summary>
+    public IReadOnlyList<float> LegStarts => _legStarts;
+    public float Length => _d[^1];
+    public bool Closed { get; }
+
+    /// <summary>The place <paramref name="distance"/> metres along the line (a closed line wraps, an open one stops at its ends).</summary>
+    public RoutePose PoseAt(float distance)
+    {
+        float d = Wrap(distance);
+        int i = Segment(d);
+        float len = _d[i + 1] - _d[i];
+        float t = len > 1e-6f ? (d - _d[i]) / len : 0f;
+        var dir = _p[i + 1] - _p[i];
+        return new RoutePose(Vector3.Lerp(_p[i], _p[i + 1], t), dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Vector3.UnitZ);
+    }
+
+    /// <summary>
+    /// The distance along the line nearest to a point, looking only within <paramref name="window"/>
+    /// metres either side of <paramref name="hintDistance"/> (last frame's answer, say), so it costs a
+    /// few segments a call. An infinite window searches the whole line.
+    /// </summary>
+    public float Nearest(Vector3 point, float hintDistance, float window = 60f)
+    {
+        float hint = Wrap(hintDistance);
+        int segs = _p.Length - 1;
+        int i0 = Segment(hint);
+        float bestSq = float.MaxValue, best = hint;
+        Check(i0);
+        float walked = _d[i0 + 1] - hint;
+        for (int i = i0, n = 1; walked < window && n < segs; n++)
+        {
+            if (++i == segs)
+            {
+                if (!Closed) break;
+                i = 0;
+            }
+            Check(i);
+            walked += _d[i + 1] - _d[i];
+        }
+        walked = hint - _d[i0];
+        for (int i = i0, n = 1; walked < window && n < segs; n++)
+        {
+            if (--i < 0)
+            {
+                if (!Closed) break;
+                i = segs - 1;
+            }
+            Check(i);
+            walked += _d[i + 1] - _d[i];
+        }
+        return best;
+
+        void Check(int i)
+        {
+            var a = _p[i];
+            var ab = _p[i + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-12f ? 0 : Math.Clamp(Vector3.Dot(point - a, ab) / len2, 0, 1);
+            float dsq = Vector3.DistanceSquared(point, a + ab * t);
+            if (dsq >= bestSq) return;
+            bestSq = dsq;
+            best = _d[i] + (_d[i + 1] - _d[i]) * t;
+        }
+    }
+
+    private float Wrap(float d)
+    {
+        float len = Length;
+        if (!float.IsFinite(d)) return 0f;
+        if (!Closed || len <= 0) return Math.Clamp(d, 0, len);
+        d %= len;
+        return d < 0 ? d + len : d;
+    }
+
+    /// <summary>The segment i with distances[i] &lt;= d &lt; distances[i + 1].</summary>
+    private int Segment(float d)
+    {
+        int lo = 0, hi = _d.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_d[mid] <= d) lo = mid;
+            else hi = mid;
+        }
+        return lo;
+    }
+}
+
+public sealed partial class RoadNetwork
+{
+    /// <summary>How far from a road's end a leg may stop and still be at that end.</summary>
+    private const float EndReach = 3f;
+
+    /// <summary>How far along the motorway a leg may meet a slip road's joining point.</summary>
+    private const float SlipReach = 40f;
+
+    /// <summary>Metres of the same road, in the same direction, a leg may skip to change lanes.</summary>
+    private const float LaneChangeReach = 60f;
+
+    /// <summary>Turns and bends are sampled about this often, metres.</summary>
+    private const float TurnStep = 2f;
+
+    /// <summary>The tightest circle a U-turn drives, metres: a car's, not a bus's.</summary>
+    private const float MinTurnRadius = 5f;
+
+    private readonly struct Span(Road road, float from, float to, float lane)
+    {
+        public readonly Road Road = road;
+        public readonly float From = from, To = to, Lane = lane;
+        public bool Forward => To > From;
+    }
+
+    /// <summary>
+    /// The line driven along the legs, with a smooth turn from each leg into the next (round the island
+    /// at a roundabout, counter-clockwise seen from above; a U-turn where a leg turns back at a road's
+    /// end). A closed route also joins its last leg to its first. A leg that names an unknown road, a
+    /// distance off its road or no length, or that does not join its neighbour at a junction, a shared
+    /// road end, a slip road's joining point or a shared point, throws a <see cref="RouteException"/>.
+    /// </summary>
+    public RouteLine Trace(IReadOnlyList<RouteLeg> legs, bool closed)
+    {
+        if (legs == null || legs.Count == 0) throw new RouteException(-1, "", "a route needs at least one leg");
+        var spans = new Span[legs.Count];
+        for (int i = 0; i < spans.Length; i++) spans[i] = Resolve(legs[i], i);
+
+        var pts = new List<Vector3>(256);
+        var legStart = new int[spans.Length];
+        for (int i = 0; i < spans.Length; i++)
+        {
+            if (i > 0) Join(spans[i - 1], spans[i], i - 1, i, pts);
+            // The leg's first point may be the one the last leg ended on.
+            var s = spans[i];
+            var head = LanePoint(s.Road.Path, s.From, s.Lane, s.Forward);
+            legStart[i] = pts.Count > 0 && Vector3.DistanceSquared(pts[^1], head) < 1e-6f ? pts.Count - 1 : pts.Count;
+            AddLeg(s, pts);
+        }
+        if (closed)
+        {
+            Join(spans[^1], spans[0], spans.Length - 1, 0, pts);
+            Add(pts, pts[0]);
+        }
+        if (pts.Count < 2) throw new RouteException(0, "to", "the route has no length");
+
+        var p = pts.ToArray();
+        var d = new float[p.Length];
+        for (int i = 1; i < p.Length; i++) d[i] = d[i - 1] + Vector3.Distance(p[i - 1], p[i]);
+        var starts = new float[spans.Length];
+        for (int i = 0; i < starts.Length; i++) starts[i] = d[Math.Min(legStart[i], d.Length - 1)];
+        return new RouteLine(p, d, starts, closed);
+    }
+
+    private Span Resolve(RouteLeg? leg, int i)
+    {
+        if (leg == null) throw new RouteException(i, "road", "the leg is empty");
+        if (!TryGetRoad(leg.road, out var road)) throw new RouteException(i, "road", UnknownRoad(leg.road));
+        if (road.Length <= 0) throw new RouteException(i, "road", $"the road \"{road.Name}\" has no length");
+        float from = Along(leg.from, "from"), to = Along(leg.to, "to");
+        if (MathF.Abs(to - from) < 0.5f)
+            throw new RouteException(i, "to", $"the leg has no length: from and to are both {from:0.#} m along \"{road.Name}\"");
+        if (!float.IsFinite(leg.lane)) throw new RouteException(i, "lane", "expected a number of metres");
+        return new Span(road, from, to, leg.lane);
+
+        float Along(float v, string field)
+        {
+            if (!float.IsFinite(v) || MathF.Abs(v) > road.Length + 0.01f)
+                throw new RouteException(i, field,
+                    $"{v:0.##} m is off the road \"{road.Name}\", which is {road.Length:0.#} m long (negative distances count back from its end)");
+            return Math.Clamp(road.Resolve(v), 0, road.Length);
+        }
+    }
+
+    /// <summary>The leg's line: its ends and every centre-line sample between them, moved into its lane.</summary>
+    private static void AddLeg(Span s, List<Vector3> pts)
+    {
+        var path = s.Road.Path;
+        Add(pts, LanePoint(path, s.From, s.Lane, s.Forward));
+        const float eps = 0.01f;
+        if (s.Forward)
+        {
+            for (int k = 0; k < path.P.Count; k++)
+                if (path.D[k] > s.From + eps && path.D[k] < s.To - eps) Add(pts, path.P[k] - path.L[k] * s.Lane);
+        }
+        else
+        {
+            for (int k = path.P.Count - 1; k >= 0; k--)
+                if (path.D[k] < s.From - eps && path.D[k] > s.To + eps) Add(pts, path.P[k] + path.L[k] * s.Lane);
+        }
+        Add(pts, LanePoint(path, s.To, s.Lane, s.Forward));
+    }
+
+    /// <summary>A point in a lane: the side vector keeps its corner lengthening, so lanes stay parallel to the kerbs.</summary>
+    private static Vector3 LanePoint(RoadPath path, float d, float lane, bool forward)
+    {
+        var (p, left) = path.At(d);
+        return p + left * (forward ? -lane : lane);
+    }
+
+    /// <summary>The level way of travel at a distance along a leg's road.</summary>
+    private static Vector3 Heading(Span s, float d) => s.Road.At(d, 0, reverse: !s.Forward).Forward;
+
+    private static void Add(List<Vector3> pts, Vector3 p)
+    {
+        if (pts.Count > 0 && Vector3.DistanceSquared(pts[^1], p) < 1e-6f) return;
+        pts.Add(p);
+    }
+
+    /// <summary>Checks that leg a leads into leg b, and adds the turn between them.</summary>
+    private void Join(Span a, Span b, int ia, int ib, List<Vector3> pts)
+    {
+        var endA = NodeAt(a, a.To);
+        var startB = NodeAt(b, b.From);
+        RoadNode? through = null;
+        bool joined;
+        if (endA != null && endA == startB)
+        {
+            joined = true;
+            through = endA;
+        }
+        else if (endA?.JoinsRoad == b.Road && MathF.Abs(b.From - endA.JoinsAt) <= SlipReach) joined = true;
+        else if (startB?.JoinsRoad == a.Road && MathF.Abs(a.To - startB.JoinsAt) <= SlipReach) joined = true;
+        else if (a.Road == b.Road && a.Forward == b.Forward && (a.Forward ? b.From - a.To : a.To - b.From) is >= -EndReach and <= LaneChangeReach) joined = true;
+        else joined = Vector3.Distance(a.Road.Path.At(a.To).pos, b.Road.Path.At(b.From).pos) <= EndReach;
+        if (!joined)
+        {
+            float gap = Vector3.Distance(a.Road.Path.At(a.To).pos, b.Road.Path.At(b.From).pos);
+            throw new RouteException(ib, "from",
+                $"does not join legs[{ia}], which ends {a.To:0.#} m along \"{a.Road.Name}\": {gap:0.#} m apart, with no junction, road end, slip road or shared point between them");
+        }
+
+        var from = pts[^1];
+        var to = LanePoint(b.Road.Path, b.From, b.Lane, b.Forward);
+        var ha = Heading(a, a.To);
+        var hb = Heading(b, b.From);
+        int first = pts.Count;
+        if (through is { IsRoundabout: true }) RoundTheIsland(through, from, ha, to, hb, pts);
+        else Turn(from, ha, to, hb, pts);
+        // Heights run evenly from one end of the turn to the other, as over a level junction.
+        float total = 0;
+        var prev = from;
+        for (int i = first; i < pts.Count; i++)
+        {
+            total += Flat(pts[i] - prev).Length();
+            prev = pts[i];
+        }
+        total += Flat(to - prev).Length();
+        float run = 0;
+        prev = from;
+        for (int i = first; i < pts.Count; i++)
+        {
+            run += Flat(pts[i] - prev).Length();
+            prev = pts[i];
+            pts[i] = pts[i] with { Y = from.Y + (to.Y - from.Y) * (total > 0 ? run / total : 0) };
+        }
+    }
+
+    /// <summary>The node at a distance of a leg's road, if that distance is at one of the road's ends.</summary>
+    private static RoadNode? NodeAt(Span s, float d)
+    {
+        float len = s.Road.Length;
+        bool nearStart = d <= EndReach, nearEnd = d >= len - EndReach;
+        if (nearStart && nearEnd) return d < len - d ? s.Road.Start : s.Road.End;
+        if (nearStart) return s.Road.Start;
+        if (nearEnd) return s.Road.End;
+        return null;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>A turn between two poses; one that turns back on itself is a U-turn.</summary>
+    private static void Turn(Vector3 a, Vector3 ha, Vector3 b, Vector3 hb, List<Vector3> pts)
+    {
+        if (Vector3.Dot(ha, hb) > -0.87f) Bezier(a, ha, b, hb, pts);
+        else UTurn(a, ha, b, pts);
+    }
+
+    /// <summary>
+    /// Back the other way, towards the side the next leg lies on: a half circle from lane to lane, or,
+    /// where the lanes are closer than a car's turning circle, a loop that swings out and round.
+    /// </summary>
+    private static void UTurn(Vector3 a, Vector3 ha, Vector3 b, List<Vector3> pts)
+    {
+        var left = RoadPath.LeftOf(ha);
+        float across = Vector3.Dot(Flat(b - a), left);
+        var side = across >= 0 ? left : -left;
+        float w = MathF.Abs(across), r = MinTurnRadius;
+        // A frame at the middle: x towards the next leg, y straight on.
+        var m = (a + b) * 0.5f;
+        Vector3 P(float x, float y) => m + side * x + ha * y;
+        if (w >= 2 * r)
+        {
+            int n = Math.Max(6, (int)MathF.Ceiling(MathF.PI * w * 0.5f / TurnStep));
+            for (int i = 1; i < n; i++)
+            {
+                float u = MathF.PI * i / n;
+                Add(pts, P(-w * 0.5f * MathF.Cos(u), w * 0.5f * MathF.Sin(u)));
+            }
+            return;
+        }
+        // Bend away on a circle beside the lane, round a circle straight ahead, and bend back.
+        float e = w * 0.5f + r, ahead = MathF.Sqrt(4 * r * r - e * e), bend = MathF.Atan2(ahead, e);
+        Arc(-e, 0, 0, bend);
+        Arc(0, ahead, MathF.PI + bend, -bend);
+        Arc(e, 0, MathF.PI - bend, MathF.PI);
+
+        void Arc(float cx, float cy, float from, float to)
+        {
+            int n = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(to - from) * r / TurnStep));
+            for (int i = 0; i <= n; i++)
+            {
+                float t = from + (to - from) * i / n;
+                Add(pts, P(cx + r * MathF.Cos(t), cy + r * MathF.Sin(t)));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Into the ring, round the island the way right-hand traffic goes (counter-clockwise seen from
+    /// above), and out: leaving by the way in goes all the way round.
+    /// </summary>
+    private static void RoundTheIsland(RoadNode node, Vector3 a, Vector3 ha, Vector3 b, Vector3 hb, List<Vector3> pts)
+    {
+        var c = node.Center;
+        float r = MathF.Max((node.Island + node.Ring) * 0.5f, node.Island + 2f);
+        // Angles grow counter-clockwise seen from above: from +x towards -z.
+        float Angle(Vector3 p) => MathF.Atan2(-(p.Z - c.Z), p.X - c.X);
+        Vector3 At(float phi) => new(c.X + r * MathF.Cos(phi), c.Y, c.Z - r * MathF.Sin(phi));
+        Vector3 Tangent(float phi) => new(-MathF.Sin(phi), 0, -MathF.Cos(phi));
+        float pa = Angle(a), pb = Angle(b);
+        float sweep = pb - pa;
+        sweep -= MathF.Tau * MathF.Floor(sweep / MathF.Tau);
+        if (sweep < 0.35f) sweep += MathF.Tau;
+        float lead = MathF.Min(0.5f, sweep / 3f);
+        float p0 = pa + lead, p1 = pa + sweep - lead;
+        Bezier(a, ha, At(p0), Tangent(p0), pts);
+        int n = Math.Max(1, (int)MathF.Ceiling(r * (p1 - p0) / TurnStep));
+        for (int i = 0; i <= n; i++) Add(pts, At(p0 + (p1 - p0) * i / n));
+        Bezier(At(p1), Tangent(p1), b, hb, pts);
+    }
+
+    /// <summary>
+    /// The inner points of a cubic curve leaving a along ha and arriving at b along hb. Where the two
+    /// headings cross ahead, the handles reach towards the crossing as far as a circular arc's would
+    /// (a corner of any shape stays inside it); otherwise, as for a lane change, they are sized by the chord.
+    /// </summary>
+    private static void Bezier(Vector3 a, Vector3 ha, Vector3 b, Vector3 hb, List<Vector3> pts)
+    {
+        var ab = Flat(b - a);
+        float chord = ab.Length();
+        if (chord < 0.5f) return;
+        float phi = MathF.Acos(Math.Clamp(Vector3.Dot(ha, hb), -1, 1));
+        float ka, kb;
+        float det = ha.X * hb.Z - ha.Z * hb.X;
+        float s = MathF.Abs(det) < 1e-4f ? -1 : (ab.X * hb.Z - ab.Z * hb.X) / det;
+        float t = MathF.Abs(det) < 1e-4f ? -1 : (ha.X * ab.Z - ha.Z * ab.X) / det;
+        if (phi > 0.09f && s > 0 && t > 0 && s < 3 * chord && t < 3 * chord)
+        {
+            float g = 4f / 3f * MathF.Tan(phi / 4f) / MathF.Tan(phi / 2f);
+            ka = s * g;
+            kb = t * g;
+        }
+        else ka = kb = phi < 1e-3f ? chord / 3f : chord * (4f / 3f) * MathF.Tan(phi / 4f) / (2f * MathF.Sin(phi / 2f));
+        var c1 = a + ha * ka;
+        var c2 = b - hb * kb;
+        float reach = Vector3.Distance(a, c1) + Vector3.Distance(c1, c2) + Vector3.Distance(c2, b);
+        // Every couple of metres, and tight corners in steps of no more than 15 degrees.
+        int n = Math.Max(Math.Max(2, (int)MathF.Ceiling(reach / TurnStep)), (int)MathF.Ceiling(phi / (MathF.PI / 12)));
+        for (int i = 1; i < n; i++)
+        {
+            float u = i / (float)n, v = 1 - u;
+            Add(pts, v * v * v * a + 3 * v * v * u * c1 + 3 * v * u * u * c2 + u * u * u * b);
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// Stretches a volume of a stop across the road: from just over the kerb (its object's x = 0 is the kerb
+/// line, the road on +x) to <see cref="reach"/> metres into the road, keeping its height and length.
+/// </summary>
+public sealed class FitAcross : Behaviour
+{
+    public float reach = 6f;
+
+    /// <summary>How far the volume reaches over the kerb onto the pavement.</summary>
+    public float over = 0.5f;
+
+    protected override void Awake()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box == null) return;
+        var s = box.size;
+        box.size = new Vector3(reach + over, s.Y, s.Z);
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3((reach - over) * 0.5f, p.Y, p.Z);
+    }
+}

@@ -1,0 +1,42 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// The finish: pays 200 coins, records the finished level for the menu's locks, asks for an
+/// interstitial, and five seconds later shows the level-complete panel and slows the game behind it.
+/// </summary>
+public sealed class LevelComplete : Behaviour
+{
+    public const int Reward = 200;
+
+    /// <summary>The level-complete panel, hidden while the level is played.</summary>
+    public GameObject complete = null!;
+
+    /// <summary>The level number read from "Levels" at the finish.</summary>
+    public int a;
+
+    /// <summary>True from the first finish of this level: the countdown no longer fails it.</summary>
+    public bool Finished { get; private set; }
+
+    public void LevelCmplte()
+    {
+        Finished = true;
+        PlayerPrefs.SetInt(Keys.Secore, PlayerPrefs.GetInt(Keys.Secore) + Reward);
+        a = PlayerPrefs.GetInt(Keys.Levels);
+        AdManager.instance!.showInterstitial();
+        Debug.Log("a = " + PlayerPrefs.GetInt(Keys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        StartCoroutine(Wait());
+        if (a >= 1 && a <= 20) PlayerPrefs.SetInt(Keys.Unlock, a);
+    }
+
+    /// <summary>Back to normal speed; for a scene binding.</summary>
+    public void start() => Time.TimeScale = 1f;
+
+    private IEnumerator<object?> Wait()
+    {
+        yield return new WaitForSeconds(5f);
+        complete.SetActive(true);
+        Time.TimeScale = 0.1f;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Kits.Waypoints;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// Drives a traffic vehicle like a careful driver on top of its path follower: eases off before bends,
+/// keeps its distance from whatever is ahead in its lane (another vehicle or the bus), and pulls away
+/// smoothly. Halting for the bus at close range is the halt volume's job; this only keeps it gentle.
+/// </summary>
+public sealed class TrafficDriver : Behaviour
+{
+    /// <summary>Body length, metres: distances are kept between bumpers.</summary>
+    public float length = 4.4f;
+
+    /// <summary>Metres kept clear to the vehicle ahead when stopped.</summary>
+    public float gap = 5f;
+
+    /// <summary>Over this many metres beyond the gap the vehicle slows to a halt.</summary>
+    public float brakeDistance = 14f;
+
+    /// <summary>Share of the speed kept in a right-angle bend.</summary>
+    public float bendSpeed = 0.45f;
+
+    /// <summary>Metres per second squared, up and down.</summary>
+    public float acceleration = 2.5f;
+
+    private static readonly List<TrafficDriver> Drivers = new(32);
+
+    private PathFollower? _follower;
+    private Transform? _bus;
+    private float _scale;
+
+    protected override void Awake() => _follower = GetComponent<PathFollower>();
+
+    protected override void Start() => _bus = GameObject.FindWithTag("Player")?.Transform;
+
+    protected override void OnEnable() => Drivers.Add(this);
+
+    protected override void OnDisable() => Drivers.Remove(this);
+
+    protected override void FixedUpdate()
+    {
+        var f = _follower;
+        if (f == null || f.path == null || !f.HasStarted) return;
+        float want = MathF.Min(Bend(f), Clearance());
+        // Change speed at a car's rate, not at once.
+        float maxStep = acceleration / MathF.Max(1f, f.speed) * Time.FixedDeltaTime;
+        _scale += Math.Clamp(want - _scale, -maxStep * 2f, maxStep);
+        f.speedScale = _scale;
+    }
+
+    /// <summary>How much of the speed suits the bend ahead: the turn between now and about 12 m on.</summary>
+    private float Bend(PathFollower f)
+    {
+        var path = f.path!;
+        int n = path.Count;
+        if (n < 3) return 1f;
+        int a = f.TargetIndex;
+        int b = Math.Min(a + 3, path.closed ? a + 3 : n - 1) % n;
+        var here = Flat(path.WorldPoint(a) - Transform.Position);
+        var ahead = Flat(path.WorldPoint(b) - path.WorldPoint(a));
+        if (here == Vector3.Zero || ahead == Vector3.Zero) return 1f;
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(here), Vector3.Normalize(ahead)), -1f, 1f);
+        // cos 1: straight on; cos 0: a right angle.
+        return bendSpeed + (1f - bendSpeed) * MathF.Max(0f, cos);
+    }
+
+    /// <summary>How much of the speed the road ahead allows: 0 at the gap behind the next vehicle.</summary>
+    private float Clearance()
+    {
+        var pos = Transform.Position;
+        var fwd = Flat(Transform.Forward);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        float clear = float.MaxValue;
+        for (int i = 0; i < Drivers.Count; i++)
+        {
+            var o = Drivers[i];
+            if (o == this) continue;
+            clear = MathF.Min(clear, Ahead(pos, fwd, right, o.Transform.Position, (length + o.length) * 0.5f));
+        }
+        if (_bus != null) clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f));
+        if (clear == float.MaxValue) return 1f;
+        return Math.Clamp((clear - gap) / brakeDistance, 0f, 1f);
+    }
+
+    private static float Ahead(Vector3 pos, Vector3 fwd, Vector3 right, Vector3 other, float bumpers)
+    {
+        var d = other - pos;
+        float along = Vector3.Dot(d, fwd);
+        if (along <= 0f || along > 40f) return float.MaxValue;
+        if (MathF.Abs(Vector3.Dot(d, right)) > 2.4f) return float.MaxValue;
+        return along - bumpers;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

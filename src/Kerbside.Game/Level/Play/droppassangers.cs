@@ -1,0 +1,63 @@
+using Kerbside.Engine;
+using Kerbside.Kits.Vehicles;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// The final drop-off: the guide arrow goes, the bus halts for good with its controller off and the view
+/// cuts to the stop camera; two seconds later the seated passengers go and the leaving ones walk away.
+/// </summary>
+public sealed class droppassangers : Behaviour, ISceneCheck
+{
+    public GameObject Arrow = null!;
+    public GameObject Bus = null!;
+
+    /// <summary>The bus's seated passengers; the first four are hidden.</summary>
+    public GameObject[] models = [];
+
+    public GameObject[] passangers = [];
+    public GameObject[] skinnedmesh = [];
+    public GameObject? maincam;
+    public GameObject? dummycam;
+
+    internal bool Used { get; private set; }
+
+    public void Check(SceneCheck check)
+    {
+        if (models.Length < 4) check.Fail(this, "models", $"needs at least four seated passengers, has {models.Length}");
+        for (int i = 0; i < 4; i++)
+            if (models[i] == null) check.Fail(this, $"models[{i}]", "must be set: the drop-off hides the first four seated passengers");
+        if (Bus.GetComponent<VehicleController>() == null) check.Fail(this, "Bus", $"{check.Where(Bus)} has no VehicleController");
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.CompareTag("Player")) Arrow.SetActive(false);
+        // Whatever entered, the rest runs: the stop takes whoever arrives for the bus.
+        StartCoroutine(Wait());
+        var body = StopOps.BodyOf(other);
+        if (body != null) body.isKinematic = true;
+        var controller = Bus.GetComponent<VehicleController>();
+        if (controller != null) controller.Enabled = false;
+        passangers = GameObject.FindGameObjectsWithTag("droppassanger");
+        maincam = GameObject.FindWithTag("MainCamera");
+        dummycam = GameObject.FindWithTag("dummycam");
+        StopOps.SetCamera(dummycam, true);
+        StopOps.SetCamera(maincam, false);
+    }
+
+    private IEnumerator<object?> Wait()
+    {
+        yield return new WaitForSeconds(2f);
+        for (int i = 0; i < 4 && i < models.Length; i++) models[i].SetActive(false);
+        foreach (var p in passangers) StopOps.StartWalking(p);
+        skinnedmesh = GameObject.FindGameObjectsWithTag("dropmesh");
+        foreach (var s in skinnedmesh)
+        {
+            var r = s.GetComponent<SkinnedMeshRenderer>();
+            if (r != null) r.Enabled = true;
+        }
+        Used = true;
+        GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,12 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>The traffic's horn: one blast on top of whatever its source already plays.</summary>
+public sealed class playhorn : Behaviour
+{
+    public AudioClip impact = null!;
+    public AudioSource audio = null!;
+
+    public void playhorn1() => audio.PlayOneShot(impact, 0.7f);
+}

@@ -1,0 +1,46 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// The end of boarding: two seconds after <see cref="picked"/> the boarded passengers leave the scene,
+/// the bus is released, the driving camera is back and the seated passengers show inside the bus.
+/// </summary>
+public sealed class startvehcafterpick : Behaviour, ISceneCheck
+{
+    /// <summary>The seated passengers to show once boarding is over.</summary>
+    public GameObject[] models = [];
+    public GameObject[] passangers = [];
+    public GameObject? Bus;
+    public GameObject? dummycam;
+    public GameObject? maincam;
+
+    public void Check(SceneCheck check)
+    {
+        for (int i = 0; i < models.Length; i++)
+            if (models[i] == null) check.Fail(this, $"models[{i}]", "must be set: every seated passenger is shown when boarding is over");
+    }
+
+    /// <summary>Boarding is over: called by the scene (the last boarding passenger's final waypoint).</summary>
+    public void picked() => StartCoroutine(wait());
+
+    private IEnumerator<object?> wait()
+    {
+        yield return new WaitForSeconds(2f);
+        passangers = GameObject.FindGameObjectsWithTag("pickpassangers");
+        Bus = GameObject.FindWithTag("Player");
+        foreach (var p in passangers)
+        {
+            p.SetActive(false);
+            var a = p.GetComponent<Animator>();
+            if (a != null) a.Enabled = false;
+            var body = Bus?.GetComponent<Rigidbody>();
+            if (body != null) body.isKinematic = false;
+        }
+        dummycam = GameObject.FindWithTag("dummycam");
+        maincam = GameObject.FindWithTag("MainCamera");
+        StopOps.SetCamera(dummycam, false);
+        StopOps.SetCamera(maincam, true);
+        foreach (var m in models) m.SetActive(true);
+    }
+}
