@@ -43,6 +43,9 @@ public struct WheelState
     /// <summary>The body the wheel stands on, when it stands on one (null on static ground).</summary>
     public Rigidbody? GroundBody;
 
+    /// <summary>What the wheel stands on.</summary>
+    public DriveSurface Surface;
+
     /// <summary>Steps in a row the wheel's ray found nothing.</summary>
     internal int Misses;
 
@@ -75,6 +78,8 @@ public sealed class VehicleSim
     private float _directionTimer;
     private Vector3 _expected;
     private bool _expecting;
+    private Collider? _surfaceCollider;
+    private IDriveSurfaces? _surfaces;
     private float _knock;
     private int _knockSteps;
 
@@ -87,6 +92,7 @@ public sealed class VehicleSim
         {
             _wheels[i].Mount = Parameters.WheelMount(i);
             _wheels[i].Hub = _wheels[i].Mount - Vector3.UnitY * Parameters.suspensionTravel;
+            _wheels[i].Surface = DriveSurface.Road;
         }
     }
 
@@ -189,6 +195,7 @@ public sealed class VehicleSim
                 w.ContactPoint = hit.point;
                 w.ContactNormal = hit.normal;
                 w.GroundBody = hit.rigidbody;
+                w.Surface = SurfaceAt(hit);
             }
             else if (wasGrounded && w.Misses == 0)
             {
@@ -202,6 +209,7 @@ public sealed class VehicleSim
                 w.Grounded = false;
                 w.Compression = 0;
                 w.GroundBody = null;
+                w.Surface = DriveSurface.Road;
             }
             if (w.Grounded)
             {
@@ -264,7 +272,7 @@ public sealed class VehicleSim
                 bool rear = !VehicleParameters.IsFront(i);
 
                 float drive = rear && drivenGrounded > 0 ? driveSign * driveForce / drivenGrounded : 0;
-                float resist = brakePedal * parameters.brakeForce * w.Load / totalLoad + parameters.rollingResistance * w.Load;
+                float resist = brakePedal * parameters.brakeForce * w.Load / totalLoad + (parameters.rollingResistance + w.Surface.Drag) * w.Load;
                 if (rear)
                 {
                     if (input.Handbrake && rearLoad > 0) resist += parameters.handbrakeForce * w.Load / rearLoad;
@@ -277,8 +285,8 @@ public sealed class VehicleSim
                 if (MathF.Abs(sideForce) > sideCap) sideForce = MathF.Sign(sideForce) * sideCap;
 
                 // Friction ellipse: drive or braking and cornering share one limit.
-                var fx = parameters.longitudinalGrip * w.Load;
-                var fy = parameters.lateralGrip * w.Load;
+                var fx = parameters.longitudinalGrip * w.Surface.Grip * w.Load;
+                var fy = parameters.lateralGrip * w.Surface.Grip * w.Load;
                 var e = Sq(longForce / fx) + Sq(sideForce / fy);
                 if (e > 1)
                 {
@@ -337,6 +345,18 @@ public sealed class VehicleSim
         }
         _knock = 0;
         _knockSteps = 0;
+    }
+
+    /// <summary>What the ground a ray hit drives like: asked of the ground's own surfaces, looked up once per collider.</summary>
+    private DriveSurface SurfaceAt(in RaycastHit hit)
+    {
+        if (hit.rigidbody != null || hit.collider == null) return DriveSurface.Road;
+        if (hit.collider != _surfaceCollider)
+        {
+            _surfaceCollider = hit.collider;
+            _surfaces = hit.collider.IsAlive ? hit.collider.GameObject.GetComponentInParent<IDriveSurfaces>() : null;
+        }
+        return _surfaces?.At(hit.point) ?? DriveSurface.Road;
     }
 
     /// <summary>Wheel spin follows the ground under each wheel; a locked or held wheel stands.</summary>

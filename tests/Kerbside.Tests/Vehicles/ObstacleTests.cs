@@ -187,7 +187,7 @@ public class ObstacleTests(ITestOutputHelper output)
     {
         // The west pavement of v2_2 with the park behind it, between its lamp posts: nothing to hit once over the kerb.
         var c = new Crash(1);
-        var (p, _) = c.Map.RoadPose("v2_2", along, -2.6f, false);
+        var p = c.Map.Network.Road("v2_2").At(along, 2.6f).Position;
         c.Aim(new Vector2(p.X, p.Z), heading, Vector2.Zero, kmh, 0);
         float slowest = float.MaxValue, peak = 0;
         int frames = 0, knocks = 0;
@@ -216,15 +216,15 @@ public class ObstacleTests(ITestOutputHelper output)
     public void The_bus_slides_along_a_guard_rail_without_catching(string road, float side, float kmh)
     {
         var c = new Crash(11);
-        var plan = c.Map.roads.First(r => r.name == road);
-        var path = RoadPath.From(plan);
-        var (p, rot) = c.Map.RoadPose(road, 30, side * 5.5f, false);
-        c.Body.position = p;
-        c.Body.rotation = rot;
-        c.Body.velocity = Vector3.Transform(Vector3.UnitZ, rot) * (kmh / 3.6f);
+        var network = c.Map.Network.Road(road);
+        var path = network.Path;
+        var pose = network.At(30, -side * 5.5f);
+        c.Body.position = pose.Position;
+        c.Body.rotation = pose.Rotation;
+        c.Body.velocity = pose.Forward * (kmh / 3.6f);
         var controller = GameRun.Obj("Bus").GetComponent<VehicleController>()!;
         // Steer for a line beyond the rail, so the bus leans on it all the way.
-        float target = side * (plan.width * 0.5f + 1.5f), slowest = float.MaxValue;
+        float target = side * (network.Width * 0.5f + 1.5f), slowest = float.MaxValue;
         int touching = 0, frames = 0;
         for (; frames < 60 * 20; frames++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Game;
 
@@ -9,18 +10,18 @@ internal static class MapColliders
     /// <summary>Walls, rails and posts are slippery: a bus that meets them at a shallow angle slides along.</summary>
     private const float SolidFriction = 0.1f;
 
-    /// <summary>Trees and lamp posts stand 3 m; anything taller is a building.</summary>
-    private const float TallestPost = 4f;
+    /// <summary>Trees and lamp posts stand 3 m; anything taller is a building (a storey and its roof are 3.8 m).</summary>
+    private const float TallestPost = 3.5f;
 
     /// <summary>Solids are at least as tall as a guard rail.</summary>
     private const float LowestSolid = 1.2f;
 
     /// <summary>The block whose footprint holds a point, or -1.</summary>
-    private static int BlockAt(MapBuilder map, Vector3 p)
+    private static int BlockAt(List<BlockPlan> blocks, Vector3 p)
     {
-        for (int i = 0; i < map.blocks.Count; i++)
+        for (int i = 0; i < blocks.Count; i++)
         {
-            var b = map.blocks[i];
+            var b = blocks[i];
             if (!b.park && p.X >= b.min.X && p.X <= b.max.X && p.Z >= b.min.Y && p.Z <= b.max.Y) return i;
         }
         return -1;
@@ -42,17 +43,20 @@ internal static class MapColliders
                 verts[k] = root.Transform.InverseTransformPoint(tris[i]);
                 idx[k] = k;
             }
-        GameObject.Create("Ground", physicsRoot).AddComponent<MeshCollider>().SetTriangles(verts, idx);
+        var ground = GameObject.Create("Ground", physicsRoot);
+        ground.AddComponent<MeshCollider>().SetTriangles(verts, idx);
+        ground.AddComponent<MapGround>().Build(map);
         // The buildings of a block stand shoulder to shoulder around its edge, 0.2 m apart: as boxes of
         // their own, a bus sliding along the fronts would catch its corner in every gap. A block is one
         // box to the physics, its sides the street fronts, as tall as its lowest building.
-        var blockTop = new float[map.blocks.Count];
+        var blocks = map.Network.Plan.Blocks;
+        var blockTop = new float[blocks.Count];
         Array.Fill(blockTop, float.MaxValue);
         var rails = new RailMesh();
         int n = 0;
         foreach (var (solidCenter, solidSize, yaw) in map.Solids)
         {
-            if (solidSize.Y > TallestPost && BlockAt(map, solidCenter) is var block and >= 0)
+            if (solidSize.Y > TallestPost && BlockAt(blocks, solidCenter) is var block and >= 0)
             {
                 blockTop[block] = MathF.Min(blockTop[block], solidCenter.Y + solidSize.Y * 0.5f);
                 continue;
@@ -73,10 +77,10 @@ internal static class MapColliders
             }
             AddSolid(physicsRoot, $"Solid{n++}", center, size, yaw);
         }
-        for (int i = 0; i < map.blocks.Count; i++)
+        for (int i = 0; i < blocks.Count; i++)
         {
             if (blockTop[i] == float.MaxValue) continue;
-            var b = map.blocks[i];
+            var b = blocks[i];
             float height = blockTop[i] - b.baseHeight;
             var center = new Vector3((b.min.X + b.max.X) * 0.5f, b.baseHeight + height * 0.5f, (b.min.Y + b.max.Y) * 0.5f);
             AddSolid(physicsRoot, $"Block{i}", center, new Vector3(b.max.X - b.min.X, height, b.max.Y - b.min.Y), 0);
@@ -211,5 +215,101 @@ internal sealed class RailMesh
     {
         var f = Vector3.Normalize(Flatten(forward));
         return new Vector3(f.Z, 0, -f.X);
+    }
+}
+
+/// <summary>
+/// What the map's ground drives like, from its plans: the carriageways (tarmac or cobbles, or a dirt
+/// track), the pavements beside them, the junctions with their corner pavements, and grass everywhere
+/// else. Leaving the road costs time; an off-road track is quicker than the grass around it.
+/// </summary>
+internal sealed class MapGround : Component, IDriveSurfaces
+{
+    public static readonly DriveSurface Tarmac = DriveSurface.Road;
+    public static readonly DriveSurface Cobbles = new("cobbles", 0.004f, 0.95f);
+    public static readonly DriveSurface Pavement = new("pavement", 0.006f, 0.95f);
+    public static readonly DriveSurface Track = new("track", 0.02f, 0.85f);
+    public static readonly DriveSurface Grass = new("grass", 0.05f, 0.7f);
+
+    private const float Cell = 32f;
+
+    private readonly Dictionary<(int, int), List<int>> _grid = new();
+    private readonly List<(Vector2 a, Vector2 b, float half, float pavement, DriveSurface surface)> _pieces = new();
+    private readonly List<(Vector2 center, Vector2 half, float pavement, DriveSurface surface)> _junctions = new();
+
+    public static DriveSurface Of(string surface) => surface switch
+    {
+        "dirt" => Track,
+        "cobble" => Cobbles,
+        _ => Tarmac,
+    };
+
+    private Matrix4x4 _toMap = Matrix4x4.Identity;
+
+    public void Build(MapBuilder map)
+    {
+        // The map does not move: world points are taken into its space with one matrix.
+        if (!Matrix4x4.Invert(map.Transform.WorldMatrix, out _toMap)) _toMap = Matrix4x4.Identity;
+        var plan = map.Network.Plan;
+        for (int n = 0; n < plan.Roads.Count; n++)
+        {
+            var r = plan.Roads[n];
+            var path = map.Network.Paths[n];
+            float half = r.width * 0.5f, reach = half + r.pavement;
+            for (int i = 0; i + 1 < path.P.Count; i++)
+            {
+                var a = new Vector2(path.P[i].X, path.P[i].Z);
+                var b = new Vector2(path.P[i + 1].X, path.P[i + 1].Z);
+                int id = _pieces.Count;
+                _pieces.Add((a, b, half, r.pavement, Of(r.surface)));
+                var lo = Vector2.Min(a, b) - new Vector2(reach);
+                var hi = Vector2.Max(a, b) + new Vector2(reach);
+                for (int x = (int)MathF.Floor(lo.X / Cell); x <= (int)MathF.Floor(hi.X / Cell); x++)
+                    for (int z = (int)MathF.Floor(lo.Y / Cell); z <= (int)MathF.Floor(hi.Y / Cell); z++)
+                    {
+                        if (!_grid.TryGetValue((x, z), out var list)) _grid[(x, z)] = list = new List<int>();
+                        list.Add(id);
+                    }
+            }
+        }
+        foreach (var j in plan.Junctions)
+            _junctions.Add((new Vector2(j.center.X, j.center.Z), j.size * 0.5f, j.pavement, Of(j.surface)));
+    }
+
+    /// <summary>The surface at a point in the world.</summary>
+    public DriveSurface At(Vector3 point)
+    {
+        var p = Vector3.Transform(point, _toMap);
+        var q = new Vector2(p.X, p.Z);
+        for (int i = 0; i < _junctions.Count; i++)
+        {
+            var (c, h, pavement, surface) = _junctions[i];
+            var d = Vector2.Abs(q - c);
+            if (d.X <= h.X && d.Y <= h.Y) return surface;
+            // The squares of pavement at the patch's corners.
+            if (pavement > 0 && d.X > h.X && d.Y > h.Y && d.X <= h.X + pavement && d.Y <= h.Y + pavement) return Pavement;
+        }
+        if (!_grid.TryGetValue(((int)MathF.Floor(q.X / Cell), (int)MathF.Floor(q.Y / Cell)), out var near)) return Grass;
+        float best = float.MaxValue;
+        var found = Grass;
+        for (int k = 0; k < near.Count; k++)
+        {
+            var (a, b, half, pavement, surface) = _pieces[near[k]];
+            var ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-8f ? 0 : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0, 1);
+            float d = Vector2.Distance(q, a + ab * t);
+            if (d <= half && d - half < best)
+            {
+                best = d - half;
+                found = surface;
+            }
+            else if (d <= half + pavement && d - half < best)
+            {
+                best = d - half;
+                found = Pavement;
+            }
+        }
+        return found;
     }
 }
