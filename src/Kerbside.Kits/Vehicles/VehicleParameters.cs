@@ -35,6 +35,9 @@ public sealed class VehicleParameters
     /// <summary>A contact that changes the velocity by this much (m/s) within a moment is a knock the driver feels.</summary>
     public float knockSpeed = 1f;
 
+    /// <summary>The share of the pitch and roll a knock gives the body that it keeps.</summary>
+    public float knockTipShare = 0.3f;
+
     // ---- wheels and suspension ----
     public float wheelbase = 6f;
     public float track = 2.1f;

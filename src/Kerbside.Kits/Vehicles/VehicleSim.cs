@@ -76,7 +76,7 @@ public sealed class VehicleSim
     private readonly WheelState[] _wheels = new WheelState[4];
     private float _steer;
     private float _directionTimer;
-    private Vector3 _expected;
+    private Vector3 _expected, _expectedSpin;
     private bool _expecting;
     private Collider? _surfaceCollider;
     private IDriveSurfaces? _surfaces;
@@ -146,7 +146,7 @@ public sealed class VehicleSim
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var com = rb.worldCenterOfMass;
         ForwardSpeed = Vector3.Dot(rb.velocity, fwd);
-        FeelContacts();
+        FeelContacts(up);
 
         // Steering: a held key turns the wheel over a fraction of a second, letting go returns it faster.
         var target = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1, 1);
@@ -319,21 +319,29 @@ public sealed class VehicleSim
 
         // Without contacts, the step ahead only adds gravity to what the wheels and the air did.
         _expected = rb.velocity + PhysicsWorld.Gravity * dt;
+        _expectedSpin = rb.angularVelocity;
         _expecting = true;
         UpdateSpin(input, dt);
     }
 
     /// <summary>
     /// What the last step did to the velocity beyond gravity and the wheels was done by contacts: a
-    /// run of steps with a large such change is one knock, reported once it is over.
+    /// run of steps with a large such change is one knock, reported once it is over. A knock turns the
+    /// bus about its upright axis as it will, but tips it over only by a share of what the contact
+    /// gave: a box meeting a wall takes the blow at one edge, where a real body spreads it, and would
+    /// throw a heavy bus onto its side.
     /// </summary>
-    private void FeelContacts()
+    private void FeelContacts(Vector3 up)
     {
         if (!_expecting) return;
         _expecting = false;
-        var jolt = (Body.velocity - _expected).Length();
+        var rb = Body;
+        var jolt = (rb.velocity - _expected).Length();
         if (jolt >= JoltPerStep)
         {
+            var spin = rb.angularVelocity - _expectedSpin;
+            var tip = spin - up * Vector3.Dot(spin, up);
+            rb.angularVelocity -= tip * (1f - Parameters.knockTipShare);
             _knock += jolt;
             if (++_knockSteps < KnockSteps) return;
         }

@@ -75,12 +75,46 @@ public class ObstacleTests(ITestOutputHelper output)
             Array.Clear(Input.Override.Keys);
         }
 
-        /// <summary>How fast the bus backs up after the brake has been held this long (km/h, positive backwards).</summary>
-        public float BackingAfter(float seconds)
+        /// <summary>
+        /// Holds the brake until the gearbox goes into reverse (how long that took, s), then a second
+        /// more: how fast the bus backs up by then (km/h, positive backwards).
+        /// </summary>
+        public (float engaged, float backing) Reverse()
         {
-            Hold(seconds, null, Key.S);
-            return -Sim.ForwardSpeed * 3.6f;
+            Array.Clear(Input.Override.Keys);
+            Input.Override.Keys[(int)Key.S] = true;
+            int frames = 0;
+            while (!Sim.Reversing && frames < 180)
+            {
+                Run.Frames(1);
+                frames++;
+            }
+            Hold(1f, null, Key.S);
+            return (frames / 60f, -Sim.ForwardSpeed * 3.6f);
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void The_walls_of_a_street_stand_where_its_buildings_are_drawn(int level)
+    {
+        var c = new Crash(level);
+        int walls = 0;
+        foreach (var road in c.Map.Network.Roads)
+            for (float d = 8; d < road.Length - 8; d += 9)
+                foreach (var side in new[] { 1f, -1f })
+                {
+                    var pose = road.At(d);
+                    if (!Kerbside.Engine.Physics.Raycast(pose.Position + Vector3.UnitY * 2, pose.Right * side, 30, out var hit) ||
+                        !hit.collider!.GameObject.Name.StartsWith("Block", StringComparison.Ordinal)) continue;
+                    // Never over the pavement; blocks beside a roundabout stand back further.
+                    var front = road.Width * 0.5f + road.Pavement;
+                    Assert.True(hit.distance > front - 0.05f, $"{road.Name} at {d} m: a wall {hit.distance:0.00} m from the middle, over the pavement that ends at {front:0.00} m");
+                    if (hit.distance < front + 0.05f) walls++;
+                }
+        output.WriteLine($"level {level}: {walls} street fronts found at the pavement's edge");
+        Assert.True(walls > 50, $"only {walls} walls found at the pavement's edge");
     }
 
     public static TheoryData<string, int, float, float, float, float, float> HeadOn => new()
@@ -96,6 +130,7 @@ public class ObstacleTests(ITestOutputHelper output)
         { "block corner, nose first", 1, Corner.X - 0.5f, Corner.Y, 20f, -1.25f, 38f },
         { "block corner, nose first", 1, Corner.X - 0.5f, Corner.Y, 20f, -1.25f, 53f },
         { "roundabout island", 5, 120f, 114.9f, 0f, 0f, 20f },
+        { "lamp post, middle of the front", 1, Post.X, Post.Y, 27f, 0.4f, 90f },
     };
 
     [Theory]
@@ -113,13 +148,14 @@ public class ObstacleTests(ITestOutputHelper output)
         // The driver keeps the throttle down: the bus does not push on through.
         c.Hold(0.5f, null, Key.W);
         var through = Vector3.Dot(c.Body.position - start, heading0) - kmh / 3.6f * runUp;
-        var backing = c.BackingAfter(1f);
-        output.WriteLine($"{what} at {kmh} km/h: rocked back at {-back * 3.6f:0.0} km/h, {through:0.00} m on past the point of contact under full throttle, backing at {backing:0.0} km/h 1 s after the brake went down; knocks {c.Sim.Knocks - knocks} (last {c.Sim.LastKnock:0.0} m/s)");
+        var (engaged, backing) = c.Reverse();
+        output.WriteLine($"{what} at {kmh} km/h: rocked back at {-back * 3.6f:0.0} km/h, {through:0.00} m on past the point of contact under full throttle; reverse in {engaged:0.00} s of braking, backing at {backing:0.0} km/h a second later; knocks {c.Sim.Knocks - knocks} (last {c.Sim.LastKnock:0.0} m/s)");
         Assert.True(c.Sim.Knocks > knocks, "a knock was felt");
         Assert.True(through < 1f, $"went {through:0.00} m on into the {what}");
         if (kmh >= 14) Assert.True(back < -0.2f, $"it did not rock back (least forward speed {back:0.00} m/s)");
         Assert.True(back > -0.4f * kmh / 3.6f, $"it bounced back at {-back * 3.6f:0.0} km/h");
-        Assert.True(backing > 2f, $"backing at only {backing:0.0} km/h a second after the brake went down");
+        Assert.True(engaged <= 1f, $"the gearbox took {engaged:0.00} s of braking to go into reverse");
+        Assert.True(backing > 2f, $"backing at only {backing:0.0} km/h a second after going into reverse");
     }
 
     [Fact]
@@ -128,7 +164,7 @@ public class ObstacleTests(ITestOutputHelper output)
         (float strength, float shake, float volume, int rumbles) Hit(float kmh)
         {
             var c = new Crash(1);
-            GameRun.Obj("Bus").GetComponent<Kerbside.Game.BusRig>()!.knockClip = Assets.Clip("thud");
+            GameRun.Obj("Bus").GetComponent<Kerbside.Game.BusRig>()!.knockClip = Assets.Clip("hit");
             c.Hold(0.2f, null, Key.W);
             var impacts = Handheld.ImpactCount;
             var rumbles = c.Run.Platform.Rumbles;
@@ -137,7 +173,7 @@ public class ObstacleTests(ITestOutputHelper output)
             float shake = 0;
             c.Hold(0.6f, () => shake = MathF.Max(shake, Handheld.Shake), Key.W);
             Assert.True(Handheld.ImpactCount > impacts, $"no knock felt at {kmh} km/h");
-            var thud = Audio.Log.Skip(played).First(p => p.Clip == "thud");
+            var thud = Audio.Log.Skip(played).First(p => p.Clip == "hit");
             return (Handheld.LastImpact, shake, thud.VolumeScale, c.Run.Platform.Rumbles - rumbles);
         }
         var soft = Hit(8);
@@ -146,6 +182,26 @@ public class ObstacleTests(ITestOutputHelper output)
         Assert.True(soft.rumbles > 0 && hard.rumbles > 0, "the pad rumbles");
         Assert.True(hard.strength > 2 * soft.strength && hard.shake > soft.shake && hard.volume > soft.volume, "a harder knock is felt harder");
         Assert.True(soft.shake > 0.05f, "even a light knock shakes the view a little");
+    }
+
+    [Theory]
+    [InlineData("block corner, nose first", -9.75f, -230.75f, 20f, -1.25f, 6f)]
+    [InlineData("block front at 45°", -9.25f, -205f, -45f, -1.25f, 6f)]
+    [InlineData("block corner cut on a turn", -9.25f, -230.35f, 45f, -1.25f, 3f)]
+    public void A_crash_at_top_speed_leaves_the_bus_on_its_wheels_and_free(string what, float x, float z, float heading, float hx, float hz)
+    {
+        var c = new Crash(1);
+        c.Aim(new Vector2(x, z), heading, new Vector2(hx, hz), 90, 0.5f);
+        float leanest = 1;
+        c.Hold(3f, () => leanest = MathF.Min(leanest, Vector3.Transform(Vector3.UnitY, c.Body.rotation).Y), Key.W);
+        var up = Vector3.Transform(Vector3.UnitY, c.Body.rotation).Y;
+        var moving = c.SpeedKmh();
+        output.WriteLine($"{what} at 90 km/h: leaned to {MathF.Acos(leanest) * 180 / MathF.PI:0}°, upright to {up:0.000} and at {moving:0.0} km/h 3 s on");
+        Assert.True(leanest > 0.5f, $"thrown over to {MathF.Acos(leanest) * 180 / MathF.PI:0}°");
+        Assert.True(up > 0.98f, "back on its wheels");
+        if (moving > 10) return; // it glanced off and drives on
+        var (engaged, backing) = c.Reverse();
+        Assert.True(engaged <= 1f && backing > 2f, $"reverse in {engaged:0.00} s, backing at {backing:0.0} km/h");
     }
 
     public static TheoryData<string, float, float, float, float, float, float, Key> Glancing => new()
