@@ -56,8 +56,10 @@ public struct WheelState
 /// A vehicle on ray-cast wheels, stepped at the physics rate. Each step it casts a ray down from every
 /// suspension top, pushes the body up with a spring and damper, then drives, brakes and holds it at the
 /// contact points: grip along and across each wheel, limited together by a friction ellipse and never
-/// more than would reverse the slip within the step (so it comes to rest without jitter). At a
-/// standstill with the brake held or the throttle up, the whole bus is held still at once.
+/// more than would reverse the slip within the step (so it comes to rest without jitter), as the ground
+/// under each wheel allows (<see cref="IDriveSurfaces"/>). At a standstill with the brake held or the
+/// throttle up, the whole bus is held still at once. What the body's contacts do on top of that is felt
+/// as knocks (<see cref="Knocks"/>).
 /// </summary>
 public sealed class VehicleSim
 {
@@ -179,7 +181,7 @@ public sealed class VehicleSim
 
         // Suspension.
         var length = parameters.suspensionTravel + parameters.wheelRadius;
-        float totalLoad = 0, rearLoad = 0;
+        float totalLoad = 0, rearLoad = 0, gripLoad = 0;
         int drivenGrounded = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -221,6 +223,7 @@ public sealed class VehicleSim
                 if (w.Compression > parameters.suspensionTravel) load += parameters.bumpStopRate * (w.Compression - parameters.suspensionTravel);
                 w.Load = MathF.Max(0, load);
                 totalLoad += w.Load;
+                gripLoad += w.Load * w.Surface.Grip;
                 if (!VehicleParameters.IsFront(i))
                 {
                     rearLoad += w.Load;
@@ -250,7 +253,7 @@ public sealed class VehicleSim
 
         // Standing still with no throttle, or on the brake: hold the whole bus at once.
         Holding = standstill && drivePedal < 0.05f && totalLoad > 0;
-        if (Holding) Hold(dt, totalLoad, up);
+        if (Holding) Hold(dt, gripLoad, up);
         else
         {
             var gravityStep = PhysicsWorld.Gravity * dt;
@@ -381,7 +384,7 @@ public sealed class VehicleSim
     }
 
     /// <summary>Cancels the motion along the ground this step (gravity included) and the turning about it, within the tyres' grip.</summary>
-    private void Hold(float dt, float totalLoad, Vector3 up)
+    private void Hold(float dt, float gripLoad, Vector3 up)
     {
         var rb = Body;
         var n = Vector3.Zero;
@@ -391,7 +394,7 @@ public sealed class VehicleSim
         var v = rb.velocity + PhysicsWorld.Gravity * dt;
         var along = v - n * Vector3.Dot(v, n);
         var impulse = -along * Parameters.mass;
-        var budget = Parameters.longitudinalGrip * totalLoad * dt;
+        var budget = Parameters.longitudinalGrip * gripLoad * dt;
         var size = impulse.Length();
         if (size > budget) impulse *= budget / size;
         rb.ApplyImpulse(impulse);
