@@ -77,7 +77,9 @@ public sealed class RailGap
 /// its carriageway beside that road's edge on <see cref="side"/> (tucked a little under it), and it runs
 /// alongside for <see cref="alongside"/> metres before its own points take over. Beyond its end a wedge
 /// of surface <see cref="taper"/> metres long opens the lane out of the road's edge (or closes it into
-/// it). A slip on the right drives the road's own direction, one on the left the other way.
+/// it). A slip on the right drives the road's own direction, one on the left the other way. Its own
+/// points should leave that road gently (the first a metre or so further out), or its curve swings
+/// in under the road's edge before it bends away.
 /// </summary>
 public sealed class SlipEnd
 {

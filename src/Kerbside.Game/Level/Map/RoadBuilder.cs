@@ -158,7 +158,7 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     }
 
     /// <summary>The stretches of a road's rail on one side ("left", "right" or "middle") between its gaps, as distances.</summary>
-    internal static List<(float from, float to)> RailRuns(RoadPlan r, RoadPath path, string side)
+    private static List<(float from, float to)> RailRuns(RoadPlan r, RoadPath path, string side)
     {
         float len = path.Length;
         var gaps = new List<(float from, float to)>();

@@ -49,10 +49,10 @@ public sealed partial class RoadNetwork
             var r = plan.Roads[i];
             var path = Paths[i] = RoadPath.From(r);
             Index.Add(path, r.width * 0.5f + r.pavement, r.surface == "dirt", r.bridge);
+            if (path.P.Count >= 2) CheckRailGaps(plan, i, r, path);
             if (r.name.Length == 0) continue;
             var road = new Road(r, path);
             if (path.P.Count < 2) Problems.Add((RoadField(plan, i, "points"), $"the road \"{r.name}\" needs at least two points"));
-            else CheckRailGaps(plan, i, r, path);
             if (!_byName.TryAdd(r.name, road))
             {
                 Problems.Add((RoadField(plan, i, "name"), $"two roads are named \"{r.name}\""));

@@ -4,8 +4,8 @@ namespace Kerbside.Game;
 
 /// <summary>
 /// A slip road's end on another road, checked and resolved: the road it meets (an index into the
-/// plan's roads) and its half width, the distance along it, which side (-1 right, +1 left, in the direction of the road's
-/// left vector), and whether the slip leaves there or joins.
+/// plan's roads) and its half width, the distance along it, which side (-1 right, +1 left, along that
+/// road's left vector), and whether the slip leaves there or joins.
 /// </summary>
 internal sealed record SlipJoin(int Main, float MainHalf, float At, float Side, float Alongside, float Taper, bool Leaving)
 {
@@ -32,8 +32,8 @@ internal static class SlipRoads
         {
             var r = plan.Roads[i];
             if (r.leaves == null && r.joins == null) continue;
-            var leave = Resolve(plan, i, r.leaves, "leaves", leaving: true);
-            var join = Resolve(plan, i, r.joins, "joins", leaving: false);
+            var leave = Resolve(plan, i, r.leaves, "leaves", leaving: true, Path);
+            var join = Resolve(plan, i, r.joins, "joins", leaving: false, Path);
             if (leave == null && join == null) continue;
             var pts = new List<Vector3>();
             if (leave != null) Alongside(leave, r, Path(leave.Main), pts);
@@ -93,7 +93,7 @@ internal static class SlipRoads
         return p + Vector3.Normalize(left) * (side * offset) - new Vector3(0, Drop, 0);
     }
 
-    private static SlipJoin? Resolve(MapPlan plan, int i, SlipEnd? end, string key, bool leaving)
+    private static SlipJoin? Resolve(MapPlan plan, int i, SlipEnd? end, string key, bool leaving, Func<int, RoadPath> pathOf)
     {
         if (end == null) return null;
         var self = plan.Roads[i];
@@ -110,7 +110,8 @@ internal static class SlipRoads
         }
         if (main == i) return Fail("road", $"the road \"{self.name}\" cannot {(leaving ? "leave" : "join")} itself");
         var mainPlan = plan.Roads[main];
-        var path = RoadPath.From(mainPlan);
+        var path = pathOf(main);
+        // A road too short to meet is reported as such by the network.
         if (path.P.Count < 2) return null;
         float side = end.side switch { "right" => -1f, "left" => 1f, _ => float.NaN };
         if (float.IsNaN(side)) return Fail("side", $"expected \"right\" or \"left\", not \"{end.side}\"");
