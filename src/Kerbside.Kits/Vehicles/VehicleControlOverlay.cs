@@ -90,7 +90,7 @@ public sealed class VehicleControlOverlay : Behaviour
             WheelAngle = 0;
         }
 
-        ShowHeld(steer, throttle, brakeValue, handbrakeHeld);
+        ShowHeld(buttons ? steer : 0, throttle, brakeValue, handbrakeHeld);
         if (controller == null) return;
         controller.SetSteer(steer);
         controller.SetThrottle(throttle);
@@ -102,13 +102,13 @@ public sealed class VehicleControlOverlay : Behaviour
     /// What shows as held: a control under a pointer at once, and whatever the controller's last step
     /// took from the keys, the pad and the screen together.
     /// </summary>
-    private void ShowHeld(float screenSteer, float screenThrottle, float screenBrake, bool screenHandbrake)
+    private void ShowHeld(float buttonSteer, float screenThrottle, float screenBrake, bool screenHandbrake)
     {
         bool live = controller != null && controller.IsAlive;
         var last = live ? controller!.LastInput : default;
         float simSteer = live && controller!.Sim != null ? controller.Sim.Steer : 0;
-        LeftHeld = screenSteer < 0 || last.Steer < -HeldSteer;
-        RightHeld = screenSteer > 0 || last.Steer > HeldSteer;
+        LeftHeld = buttonSteer < 0 || last.Steer < -HeldSteer;
+        RightHeld = buttonSteer > 0 || last.Steer > HeldSteer;
         ThrottleHeld = screenThrottle > 0 || last.Throttle > 0.05f;
         BrakeHeld = screenBrake > 0 || last.Brake > 0.05f;
         HandbrakeHeld = screenHandbrake || last.Handbrake;
