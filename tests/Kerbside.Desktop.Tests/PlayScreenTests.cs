@@ -21,6 +21,49 @@ public sealed class PlayScreenTests
         return dir;
     }
 
+    /// <summary>A copy of the shipped content where level 1 starts just short of its pick-up and ends soon after.</summary>
+    private static string ShortRound()
+    {
+        var dir = Game.StartingAt(Game.Content, "scenes/splash.json");
+        var file = Path.Combine(dir, "levels", "level01.json");
+        var root = JsonNode.Parse(File.ReadAllText(file))!;
+        var route = root["objects"]![0]!["components"]![0]!;
+        var legs = route["legs"]!.AsArray();
+        legs.RemoveAt(0);
+        legs[0]!["from"] = 35;
+        legs[0]!["to"] = -0.01;
+        while (legs.Count > 1) legs.RemoveAt(1);
+        // The pick-up 20 m ahead, the terminus round the same block face.
+        route["stops"] = JsonNode.Parse("""[ { "leg": 0, "at": 20 }, { "leg": 0, "at": 52 } ]""");
+        File.WriteAllText(file, root.ToJsonString());
+        return dir;
+    }
+
+    [Fact]
+    public void At_a_stop_the_passengers_walk_to_the_door_in_the_stop_view()
+    {
+        var run = Game.Play("wait 2.5\nhold UP 5\nwait 6\nshot stop.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
+        Assert.Contains("\"camera\":\"StopCamera\"", run.Stdout);
+        var p = run.Shot("stop.png");
+        Assert.False(p.IsBlank);
+        // People on the pavement between the shelter and the door: figures' shirts and skin, not just grey.
+        var pavement = new Box(480, 260, 420, 300);
+        Assert.True(p.Colours(pavement) > 40, p.Describe(pavement));
+        Assert.True(p.Share(pavement, c => c.Saturation > 70) > 0.01, "no one on the pavement: " + p.Describe(pavement));
+    }
+
+    [Fact]
+    public void The_autopilot_finishes_a_round_and_the_complete_panel_counts_the_coins()
+    {
+        var run = Game.Play("wait 2.5\nautopilot 80\nwait 1.5\nshot complete.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
+        Assert.Contains("\"CompletePanel\"", run.Stdout);
+        Assert.Contains("\"Secore\":200", run.Stdout);
+        var p = run.Shot("complete.png");
+        // The heading in the success green and the coins in the accent colour on the card.
+        Assert.True(p.Share(new Box(440, 200, 400, 80), Rgb.Hex("#3FB950"), 40) > 0.02, p.Describe(new Box(440, 200, 400, 80)));
+        Assert.True(p.Share(new Box(440, 300, 400, 80), Rgb.Hex("#F2B705"), 40) > 0.01, p.Describe(new Box(440, 300, 400, 80)));
+    }
+
     [Fact]
     public void Traffic_drives_its_lanes_on_the_street_with_the_bus()
     {
