@@ -71,7 +71,10 @@ public sealed class StopCameraRig : Behaviour
     public Transform target = null!;
 
     /// <summary>Where the camera stands in the bus's own space: ahead of the doors, out on the right.</summary>
-    public Vector3 offset = new(-9f, 3.2f, 9f);
+    public Vector3 offset = new(-6.2f, 3.8f, -8.5f);
+
+    /// <summary>What it looks at in the bus's own space: the door and the pavement beside it.</summary>
+    public Vector3 look = new(-2.4f, 1f, 3.5f);
 
     private Camera? _camera;
     private bool _wasOn;
@@ -85,7 +88,7 @@ public sealed class StopCameraRig : Behaviour
         {
             var eye = target.TransformPoint(offset);
             Transform.Position = eye;
-            Transform.LookAt(target.TransformPoint(new Vector3(-1f, 1.2f, -1f)));
+            Transform.LookAt(target.TransformPoint(look));
         }
         _wasOn = on;
     }

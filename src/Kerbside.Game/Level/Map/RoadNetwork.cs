@@ -178,8 +178,9 @@ public sealed partial class RoadNetwork
             foreach (var e in node.Ends) own |= e.Road == other;
             if (own || other.Path.P.Count < 2) continue;
             var (lateral, along, height) = Project(other.Path, node.Center);
-            // On its carriageway, or touching its edge with the joining road's own width.
-            if (lateral > other.Width * 0.5f + reach + 0.5f || MathF.Abs(height - node.Center.Y) > 2f || lateral >= best) continue;
+            // On its carriageway, or meeting it across its verge or pavement with the joining road's own width.
+            float verge = MathF.Max(other.Pavement, other.Plan.shoulder);
+            if (lateral > other.Width * 0.5f + verge + reach || MathF.Abs(height - node.Center.Y) > 2f || lateral >= best) continue;
             best = lateral;
             node.JoinsRoad = other;
             node.JoinsAt = along;
@@ -241,6 +242,8 @@ public sealed class Road
         Closed = plan.closed;
         Points = path.P.AsReadOnly();
         Distances = path.D.AsReadOnly();
+        // A road with too few points to have ends (the map's check reports it) keeps a node of its own.
+        Start = End = new RoadNode(plan.name, path.P.Count > 0 ? path.P[0] : Vector3.Zero, Vector2.Zero, 0, 0, junction: false);
     }
 
     internal RoadPlan Plan { get; }
@@ -268,8 +271,8 @@ public sealed class Road
     public bool Closed { get; }
 
     /// <summary>The nodes at its first and last points (one node for both on a loop).</summary>
-    public RoadNode Start { get; internal set; } = RoadNode.None;
-    public RoadNode End { get; internal set; } = RoadNode.None;
+    public RoadNode Start { get; internal set; }
+    public RoadNode End { get; internal set; }
 
     /// <summary>A distance as metres from the first point: negative ones count back from the end.</summary>
     public float Resolve(float distance) => float.IsNegative(distance) ? Length + distance : distance;
@@ -307,8 +310,6 @@ public readonly record struct RoadEnd(Road Road, bool AtStart);
 /// </summary>
 public sealed class RoadNode
 {
-    internal static readonly RoadNode None = new("", Vector3.Zero, Vector2.Zero, 0, 0, false);
-
     private readonly List<RoadEnd> _ends = new();
 
     internal RoadNode(string name, Vector3 center, Vector2 size, float island, float ring, bool junction)

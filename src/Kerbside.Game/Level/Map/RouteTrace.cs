@@ -162,13 +162,16 @@ public sealed partial class RoadNetwork
     private const float EndReach = 3f;
 
     /// <summary>How far along the motorway a leg may meet a slip road's joining point.</summary>
-    private const float SlipReach = 20f;
+    private const float SlipReach = 40f;
 
     /// <summary>Metres of the same road, in the same direction, a leg may skip to change lanes.</summary>
     private const float LaneChangeReach = 60f;
 
     /// <summary>Turns and bends are sampled about this often, metres.</summary>
     private const float TurnStep = 2f;
+
+    /// <summary>The tightest circle a U-turn drives, metres: a car's, not a bus's.</summary>
+    private const float MinTurnRadius = 5f;
 
     private readonly struct Span(Road road, float from, float to, float lane)
     {
@@ -336,20 +339,48 @@ public sealed partial class RoadNetwork
     /// <summary>A turn between two poses; one that turns back on itself is a U-turn.</summary>
     private static void Turn(Vector3 a, Vector3 ha, Vector3 b, Vector3 hb, List<Vector3> pts)
     {
-        float cos = Math.Clamp(Vector3.Dot(ha, hb), -1, 1);
-        if (cos > -0.87f)
+        if (Vector3.Dot(ha, hb) > -0.87f) Bezier(a, ha, b, hb, pts);
+        else UTurn(a, ha, b, pts);
+    }
+
+    /// <summary>
+    /// Back the other way, towards the side the next leg lies on: a half circle from lane to lane, or,
+    /// where the lanes are closer than a car's turning circle, a loop that swings out and round.
+    /// </summary>
+    private static void UTurn(Vector3 a, Vector3 ha, Vector3 b, List<Vector3> pts)
+    {
+        var left = RoadPath.LeftOf(ha);
+        float across = Vector3.Dot(Flat(b - a), left);
+        var side = across >= 0 ? left : -left;
+        float w = MathF.Abs(across), r = MinTurnRadius;
+        // A frame at the middle: x towards the next leg, y straight on.
+        var m = (a + b) * 0.5f;
+        Vector3 P(float x, float y) => m + side * x + ha * y;
+        if (w >= 2 * r)
         {
-            Bezier(a, ha, b, hb, pts);
+            int n = Math.Max(6, (int)MathF.Ceiling(MathF.PI * w * 0.5f / TurnStep));
+            for (int i = 1; i < n; i++)
+            {
+                float u = MathF.PI * i / n;
+                Add(pts, P(-w * 0.5f * MathF.Cos(u), w * 0.5f * MathF.Sin(u)));
+            }
             return;
         }
-        // Turn back towards the side the next leg lies on, at least wide enough for a car.
-        var left = RoadPath.LeftOf(ha);
-        var side = Vector3.Dot(Flat(b - a), left) >= 0 ? left : -left;
-        float r = MathF.Max(Flat(b - a).Length() * 0.5f, 5f);
-        var apex = (a + b) * 0.5f + ha * r;
-        Bezier(a, ha, apex, side, pts);
-        Add(pts, apex);
-        Bezier(apex, side, b, hb, pts);
+        // Bend away on a circle beside the lane, round a circle straight ahead, and bend back.
+        float e = w * 0.5f + r, ahead = MathF.Sqrt(4 * r * r - e * e), bend = MathF.Atan2(ahead, e);
+        Arc(-e, 0, 0, bend);
+        Arc(0, ahead, MathF.PI + bend, -bend);
+        Arc(e, 0, MathF.PI - bend, MathF.PI);
+
+        void Arc(float cx, float cy, float from, float to)
+        {
+            int n = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(to - from) * r / TurnStep));
+            for (int i = 0; i <= n; i++)
+            {
+                float t = from + (to - from) * i / n;
+                Add(pts, P(cx + r * MathF.Cos(t), cy + r * MathF.Sin(t)));
+            }
+        }
     }
 
     /// <summary>
@@ -377,23 +408,36 @@ public sealed partial class RoadNetwork
     }
 
     /// <summary>
-    /// The inner points of a cubic curve leaving a along ha and arriving at b along hb, its handles sized
-    /// so that a symmetric turn is close to a circular arc.
+    /// The inner points of a cubic curve leaving a along ha and arriving at b along hb. Where the two
+    /// headings cross ahead, the handles reach towards the crossing as far as a circular arc's would
+    /// (a corner of any shape stays inside it); otherwise, as for a lane change, they are sized by the chord.
     /// </summary>
     private static void Bezier(Vector3 a, Vector3 ha, Vector3 b, Vector3 hb, List<Vector3> pts)
     {
-        float chord = Flat(b - a).Length();
+        var ab = Flat(b - a);
+        float chord = ab.Length();
         if (chord < 0.5f) return;
         float phi = MathF.Acos(Math.Clamp(Vector3.Dot(ha, hb), -1, 1));
-        float k = phi < 1e-3f ? chord / 3f : chord * (4f / 3f) * MathF.Tan(phi / 4f) / (2f * MathF.Sin(phi / 2f));
-        var c1 = a + ha * k;
-        var c2 = b - hb * k;
+        float ka, kb;
+        float det = ha.X * hb.Z - ha.Z * hb.X;
+        float s = MathF.Abs(det) < 1e-4f ? -1 : (ab.X * hb.Z - ab.Z * hb.X) / det;
+        float t = MathF.Abs(det) < 1e-4f ? -1 : (ha.X * ab.Z - ha.Z * ab.X) / det;
+        if (phi > 0.09f && s > 0 && t > 0 && s < 3 * chord && t < 3 * chord)
+        {
+            float g = 4f / 3f * MathF.Tan(phi / 4f) / MathF.Tan(phi / 2f);
+            ka = s * g;
+            kb = t * g;
+        }
+        else ka = kb = phi < 1e-3f ? chord / 3f : chord * (4f / 3f) * MathF.Tan(phi / 4f) / (2f * MathF.Sin(phi / 2f));
+        var c1 = a + ha * ka;
+        var c2 = b - hb * kb;
         float reach = Vector3.Distance(a, c1) + Vector3.Distance(c1, c2) + Vector3.Distance(c2, b);
-        int n = Math.Max(2, (int)MathF.Ceiling(reach / TurnStep));
+        // Every couple of metres, and tight corners in steps of no more than 15 degrees.
+        int n = Math.Max(Math.Max(2, (int)MathF.Ceiling(reach / TurnStep)), (int)MathF.Ceiling(phi / (MathF.PI / 12)));
         for (int i = 1; i < n; i++)
         {
-            float t = i / (float)n, u = 1 - t;
-            Add(pts, u * u * u * a + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * b);
+            float u = i / (float)n, v = 1 - u;
+            Add(pts, v * v * v * a + 3 * v * v * u * c1 + 3 * v * u * u * c2 + u * u * u * b);
         }
     }
 }

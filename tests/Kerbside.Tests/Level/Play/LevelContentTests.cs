@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Kits.Waypoints;
+
+namespace Kerbside.Tests.Level.Play;
+
+/// <summary>The shipped levels as data: what the load checks cannot see on their own.</summary>
+public class LevelContentTests
+{
+    private static GameRun Level(int level) => GameRun.Start("Level", beforeLoad: () =>
+    {
+        Main_Menu.levlnum = level;
+        PlayerPrefs.SetInt(Keys.Levels, level);
+    }).Frames(1);
+
+    [Fact]
+    public void The_level_lists_have_one_entry_per_level()
+    {
+        Level(1);
+        var setup = GameRun.Comp<Level_Manager>();
+        var timer = GameRun.Comp<TimerGame>();
+        Assert.Equal(20, setup.Levels.Length);
+        Assert.Equal(setup.Levels.Length, setup.References.Length);
+        Assert.Equal(setup.Levels.Length, timer.LevelTime.Length);
+        Assert.All(timer.LevelTime, t => Assert.InRange(t, 30f, 900f));
+    }
+
+    /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
+    public static TheoryData<int> Routed => new() { 1, 6, 11, 16 };
+
+    [Theory]
+    [MemberData(nameof(Routed))]
+    public void A_routed_level_starts_on_its_route_and_reveals_each_stop_in_turn(int level)
+    {
+        Level(level);
+        var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
+        var route = root.GetComponent<LevelRoute>()!;
+        var line = route.Line;
+        var bus = GameRun.Obj("Bus").Transform.Position;
+        Assert.True(Vector3.Distance(bus, line.PoseAt(0).Position) < 0.5f, $"the bus starts at {bus}, the route at {line.PoseAt(0).Position}");
+
+        var picks = Under<pickpassanger>(root);
+        var drops = Under<droppassangers>(root);
+        Assert.Single(drops);
+        Assert.Equal(route.stops.Count, picks.Count + 1);
+        // Only the first stop stands ready; every later one waits for the trigger past the one before.
+        Assert.True(picks[0].GameObject.ActiveInHierarchy, "the first stop is shown");
+        Assert.All(picks.Skip(1).Select(p => p.GameObject).Append(drops[0].GameObject), g => Assert.False(g.ActiveInHierarchy, $"{g.Path} waits its turn"));
+        var reveals = Under<Nextcube>(root);
+        Assert.Equal(picks.Count, reveals.Count);
+        // Riders of a later stop are hidden with it: the pick-up's lookup is scene-wide.
+        Assert.Equal(Riders(picks[0].GameObject.Parent!), GameObject.FindGameObjectsWithTag("pickpassangers").Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Routed))]
+    public void No_traffic_loop_runs_through_the_terminus(int level)
+    {
+        Level(level);
+        var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
+        var drop = Under<droppassangers>(root)[0];
+        var box = drop.GetComponent<BoxCollider>()!;
+        var t = drop.Transform;
+        foreach (var loop in Under<TrafficLoop>(root))
+        {
+            var path = loop.GetComponent<WaypointPath>()!;
+            for (int i = 0; i < path.Count; i++)
+            {
+                var local = t.InverseTransformPoint(path.WorldPoint(i));
+                // A car's half width and a margin round the volume.
+                var half = box.size * 0.5f + new Vector3(1.4f, 2f, 1.4f);
+                bool inside = MathF.Abs(local.X - box.center.X) < half.X && MathF.Abs(local.Z - box.center.Z) < half.Z;
+                Assert.False(inside, $"{loop.GameObject.Path} passes through the terminus at {path.WorldPoint(i)}");
+            }
+        }
+    }
+
+    private static int Riders(GameObject stop) => Under<PassengerWalk>(stop).Count(w => !w.leaving);
+
+    private static List<T> Under<T>(GameObject root) where T : class
+    {
+        var found = new List<T>();
+        void Walk(GameObject go)
+        {
+            foreach (var c in go.Components)
+                if (c is T t) found.Add(t);
+            foreach (var ch in go.Children) Walk(ch);
+        }
+        Walk(root);
+        return found;
+    }
+}
