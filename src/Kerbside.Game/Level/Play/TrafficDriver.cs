@@ -80,7 +80,10 @@ public sealed class TrafficDriver : Behaviour
             if (o == this) continue;
             clear = MathF.Min(clear, Ahead(pos, fwd, right, o.Transform.Position, (length + o.length) * 0.5f));
         }
-        if (_bus != null) clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f));
+        // The bus is followed only when it goes this vehicle's way: one waiting across the lane at a
+        // junction is not ahead in it (the halt volume stops the vehicle short of the bus if it must).
+        if (_bus != null && Vector3.Dot(Flat(_bus.Forward), fwd) > 0.5f)
+            clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f));
         if (clear == float.MaxValue) return 1f;
         return Math.Clamp((clear - gap) / brakeDistance, 0f, 1f);
     }
