@@ -112,15 +112,17 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     /// Solid boxes along a line beside a road, each as long as the line stays nearly straight, so a
     /// long rail is a few dozen boxes rather than one for every piece of the curve.
     /// </summary>
-    private void RailSolids(RoadPath path, float offset, float thickness)
+    private void RailSolids(RoadPath path, float offset, float thickness, int from = 0, int to = -1)
     {
-        int start = 0;
-        for (int i = 1; i < path.P.Count; i++)
+        if (to < 0) to = path.P.Count - 1;
+        if (to - from < 1) return;
+        int start = from;
+        for (int i = from + 1; i <= to; i++)
         {
             var first = path.P[start + 1] - path.P[start];
             var here = path.P[i] - path.P[i - 1];
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(first), Vector3.Normalize(here)), -1, 1));
-            bool last = i == path.P.Count - 1;
+            bool last = i == to;
             if (turn < 0.05f && Vector3.Distance(path.P[start], path.P[i]) < 40f && !last) continue;
             int end = turn < 0.05f || i - 1 == start ? i : i - 1;
             var a = path.P[start] + path.L[start] * offset;
@@ -136,6 +138,11 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     {
         float edge = half + r.pavement;
         var concrete = Color.White;
+        // Where the bridge ends at a junction, its parapets stop short of the cross street's pavement.
+        int first = 0, last = path.P.Count - 1;
+        float trimStart = JunctionPavement(path.P[0]), trimEnd = JunctionPavement(path.P[^1]);
+        while (first < last && path.D[first] < trimStart - 0.01f) first++;
+        while (last > first && path.D[last] > path.Length - trimEnd + 0.01f) last--;
         for (int i = 0; i + 1 < path.P.Count; i++)
         {
             // Underside and the deck's sides.
@@ -146,6 +153,7 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                 float o = side * (edge + 0.4f);
                 (a, b, c, d) = Band(path, i, o, o, -0.9f, 1.0f);
                 AddQuad(_cs.At("map_concrete", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, path.L[i] * side);
+                if (i < first || i >= last) continue;
                 float oi = side * (edge + 0.15f);
                 (a, b, c, d) = Band(path, i, oi, oi, 0, 1.0f);
                 AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, -path.L[i] * side);
@@ -154,8 +162,8 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             }
         }
         // The parapets keep the bus on the deck.
-        RailSolids(path, edge + 0.27f, 0.3f);
-        RailSolids(path, -(edge + 0.27f), 0.3f);
+        RailSolids(path, edge + 0.27f, 0.3f, first, last);
+        RailSolids(path, -(edge + 0.27f), 0.3f, first, last);
         // Pillars down to the ground or the river bed.
         for (float s = 12f; s < path.Length - 6f; s += 24f)
         {
@@ -166,6 +174,14 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             var mb = _cs.At("map_concrete", p);
             mb.Box(new Vector3(p.X, (top + ground) * 0.5f, p.Z), new Vector3(1.6f, top - ground, 1.6f), Color.White.Shade(-0.1f), bottom: false);
         }
+    }
+
+    /// <summary>The pavement of the junction a road end stands at (its corners' pavement squares), or 0 away from junctions.</summary>
+    private float JunctionPavement(Vector3 end)
+    {
+        foreach (var j in _map.Plan.Junctions)
+            if (MathF.Abs(end.X - j.center.X) <= j.size.X * 0.5f + 1f && MathF.Abs(end.Z - j.center.Z) <= j.size.Y * 0.5f + 1f) return j.pavement;
+        return 0f;
     }
 
     private void BuildJunction(JunctionPlan j)
