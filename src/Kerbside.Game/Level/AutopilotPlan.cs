@@ -5,14 +5,15 @@ namespace Kerbside.Game;
 
 /// <summary>
 /// What the autopilot works out before it drives: the line its rear axle follows, which is the route's
-/// line with every corner too tight for the bus swung wide, and the speed it may have at each metre of
-/// that line (bends by lateral acceleration and steering lock, braking ahead of each bend, a stop at
+/// line with every corner too tight for the bus taken wide, and the speed it may have at each metre of
+/// that line (bends by sideways acceleration and steering lock, braking ahead of each bend, a stop at
 /// the end).
 /// <para>
-/// A corner is swung wide the way a bus driver takes it: the bus moves over to the outside of the turn
-/// before it, turns on a wider arc and moves back into its lane after it. The swing is just enough for
-/// the inside of the bus to pass the inside of the corner no closer than a bus following the lane
-/// exactly would, had it been able to turn that tight.
+/// A corner the lane cannot take is driven the way a bus driver drives it: over to one side before it,
+/// round on an arc the bus can turn, and back into the lane after it. Of the ways tried (arc radii,
+/// moves before and after), the one kept stays closest to the lane on the widest arc whose wheels stay
+/// on the carriageway (or on open country beside a dirt track) and whose body keeps clear of every
+/// solid and of the water.
 /// </para>
 /// </summary>
 public sealed class AutopilotPlan
@@ -20,20 +21,20 @@ public sealed class AutopilotPlan
     /// <summary>Metres between the samples of the drive line and its speeds.</summary>
     public const float Step = 1f;
 
-    /// <summary>The radius the rear axle turns on at a corner the lane cannot take (the bus's tightest at walking pace is about 10 m).</summary>
-    public const float CornerRadius = 12f;
+    /// <summary>The arcs the rear axle may turn on at a corner the lane cannot take, widest first (the bus's tightest, at a crawl, is about 9 m).</summary>
+    public static readonly float[] CornerRadii = [12f, 11f, 10f, 9.5f];
 
-    /// <summary>Corners with the lane tighter than this are swung wide.</summary>
-    public const float WidenBelow = CornerRadius;
+    /// <summary>Corners with the lane tighter than this are planned afresh.</summary>
+    public const float WidenBelow = 12f;
 
-    /// <summary>The most the bus moves over towards the outside of a corner.</summary>
-    public const float MaxSwing = 3f;
+    /// <summary>The moves tried before and after a corner, metres, outwards positive; in a city and in open country.</summary>
+    public const float MaxSwing = 4f, OpenSwing = 9f, SwingStep = 0.5f;
 
-    /// <summary>Metres over which the bus moves out before a corner and back after it; shortened to fit between corners.</summary>
+    /// <summary>Metres over which the bus moves over before a corner and back after it; shortened to fit between corners.</summary>
     public const float Taper = 22f, MinTaper = 10f;
 
-    /// <summary>Extra metres of swing for the corner the steering law cuts as it turns in.</summary>
-    public const float SwingMargin = 0.3f;
+    /// <summary>Metres the wheels keep inside the kerb, the body keeps from solids and water, and the room it would rather keep from them.</summary>
+    public const float KerbMargin = 0.2f, SolidMargin = 0.45f, SolidRoom = 1.1f;
 
     /// <summary>Sideways acceleration planned for in bends, m/s².</summary>
     public const float LateralAcceleration = 2.2f;
@@ -65,18 +66,38 @@ public sealed class AutopilotPlan
     /// <summary>The corners found on the route, widened or not.</summary>
     public IReadOnlyList<Corner> Corners { get; }
 
-    /// <summary>A corner of the route: where its turn lies, how sharp it is and how the drive line takes it.</summary>
-    public readonly record struct Corner(float From, float To, float Angle, float LaneRadius, float Swing, float Radius);
+    /// <summary>
+    /// A corner of the route: where the drive line leaves and rejoins it, the turn (radians, positive
+    /// towards +x), the lane's radius, the moves before and after (outwards positive), the arc's radius,
+    /// and whether the way found keeps the wheels on the road and the body clear (false: the least bad).
+    /// </summary>
+    public readonly record struct Corner(float From, float To, float Angle, float LaneRadius, float SwingIn, float SwingOut, float Radius, bool Clear)
+    {
+        /// <summary>True when the way found brings the body near a solid or over water (the worst kind of not clear).</summary>
+        public bool Touches { get; init; }
+
+        /// <summary>Seconds the bus takes through the corner at the planned speeds, from where it turns in until its tail is clear.</summary>
+        public float Seconds { get; init; }
+
+        /// <summary>True when the drive line leaves the lane here.</summary>
+        public bool Widened { get; init; }
+
+        /// <summary>Where on the drive line it leaves the lane and where it is back (metres along the drive line).</summary>
+        public float DriveFrom { get; init; }
+        public float DriveTo { get; init; }
+    }
 
     /// <summary>The planned speed, m/s, at a distance along the drive line.</summary>
-    public float SpeedAt(float distance)
+    public float SpeedAt(float distance) => At(_speed, distance);
+
+    private static float At(float[] speed, float distance)
     {
-        if (!(distance > 0)) return _speed[0];
+        if (!(distance > 0)) return speed[0];
         float f = distance / Step;
         int i = (int)f;
-        if (i >= _speed.Length - 1) return _speed[^1];
+        if (i >= speed.Length - 1) return speed[^1];
         float t = f - i;
-        return _speed[i] + (_speed[i + 1] - _speed[i]) * t;
+        return speed[i] + (speed[i + 1] - speed[i]) * t;
     }
 
     /// <summary>The slowest planned speed from one distance to another along the drive line.</summary>
@@ -88,12 +109,38 @@ public sealed class AutopilotPlan
         return MathF.Min(v, SpeedAt(to));
     }
 
-    /// <summary>The plan for a route and a vehicle.</summary>
-    public static AutopilotPlan For(RouteLine route, VehicleParameters vehicle)
+    /// <summary>
+    /// The plan for a route and a vehicle. <paramref name="yielding"/> keeps every corner's moves into the
+    /// other lane of a two-way road small enough to pass a car waiting there, at the price of a tighter
+    /// arc: the way to take when traffic is about.
+    /// </summary>
+    public static AutopilotPlan For(RouteLine route, VehicleParameters vehicle, AutopilotGround? ground = null, bool yielding = false)
     {
-        var (points, corners) = Widen(route);
+        var (points, corners) = Widen(route, ground ?? AutopilotGround.None, vehicle, yielding);
         var drive = Line(points);
-        return new AutopilotPlan(drive, Speeds(drive, vehicle), corners);
+        // Where each corner taken afresh lies on the drive line: the part of it that leaves the lane.
+        float hint = 0;
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var c = corners[i];
+            if (!c.Widened) continue;
+            float from = drive.Nearest(route.PoseAt(c.From).Position, hint, float.PositiveInfinity);
+            float to = drive.Nearest(route.PoseAt(c.To).Position, from, float.PositiveInfinity);
+            corners[i] = c with { DriveFrom = from, DriveTo = to };
+            hint = to;
+        }
+        var speeds = Speeds(drive, vehicle);
+        float tail = vehicle.bodySize.Z;
+        for (int i = 0; i < corners.Count; i++)
+        {
+            var c = corners[i];
+            if (!c.Widened) continue;
+            // From a standstill at its start, through it, until the tail is clear.
+            float seconds = 4f;
+            for (float d = c.DriveFrom; d < c.DriveTo + tail; d += Step) seconds += Step / MathF.Max(1f, At(speeds, d));
+            corners[i] = c with { Seconds = seconds };
+        }
+        return new AutopilotPlan(drive, speeds, corners);
     }
 
     /// <summary>The fastest a bend of this curvature (1/m) may be taken: by sideways acceleration and by the lock left at that speed.</summary>
@@ -125,7 +172,7 @@ public sealed class AutopilotPlan
     }
 
     /// <summary>Turns a flat vector by an angle about the vertical, in the sense of <see cref="Heading"/>.</summary>
-    internal static Vector3 Turn(Vector3 v, float angle)
+    internal static Vector3 Rotate(Vector3 v, float angle)
     {
         float c = MathF.Cos(angle), s = MathF.Sin(angle);
         return new Vector3(v.X * c + v.Z * s, v.Y, v.Z * c - v.X * s);
@@ -159,14 +206,16 @@ public sealed class AutopilotPlan
         return k;
     }
 
-    /// <summary>The route's points with its tight corners swung wide, and the corners found.</summary>
-    private static (List<Vector3> points, List<Corner> corners) Widen(RouteLine route)
+    /// <summary>The route's points with its tight corners planned afresh, and the corners found.</summary>
+    private static (List<Vector3> points, List<Corner> corners) Widen(RouteLine route, AutopilotGround ground, VehicleParameters vehicle, bool yielding)
     {
         var p = Sample(route);
         int n = p.Length;
         var k = Curvature(p, 2);
         var corners = new List<Corner>();
         var output = new List<Vector3>(n + 64);
+        var best = new List<Vector3>(256);
+        var trial = new List<Vector3>(256);
         int copied = 0;
         const float tight = 1f / 30f;
         int i = 1;
@@ -188,17 +237,20 @@ public sealed class AutopilotPlan
             }
             int b = i;
             // The run's ends sit inside the window: step out to where the straight begins.
-            int sa = Math.Max(0, a - 2), sb = Math.Min(n - 1, b + 2);
-            var ha = Vector3.Normalize(Flat(p[sa + 1] - p[sa]).LengthSquared() > 1e-8f ? Flat(p[sa + 1] - p[sa]) : Vector3.UnitZ);
-            var hb = Vector3.Normalize(Flat(p[sb] - p[sb - 1]).LengthSquared() > 1e-8f ? Flat(p[sb] - p[sb - 1]) : Vector3.UnitZ);
-            float angle = Wrap(Heading(hb) - Heading(ha));
-            float r0 = 1f / peak;
-            var corner = new Corner(sa * Step, sb * Step, angle, r0, 0, r0);
-            if (r0 < WidenBelow && MathF.Abs(angle) > 0.2f && MathF.Abs(angle) < 2.6f
-                && TrySwing(p, sa, sb, ha, hb, angle, r0, copied, output, ref corner, out int resume))
+            var turn = new Turn(p, Math.Max(0, a - 2), Math.Min(n - 1, b + 2), 1f / peak, copied);
+            var corner = new Corner(turn.Sa * Step, turn.Sb * Step, turn.Angle, turn.LaneRadius, 0, 0, turn.LaneRadius, true);
+            if (turn.LaneRadius < WidenBelow && MathF.Abs(turn.Angle) > 0.2f && MathF.Abs(turn.Angle) < 2.7f && turn.Valid)
             {
-                copied = resume;
-                i = Math.Max(i, resume);
+                var found = Plan(turn, ground, vehicle, yielding, best, trial);
+                if (found is { } c)
+                {
+                    int i1 = (int)MathF.Floor(c.From / Step);
+                    for (int j = copied; j <= i1; j++) Add(output, p[j]);
+                    foreach (var q in best) Add(output, q);
+                    copied = Math.Min(n - 1, (int)MathF.Ceiling(c.To / Step));
+                    i = Math.Max(i, copied);
+                    corner = c;
+                }
             }
             corners.Add(corner);
         }
@@ -206,85 +258,210 @@ public sealed class AutopilotPlan
         return (output, corners);
     }
 
-    /// <summary>
-    /// Swings one corner wide: writes the route's points up to the start of the swing, then the move out,
-    /// the arc and the move back. False (and nothing written) when there is no straight room for it.
-    /// </summary>
-    private static bool TrySwing(Vector3[] p, int sa, int sb, Vector3 ha, Vector3 hb, float angle, float r0, int copied,
-        List<Vector3> output, ref Corner corner, out int resume)
+    /// <summary>One corner of the sampled route: the straights either side and where they meet.</summary>
+    private readonly struct Turn
     {
-        resume = 0;
-        float half = MathF.Abs(angle) * 0.5f, c = MathF.Cos(half), tan = MathF.Tan(half);
-        // The bus turns about a point deeper inside the corner; its inner edge must not come closer to the
-        // corner than the lane's would, which needs this much swing.
-        float swing = (CornerRadius - r0) * (1f - c) + SwingMargin;
-        float radius = CornerRadius;
-        if (swing > MaxSwing)
-        {
-            swing = MaxSwing;
-            radius = r0 + (swing - SwingMargin) / (1f - c);
-        }
-        // The corner's vertex: where the straight before meets the straight after.
-        var A = Flat(p[sa]);
-        var B = Flat(p[sb]);
-        if (!Meet(A, ha, B, hb, out var V)) return false;
-        float turn = MathF.Sign(angle);
-        var outA = Turn(ha, -turn * MathF.PI * 0.5f);
-        var outB = Turn(hb, -turn * MathF.PI * 0.5f);
-        float uA = Vector3.Dot(A - V, ha), wB = Vector3.Dot(B - V, hb);
-        float uT1 = (swing - radius) * tan, wT2 = (radius - swing) * tan;
+        public readonly Vector3[] P;
+        public readonly int Sa, Sb, Copied;
+        public readonly Vector3 Ha, Hb, V, OutA, OutB;
+        public readonly float Angle, LaneRadius, UA, WB;
+        public readonly bool Valid;
 
-        float taper = Taper;
-        for (; taper >= MinTaper; taper -= 1f)
+        public Turn(Vector3[] p, int sa, int sb, float laneRadius, int copied)
+        {
+            P = p;
+            Sa = sa;
+            Sb = sb;
+            Copied = copied;
+            LaneRadius = laneRadius;
+            Ha = Direction(p[sa], p[sa + 1]);
+            Hb = Direction(p[sb - 1], p[sb]);
+            Angle = Wrap(Heading(Hb) - Heading(Ha));
+            float side = -MathF.Sign(Angle) * MathF.PI * 0.5f;
+            OutA = Rotate(Ha, side);
+            OutB = Rotate(Hb, side);
+            Valid = Meet(Flat(p[sa]), Ha, Flat(p[sb]), Hb, out V);
+            UA = Vector3.Dot(Flat(p[sa]) - V, Ha);
+            WB = Vector3.Dot(Flat(p[sb]) - V, Hb);
+        }
+    }
+
+    /// <summary>
+    /// Tries the ways of taking a corner and keeps the best in <paramref name="best"/>: the widest arc
+    /// first, then the least move away from the lane; among ways that all touch something, the one that
+    /// touches least. Null when no way fits between the corners either side.
+    /// </summary>
+    private static Corner? Plan(in Turn turn, AutopilotGround ground, VehicleParameters vehicle, bool yielding, List<Vector3> best, List<Vector3> trial)
+    {
+        ground.Focus(turn.V, 60f);
+        bool open = ground.Inside(turn.V) == float.MaxValue;
+        float reach = open ? OpenSwing : MaxSwing;
+        // Into the other lane only so far that a car waiting there for the bus can still be passed: a
+        // right turn swings out over it, a left turn cuts in over it.
+        var (loA, hiA) = Range(turn, turn.Sa - 6, open || !yielding, reach, vehicle, ground);
+        var (loB, hiB) = Range(turn, turn.Sb + 6, open || !yielding, reach, vehicle, ground);
+        Corner? chosen = null;
+        float chosenCost = float.MaxValue;
+        for (int r = 0; r < CornerRadii.Length; r++)
+        {
+            float radius = CornerRadii[r];
+            // Coarse over every move before and after, then fine about the best found.
+            var (ca, cb) = (0f, 0f);
+            bool any = false;
+            for (float ea = loA; ea <= hiA + 1e-3f; ea += SwingStep)
+                for (float eb = loB; eb <= hiB + 1e-3f; eb += SwingStep)
+                    if (Try(turn, radius, r, ea, eb, ground, vehicle, best, trial, ref chosen, ref chosenCost))
+                    {
+                        (ca, cb) = (ea, eb);
+                        any = true;
+                    }
+            if (any)
+                for (float ea = MathF.Max(loA, ca - SwingStep); ea <= MathF.Min(hiA, ca + SwingStep) + 1e-3f; ea += SwingStep * 0.5f)
+                    for (float eb = MathF.Max(loB, cb - SwingStep); eb <= MathF.Min(hiB, cb + SwingStep) + 1e-3f; eb += SwingStep * 0.5f)
+                        Try(turn, radius, r, ea, eb, ground, vehicle, best, trial, ref chosen, ref chosenCost);
+            // A clear way on a wider arc beats any on a tighter one.
+            if (chosen is { Clear: true }) break;
+        }
+        return chosen;
+    }
+
+    /// <summary>
+    /// The moves (outwards positive) tried on one side of a corner: within <paramref name="reach"/>, and
+    /// towards the other lane of a two-way road no further than leaves room to pass a car waiting in it.
+    /// </summary>
+    private static (float lo, float hi) Range(in Turn turn, int at, bool free, float reach, VehicleParameters vehicle, AutopilotGround ground)
+    {
+        if (free) return (-reach, reach);
+        float lane = ground.FromCentre(turn.P[Math.Clamp(at, 0, turn.P.Length - 1)]);
+        float room = MathF.Max(0, 2f * lane - (vehicle.bodySize.X * 0.5f + CarHalfWidth + PassRoom));
+        float into = MathF.Min(reach, room);
+        // A right turn's outside is the other lane; a left turn's inside is.
+        return turn.Angle < 0 ? (-reach, into) : (-into, reach);
+    }
+
+    /// <summary>Half the width of a car the bus must be able to pass, and the room it passes with, metres.</summary>
+    public const float CarHalfWidth = 1f, PassRoom = 0.35f;
+
+    /// <summary>One way of taking a corner: kept in <paramref name="best"/> when it costs less than the best so far.</summary>
+    private static bool Try(in Turn turn, float radius, int rank, float ea, float eb, AutopilotGround ground, VehicleParameters vehicle,
+        List<Vector3> best, List<Vector3> trial, ref Corner? chosen, ref float chosenCost)
+    {
+        var c = Build(turn, radius, ea, eb, trial);
+        if (c == null) return false;
+        var (kerb, touches, near) = Faults(trial, ground, vehicle);
+        float faults = kerb + touches * 10f + near * 0.2f;
+        // Faults outweigh everything; then a tighter arc; then moving away from the lane.
+        float cost = faults * 1000f + rank * 10f + MathF.Abs(ea) + MathF.Abs(eb);
+        if (cost >= chosenCost) return false;
+        chosenCost = cost;
+        chosen = c.Value with { Clear = faults == 0, Touches = touches > 0 };
+        best.Clear();
+        best.AddRange(trial);
+        return true;
+    }
+
+    /// <summary>
+    /// How badly the bus following these points (its rear axle on them, facing along them) goes: the
+    /// metres its wheels stand off the carriageway, summed over the samples, the samples at which its body
+    /// comes within the margin of a solid or water, and those at which it only comes within the wider
+    /// room. All 0 when it goes cleanly.
+    /// </summary>
+    private static (float kerb, int touches, int near) Faults(List<Vector3> points, AutopilotGround ground, VehicleParameters vehicle)
+    {
+        float halfWidth = vehicle.bodySize.X * 0.5f;
+        float rearToMiddle = vehicle.wheelbase * 0.5f + vehicle.bodyCenter.Z;
+        float halfLength = vehicle.bodySize.Z * 0.5f;
+        float kerb = 0;
+        int touches = 0, near = 0;
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var h = Direction(points[i], points[i + 1]);
+            var rear = points[i];
+            var front = rear + h * vehicle.wheelbase;
+            // Both axles: their wheels (the body's width) inside the kerbs.
+            kerb += MathF.Max(0, halfWidth + KerbMargin - ground.Inside(rear));
+            kerb += MathF.Max(0, halfWidth + KerbMargin - ground.Inside(front));
+            // A solid within the margin is a fault many times over; within the wider room, a small one.
+            var middle = rear + h * rearToMiddle;
+            if (!ground.Clear(middle, h, halfLength, halfWidth, SolidMargin)) touches++;
+            else if (!ground.Clear(middle, h, halfLength, halfWidth, SolidRoom)) near++;
+        }
+        return (kerb, touches, near);
+    }
+
+    /// <summary>
+    /// The drive line through one corner for one way of taking it: from the route's points, moving
+    /// <paramref name="swingIn"/> outwards onto a straight, round an arc of <paramref name="radius"/>
+    /// onto a straight <paramref name="swingOut"/> outwards of the lane after, and back onto the route.
+    /// Null when the straights either side are too short for it.
+    /// </summary>
+    private static Corner? Build(in Turn turn, float radius, float swingIn, float swingOut, List<Vector3> points)
+    {
+        points.Clear();
+        var p = turn.P;
+        float angle = turn.Angle, tan = MathF.Tan(MathF.Abs(angle) * 0.5f);
+        // Where the moved straights meet, and where the arc leaves the first and joins the second.
+        if (!Meet(turn.V + turn.OutA * swingIn, turn.Ha, turn.V + turn.OutB * swingOut, turn.Hb, out var V2)) return null;
+        var T1 = V2 - turn.Ha * (radius * tan);
+        var T2 = V2 + turn.Hb * (radius * tan);
+        float uT1 = Vector3.Dot(T1 - turn.V, turn.Ha), wT2 = Vector3.Dot(T2 - turn.V, turn.Hb);
+        for (float taper = Taper; taper >= MinTaper; taper -= 2f)
         {
             float u1 = uT1 - taper, w2 = wT2 + taper;
-            // Route distances where the swing begins and ends, along the straights.
-            float s1 = sa * Step + (u1 - uA), s2 = sb * Step + (w2 - wB);
-            if (s1 < copied * Step || s2 > (p.Length - 1) * Step) continue;
-            if (!Straight(p, V, ha, s1, sa * Step) || !Straight(p, V, hb, sb * Step, s2)) continue;
-
-            int i1 = (int)MathF.Floor(s1 / Step);
-            for (int j = copied; j <= i1; j++) Add(output, p[j]);
-            float y1 = p[i1].Y;
-            int i2 = Math.Min(p.Length - 1, (int)MathF.Ceiling(s2 / Step));
-            float y2 = p[i2].Y;
-            float yMid = p[(sa + sb) / 2].Y;
-            // Out: along the straight before, easing over towards the outside.
+            // Route distances where the new line leaves and rejoins the route, along the straights.
+            float s1 = turn.Sa * Step + (u1 - turn.UA), s2 = turn.Sb * Step + (w2 - turn.WB);
+            if (s1 < turn.Copied * Step || s2 > (p.Length - 1) * Step || s1 >= turn.Sa * Step || s2 <= turn.Sb * Step) continue;
+            if (!Straight(p, turn.V, turn.Ha, s1, turn.Sa * Step) || !Straight(p, turn.V, turn.Hb, turn.Sb * Step, s2)) continue;
+            // Over: from the route's own points, easing onto the moved straight the arc leaves from.
             for (float u = u1 + Step; u < uT1; u += Step)
             {
                 float t = Smooth((u - u1) / taper);
-                Add(output, V + ha * u + outA * (swing * t) + Vector3.UnitY * Lerp(y1, yMid, (u - u1) / (uT1 - u1)));
+                var road = At(p, s1 + (u - u1));
+                var straight = turn.V + turn.Ha * u + Vector3.UnitY * road.Y;
+                points.Add(Vector3.Lerp(road, straight, t) + turn.OutA * (swingIn * t));
             }
-            // The arc, about a centre on the inside of the shifted straights.
-            var T1 = V + ha * uT1 + outA * swing;
-            var centre = T1 - outA * radius;
+            var centre = T1 - turn.OutA * radius;
             int steps = Math.Max(2, (int)MathF.Ceiling(radius * MathF.Abs(angle) / Step));
+            float y1 = At(p, s1 + (uT1 - u1)).Y, y2 = At(p, s2 - (w2 - wT2)).Y;
             for (int j = 0; j <= steps; j++)
             {
-                float phi = angle * j / steps;
-                var q = centre + Turn(outA * radius, phi);
-                Add(output, q with { Y = yMid });
+                var q = centre + Rotate(turn.OutA * radius, angle * j / steps);
+                points.Add(q with { Y = Lerp(y1, y2, j / (float)steps) });
             }
-            // Back: along the straight after, easing into the lane.
+            // Back: off the moved straight, easing onto the route's points.
             for (float w = wT2 + Step; w < w2; w += Step)
             {
                 float t = Smooth((w2 - w) / taper);
-                Add(output, V + hb * w + outB * (swing * t) + Vector3.UnitY * Lerp(yMid, y2, (w - wT2) / (w2 - wT2)));
+                var road = At(p, s2 - (w2 - w));
+                var straight = turn.V + turn.Hb * w + Vector3.UnitY * road.Y;
+                points.Add(Vector3.Lerp(road, straight, t) + turn.OutB * (swingOut * t));
             }
-            resume = i2;
-            corner = corner with { Swing = swing, Radius = radius, From = s1, To = s2 };
-            return true;
+            return new Corner(s1, s2, angle, turn.LaneRadius, swingIn, swingOut, radius, true) { Widened = true };
         }
-        return false;
+        return null;
     }
 
-    /// <summary>True when the route's points between two distances lie on the straight through V along h.</summary>
+    private static Vector3 Direction(Vector3 from, Vector3 to)
+    {
+        var d = Flat(to - from);
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
+    /// <summary>The sampled route at a distance, between samples.</summary>
+    private static Vector3 At(Vector3[] p, float distance)
+    {
+        float f = Math.Clamp(distance / Step, 0, p.Length - 1);
+        int i = Math.Min((int)f, p.Length - 2);
+        return Vector3.Lerp(p[i], p[i + 1], f - i);
+    }
+
+    /// <summary>True when the route's points between two distances lie near the straight through V along h (a gentle bend will do).</summary>
     private static bool Straight(Vector3[] p, Vector3 V, Vector3 h, float from, float to)
     {
         int i0 = Math.Max(0, (int)MathF.Floor(from / Step)), i1 = Math.Min(p.Length - 1, (int)MathF.Ceiling(to / Step));
         var side = new Vector3(h.Z, 0, -h.X);
         for (int i = i0; i <= i1; i++)
-            if (MathF.Abs(Vector3.Dot(Flat(p[i]) - V, side)) > 0.4f) return false;
+            if (MathF.Abs(Vector3.Dot(Flat(p[i]) - V, side)) > 1.5f) return false;
         return true;
     }
 

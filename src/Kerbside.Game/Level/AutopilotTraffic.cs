@@ -8,32 +8,41 @@ namespace Kerbside.Game;
 /// The autopilot's eye on the traffic: every vehicle tagged "Traffic" is watched, its velocity taken from
 /// how it moved, and its places over the next seconds foreseen. Wherever one of them will stand in the
 /// bus's path ahead, the bus must be able to stop short of it; a vehicle going the bus's way ahead of it
-/// is followed at a distance that grows with speed.
+/// is followed at a distance that grows with speed. A vehicle that has stood still beside the path for a
+/// while (waiting for the bus, as traffic does) is passed slowly if the bus clears it.
 /// </summary>
 public sealed class AutopilotTraffic
 {
     /// <summary>Seconds ahead that traffic is foreseen, and the step between looks.</summary>
-    public const float Horizon = 4f, LookStep = 0.5f;
+    public const float Horizon = 3f, LookStep = 0.25f;
 
     /// <summary>Braking counted on to stop short of traffic, m/s² (the bus brakes at about 5).</summary>
     public const float Deceleration = 2.5f;
 
-    /// <summary>Metres kept clear to a vehicle ahead when stopped, and seconds of travel on top when moving.</summary>
+    /// <summary>Metres kept to a vehicle ahead going the bus's way, and seconds of travel on top.</summary>
     public const float Gap = 5f, Headway = 1.2f;
 
-    /// <summary>Clearance beyond both bodies' half-widths that counts as being in the bus's path.</summary>
-    public const float SideClearance = 0.9f;
+    /// <summary>Metres kept to a vehicle crossing or standing in the path: far enough back that a turning car does not take the bus for one ahead of it.</summary>
+    public const float CrossingGap = 10f;
+
+    /// <summary>Clearance beyond both bodies' half-widths that counts as being in the bus's path, and the least it ever passes with.</summary>
+    public const float SideClearance = 0.9f, PassClearance = 0.35f;
+
+    /// <summary>Seconds a vehicle stands still before the bus passes it where it clears it, and the speed it passes at (m/s).</summary>
+    public const float StillSeconds = 2f, PassSpeed = 2.5f;
 
     /// <summary>Only vehicles this near (metres) are looked at.</summary>
     public const float Range = 90f;
 
-    private readonly RouteLine _drive;
+    private RouteLine _drive;
     private readonly VehicleParameters _bus;
     private readonly Transform[] _cars;
-    private readonly float[] _halfLength, _halfWidth;
+    private readonly float[] _halfLength, _halfWidth, _along, _still;
     private readonly Vector3[] _last, _velocity;
-    private readonly float[] _along;
     private readonly bool[] _seen;
+    private readonly Transform?[] _halt;
+    private readonly Kerbside.Kits.Waypoints.PathFollower?[] _follower;
+    private readonly Vector3[] _haltSize;
 
     public AutopilotTraffic(RouteLine drive, VehicleParameters bus)
     {
@@ -48,20 +57,52 @@ public sealed class AutopilotTraffic
         int n = _cars.Length;
         _halfLength = new float[n];
         _halfWidth = new float[n];
+        _along = new float[n];
+        _still = new float[n];
         _last = new Vector3[n];
         _velocity = new Vector3[n];
-        _along = new float[n];
         _seen = new bool[n];
+        _halt = new Transform?[n];
+        _follower = new Kerbside.Kits.Waypoints.PathFollower?[n];
+        _haltSize = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
-            var driver = _cars[i].GameObject.GetComponent<TrafficDriver>();
-            _halfLength[i] = (driver?.length ?? 4.6f) * 0.5f;
-            _halfWidth[i] = 1.1f;
+            _follower[i] = _cars[i].GameObject.GetComponent<Kerbside.Kits.Waypoints.PathFollower>();
+            foreach (var child in _cars[i].GameObject.Children)
+            {
+                var volume = child.GetComponent<BoxCollider>();
+                if (volume == null || child.GetComponent<avoidtrafic>() == null) continue;
+                _halt[i] = child.Transform;
+                _haltSize[i] = volume.size;
+            }
+            var box = _cars[i].GameObject.GetComponent<BoxCollider>();
+            var size = box != null && !box.isTrigger ? box.size : new Vector3(2f, 1.5f, 4.6f);
+            _halfLength[i] = size.Z * 0.5f;
+            _halfWidth[i] = size.X * 0.5f;
         }
+    }
+
+    /// <summary>The drive line the bus follows, along which the path ahead is measured.</summary>
+    public RouteLine Drive
+    {
+        get => _drive;
+        set => _drive = value;
     }
 
     /// <summary>The number of vehicles watched.</summary>
     public int Count => _cars.Length;
+
+    /// <summary>
+    /// True when a vehicle ahead has stood still for a while because the bus is in its halt volume: it
+    /// waits for the bus and the bus for it, unless the bus backs away (as of the last <see cref="SpeedLimit"/>).
+    /// </summary>
+    public bool HeldByBus { get; private set; }
+
+    /// <summary>True when nothing stands close behind the bus (as of the last <see cref="SpeedLimit"/>).</summary>
+    public bool RoomBehind { get; private set; }
+
+    /// <summary>Metres kept clear behind the bus for backing.</summary>
+    public const float BackingRoom = 8f;
 
     /// <summary>
     /// The fastest the bus may go now (m/s) for the traffic it will meet: <paramref name="rearAt"/> is
@@ -71,9 +112,14 @@ public sealed class AutopilotTraffic
     {
         float dt = Time.DeltaTime;
         var busPos = bus.position;
-        float front = rearAt + _bus.wheelbase * 0.5f + _bus.bodyCenter.Z + _bus.bodySize.Z * 0.5f;
-        float back = rearAt + _bus.wheelbase * 0.5f + _bus.bodyCenter.Z - _bus.bodySize.Z * 0.5f;
+        float middle = rearAt + _bus.wheelbase * 0.5f + _bus.bodyCenter.Z;
+        float front = middle + _bus.bodySize.Z * 0.5f, back = middle - _bus.bodySize.Z * 0.5f;
+        float busHalf = _bus.bodySize.X * 0.5f;
         float limit = float.MaxValue;
+        HeldByBus = false;
+        RoomBehind = true;
+        var busFwd = Vector3.Transform(Vector3.UnitZ, bus.rotation);
+        var busMiddle = busPos + busFwd * _bus.bodyCenter.Z;
         for (int i = 0; i < _cars.Length; i++)
         {
             var car = _cars[i];
@@ -83,19 +129,24 @@ public sealed class AutopilotTraffic
                 continue;
             }
             var p = car.Position;
-            if (_seen[i] && dt > 0)
+            bool first = !_seen[i];
+            if (!first && dt > 0)
             {
                 var v = (p - _last[i]) / dt;
                 _velocity[i] = new Vector3(v.X, 0, v.Z);
             }
-            else _velocity[i] = Vector3.Zero;
+            else if (first) _velocity[i] = Vector3.Zero;
             _last[i] = p;
-            bool first = !_seen[i];
             _seen[i] = true;
-            if (Vector3.DistanceSquared(p, busPos) > Range * Range) continue;
-            float lane = _bus.bodySize.X * 0.5f + _halfWidth[i] + SideClearance;
             var u = _velocity[i];
+            _still[i] = u.LengthSquared() < 0.09f ? _still[i] + dt : 0;
+            if (Vector3.DistanceSquared(p, busPos) > Range * Range) continue;
+
+            var heading = car.Forward;
+            heading = new Vector3(heading.X, 0, heading.Z);
+            heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
             float hint = first ? rearAt : _along[i];
+            bool waiting = _still[i] > StillSeconds;
             for (float t = 0; t <= Horizon + 1e-3f; t += LookStep)
             {
                 var q = p + u * t;
@@ -103,20 +154,36 @@ public sealed class AutopilotTraffic
                 if (t == 0) _along[i] = along;
                 hint = along;
                 var on = _drive.PoseAt(along);
+                var dir = new Vector3(on.Forward.X, 0, on.Forward.Z);
+                dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitZ;
                 var off = q - on.Position;
                 off.Y = 0;
-                // To the side of the path, or off its end: not in the way.
-                if (Side(off, on.Forward) > lane || off.Length() > lane + _halfLength[i]) continue;
-                float near = along - _halfLength[i];
-                if (along + _halfLength[i] < back) continue; // behind the bus
-                if (near < front)
+                // The vehicle's extent across the path and along it, as it stands turned to the path.
+                float cos = MathF.Abs(Vector3.Dot(heading, dir)), sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
+                float across = sin * _halfLength[i] + cos * _halfWidth[i];
+                float lengthways = cos * _halfLength[i] + sin * _halfWidth[i];
+                float side = MathF.Abs(off.X * dir.Z - off.Z * dir.X);
+                // Off the path's end, or to the side of it: not in the way.
+                if (side > busHalf + across + SideClearance || off.Length() > busHalf + across + lengthways + SideClearance) continue;
+                float near = along - lengthways;
+                if (t == 0 && _still[i] > 1f && along > middle && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
+                if (along + lengthways < back)
                 {
-                    // Beside the bus already: stopping cannot help; its halt volume stops it.
+                    // Behind the bus: in the way only of backing.
+                    if (t == 0 && back - (along + lengthways) < BackingRoom) RoomBehind = false;
                     continue;
                 }
-                float gap = near - front - Gap - Headway * speed;
+                if (near < front) continue; // beside the bus already: stopping cannot help; it halts for the bus
+                // Standing aside for the bus: pass it slowly, so long as there is room.
+                if (waiting && side > busHalf + across + PassClearance)
+                {
+                    limit = MathF.Min(limit, PassSpeed);
+                    continue;
+                }
+                float with = MathF.Max(0, Vector3.Dot(u, dir));
+                bool following = with > 1f && Vector3.Dot(heading, dir) > 0.7f;
+                float gap = near - front - (following ? Gap + Headway * speed : CrossingGap);
                 // Going the bus's way: it brakes too, so its own stopping distance counts.
-                float with = MathF.Max(0, Vector3.Dot(u, Flat(on.Forward)));
                 float cap = gap > 0 ? MathF.Sqrt(with * with + 2f * Deceleration * gap) : with * MathF.Max(0, 1f + gap / Gap);
                 limit = MathF.Min(limit, cap);
             }
@@ -124,13 +191,80 @@ public sealed class AutopilotTraffic
         return limit;
     }
 
-    private static float Side(Vector3 off, Vector3 forward)
+    /// <summary>Room beyond both bodies kept at a corner the bus takes out of its lane, metres.</summary>
+    public const float CornerClearance = 1.2f;
+
+    /// <summary>
+    /// True when no vehicle stands in, or within <paramref name="seconds"/> will come into, the part of
+    /// a drive line between two distances (a corner the bus takes out of its lane) with the bus's length
+    /// after it. A vehicle on a waypoint path is foreseen along its path at its own speed (it keeps to
+    /// its loop, bends and all); any other along its velocity.
+    /// </summary>
+    public bool ZoneClear(RouteLine line, float from, float to, float seconds)
     {
-        var f = Flat(forward);
-        if (f.LengthSquared() < 1e-8f) return off.Length();
-        f = Vector3.Normalize(f);
-        return MathF.Abs(off.X * f.Z - off.Z * f.X);
+        float busHalf = _bus.bodySize.X * 0.5f;
+        float end = MathF.Min(line.Length, to + _bus.bodySize.Z);
+        float mid = (from + end) * 0.5f, window = (end - from) * 0.5f + 10f;
+        var centre = line.PoseAt(mid).Position;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (!_seen[i]) continue;
+            var p = _last[i];
+            float corridor = busHalf + MathF.Max(_halfLength[i], _halfWidth[i]) + CornerClearance;
+            var f = _follower[i];
+            float travel = (f != null && f.path != null && f.path.Count > 1 ? f.speed : _velocity[i].Length()) * seconds;
+            if (Vector3.Distance(p, centre) > window + travel + corridor) continue;
+            if (f != null && f.path != null && f.path.Count > 1)
+            {
+                // Along its path from where it stands, a sample every couple of metres.
+                var path = f.path;
+                int target = Math.Clamp(f.TargetIndex, 0, path.Count - 1);
+                var at = p;
+                float walked = 0;
+                for (int k = 0; k < path.Count && walked <= travel; k++)
+                {
+                    var next = path.WorldPoint(target);
+                    float len = Vector3.Distance(at, next);
+                    for (float d = 0; d < len && walked + d <= travel; d += 2f)
+                        if (InZone(line, Vector3.Lerp(at, next, d / len), from, end, mid, window, corridor)) return false;
+                    walked += len;
+                    at = next;
+                    target = target + 1 < path.Count ? target + 1 : path.closed ? 0 : target;
+                }
+                if (InZone(line, at, from, end, mid, window, corridor)) return false;
+            }
+            else
+            {
+                for (float t = 0; t <= seconds + 1e-3f; t += 0.5f)
+                    if (InZone(line, p + _velocity[i] * t, from, end, mid, window, corridor)) return false;
+            }
+        }
+        return true;
     }
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    private static bool InZone(RouteLine line, Vector3 q, float from, float end, float mid, float window, float corridor)
+    {
+        var centre = line.PoseAt(mid).Position;
+        float dx0 = q.X - centre.X, dz0 = q.Z - centre.Z, reach = window + corridor;
+        if (dx0 * dx0 + dz0 * dz0 > reach * reach) return false;
+        float along = line.Nearest(q, mid, window);
+        if (along < from - 1f || along > end + 1f) return false;
+        var on = line.PoseAt(along).Position;
+        float dx = q.X - on.X, dz = q.Z - on.Z;
+        return dx * dx + dz * dz < corridor * corridor;
+    }
+
+    /// <summary>True when the bus's body (with a little room) stands in the vehicle's halt volume, seen from above.</summary>
+    private bool InHaltVolume(int car, Vector3 busMiddle, Vector3 busFwd)
+    {
+        var halt = _halt[car];
+        if (halt == null) return false;
+        var f = Vector3.Normalize(new Vector3(busFwd.X, 0, busFwd.Z));
+        var hf = halt.Forward;
+        var h2 = Vector2.Normalize(new Vector2(hf.X, hf.Z));
+        var f2 = new Vector2(f.X, f.Z);
+        var hp = halt.Position;
+        return AutopilotGround.Overlap(new Vector2(busMiddle.X, busMiddle.Z), f2, new Vector2(f2.Y, -f2.X), _bus.bodySize.Z * 0.5f + 0.3f, _bus.bodySize.X * 0.5f + 0.3f,
+            new Vector2(hp.X, hp.Z), h2, new Vector2(h2.Y, -h2.X), _haltSize[car].Z * 0.5f, _haltSize[car].X * 0.5f);
+    }
 }
