@@ -41,6 +41,42 @@ internal static class Shaders
         }
         """;
 
+    // People drawn many parts to a call: each instance is a part's pose, and its colour rides in the
+    // matrix's bottom row, which an affine pose leaves unused. Lit like the world, without emission.
+    public const string FigureVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragDepth;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            vec3 world = vec3(m * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            fragLight = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            fragColor = vec4(tint, 1.0) * colDiffuse;
+            fragTexCoord = vertexTexCoord;
+            fragDepth = dot(world - viewPos, viewDir);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -135,7 +135,7 @@ internal sealed unsafe class WorldDrawer
             DrawMesh(gpu, r.material, world);
         }
 
-        DrawFigures();
+        DrawFigures(light);
 
         if (_transparentCount > 0)
         {
@@ -296,8 +296,27 @@ internal sealed unsafe class WorldDrawer
 
     private readonly SkinnedMeshRenderer.Part[] _parts = new SkinnedMeshRenderer.Part[SkinnedMeshRenderer.MaxParts];
 
-    /// <summary>The passenger figures, each posed by its renderer and drawn part by part.</summary>
-    private void DrawFigures()
+    // Instanced figures: one call for every box part of every person and one for the heads. Under
+    // llvmpipe a crowd of 74 people cost about 27 ms a frame drawn part by part and 6 to 9 ms instanced.
+    private Shader _figureShader;
+    private RlMaterial _figureMaterial;
+    private bool _figureShaderOk;
+    private int _flocSunDir, _flocSunColor, _flocAmbient, _flocFogColor, _flocFogRange, _flocViewPos, _flocViewDir;
+    private Matrix4x4[] _boxPoses = new Matrix4x4[256];
+    private Matrix4x4[] _headPoses = new Matrix4x4[64];
+    private int[] _visibleFigures = new int[64];
+
+    /// <summary>From this many people in view on, they are drawn instanced.</summary>
+    private const int InstanceFrom = 4;
+
+    /// <summary>
+    /// People are drawn instanced unless KERBSIDE_FIGURES=plain asks for a call a part (the fallback,
+    /// also taken when the instanced shader does not build, for drivers that draw nothing instanced).
+    /// </summary>
+    private static readonly bool InstancedFigures = Environment.GetEnvironmentVariable("KERBSIDE_FIGURES") != "plain";
+
+    /// <summary>The passenger figures, each posed by its renderer.</summary>
+    private void DrawFigures(SceneLighting? light)
     {
         var figures = RenderRegistry.SkinnedRenderers;
         if (figures.Count == 0) return;
@@ -306,6 +325,7 @@ internal sealed unsafe class WorldDrawer
         var box = _figureBox!;
         var head = _figureHead!;
         float farthest = FigureDistance * Detail.DistanceScale;
+        int visible = 0;
         for (int i = 0; i < figures.Count; i++)
         {
             var f = figures[i];
@@ -316,13 +336,87 @@ internal sealed unsafe class WorldDrawer
             float radius = 1.2f * s * MaxScale(root);
             if (Vector3.Distance(center, _eye) - radius > farthest) continue;
             if (!SphereVisible(center, radius)) continue;
-            int n = f.Pose(_parts);
+            if (visible == _visibleFigures.Length) Array.Resize(ref _visibleFigures, _visibleFigures.Length * 2);
+            _visibleFigures[visible++] = i;
+        }
+        // A few people are cheaper drawn part by part: each instanced call uploads its poses afresh.
+        bool instanced = visible >= InstanceFrom && InstancedFigures && EnsureFigureShader();
+        if (instanced) SetFigureUniforms(light);
+        int boxes = 0, heads = 0;
+        for (int v = 0; v < visible; v++)
+        {
+            int n = figures[_visibleFigures[v]].Pose(_parts);
             for (int k = 0; k < n; k++)
             {
                 ref var p = ref _parts[k];
-                DrawPart(ReferenceEquals(p.Mesh, SkinnedMeshRenderer.HeadMesh) ? head : box, p.Color, p.World);
+                bool isHead = ReferenceEquals(p.Mesh, SkinnedMeshRenderer.HeadMesh);
+                if (!instanced)
+                {
+                    DrawPart(isHead ? head : box, p.Color, p.World);
+                    continue;
+                }
+                var m = p.World;
+                m.M14 = p.Color.R / 255f;
+                m.M24 = p.Color.G / 255f;
+                m.M34 = p.Color.B / 255f;
+                if (isHead) Push(ref _headPoses, ref heads, m);
+                else Push(ref _boxPoses, ref boxes, m);
             }
         }
+        if (!instanced) return;
+        _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(EngineColor.White);
+        _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        if (boxes > 0) Raylib.DrawMeshInstanced(box.Mesh, _figureMaterial, _boxPoses, boxes);
+        if (heads > 0) Raylib.DrawMeshInstanced(head.Mesh, _figureMaterial, _headPoses, heads);
+    }
+
+    private static void Push(ref Matrix4x4[] into, ref int count, in Matrix4x4 world)
+    {
+        if (count == into.Length) Array.Resize(ref into, into.Length * 2);
+        into[count++] = Matrix4x4.Transpose(world);
+    }
+
+    private static Raylib_cs.Texture2D DefaultTexture =>
+        new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private bool _figureShaderTried;
+
+    private bool EnsureFigureShader()
+    {
+        if (_figureShaderTried) return _figureShaderOk;
+        _figureShaderTried = true;
+        _figureShader = Raylib.LoadShaderFromMemory(Shaders.FigureVertex, Shaders.LitFragment);
+        int attr = Raylib.GetShaderLocationAttrib(_figureShader, "instanceTransform");
+        if (_figureShader.Id == Rlgl.GetShaderIdDefault() || attr < 0)
+        {
+            DesktopLog.Warn("the instanced figure shader did not compile: people are drawn part by part");
+            return _figureShaderOk = false;
+        }
+        _figureShader.Locs[(int)ShaderLocationIndex.MatrixModel] = attr;
+        _figureMaterial = Raylib.LoadMaterialDefault();
+        _figureMaterial.Shader = _figureShader;
+        _flocSunDir = Raylib.GetShaderLocation(_figureShader, "sunDir");
+        _flocSunColor = Raylib.GetShaderLocation(_figureShader, "sunColor");
+        _flocAmbient = Raylib.GetShaderLocation(_figureShader, "ambient");
+        _flocFogColor = Raylib.GetShaderLocation(_figureShader, "fogColor");
+        _flocFogRange = Raylib.GetShaderLocation(_figureShader, "fogRange");
+        _flocViewPos = Raylib.GetShaderLocation(_figureShader, "viewPos");
+        _flocViewDir = Raylib.GetShaderLocation(_figureShader, "viewDir");
+        return _figureShaderOk = true;
+    }
+
+    private void SetFigureUniforms(SceneLighting? light)
+    {
+        var sun = light?.sunDirection ?? new Vector3(-0.4f, -0.8f, 0.45f);
+        if (sun.LengthSquared() < 1e-8f) sun = -Vector3.UnitY;
+        Raylib.SetShaderValue(_figureShader, _flocSunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_figureShader, _flocSunColor, Rgb(light?.sunColor ?? DefaultSun) * 0.75f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_figureShader, _flocAmbient, Rgb(light?.ambient ?? DefaultAmbient) * 0.7f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_figureShader, _flocFogColor, Rgb(light?.fogColor ?? DefaultHorizon), ShaderUniformDataType.Vec3);
+        var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
+        Raylib.SetShaderValue(_figureShader, _flocFogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_figureShader, _flocViewPos, _eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_figureShader, _flocViewDir, Vector3.Normalize(RenderRegistry.CurrentCamera!.Transform.Forward), ShaderUniformDataType.Vec3);
     }
 
     private void SetFloat(int loc, float v, ref float last)

@@ -32,6 +32,43 @@ public abstract class Collider : Behaviour
     /// </summary>
     public bool bodiesOnly;
 
+    private float _friction = DefaultFriction;
+    private float _bounciness;
+
+    public const float DefaultFriction = 0.6f;
+
+    /// <summary>
+    /// How much the surface resists sliding: 0 is ice. Where two solids touch, the larger of their two
+    /// values holds, and the colliders of one body share the largest among them; a contact already
+    /// touching keeps the value it started with.
+    /// </summary>
+    public float friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(friction), $"{Where}: friction must be 0 or more, got {value}");
+            if (_friction == value) return;
+            _friction = value;
+            World?.SurfaceChanged(this);
+        }
+    }
+
+    /// <summary>0 (a dead stop, the default) to 1: how much of the speed into a contact comes back out of it. Combined as <see cref="friction"/> is.</summary>
+    public float bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            if (!(value >= 0 && value <= 1)) throw new ArgumentOutOfRangeException(nameof(bounciness), $"{Where}: bounciness must be between 0 and 1, got {value}");
+            if (_bounciness == value) return;
+            _bounciness = value;
+            World?.SurfaceChanged(this);
+        }
+    }
+
+    private protected string Where => IsAlive ? GameObject.Path : GetType().Name;
+
     /// <summary>The body this collider moves with, or null for a static one.</summary>
     public Rigidbody? attachedRigidbody => Rb;
 
@@ -146,8 +183,6 @@ public sealed class MeshCollider : Collider
 
     /// <summary>Triangles that are not degenerate, after the last build.</summary>
     public int TriangleCount { get; internal set; }
-
-    private string Where => IsAlive ? GameObject.Path : "MeshCollider";
 
     /// <summary>The triangles in the static body's frame, or null when there are none (yet).</summary>
     internal List<RigidBodyShape>? BuildTriangles(in Matrix4x4 toBody)

@@ -30,7 +30,10 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Triggers _trig;
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private RigidBody? _rayIgnore;
+    private JVector _rayDir;
+    private float _rayFacing;
     private bool _disposed;
 
     private static bool _warmedUp;
@@ -63,6 +66,8 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0, -9.81f, 0),
         };
         _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
+        // A ray that starts inside a shape does not hit it (Jitter reports those with no normal), nor a face turned too far from it.
+        _rayPost = r => r.Normal != JVector.Zero && -JVector.Dot(r.Normal, _rayDir) >= _rayFacing;
         _trig = new Triggers(this);
     }
 
@@ -183,7 +188,12 @@ public sealed class PhysicsWorld : IDisposable
             c.Pending = false;
             _pending.Remove(c);
         }
-        TakeOff(c)?.UpdateMassProperties();
+        var lost = TakeOff(c);
+        if (lost != null)
+        {
+            lost.UpdateMassProperties();
+            ApplySurface(lost);
+        }
         _colliders.Remove(c);
         _freeIds.Push(c.Id);
         c.Id = 0;
@@ -305,6 +315,7 @@ public sealed class PhysicsWorld : IDisposable
                 _owners[shape] = c;
                 c.Shape = shape;
                 rb.UpdateMassProperties();
+                ApplySurface(rb);
             }
             return true;
         }
@@ -329,7 +340,8 @@ public sealed class PhysicsWorld : IDisposable
         body.Tag = c;
         body.Position = pos;
         body.Orientation = rot;
-        body.Friction = 0.6f;
+        body.Friction = c.friction;
+        body.Restitution = c.bounciness;
         // Static last: posing a static body wakes it, and an awake body's shapes are re-boxed every step.
         body.MotionType = MotionType.Static;
         if (c is MeshCollider mc)
@@ -352,6 +364,34 @@ public sealed class PhysicsWorld : IDisposable
         c.StaticBody = body;
         _statics.Add(c);
         return true;
+    }
+
+    /// <summary>A collider's friction or bounciness changed: its body takes the new values for contacts to come.</summary>
+    internal void SurfaceChanged(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.StaticBody != null)
+        {
+            c.StaticBody.Friction = c.friction;
+            c.StaticBody.Restitution = c.bounciness;
+        }
+        else if (c.Rb != null) ApplySurface(c.Rb);
+    }
+
+    /// <summary>One body has one surface: the largest friction and bounciness among its solid colliders.</summary>
+    internal void ApplySurface(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        float friction = -1, bounce = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Rb != rb || c.Shape == null) continue;
+            friction = MathF.Max(friction, c.friction);
+            bounce = MathF.Max(bounce, c.bounciness);
+        }
+        rb.Body.Friction = friction < 0 ? Collider.DefaultFriction : friction;
+        rb.Body.Restitution = bounce;
     }
 
     private static void PlaceBox(BoxCollider b, in Matrix4x4 toFrame)
@@ -454,11 +494,14 @@ public sealed class PhysicsWorld : IDisposable
     // ---- queries ----
 
     /// <summary>
-    /// The nearest solid collider along a ray, skipping triggers and the body <paramref name="ignore"/>.
-    /// A ray exactly through a mesh edge or vertex can slip between triangles: such a miss is tried
-    /// once more a tenth of a millimetre aside.
+    /// The nearest solid collider along a ray, skipping triggers, the body <paramref name="ignore"/> and
+    /// any shape the ray starts inside. With <paramref name="facing"/> above 0, only faces that turn at
+    /// least that much towards the ray count (the cosine of the angle between the face's normal and the
+    /// way back along the ray): a wheel's ray takes the ground, not the side of a wall. A ray exactly
+    /// through a mesh edge or vertex can slip between triangles: such a miss is tried once more a tenth
+    /// of a millimetre aside.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, float facing = 0f)
     {
         hit = default;
         if (_disposed || !(maxDistance > 0)) return false;
@@ -467,6 +510,8 @@ public sealed class PhysicsWorld : IDisposable
         Resolve();
         var dir = direction / len;
         _rayIgnore = ignore?.Body;
+        _rayDir = dir;
+        _rayFacing = float.IsFinite(facing) ? facing : 0f;
         bool found = Cast(origin, dir, maxDistance, out var proxy, out var normal, out var lambda);
         if (!found)
         {
@@ -491,7 +536,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private bool Cast(Vector3 origin, Vector3 dir, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) =>
-        World.DynamicTree.RayCast(origin, dir, max, _rayPre, null, out proxy, out normal, out lambda);
+        World.DynamicTree.RayCast(origin, dir, max, _rayPre, _rayPost, out proxy, out normal, out lambda);
 
     internal Collider? OwnerOf(RigidBodyShape s)
     {

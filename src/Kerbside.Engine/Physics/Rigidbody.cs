@@ -303,7 +303,7 @@ public sealed class Rigidbody : Component
         b.Position = pos + Vector3.Transform(_centerOfMass, rot);
         b.MotionType = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = _useGravity;
-        b.Friction = 0.6f;
+        b.Friction = Collider.DefaultFriction;
         Body = b;
         ApplyDamping();
         UpdateMassProperties();

@@ -87,7 +87,7 @@ public sealed class SceneLighting : Behaviour
 
 /// <summary>
 /// Shows a low-poly person: plain look fields, and a pose worked out here from them and from the
-/// <see cref="Animator"/> beside it (legs swing from the hips and arms from the shoulders, knees bend
+/// <see cref="Animator"/> on its object or the nearest one above it (legs swing from the hips and arms from the shoulders, knees bend
 /// through a stride), so every backend draws the same figure. The origin is on the ground between the
 /// feet (for a seated figure, on the floor under its hips), facing +Z. A figure is drawn with at most
 /// <see cref="MaxParts"/> parts and <see cref="TriangleBudget"/> triangles.
@@ -150,23 +150,39 @@ public sealed class SkinnedMeshRenderer : Behaviour
     protected internal override void OnDisable() => RenderRegistry.Figures.Remove(this);
 
     /// <summary>The walk cycle phase of the animator on the same object, 0 when it stands.</summary>
-    public float Phase => GameObject.GetComponent<Animator>() is { } a ? a.Phase : 0f;
+    public float Phase => (_animator ??= FindAnimator())?.Phase ?? 0f;
 
-    /// <summary>Height of the hips above the origin when seated: the lower leg and shoe of a 1.75 m person.</summary>
+    private Animator? _animator;
+
+    // A figure may sit under the walker that carries the animator.
+    private Animator? FindAnimator()
+    {
+        for (var go = GameObject; go != null; go = go.Parent)
+            if (go.GetComponent<Animator>() is { } a) return a;
+        return null;
+    }
+
+    /// <summary>Height of the hips above the origin when seated, for a figure of <see cref="ModelHeight"/>: its lower leg and shoe.</summary>
     public const float SeatHeight = 0.46f;
+
+    /// <summary>The height the parts are laid out for (the crown of the head); other heights scale them.</summary>
+    public const float ModelHeight = 1.835f;
 
     /// <summary>
     /// Fills <paramref name="into"/> (at least <see cref="MaxParts"/> long) with the figure's parts posed
-    /// in the world, and returns how many. Sizes are those of a 1.75 m person, scaled by height; girth
+    /// in the world, and returns how many. Sizes are those of a person whose crown is at
+    /// <see cref="ModelHeight"/>, scaled to the height; girth
     /// widens the body and limbs without moving the joints up or down.
     /// </summary>
     public int Pose(Span<Part> into)
     {
         var root = Transform.WorldMatrix;
-        float s = Math.Clamp(height, 0.5f, 2.5f) / 1.75f;
+        float h = Math.Clamp(height, 0.5f, 2.5f);
+        // The parts are laid out for a figure whose crown is at ModelHeight.
+        float s = h / ModelHeight;
         float g = Math.Clamp(girth, 0.6f, 1.6f);
-        // A child's head is large for its height.
-        float hs = s < 1 ? MathF.Pow(1 / s, 0.4f) : 1;
+        // A child's head is large for its height; it grows downwards, so the crown stays at the height.
+        float hs = h < 1.75f ? MathF.Pow(1.75f / h, 0.4f) : 1;
         float phase = seated ? 0 : Phase;
         float swing = MathF.Sin(phase);
         float bob = phase == 0 ? 0 : MathF.Abs(MathF.Cos(phase)) * 0.03f;
@@ -207,7 +223,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
             Add(into, BoxMesh, shirt, Matrix4x4.CreateScale(0.11f * MathF.Sqrt(g), 0.46f, 0.12f * MathF.Sqrt(g)) * Matrix4x4.CreateTranslation(0, -0.21f, 0) * shoulder);
             Add(into, BoxMesh, skin, Matrix4x4.CreateScale(0.09f, 0.16f, 0.1f) * Matrix4x4.CreateTranslation(0, -0.52f, 0) * shoulder);
         }
-        float headY = 1.71f - (hs - 1) * 0.08f;
+        float headY = 1.71f - (hs - 1) * 0.125f;
         Add(into, HeadMesh, skin, Matrix4x4.CreateScale(0.22f * hs, 0.25f * hs, 0.23f * hs) * Matrix4x4.CreateTranslation(0, headY, 0) * upper);
         // Hair over the crown and the back of the head, so the figure shows which way it faces.
         switch (hairStyle)

@@ -13,6 +13,9 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class BusModel : Behaviour
 {
+    /// <summary>Triangles of the whole bus with every seat taken: body, glass, cabin, trim, lamps, six wheels, eight passengers and the driver.</summary>
+    public const int TriangleBudget = 3700;
+
     public const float Length = 12f;
     public const float Width = 2.55f;
     public const float BodyHeight = 2.9f;
@@ -36,6 +39,12 @@ public sealed class BusModel : Behaviour
 
     /// <summary>Picks the seated passengers' looks: each seat's person comes from this and the seat's number.</summary>
     public int seatSeed = 1;
+
+    /// <summary>A driver at the wheel, seen through the windscreen and the left front window.</summary>
+    public bool driver = true;
+
+    /// <summary>Where the driver sits (as a seat place), behind the left half of the windscreen.</summary>
+    public static readonly Vector3 DriverSeat = new(0.7f, FloorY, Length / 2 - 1.05f);
 
     /// <summary>Height of the cabin floor above the ground.</summary>
     public const float FloorY = 0.68f;
@@ -72,7 +81,8 @@ public sealed class BusModel : Behaviour
     {
         Part("Body", "bus_body", paint);
         Part("Glass", "bus_glass", Material.Get("bus_glass"));
-        Part("Cabin", "bus_interior", Material.Get("bus_interior"));
+        // The cabin shows through tinted glass only from near by.
+        Part("Cabin", "bus_interior", Material.Get("bus_interior")).GetComponent<MeshRenderer>()!.drawDistance = 150f;
         // One pane per side, so the far one is drawn before the near one.
         Part("WindowsLeft", "bus_windows_left", Material.Get("bus_windows"));
         Part("WindowsRight", "bus_windows_right", Material.Get("bus_windows"));
@@ -93,6 +103,18 @@ public sealed class BusModel : Behaviour
             Wheel("Wheel_RR_Inner", "bus_wheel_right", new Vector3(-inner, WheelRadius, RearAxleZ));
         }
         if (seated > 0) ShowSeated(seated);
+        if (driver)
+        {
+            var go = GameObject.Create("Driver", GameObject, active: false);
+            go.Transform.LocalPosition = DriverSeat;
+            var f = go.AddComponent<SkinnedMeshRenderer>();
+            f.seated = true;
+            f.shirt = Color.Hex("#E8E4DA");
+            f.trousers = Color.Hex("#2B2D42");
+            f.hairStyle = SkinnedMeshRenderer.HairStyle.Cap;
+            f.hair = Color.Hex("#1B2430");
+            go.SetActive(true);
+        }
     }
 
     /// <summary>
@@ -141,7 +163,7 @@ public sealed class BusModel : Behaviour
         // Tinted side glass: the cabin and its passengers show through, darkened.
         Assets.RegisterMaterial("bus_windows", m =>
         {
-            m.Color = Color.Hex("#1E2B3670");
+            m.Color = Color.Hex("#1E2B3660");
             m.Transparent = true;
         });
         Assets.RegisterMaterial("bus_tyre", _ => { });
@@ -302,19 +324,21 @@ public sealed class BusModel : Behaviour
                 LowPoly.Block(b, new Vector3((left ? 1 : -1) * (inner - 0.22f), (FloorY + 1.08f) / 2, z), new Vector3(0.44f, 1.08f - FloorY, 1.3f), lower);
         }
         // Double seats in rows, the window seat of each a seat place; a yellow grab rail on each back.
+        // The cushion meets the thighs of a grown-up of average height.
+        const float SeatTop = SkinnedMeshRenderer.SeatHeight * 1.72f / SkinnedMeshRenderer.ModelHeight - 0.02f;
         foreach (var (p, _) in Seats)
         {
             float side = MathF.Sign(p.X);
             var c = new Vector3(side * 0.48f, 0, p.Z);
-            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight - 0.05f, p.Z + 0.12f), new Vector3(0.88f, 0.1f, 0.46f), seat);
-            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight + 0.28f, p.Z - 0.16f), new Vector3(0.88f, 0.62f, 0.08f), seat);
-            LowPoly.Block(b, new Vector3(c.X, FloorY + SkinnedMeshRenderer.SeatHeight + 0.61f, p.Z - 0.16f), new Vector3(0.86f, 0.05f, 0.1f), seatTop);
-            LowPoly.Block(b, new Vector3(side * 0.05f, FloorY + SkinnedMeshRenderer.SeatHeight + 0.66f, p.Z - 0.16f), new Vector3(0.04f, 0.04f, 0.04f), rail);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SeatTop - 0.05f, p.Z + 0.12f), new Vector3(0.88f, 0.1f, 0.46f), seat);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SeatTop + 0.28f, p.Z - 0.16f), new Vector3(0.88f, 0.62f, 0.08f), seat);
+            LowPoly.Block(b, new Vector3(c.X, FloorY + SeatTop + 0.61f, p.Z - 0.16f), new Vector3(0.86f, 0.05f, 0.1f), seatTop);
+            LowPoly.Block(b, new Vector3(side * 0.05f, FloorY + SeatTop + 0.66f, p.Z - 0.16f), new Vector3(0.04f, 0.04f, 0.04f), rail);
             LowPoly.Block(b, new Vector3(c.X, FloorY + 0.2f, p.Z + 0.12f), new Vector3(0.5f, 0.4f, 0.3f), floor);
         }
         // The driver's seat and wheel, behind the left windscreen corner.
-        float dz = Length / 2 - 0.95f;
-        LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.42f, dz), new Vector3(0.5f, 0.12f, 0.5f), Color.Hex("#2B2F36"));
+        float dz = DriverSeat.Z + 0.1f;
+        LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.37f, dz), new Vector3(0.5f, 0.12f, 0.5f), Color.Hex("#2B2F36"));
         LowPoly.Block(b, new Vector3(0.7f, FloorY + 0.85f, dz - 0.24f), new Vector3(0.5f, 0.8f, 0.1f), Color.Hex("#2B2F36"));
         LowPoly.Block(b, new Vector3(0, FloorY + 0.5f, Length / 2 - 0.3f), new Vector3(Width - 0.2f, 1.0f, 0.4f), Color.Hex("#3A3F47"));
         b.Transform = Matrix4x4.CreateRotationX(0.9f) * Matrix4x4.CreateTranslation(0.7f, FloorY + 1.05f, dz + 0.45f);

@@ -33,7 +33,7 @@ public static class StopArt
     public const float BarrierWidth = 3.2f;
 
     /// <summary>Triangle budgets: a whole stop (bay, shelter, glass, advert, pole and sign) and a barrier.</summary>
-    public const int StopBudget = 420;
+    public const int StopBudget = 300;
     public const int BarrierBudget = 300;
 
     public static readonly Color Accent = Color.Hex("#F2B705");
@@ -129,7 +129,7 @@ public static class StopArt
         // The roof, its edge over the road in the accent.
         LowPoly.Prism(b, [new Vector2(c.Z - hl - 0.1f, top), new Vector2(c.Z - hl - 0.1f, top + 0.12f), new Vector2(c.Z + hl + 0.1f, top + 0.12f), new Vector2(c.Z + hl + 0.1f, top)],
             hd + 0.15f, hd + 0.15f, Roof, c.X);
-        LowPoly.Block(b, new Vector3(front + 0.17f, top + 0.02f, c.Z), new Vector3(0.05f, 0.2f, ShelterLength + 0.2f), Accent);
+        LowPoly.Block(b, new Vector3(c.X + hd + 0.18f, top + 0.04f, c.Z), new Vector3(0.05f, 0.2f, ShelterLength + 0.24f), Accent);
         // The bench along the back, on two legs.
         LowPoly.Block(b, new Vector3(back + 0.3f, c.Y + 0.46f, c.Z - 0.2f), new Vector3(0.42f, 0.06f, 2.2f), Color.Hex("#8A6A4A"));
         foreach (var z in new[] { c.Z - 1.1f, c.Z + 0.7f })
@@ -181,8 +181,8 @@ public static class StopArt
 
     // ---- the sign ----
 
-    private const float SignY = 3.3f;
-    private const float SignHalf = 0.38f;
+    private const float SignY = 3.4f;
+    private const float SignHalf = 0.45f;
 
     private static Mesh Pole()
     {
@@ -194,7 +194,7 @@ public static class StopArt
     }
 
     /// <summary>Centre of the sign's board, which stands off the pole towards the road.</summary>
-    public static Vector3 SignCentre => new(SignPole.X + 0.3f, SignY, SignPole.Z);
+    public static Vector3 SignCentre => new(SignPole.X + SignHalf + 0.04f, SignY, SignPole.Z);
 
     private static Mesh Sign(bool terminus)
     {
@@ -226,10 +226,10 @@ public static class StopArt
             float zi = z + s * 0.004f, zw = z + s * 0.008f;
             void R(float x0, float y0, float x1, float y1, float zz, Color col) =>
                 LowPoly.Quad(b, new Vector3(c.X + x0, c.Y + y0, zz), new Vector3(c.X + x1, c.Y + y0, zz), new Vector3(c.X + x1, c.Y + y1, zz), new Vector3(c.X + x0, c.Y + y1, zz), n, col);
-            R(-0.27f, -0.13f, 0.27f, 0.15f, zi, Ink);
-            for (int k = 0; k < 3; k++) R(-0.22f + k * 0.15f, 0.02f, -0.12f + k * 0.15f, 0.11f, zw, Accent);
-            foreach (var wx in new[] { -0.15f, 0.15f })
-                LowPoly.Disc(b, new Vector3(c.X + wx, c.Y - 0.15f, zi), new Vector3(0.055f, 0, 0), new Vector3(0, 0.055f, 0), 6, n, Ink, twoSided: false);
+            R(-0.33f, -0.15f, 0.33f, 0.19f, zi, Ink);
+            for (int k = 0; k < 3; k++) R(-0.27f + k * 0.19f, 0.03f, -0.14f + k * 0.19f, 0.14f, zw, Accent);
+            foreach (var wx in new[] { -0.18f, 0.18f })
+                LowPoly.Disc(b, new Vector3(c.X + wx, c.Y - 0.17f, zw), new Vector3(0.07f, 0, 0), new Vector3(0, 0.07f, 0), 6, n, Ink, twoSided: false);
         }
         return b.Build(terminus ? "stop_sign_terminus" : "stop_sign_stop");
     }

@@ -54,8 +54,8 @@ public static class TrafficArt
         new(VehicleKind.Hatchback, 4.0f, 1.76f, 1.50f, 1.30f, 0.31f, 0.20f, 0.78f, -1.25f, 0.31f, 0.20f, 0.78f, 460),
         new(VehicleKind.Saloon, 4.6f, 1.80f, 1.46f, 1.45f, 0.32f, 0.21f, 0.80f, -1.40f, 0.32f, 0.21f, 0.80f, 460),
         new(VehicleKind.Van, 5.2f, 2.00f, 2.30f, 1.72f, 0.35f, 0.22f, 0.89f, -1.62f, 0.35f, 0.22f, 0.89f, 480),
-        new(VehicleKind.Pickup, 5.2f, 1.92f, 1.80f, 1.68f, 0.38f, 0.24f, 0.84f, -1.62f, 0.38f, 0.24f, 0.84f, 500),
-        new(VehicleKind.Tractor, 3.6f, 2.10f, 2.70f, 1.20f, 0.42f, 0.26f, 0.72f, -1.00f, 0.78f, 0.45f, 0.825f, 640),
+        new(VehicleKind.Pickup, 5.2f, 1.92f, 1.80f, 1.68f, 0.38f, 0.24f, 0.84f, -1.62f, 0.38f, 0.24f, 0.84f, 460),
+        new(VehicleKind.Tractor, 3.6f, 2.10f, 2.70f, 1.20f, 0.42f, 0.26f, 0.72f, -1.00f, 0.78f, 0.45f, 0.825f, 560),
     ];
 
     /// <summary>Every kind's measures, in the order of <see cref="VehicleKind"/>.</summary>
@@ -66,11 +66,11 @@ public static class TrafficArt
     private static readonly (VehiclePaint Paint, string Hex)[] Paints =
     [
         (VehiclePaint.Red, "#B8322C"),
-        (VehiclePaint.Blue, "#2C5F96"),
+        (VehiclePaint.Blue, "#3066A0"),
         (VehiclePaint.White, "#E9E7E1"),
         (VehiclePaint.Silver, "#A7AFB6"),
-        (VehiclePaint.Green, "#3F7D4E"),
-        (VehiclePaint.Charcoal, "#3C424A"),
+        (VehiclePaint.Green, "#44885A"),
+        (VehiclePaint.Charcoal, "#4E5661"),
         (VehiclePaint.Teal, "#2C8C8A"),
         (VehiclePaint.Orange, "#D9692A"),
     ];

@@ -34,6 +34,13 @@ public sealed class VehicleLook : Behaviour
         return go;
     }
 
-    private void Wheel(string name, bool front, bool left, System.Numerics.Vector3 at) =>
-        Part(name, TrafficArt.WheelMesh(kind, front, left), Material.Get("vehicle_trim")).Transform.LocalPosition = at;
+    /// <summary>Past this distance the wheels are a few pixels under the body and are left out.</summary>
+    private const float WheelDistance = 180f;
+
+    private void Wheel(string name, bool front, bool left, System.Numerics.Vector3 at)
+    {
+        var go = Part(name, TrafficArt.WheelMesh(kind, front, left), Material.Get("vehicle_trim"));
+        go.Transform.LocalPosition = at;
+        go.GetComponent<MeshRenderer>()!.drawDistance = WheelDistance;
+    }
 }

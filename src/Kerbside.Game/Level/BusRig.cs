@@ -5,7 +5,8 @@ namespace Kerbside.Game;
 
 /// <summary>
 /// Joins the bus's parts once they exist: the visible wheels the model built go to the controller, the
-/// horn key sounds the bus's own horn, and the engine note follows the revs.
+/// horn key sounds the bus's own horn, the engine note follows the revs, and every knock the bus takes
+/// is felt: a shake, a rumble and a thud, as hard as the knock.
 /// </summary>
 public sealed class BusRig : Behaviour
 {
@@ -13,6 +14,15 @@ public sealed class BusRig : Behaviour
     public AudioSource? engine;
     public AudioSource? horn;
     public AudioClip? hornClip;
+
+    /// <summary>Plays the thud of a knock; the engine's source when unset.</summary>
+    public AudioSource? knock;
+    public AudioClip? knockClip;
+
+    /// <summary>A knock that changes the bus's speed by this much (m/s) is felt in full.</summary>
+    public float fullKnock = 10f;
+
+    private int _knocks;
 
     protected override void Start()
     {
@@ -35,11 +45,22 @@ public sealed class BusRig : Behaviour
 
     protected override void Update()
     {
+        Feel();
         if (engine == null) return;
         // Idle at a low hum; louder and higher with speed and throttle.
         var input = controller.LastInput;
         float speed = controller.SpeedKmh / 90f;
         float revs = Math.Clamp(0.25f + speed * 0.6f + input.Throttle * 0.25f, 0, 1.2f);
         engine.SetLoopLevel(0.25f + input.Throttle * 0.35f, 0.7f + revs * 0.8f);
+    }
+
+    private void Feel()
+    {
+        var sim = controller.Sim;
+        if (sim == null || sim.Knocks == _knocks) return;
+        _knocks = sim.Knocks;
+        float strength = Math.Clamp(sim.LastKnock / MathF.Max(0.1f, fullKnock), 0.05f, 1f);
+        Handheld.Impact(strength);
+        (knock ?? engine)?.PlayOneShot(knockClip, 0.25f + 0.75f * strength);
     }
 }

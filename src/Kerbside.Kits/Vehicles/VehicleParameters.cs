@@ -25,6 +25,19 @@ public sealed class VehicleParameters
     /// <summary>Low, as the heavy running gear and floor make it: a bus with its mass high rolls over in turns.</summary>
     public Vector3 centerOfMass = new(0, 1.0f, 0);
 
+    /// <summary>
+    /// The body's skin against walls and posts: slippery, so a glancing blow slides along instead of
+    /// biting, and a little springy, so a head-on hit rocks the bus back.
+    /// </summary>
+    public float bodyFriction = 0.1f;
+    public float bodyBounciness = 0.15f;
+
+    /// <summary>A contact that changes the velocity by this much (m/s) within a moment is a knock the driver feels.</summary>
+    public float knockSpeed = 1f;
+
+    /// <summary>The share of the pitch and roll a knock gives the body that it keeps.</summary>
+    public float knockTipShare = 0.3f;
+
     // ---- wheels and suspension ----
     public float wheelbase = 6f;
     public float track = 2.1f;
@@ -36,6 +49,9 @@ public sealed class VehicleParameters
 
     /// <summary>Per wheel, N·s/m.</summary>
     public float damperRate = 26_000f;
+
+    /// <summary>The fastest the damper sees the spring close or open, m/s: the ground stepping up a kerb under a wheel reads as this at most.</summary>
+    public float damperRateLimit = 1.5f;
 
     /// <summary>Stiffness past full travel, so a hard landing is caught before the body reaches the ground.</summary>
     public float bumpStopRate = 2_400_000f;
@@ -129,7 +145,7 @@ public sealed class VehicleParameters
 
     public float MountHeight => wheelRadius + suspensionTravel - StaticCompression;
 
-    /// <summary>Gives the body this vehicle's mass, centre of mass and drag, and its object's first solid box this vehicle's size.</summary>
+    /// <summary>Gives the body this vehicle's mass, centre of mass and drag, and its object's first solid box this vehicle's size and skin.</summary>
     public void ConfigureBody(Rigidbody body)
     {
         body.mass = mass;
@@ -142,6 +158,8 @@ public sealed class VehicleParameters
             if (comps[i] is not BoxCollider box || box.isTrigger) continue;
             box.center = bodyCenter;
             box.size = bodySize;
+            box.friction = bodyFriction;
+            box.bounciness = bodyBounciness;
             break;
         }
     }

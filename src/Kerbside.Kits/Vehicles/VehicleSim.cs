@@ -43,6 +43,9 @@ public struct WheelState
     /// <summary>The body the wheel stands on, when it stands on one (null on static ground).</summary>
     public Rigidbody? GroundBody;
 
+    /// <summary>What the wheel stands on.</summary>
+    public DriveSurface Surface;
+
     /// <summary>Steps in a row the wheel's ray found nothing.</summary>
     internal int Misses;
 
@@ -53,14 +56,34 @@ public struct WheelState
 /// A vehicle on ray-cast wheels, stepped at the physics rate. Each step it casts a ray down from every
 /// suspension top, pushes the body up with a spring and damper, then drives, brakes and holds it at the
 /// contact points: grip along and across each wheel, limited together by a friction ellipse and never
-/// more than would reverse the slip within the step (so it comes to rest without jitter). At a
-/// standstill with the brake held or the throttle up, the whole bus is held still at once.
+/// more than would reverse the slip within the step (so it comes to rest without jitter), as the ground
+/// under each wheel allows (<see cref="IDriveSurfaces"/>). At a standstill with the brake held or the
+/// throttle up, the whole bus is held still at once. What the body's contacts do on top of that is felt
+/// as knocks (<see cref="Knocks"/>).
 /// </summary>
 public sealed class VehicleSim
 {
+    /// <summary>
+    /// A wheel stands only on faces within about 50° of the bus's floor: the side of a wall or a post
+    /// the bus has pushed against is not ground to climb.
+    /// </summary>
+    private const float GroundFacing = 0.64f;
+
+    /// <summary>A step whose contacts change the velocity by less than this (m/s) is no part of a knock: scraping along a wall, resting on the body.</summary>
+    private const float JoltPerStep = 0.25f;
+
+    /// <summary>A knock lasting longer than this many steps is reported as it goes.</summary>
+    private const int KnockSteps = 6;
+
     private readonly WheelState[] _wheels = new WheelState[4];
     private float _steer;
     private float _directionTimer;
+    private Vector3 _expected, _expectedSpin;
+    private bool _expecting;
+    private Collider? _surfaceCollider;
+    private IDriveSurfaces? _surfaces;
+    private float _knock;
+    private int _knockSteps;
 
     public VehicleSim(Rigidbody body, VehicleParameters? parameters = null)
     {
@@ -71,6 +94,7 @@ public sealed class VehicleSim
         {
             _wheels[i].Mount = Parameters.WheelMount(i);
             _wheels[i].Hub = _wheels[i].Mount - Vector3.UnitY * Parameters.suspensionTravel;
+            _wheels[i].Surface = DriveSurface.Road;
         }
     }
 
@@ -97,6 +121,12 @@ public sealed class VehicleSim
     /// <summary>True while the bus is held at a standstill.</summary>
     public bool Holding { get; private set; }
 
+    /// <summary>Knocks so far: contacts that changed the bus's velocity by at least the vehicle's <see cref="VehicleParameters.knockSpeed"/> within a moment.</summary>
+    public int Knocks { get; private set; }
+
+    /// <summary>How much the last knock changed the velocity, m/s.</summary>
+    public float LastKnock { get; private set; }
+
     public int Gear => Drivetrain.Gear;
     public float EngineRpm => Drivetrain.EngineRpm;
 
@@ -118,6 +148,7 @@ public sealed class VehicleSim
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var com = rb.worldCenterOfMass;
         ForwardSpeed = Vector3.Dot(rb.velocity, fwd);
+        FeelContacts(up);
 
         // Steering: a held key turns the wheel over a fraction of a second, letting go returns it faster.
         var target = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1, 1);
@@ -150,7 +181,7 @@ public sealed class VehicleSim
 
         // Suspension.
         var length = parameters.suspensionTravel + parameters.wheelRadius;
-        float totalLoad = 0, rearLoad = 0;
+        float totalLoad = 0, rearLoad = 0, gripLoad = 0;
         int drivenGrounded = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -158,7 +189,7 @@ public sealed class VehicleSim
             var mountWorld = com + Vector3.Transform(w.Mount - parameters.centerOfMass, rot);
             var wasGrounded = w.Grounded;
             var lastCompression = w.Compression;
-            if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb))
+            if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing))
             {
                 w.Misses = 0;
                 w.Grounded = true;
@@ -166,6 +197,7 @@ public sealed class VehicleSim
                 w.ContactPoint = hit.point;
                 w.ContactNormal = hit.normal;
                 w.GroundBody = hit.rigidbody;
+                w.Surface = SurfaceAt(hit);
             }
             else if (wasGrounded && w.Misses == 0)
             {
@@ -179,14 +211,19 @@ public sealed class VehicleSim
                 w.Grounded = false;
                 w.Compression = 0;
                 w.GroundBody = null;
+                w.Surface = DriveSurface.Road;
             }
             if (w.Grounded)
             {
+                // A kerb edge under the wheel makes the ray's reach jump in one step; the damper takes that
+                // at no more than a tyre rolling onto it would, so it is a bump, not a blow.
                 var rateOfCompression = wasGrounded ? (w.Compression - lastCompression) / dt : 0;
+                rateOfCompression = Math.Clamp(rateOfCompression, -parameters.damperRateLimit, parameters.damperRateLimit);
                 var load = parameters.springRate * w.Compression + parameters.damperRate * rateOfCompression;
                 if (w.Compression > parameters.suspensionTravel) load += parameters.bumpStopRate * (w.Compression - parameters.suspensionTravel);
                 w.Load = MathF.Max(0, load);
                 totalLoad += w.Load;
+                gripLoad += w.Load * w.Surface.Grip;
                 if (!VehicleParameters.IsFront(i))
                 {
                     rearLoad += w.Load;
@@ -201,6 +238,7 @@ public sealed class VehicleSim
         {
             // Held by code (at a stop): the wheels show where they stand, nothing pushes.
             Holding = false;
+            _expecting = false;
             UpdateSpin(input, dt);
             return;
         }
@@ -215,7 +253,7 @@ public sealed class VehicleSim
 
         // Standing still with no throttle, or on the brake: hold the whole bus at once.
         Holding = standstill && drivePedal < 0.05f && totalLoad > 0;
-        if (Holding) Hold(dt, totalLoad, up);
+        if (Holding) Hold(dt, gripLoad, up);
         else
         {
             var gravityStep = PhysicsWorld.Gravity * dt;
@@ -237,7 +275,7 @@ public sealed class VehicleSim
                 bool rear = !VehicleParameters.IsFront(i);
 
                 float drive = rear && drivenGrounded > 0 ? driveSign * driveForce / drivenGrounded : 0;
-                float resist = brakePedal * parameters.brakeForce * w.Load / totalLoad + parameters.rollingResistance * w.Load;
+                float resist = brakePedal * parameters.brakeForce * w.Load / totalLoad + (parameters.rollingResistance + w.Surface.Drag) * w.Load;
                 if (rear)
                 {
                     if (input.Handbrake && rearLoad > 0) resist += parameters.handbrakeForce * w.Load / rearLoad;
@@ -250,8 +288,8 @@ public sealed class VehicleSim
                 if (MathF.Abs(sideForce) > sideCap) sideForce = MathF.Sign(sideForce) * sideCap;
 
                 // Friction ellipse: drive or braking and cornering share one limit.
-                var fx = parameters.longitudinalGrip * w.Load;
-                var fy = parameters.lateralGrip * w.Load;
+                var fx = parameters.longitudinalGrip * w.Surface.Grip * w.Load;
+                var fy = parameters.lateralGrip * w.Surface.Grip * w.Load;
                 var e = Sq(longForce / fx) + Sq(sideForce / fy);
                 if (e > 1)
                 {
@@ -282,7 +320,54 @@ public sealed class VehicleSim
             rb.ApplyImpulse(-v / speed * drag);
         }
 
+        // Without contacts, the step ahead only adds gravity to what the wheels and the air did.
+        _expected = rb.velocity + PhysicsWorld.Gravity * dt;
+        _expectedSpin = rb.angularVelocity;
+        _expecting = true;
         UpdateSpin(input, dt);
+    }
+
+    /// <summary>
+    /// What the last step did to the velocity beyond gravity and the wheels was done by contacts: a
+    /// run of steps with a large such change is one knock, reported once it is over. A knock turns the
+    /// bus about its upright axis as it will, but tips it over only by a share of what the contact
+    /// gave: a box meeting a wall takes the blow at one edge, where a real body spreads it, and would
+    /// throw a heavy bus onto its side.
+    /// </summary>
+    private void FeelContacts(Vector3 up)
+    {
+        if (!_expecting) return;
+        _expecting = false;
+        var rb = Body;
+        var jolt = (rb.velocity - _expected).Length();
+        if (jolt >= JoltPerStep)
+        {
+            var spin = rb.angularVelocity - _expectedSpin;
+            var tip = spin - up * Vector3.Dot(spin, up);
+            rb.angularVelocity -= tip * (1f - Parameters.knockTipShare);
+            _knock += jolt;
+            if (++_knockSteps < KnockSteps) return;
+        }
+        if (_knockSteps == 0) return;
+        if (_knock >= Parameters.knockSpeed)
+        {
+            Knocks++;
+            LastKnock = _knock;
+        }
+        _knock = 0;
+        _knockSteps = 0;
+    }
+
+    /// <summary>What the ground a ray hit drives like: asked of the ground's own surfaces, looked up once per collider.</summary>
+    private DriveSurface SurfaceAt(in RaycastHit hit)
+    {
+        if (hit.rigidbody != null || hit.collider == null) return DriveSurface.Road;
+        if (hit.collider != _surfaceCollider)
+        {
+            _surfaceCollider = hit.collider;
+            _surfaces = hit.collider.IsAlive ? hit.collider.GameObject.GetComponentInParent<IDriveSurfaces>() : null;
+        }
+        return _surfaces?.At(hit.point) ?? DriveSurface.Road;
     }
 
     /// <summary>Wheel spin follows the ground under each wheel; a locked or held wheel stands.</summary>
@@ -299,7 +384,7 @@ public sealed class VehicleSim
     }
 
     /// <summary>Cancels the motion along the ground this step (gravity included) and the turning about it, within the tyres' grip.</summary>
-    private void Hold(float dt, float totalLoad, Vector3 up)
+    private void Hold(float dt, float gripLoad, Vector3 up)
     {
         var rb = Body;
         var n = Vector3.Zero;
@@ -309,7 +394,7 @@ public sealed class VehicleSim
         var v = rb.velocity + PhysicsWorld.Gravity * dt;
         var along = v - n * Vector3.Dot(v, n);
         var impulse = -along * Parameters.mass;
-        var budget = Parameters.longitudinalGrip * totalLoad * dt;
+        var budget = Parameters.longitudinalGrip * gripLoad * dt;
         var size = impulse.Length();
         if (size > budget) impulse *= budget / size;
         rb.ApplyImpulse(impulse);

@@ -16,7 +16,7 @@ public class MapGeometryTests(ITestOutputHelper output)
     [Theory]
     [InlineData("map_city1", "City1", 15736, 83, 0xE8FAC0476AD98525UL, 994, 0xAE7224FB2AC8993FUL, 772, 0xFFB6D9C587873DC1UL)]
     [InlineData("map_city2", "City2", 30446, 62, 0xB858AE0D5B811982UL, 9348, 0xA64A4CCDD8B324DUL, 722, 0xEDD084A6C4816743UL)]
-    [InlineData("map_highway", "Highway", 46204, 150, 0xAE3F515E277167D0UL, 22552, 0x45195D7CAD7C6935UL, 696, 0x62BF79B65189F47UL)]
+    [InlineData("map_highway", "Highway", 46678, 157, 0x531F80D90754EABCUL, 22776, 0xE7867B90AB02DF9DUL, 735, 0xD60FF6A9FF98FE48UL)]
     [InlineData("map_offroad", "Offroad", 28460, 47, 0x88640F41D7EB553CUL, 21482, 0xFA497AD4D3CAD667UL, 389, 0xB6E651C2603C869EUL)]
     public void Each_map_builds_exactly_the_geometry_it_did(string prefab, string rootName, int triangles, int meshes, ulong meshSum,
         int groundTriangles, ulong groundSum, int solids, ulong solidSum)
@@ -58,8 +58,99 @@ public class MapGeometryTests(ITestOutputHelper output)
         Assert.Equal((solids, solidSum), (map.Solids.Count, s.Value));
     }
 
+    /// <summary>The motorway fixture (see <see cref="Motorway"/>), built.</summary>
+    private static MapBuilder BuiltMotorway()
+    {
+        GameRun.Empty();
+        var map = Motorway.Plan();
+        var root = GameObject.Create("Map", null, active: false);
+        root.AddComponent(map);
+        root.SetActive(true);
+        return map;
+    }
+
+    [Theory]
+    // side, where its rail runs (z), the gaps on that side (from, to), and a place the rail still stands
+    [InlineData("right", 8.1f, new[] { 100f, 160f, 800f, 950f }, 50f)]
+    [InlineData("middle", 0.25f, new[] { 500f, 530f }, 130f)]
+    [InlineData("middle", -0.25f, new[] { 500f, 530f }, 850f)]
+    [InlineData("left", -8.1f, new[] { 960f, 1000f }, 515f)]
+    public void Guard_rails_stay_open_over_their_gaps_and_end_square_on_a_post_at_them(string side, float z, float[] gaps, float standing)
+    {
+        _ = side;
+        var map = BuiltMotorway();
+        // The rails' solid boxes on this line, as stretches along the motorway.
+        var boxes = map.Solids.Where(b => MathF.Abs(b.center.Z - z) < 0.05f && b.size.X < 0.25f)
+            .Select(b => (from: b.center.X - b.size.Z / 2, to: b.center.X + b.size.Z / 2)).ToList();
+        Assert.Contains(boxes, b => b.from < standing && b.to > standing);
+        var rail = RailVertices(map, z);
+        for (int g = 0; g < gaps.Length; g += 2)
+        {
+            float from = gaps[g], to = gaps[g + 1];
+            Assert.DoesNotContain(boxes, b => b.to > from + 0.01f && b.from < to - 0.01f);
+            Assert.DoesNotContain(rail, v => v.X > from + 0.1f && v.X < to - 0.1f);
+            // Where the rail stops its box stops too, not short of the post and not past it.
+            foreach (var edge in new[] { from, to })
+            {
+                if (edge >= 1000f) continue;
+                Assert.Contains(boxes, b => MathF.Abs(b.to - edge) < 0.02f || MathF.Abs(b.from - edge) < 0.02f);
+                Assert.Contains(rail, v => MathF.Abs(v.X - edge) < 0.08f && v.Y > 2.85f && v.Y < 2.95f);
+            }
+        }
+    }
+
+    /// <summary>The vertices of the rails (and their posts) on one line along the motorway: the plain meshes, which on this map hold nothing else.</summary>
+    private static List<Vector3> RailVertices(MapBuilder map, float z)
+    {
+        var found = new List<Vector3>();
+        foreach (var child in map.GameObject.Children)
+            if (child.GetComponent<MeshRenderer>()?.mesh is { } mesh && mesh.Name.Contains("_map_plain_"))
+                found.AddRange(mesh.Positions.Where(p => MathF.Abs(p.Z - z) < 0.1f));
+        return found;
+    }
+
+    [Theory]
+    // a point (x, z) and the surfaces there, top first: the motorway is 2 m up, the slip's wedge and its
+    // stretch alongside 3 cm below it, the flat ground at -0.03
+    [InlineData(235f, 7.7f, new float[0])]
+    [InlineData(270f, 7.25f, new[] { 2f, 1.97f })]
+    [InlineData(270f, 9f, new[] { 1.97f })]
+    [InlineData(270f, 11.5f, new float[0])]
+    [InlineData(299f, 13.7f, new[] { 1.97f })]
+    [InlineData(315f, 7.25f, new[] { 2f, 1.97f })]
+    [InlineData(315f, 12f, new[] { 1.97f })]
+    [InlineData(730f, 9f, new[] { 1.97f })]
+    [InlineData(730f, 12f, new float[0])]
+    [InlineData(745f, 8.5f, new[] { 1.97f })]
+    [InlineData(765f, 9f, new float[0])]
+    public void A_slip_opens_out_of_the_motorways_edge_on_a_wedge_just_below_it(float x, float z, float[] surfaces)
+    {
+        var map = BuiltMotorway();
+        var heights = new List<float>();
+        foreach (var tris in map.GroundChunks)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+                if (Inside(tris[i], tris[i + 1], tris[i + 2], x, z, out float y) && y > 0) heights.Add(y);
+        heights.Sort((a, b) => b.CompareTo(a));
+        Assert.Equal(surfaces, heights.Distinct().Select(h => MathF.Round(h, 3)).Distinct().ToArray());
+        Assert.InRange(map.HeightAt(x, z), (surfaces.Length > 0 ? surfaces[0] : 0f) - 0.05f, (surfaces.Length > 0 ? surfaces[0] : 0f) + 0.001f);
+    }
+
+    /// <summary>Whether a triangle covers a point seen from above, and its height there.</summary>
+    private static bool Inside(Vector3 a, Vector3 b, Vector3 c, float x, float z, out float y)
+    {
+        float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+        y = 0;
+        if (MathF.Abs(d) < 1e-9f) return false;
+        float u = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+        float v = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
+        float w = 1 - u - v;
+        if (u < -1e-5f || v < -1e-5f || w < -1e-5f) return false;
+        y = u * a.Y + v * b.Y + w * c.Y;
+        return true;
+    }
+
     /// <summary>A scene holding one shipped map prefab, switched off, over a copy of the shipped prefabs.</summary>
-    private static SceneCatalog MapCatalog(string prefab)
+    internal static SceneCatalog MapCatalog(string prefab)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerbside-geometry-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));

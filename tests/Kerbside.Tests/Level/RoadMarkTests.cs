@@ -128,6 +128,11 @@ public class RoadMarkTests
             "a road of one point", Level(Map(", \"roads\": [ { \"name\": \"stub\", \"points\": [[0, 0, -50]] } ]")),
             "level/map", "MapBuilder.roads[0].points", "needs at least two points"
         },
+        {
+            "a slip road off a road the map does not have",
+            Level(Map(", \"roads\": [ { \"name\": \"slip\", \"leaves\": { \"road\": \"h0_O\", \"at\": 20 }, \"points\": [[0, 0, -50], [50, 0, -50]] } ]")),
+            "level/map", "MapBuilder.roads[0].leaves.road", "no road named \"h0_O\" (nearest: h0_0,"
+        },
     };
 
     [Theory]

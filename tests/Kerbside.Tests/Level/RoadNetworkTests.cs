@@ -28,6 +28,53 @@ internal static class Town
     public static RoadNetwork Network() => Plan().Network;
 }
 
+/// <summary>
+/// A straight motorway "m", 15 m wide with guard rails, 2 m up along +x (its right as driven is +z),
+/// with an off-slip leaving it at 300 m and an on-slip joining it at 700 m, both on one side: on the
+/// right they drive with the motorway, on the left against it. The rails are open over a few stretches.
+/// </summary>
+internal static class Motorway
+{
+    public static MapBuilder Plan(string side = "right")
+    {
+        // Seen from the motorway's own direction, the right is +z.
+        float z = side == "left" ? -1 : 1;
+        // A left-hand slip drives against the motorway: it leaves at 300 heading -x, and joins at 700 coming from beyond it.
+        float dir = side == "left" ? -1 : 1;
+        return new MapBuilder
+        {
+            roads =
+            {
+                new RoadPlan
+                {
+                    name = "m", width = 15, lanes = 4, barriers = true, points = [new(0, 2, 0), new(1000, 2, 0)],
+                    railGaps =
+                    {
+                        new RailGap { side = "right", from = 100, to = 160 },
+                        new RailGap { side = "middle", from = 500, to = 530 },
+                        new RailGap { side = "left", from = -40, to = -0f },
+                        // The 2 m of rail between these two is too short to stand.
+                        new RailGap { side = "right", from = 800, to = 880 },
+                        new RailGap { side = "right", from = 882, to = 950 },
+                    },
+                },
+                new RoadPlan
+                {
+                    name = "off", width = 7, lanes = 1, oneWay = true, smooth = true,
+                    leaves = new SlipEnd { road = "m", at = 300, side = side, alongside = 30, taper = 60 },
+                    points = [new(300 + dir * 45, 2, z * 11), new(300 + dir * 60, 2, z * 12.5f), new(300 + dir * 80, 2, z * 16), new(300 + dir * 100, 2, z * 21)],
+                },
+                new RoadPlan
+                {
+                    name = "on", width = 7, lanes = 1, oneWay = true, smooth = true,
+                    joins = new SlipEnd { road = "m", at = 700, side = side, alongside = 30, taper = 60 },
+                    points = [new(700 - dir * 100, 2, z * 21), new(700 - dir * 80, 2, z * 16), new(700 - dir * 60, 2, z * 12.5f), new(700 - dir * 45, 2, z * 11)],
+                },
+            },
+        };
+    }
+}
+
 public class RoadNetworkTests
 {
     private static void Near(Vector3 want, Vector3 got, float tolerance = 0.01f) =>
@@ -101,6 +148,99 @@ public class RoadNetworkTests
         Assert.Equal(400f, slip.JoinsAt, 1);
         // A dead end beside nothing joins nothing.
         Assert.Null(net.Road("spur").End.JoinsRoad);
+    }
+
+    [Theory]
+    [InlineData("right")]
+    [InlineData("left")]
+    public void A_slip_road_runs_along_the_edge_of_the_road_it_leaves_and_joins_it_where_its_plan_says(string side)
+    {
+        var plan = Motorway.Plan(side);
+        var net = plan.Network;
+        Assert.Empty(net.Problems);
+        var m = net.Road("m");
+        float z = side == "left" ? -1 : 1;
+        foreach (var (name, atStart, at) in new[] { ("off", true, 300f), ("on", false, 700f) })
+        {
+            var slip = net.Road(name);
+            var node = atStart ? slip.Start : slip.End;
+            Assert.Same(m, node.JoinsRoad);
+            Assert.Equal(at, node.JoinsAt);
+            // Its edge tucks half a metre under the motorway's, just below its surface, and stays there for 30 m.
+            for (float d = 0; d <= 30; d += 5)
+            {
+                var p = slip.At(atStart ? d : -d).Position;
+                Assert.True(MathF.Abs(p.Z - z * 10.5f) < 0.06f && MathF.Abs(p.Y - 1.97f) < 0.005f, $"{name} {d} m from its end is at {p}");
+            }
+            var along = slip.At(atStart ? 15 : -15).Forward;
+            Assert.True(Vector3.Distance(along, (side == "left" ? -1 : 1) * Vector3.UnitX) < 0.005f, $"{name} runs {along} alongside");
+        }
+        // The component's own plan is left as it was written.
+        Assert.Equal(4, plan.roads[1].points.Length);
+    }
+
+    [Theory]
+    // slip, which end, the road it meets, how far along it, and the slip it carries on into there
+    [InlineData("service_off", true, "hw_south", 600f, null)]
+    [InlineData("service_off", false, null, 0f, "service")]
+    [InlineData("service_on", true, null, 0f, "service")]
+    [InlineData("service_on", false, "hw_south", 1020f, null)]
+    [InlineData("north_exit", true, "hw_north", 330f, null)]
+    [InlineData("north_exit", false, null, 0f, "terminus")]
+    public void The_highway_slips_leave_and_join_the_motorway_beside_its_right_lane(string slip, bool atStart, string? main, float at, string? carriesOn)
+    {
+        var net = HighwayMap.Load(build: false).Network;
+        var road = net.Road(slip);
+        var node = atStart ? road.Start : road.End;
+        if (main == null)
+        {
+            Assert.Null(node.JoinsRoad);
+            Assert.Contains(node.Ends, e => e.Road.Name == carriesOn);
+            // The two meet in line, so a route goes straight on from one into the other.
+            var other = net.Road(carriesOn!);
+            var otherEnd = other.Start == node ? other.At(0) : other.At(-0f);
+            Assert.True(Vector3.Dot(road.At(atStart ? 0 : -0f).Forward, otherEnd.Forward) > 0.9999f, $"{slip} meets {carriesOn} at an angle");
+            return;
+        }
+        Assert.Equal(main, node.JoinsRoad?.Name);
+        Assert.Equal(at, node.JoinsAt);
+        // Beside the right lane's edge (7.5 m out, tucked 0.5 m under it), running the motorway's way.
+        var beside = node.JoinsRoad!.At(at, right: 7.5f + 3.5f - 0.5f);
+        var end = road.At(atStart ? 0 : -0f);
+        Assert.True(Vector3.Distance(beside.Position - new Vector3(0, 0.03f, 0), end.Position) < 0.02f, $"{slip} ends at {end.Position}, not beside the lane at {beside.Position}");
+        Assert.True(Vector3.Dot(beside.Forward, end.Forward) > 0.9999f);
+    }
+
+    public static TheoryData<string, Action<MapBuilder>, string, string> BadPlans => new()
+    {
+        { "a gap on no side", m => m.roads[0].railGaps[0].side = "top", "roads[0].railGaps[0].side", "expected \"left\", \"right\" or \"middle\", not \"top\"" },
+        { "a gap off the road", m => m.roads[0].railGaps[1].to = 1200, "roads[0].railGaps[1].to", "1200 m is off the road \"m\", which is 1000 m long" },
+        { "a gap backwards", m => m.roads[0].railGaps[0].to = 90, "roads[0].railGaps[0].to", "the gap ends at 90 m, before it starts (100 m along \"m\")" },
+        { "gaps without rails", m => m.roads[0].barriers = false, "roads[0].railGaps", "has no guard rails to open" },
+        { "a slip off an unknown road", m => m.roads[1].leaves!.road = "n", "roads[1].leaves.road", "no road named \"n\" (nearest: m," },
+        { "a slip off itself", m => m.roads[2].joins!.road = "on", "roads[2].joins.road", "cannot join itself" },
+        { "a slip beyond the road", m => m.roads[2].joins!.at = -1001, "roads[2].joins.at", "-1001 m is off the road \"m\"" },
+        { "a slip on no side", m => m.roads[1].leaves!.side = "middle", "roads[1].leaves.side", "expected \"right\" or \"left\", not \"middle\"" },
+        { "alongside past the end", m => m.roads[1].leaves!.at = 980, "roads[1].leaves.alongside", "30 m alongside from 980 m runs off the road \"m\"" },
+        { "too little alongside", m => m.roads[1].leaves!.alongside = 0, "roads[1].leaves.alongside", "at least 5 m alongside" },
+        { "a taper past the start", m => m.roads[1].leaves!.at = 40, "roads[1].leaves.taper", "a 60 m taper at 40 m runs off the road \"m\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlans))]
+    public void A_bad_rail_gap_or_slip_end_is_a_problem_of_the_plan_naming_its_field(string what, Action<MapBuilder> spoil, string field, string words)
+    {
+        var map = Motorway.Plan();
+        spoil(map);
+        var problem = Assert.Single(map.Network.Problems);
+        Assert.True(field == problem.field, $"{what}: {problem.field}: {problem.problem}");
+        Assert.Contains(words, problem.problem);
+        // The map still builds: what is wrong is left out, not thrown.
+        GameRun.Empty();
+        var root = GameObject.Create("Map", null, active: false);
+        root.AddComponent(map);
+        root.SetActive(true);
+        Assert.True(map.Built);
     }
 
     [Fact]

@@ -3,7 +3,32 @@ using Kerbside.Game;
 
 namespace Kerbside.Tests;
 
-/// <summary>Routes traced over the small town plan (see <see cref="Town"/>).</summary>
+/// <summary>The shipped highway map, alone in a scene; built (geometry and solids) or only planned.</summary>
+internal static class HighwayMap
+{
+    public static MapBuilder Load(bool build)
+    {
+        GameRun.Start("Maps", catalog: MapGeometryTests.MapCatalog("map_highway"));
+        var root = GameRun.Obj("Highway");
+        if (build) root.SetActive(true);
+        return root.GetComponent<MapBuilder>()!;
+    }
+
+    private static RouteLeg Leg(string road, float from, float to, float lane) => new() { road = road, from = from, to = to, lane = lane };
+
+    /// <summary>
+    /// Level 11's way: north up hw_south in the right lane, off into the service area and back on, over
+    /// the river, and off hw_north to the terminus. Each lane change off or onto the motorway takes 70 m.
+    /// </summary>
+    public static RouteLeg[] ServiceAreaToTerminus =>
+    [
+        Leg("hw_south", 200, 530, 5.6f), Leg("service_off", 0, -0f, 0), Leg("service", 0, -0f, 0), Leg("service_on", 0, -0f, 0),
+        Leg("hw_south", 1090, -0f, 5.6f), Leg("hw_bridge", 0, -0f, 5.6f), Leg("hw_north", 0, 260, 5.6f), Leg("north_exit", 0, -0f, 0),
+        Leg("terminus", 0, 70, 0),
+    ];
+}
+
+/// <summary>Routes traced over the small town plan (see <see cref="Town"/>) and over the highway.</summary>
 public class RouteTraceTests
 {
     private static RouteLeg Leg(string road, float from, float to, float lane = 2.5f) => new() { road = road, from = from, to = to, lane = lane };
@@ -141,6 +166,77 @@ public class RouteTraceTests
         var line = net.Trace([Leg("m", 0, 385, 5.6f), Leg("slip", 0, -0f, 0)], closed: false);
         Near(net.Road("slip").At(-0f).Position, line.PoseAt(line.Length).Position);
         Assert.True(SharpestBend(line) <= 16f, $"a kink of {SharpestBend(line):0} degrees");
+    }
+
+    /// <summary>The radius of the circle through three points, seen from above (infinite on a straight).</summary>
+    private static float Radius(Vector3 a, Vector3 b, Vector3 c)
+    {
+        (a, b, c) = (a with { Y = 0 }, b with { Y = 0 }, c with { Y = 0 });
+        float cross = Vector3.Cross(b - a, c - a).Length();
+        return cross < 1e-6f ? float.PositiveInfinity : Vector3.Distance(a, b) * Vector3.Distance(b, c) * Vector3.Distance(a, c) / (2 * cross);
+    }
+
+    [Fact]
+    public void The_highway_route_through_the_service_area_to_the_terminus_has_no_bend_a_bus_cannot_take_at_speed()
+    {
+        var net = HighwayMap.Load(build: false).Network;
+        var legs = HighwayMap.ServiceAreaToTerminus;
+        var line = net.Trace(legs, closed: false);
+        Assert.InRange(line.Length, 1900f, 2300f);
+        Assert.True(SharpestBend(line) <= 5f, $"a kink of {SharpestBend(line):0.0} degrees");
+        int leg = 0;
+        for (int i = 1; i + 1 < line.Points.Count; i++)
+        {
+            while (leg + 1 < legs.Length && line.Distances[i] >= line.LegStarts[leg + 1]) leg++;
+            Assert.InRange(line.Distances[i] - line.Distances[i - 1], 0.05f, 40.01f);
+            Assert.True(MathF.Abs(line.Points[i].Y - line.Points[i - 1].Y) < 0.3f, $"a step at {line.Points[i]}");
+            // At motorway speed (the lane changes off and onto it included) a wide curve; on the slips, one a bus takes slowing down.
+            float r = Radius(line.Points[i - 1], line.Points[i], line.Points[i + 1]), least = legs[leg].road.StartsWith("hw_") ? 100f : 25f;
+            Assert.True(r >= least, $"a bend of {r:0} m radius {line.Distances[i] - line.LegStarts[leg]:0} m into legs[{leg}] ({legs[leg].road}) at {line.Points[i]}");
+        }
+        // The bus leaves from the right lane and is in the middle of each slip by its start.
+        Assert.True(Vector3.Distance(net.Road("hw_south").At(200, 5.6f).Position, line.PoseAt(0).Position) < 0.01f);
+        Assert.True(Vector3.Distance(net.Road("service_off").At(0).Position, line.PoseAt(line.LegStarts[1]).Position) < 0.01f);
+        Assert.True(Vector3.Distance(net.Road("north_exit").At(0).Position, line.PoseAt(line.LegStarts[7]).Position) < 0.01f);
+    }
+
+    [Fact]
+    public void A_bus_driving_that_route_touches_no_rail_tree_or_building()
+    {
+        var map = HighwayMap.Load(build: true);
+        var line = map.Network.Trace(HighwayMap.ServiceAreaToTerminus, closed: false);
+        // A 12 m bus 2.55 m wide, its middle on the line, with 0.2 m to spare on either side.
+        const float halfLength = 6f, halfWidth = 1.475f;
+        for (float d = halfLength; d < line.Length - halfLength; d += 1f)
+        {
+            var pose = line.PoseAt(d);
+            var fwd = Vector3.Normalize(pose.Forward with { Y = 0 });
+            var centre = new Vector2(pose.Position.X, pose.Position.Z);
+            var f = new Vector2(fwd.X, fwd.Z);
+            foreach (var (c, size, yaw) in map.Solids)
+            {
+                if (c.Y - size.Y / 2 > pose.Position.Y + 3f || c.Y + size.Y / 2 < pose.Position.Y) continue;
+                float a = yaw * MathF.PI / 180f;
+                var axis = new Vector2(MathF.Sin(a), MathF.Cos(a));
+                Assert.False(Overlap(centre, f, halfLength, halfWidth, new Vector2(c.X, c.Z), axis, size.Z / 2, size.X / 2),
+                    $"{d:0} m along the route the bus at {pose.Position} touches a solid {size} at {c}");
+            }
+        }
+    }
+
+    /// <summary>Two rectangles seen from above, each a centre, the unit axis of its length and its half length and half width.</summary>
+    private static bool Overlap(Vector2 c1, Vector2 a1, float l1, float w1, Vector2 c2, Vector2 a2, float l2, float w2)
+    {
+        var b1 = new Vector2(-a1.Y, a1.X);
+        var b2 = new Vector2(-a2.Y, a2.X);
+        var d = c2 - c1;
+        foreach (var n in new[] { a1, b1, a2, b2 })
+        {
+            float r1 = l1 * MathF.Abs(Vector2.Dot(a1, n)) + w1 * MathF.Abs(Vector2.Dot(b1, n));
+            float r2 = l2 * MathF.Abs(Vector2.Dot(a2, n)) + w2 * MathF.Abs(Vector2.Dot(b2, n));
+            if (MathF.Abs(Vector2.Dot(d, n)) > r1 + r2) return false;
+        }
+        return true;
     }
 
     public static TheoryData<string, RouteLeg[], bool, string, string> BadRoutes => new()

@@ -70,4 +70,31 @@ public class RaycastTests
         Assert.True(s.World.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, 40, out hit));
         Assert.Equal(20.5f, hit.point.X, 3);
     }
+
+    [Fact]
+    public void ARaySkipsAShapeItStartsInsideAndFacesTurnedTooFarFromIt()
+    {
+        var s = new Sandbox();
+        Sandbox.GroundBox(200);
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(0, 1.5f, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 3, 10);
+        s.Frames(1);
+
+        // From inside the wall, straight down: the wall is not hit, the ground under it is.
+        Assert.True(s.World.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, 5, out var hit));
+        Assert.Equal("ground", hit.collider!.GameObject.Name);
+        Assert.Equal(1, hit.distance, 3);
+
+        // Steeply down past the wall's side, as a wheel's ray beside it: the side is hit, unless only
+        // faces turned towards the ray by more than it (level ground) may be.
+        var from = new Vector3(-0.8f, 2.5f, 0);
+        var down = Vector3.Normalize(new Vector3(0.3f, -1, 0));
+        Assert.True(s.World.Raycast(from, down, 5, out hit));
+        Assert.Equal("wall", hit.collider!.GameObject.Name);
+        Assert.Equal(-1, hit.normal.X, 3);
+        Assert.True(s.World.Raycast(from, down, 5, out hit, facing: 0.64f));
+        Assert.Equal("ground", hit.collider!.GameObject.Name);
+        Assert.Equal(1, hit.normal.Y, 3);
+    }
 }

@@ -35,27 +35,28 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
         // Ground of the block: pavement-coloured courtyard or a park.
         var center = new Vector3((b.min.X + b.max.X) / 2, b.baseHeight, (b.min.Y + b.max.Y) / 2);
         var ground = b.park ? Color.Hex("#79A653") : old ? Color.Hex("#A89F8E") : Color.Hex("#8FAF6A");
-        var g0 = new Vector3(b.min.X, b.baseHeight + 0.16f, b.min.Y);
-        var g1 = new Vector3(b.max.X, b.baseHeight + 0.16f, b.min.Y);
-        var g2 = new Vector3(b.max.X, b.baseHeight + 0.16f, b.max.Y);
-        var g3 = new Vector3(b.min.X, b.baseHeight + 0.16f, b.max.Y);
-        UpQuad(_cs.At("map_terrain", center), g0, g1, g2, g3, ground, 1 / 4f);
+        Vector3 G(float x, float z)
+        {
+            var q = b.Turn(new Vector2(x, z));
+            return new Vector3(q.X, b.baseHeight + 0.16f, q.Y);
+        }
+        UpQuad(_cs.At("map_terrain", center), G(b.min.X, b.min.Y), G(b.max.X, b.min.Y), G(b.max.X, b.max.Y), G(b.min.X, b.max.Y), ground, 1 / 4f);
 
         if (b.park)
         {
             int n = (int)(size.X * size.Y / 260f);
             for (int i = 0; i < n; i++)
             {
-                var p = new Vector3(rng.Range(b.min.X + 4, b.max.X - 4), b.baseHeight + 0.16f, rng.Range(b.min.Y + 4, b.max.Y - 4));
+                var p = G(rng.Range(b.min.X + 4, b.max.X - 4), rng.Range(b.min.Y + 4, b.max.Y - 4));
                 _scenery.Tree(p, rng.Range(0.9f, 1.4f), round: rng.Next() < 0.7f, seed: b.seed * 31 + i);
             }
             return;
         }
         // Four sides; the short sides fit between the long ones' corner buildings.
-        Edge(new Vector2(b.min.X, b.min.Y), new Vector2(b.max.X, b.min.Y), depth, b, rng, old); // facing -Z
-        Edge(new Vector2(b.max.X, b.max.Y), new Vector2(b.min.X, b.max.Y), depth, b, rng, old); // facing +Z
-        Edge(new Vector2(b.min.X, b.max.Y - depth), new Vector2(b.min.X, b.min.Y + depth), depth, b, rng, old); // facing -X
-        Edge(new Vector2(b.max.X, b.min.Y + depth), new Vector2(b.max.X, b.max.Y - depth), depth, b, rng, old); // facing +X
+        Edge(b.Turn(new Vector2(b.min.X, b.min.Y)), b.Turn(new Vector2(b.max.X, b.min.Y)), depth, b, rng, old); // facing -Z
+        Edge(b.Turn(new Vector2(b.max.X, b.max.Y)), b.Turn(new Vector2(b.min.X, b.max.Y)), depth, b, rng, old); // facing +Z
+        Edge(b.Turn(new Vector2(b.min.X, b.max.Y - depth)), b.Turn(new Vector2(b.min.X, b.min.Y + depth)), depth, b, rng, old); // facing -X
+        Edge(b.Turn(new Vector2(b.max.X, b.min.Y + depth)), b.Turn(new Vector2(b.max.X, b.max.Y - depth)), depth, b, rng, old); // facing +X
     }
 
     /// <summary>A row of buildings along one side of a block, fronts facing outward (to the right of a→b).</summary>

@@ -14,7 +14,7 @@ internal sealed class MapBuild
         Plan = network.Plan;
         Chunks = new ChunkSet(Plan.ChunkSize);
         Solids = solids;
-        foreach (var b in Plan.Blocks) KeepOut.Add((b.min, b.max));
+        foreach (var b in Plan.Blocks) KeepOut.Add(b.Bounds());
         foreach (var w in Plan.Water) KeepOut.Add((w.min - new Vector2(2), w.max + new Vector2(2)));
     }
 

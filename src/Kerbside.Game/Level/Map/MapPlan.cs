@@ -24,6 +24,12 @@ internal sealed class MapPlan
     public readonly List<TreePlan> Trees = new();
     public TerrainPlan? Terrain;
 
+    /// <summary>The slip roads' resolved ends, keyed by their expanded plans in <see cref="Roads"/>.</summary>
+    public readonly Dictionary<RoadPlan, (SlipJoin? leaves, SlipJoin? joins)> Slips = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>What is wrong with the plan as it was expanded (field of the map component, problem).</summary>
+    public readonly List<(string field, string problem)> Problems = new();
+
     /// <summary>How many of <see cref="Roads"/> and <see cref="Rows"/> the plan named itself (the rest came from grids).</summary>
     public int OwnRoads, OwnRows;
 
@@ -60,6 +66,8 @@ internal sealed class MapPlan
         if (m.grids != null)
             foreach (var g in m.grids)
                 if (g != null) GridExpansion.Expand(g, plan);
+        // Slip roads last: the road a slip leaves may come after it, or from a grid.
+        SlipRoads.Expand(plan);
         return plan;
     }
 

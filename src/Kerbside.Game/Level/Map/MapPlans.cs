@@ -12,6 +12,13 @@ public sealed class RoadPlan
     public bool smooth;
     public bool closed;
 
+    /// <summary>
+    /// Where a smooth road comes from before its first point and goes after its last: a road that
+    /// carries on from another names that road's next point along, so the two meet without a corner.
+    /// </summary>
+    public Vector3? before;
+    public Vector3? after;
+
     /// <summary>Width of the carriageway in metres.</summary>
     public float width = 7f;
     public int lanes = 2;
@@ -37,6 +44,50 @@ public sealed class RoadPlan
 
     /// <summary>Steel guard rails along both edges and down the middle (a motorway).</summary>
     public bool barriers;
+
+    /// <summary>Stretches where the guard rails stay open, so slip roads can leave and join.</summary>
+    public List<RailGap> railGaps = new();
+
+    /// <summary>A slip road leaving another road: its first points run along that road's edge.</summary>
+    public SlipEnd? leaves;
+
+    /// <summary>A slip road joining another road: its last points run along that road's edge.</summary>
+    public SlipEnd? joins;
+
+    /// <summary>The same road along other points (the plan's own lists are never changed).</summary>
+    internal RoadPlan WithPoints(Vector3[] newPoints)
+    {
+        var copy = (RoadPlan)MemberwiseClone();
+        copy.points = newPoints;
+        return copy;
+    }
+}
+
+/// <summary>An opening in a road's guard rails, by distance along the road (negative counts back from its end).</summary>
+public sealed class RailGap
+{
+    /// <summary>"left", "right" or "middle", as seen driving the road in its own direction.</summary>
+    public string side = "right";
+    public float from;
+    public float to;
+}
+
+/// <summary>
+/// Where a slip road meets another road mid-way. Its end lies <see cref="at"/> metres along that road,
+/// its carriageway beside that road's edge on <see cref="side"/> (tucked a little under it), and it runs
+/// alongside for <see cref="alongside"/> metres before its own points take over. Beyond its end a wedge
+/// of surface <see cref="taper"/> metres long opens the lane out of the road's edge (or closes it into
+/// it). A slip on the right drives the road's own direction, one on the left the other way. Its own
+/// points should leave that road gently (the first a metre or so further out), or its curve swings
+/// in under the road's edge before it bends away.
+/// </summary>
+public sealed class SlipEnd
+{
+    public string road = "";
+    public float at;
+    public string side = "right";
+    public float alongside = 30f;
+    public float taper = 70f;
 }
 
 /// <summary>A flat junction patch where roads meet, optionally a roundabout around a central island.</summary>
@@ -75,6 +126,34 @@ public sealed class BlockPlan
 
     /// <summary>A park in the middle instead of a courtyard.</summary>
     public bool park;
+
+    /// <summary>Degrees the block is turned about its middle, the way an object's yaw turns it (0 keeps it square to x and z).</summary>
+    public float yaw;
+
+    /// <summary>A point of the block as planned (square to x and z), where it stands once turned.</summary>
+    internal Vector2 Turn(Vector2 p)
+    {
+        if (yaw == 0) return p;
+        var c = (min + max) * 0.5f;
+        float a = yaw * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var d = p - c;
+        return c + new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+    }
+
+    /// <summary>The ground the block covers once turned, square to x and z.</summary>
+    internal (Vector2 min, Vector2 max) Bounds()
+    {
+        if (yaw == 0) return (min, max);
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var corner in new[] { min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y) })
+        {
+            var q = Turn(corner);
+            lo = Vector2.Min(lo, q);
+            hi = Vector2.Max(hi, q);
+        }
+        return (lo, hi);
+    }
 }
 
 /// <summary>Water: a canal, a river or a lake; its surface fails the level when the bus touches it.</summary>
@@ -129,6 +208,8 @@ public sealed class TreePlan
 public sealed class RowPlan
 {
     public string road = "";
+
+    /// <summary>"lamp", "tree", or "bays": a car park's bay lines, <see cref="offset"/> metres long in from each edge.</summary>
     public string kind = "lamp";
     public float spacing = 30f;
     public float offset = 1f;

@@ -51,8 +51,33 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             _cs.GroundQuad(a, b, c, d);
         }
         if (r.pavement > 0) BuildPavements(r, path, half);
-        if (r.barriers && !r.bridge) BuildBarriers(path, half);
+        if (r.barriers && !r.bridge) BuildBarriers(r, path, half);
         if (r.bridge) BuildBridge(r, path, half);
+        if (_map.Plan.Slips.TryGetValue(r, out var slip))
+        {
+            if (slip.leaves != null) BuildWedge(r, path, slip.leaves, mat, vScale, uSpan);
+            if (slip.joins != null) BuildWedge(r, path, slip.joins, mat, vScale, uSpan);
+        }
+    }
+
+    /// <summary>
+    /// The wedge beside the road a slip meets, from nothing at its tip to the slip's full width at the
+    /// slip's end, tucked under that road's edge and just below it so the road's own surface stays on
+    /// top. The slip's texture runs on across it, its outer edge line along the wedge's outer edge.
+    /// </summary>
+    private void BuildWedge(RoadPlan r, RoadPath path, SlipJoin s, string mat, float vScale, float uSpan)
+    {
+        var sections = SlipRoads.Wedge(s, r, _map.Network.Paths[s.Main]);
+        float V(float t) => (s.Leaving ? -s.Taper * (1 - t) : path.Length + s.Taper * (1 - t)) / vScale;
+        float U(float t) => uSpan * (1 - SlipRoads.WedgeWidth(r, t) / r.width);
+        for (int k = 0; k + 1 < sections.Count; k++)
+        {
+            var (a, b, t0) = sections[k];
+            var (d, c, t1) = sections[k + 1];
+            AddQuad(_cs.At(mat, (a + c) * 0.5f), a, b, c, d, new Vector2(U(t0), V(t0)), new Vector2(uSpan, V(t0)),
+                new Vector2(uSpan, V(t1)), new Vector2(U(t1), V(t1)), Color.White, Vector3.UnitY);
+            _cs.GroundQuad(a, b, c, d);
+        }
     }
 
     /// <summary>The quad of piece i between two side offsets (left positive), raised by h0 and h1.</summary>
@@ -89,49 +114,119 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         }
     }
 
-    /// <summary>Guard rails: a steel band along each edge and a double one down the middle.</summary>
-    private void BuildBarriers(RoadPath path, float half)
+    /// <summary>Rail left between two gaps, or between a gap and the road's end, shorter than this is left out.</summary>
+    private const float ShortestRail = 3f;
+
+    /// <summary>
+    /// Guard rails: a steel band along each edge and a double one down the middle, open over the plan's
+    /// gaps. Where a rail stops at a gap it ends square on a post, its solid cut at the same place.
+    /// </summary>
+    private void BuildBarriers(RoadPlan r, RoadPath path, float half)
     {
         var steel = Color.Hex("#C3C8CE");
         float[] offsets = [half + 0.6f, -half - 0.6f, 0.25f, -0.25f];
         foreach (var o in offsets)
         {
-            for (int i = 0; i + 1 < path.P.Count; i++)
+            string side = MathF.Abs(o) < 1 ? "middle" : o > 0 ? "left" : "right";
+            foreach (var (d0, d1) in RailRuns(r, path, side))
             {
-                var (a, b, c, d) = Band(path, i, o, o, 0.45f, 0.85f);
-                var facing = path.L[i] * MathF.Sign(o) * (MathF.Abs(o) < 1 ? -1 : 1);
-                // Both faces: it is seen from the road and from outside.
-                AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel, -facing);
-                AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel.Shade(-0.2f), facing);
+                var run = Run(path, d0, d1);
+                for (int i = 0; i + 1 < run.Count; i++)
+                {
+                    var up0 = new Vector3(0, 0.45f, 0);
+                    var up1 = new Vector3(0, 0.85f, 0);
+                    var (p0, l0) = run[i];
+                    var (p1, l1) = run[i + 1];
+                    Vector3 a = p0 + l0 * o + up0, b = p0 + l0 * o + up1, c = p1 + l1 * o + up1, d = p1 + l1 * o + up0;
+                    var facing = l0 * MathF.Sign(o) * (MathF.Abs(o) < 1 ? -1 : 1);
+                    // Both faces: it is seen from the road and from outside.
+                    AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel, -facing);
+                    AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, steel.Shade(-0.2f), facing);
+                }
+                bool cutStart = d0 > 0, cutEnd = d1 < path.Length;
+                RailSolids(run, o, 0.2f, cutStart ? 0 : 0.15f, cutEnd ? 0 : 0.15f);
+                if (cutStart) RailPost(run[0], o, steel);
+                if (cutEnd) RailPost(run[^1], o, steel);
             }
-            RailSolids(path, o, 0.2f);
         }
+    }
+
+    private void RailPost((Vector3 p, Vector3 l) at, float offset, Color steel)
+    {
+        var foot = at.p + at.l * offset;
+        _cs.At("map_rail", foot).Box(foot + new Vector3(0, 0.45f, 0), new Vector3(0.14f, 0.9f, 0.14f), steel.Shade(-0.3f), bottom: false);
+    }
+
+    /// <summary>The stretches of a road's rail on one side ("left", "right" or "middle") between its gaps, as distances.</summary>
+    private static List<(float from, float to)> RailRuns(RoadPlan r, RoadPath path, string side)
+    {
+        float len = path.Length;
+        var gaps = new List<(float from, float to)>();
+        if (r.railGaps != null)
+            foreach (var g in r.railGaps)
+            {
+                if (g == null || g.side != side || !float.IsFinite(g.from) || !float.IsFinite(g.to)) continue;
+                float a = Math.Clamp(float.IsNegative(g.from) ? len + g.from : g.from, 0, len);
+                float b = Math.Clamp(float.IsNegative(g.to) ? len + g.to : g.to, 0, len);
+                if (b > a) gaps.Add((a, b));
+            }
+        gaps.Sort((x, y) => x.from.CompareTo(y.from));
+        var runs = new List<(float, float)>();
+        float at = 0;
+        foreach (var (from, to) in gaps)
+        {
+            if (from - at >= ShortestRail) runs.Add((at, from));
+            at = MathF.Max(at, to);
+        }
+        if (len - at >= ShortestRail || (at == 0 && len > 0)) runs.Add((at, len));
+        return runs;
+    }
+
+    /// <summary>A road's centre-line samples between two distances, with the exact points at cut ends.</summary>
+    private static List<(Vector3 p, Vector3 l)> Run(RoadPath path, float from, float to)
+    {
+        const float eps = 0.01f;
+        var run = new List<(Vector3, Vector3)>();
+        run.Add(from > 0 ? path.At(from) : (path.P[0], path.L[0]));
+        for (int k = 1; k + 1 < path.P.Count; k++)
+            if (path.D[k] > from + eps && path.D[k] < to - eps) run.Add((path.P[k], path.L[k]));
+        run.Add(to < path.Length ? path.At(to) : (path.P[^1], path.L[^1]));
+        return run;
     }
 
     /// <summary>
     /// Solid boxes along a line beside a road, each as long as the line stays nearly straight, so a
-    /// long rail is a few dozen boxes rather than one for every piece of the curve.
+    /// long rail is a few dozen boxes rather than one for every piece of the curve. Boxes overlap a
+    /// little where they meet; the first and last reach past the line's ends by the given margins.
     /// </summary>
-    private void RailSolids(RoadPath path, float offset, float thickness, int from = 0, int to = -1)
+    private void RailSolids(List<(Vector3 p, Vector3 l)> run, float offset, float thickness, float startMargin = 0.15f, float endMargin = 0.15f)
     {
-        if (to < 0) to = path.P.Count - 1;
-        if (to - from < 1) return;
-        int start = from;
-        for (int i = from + 1; i <= to; i++)
+        int start = 0;
+        for (int i = 1; i < run.Count; i++)
         {
-            var first = path.P[start + 1] - path.P[start];
-            var here = path.P[i] - path.P[i - 1];
+            var first = run[start + 1].p - run[start].p;
+            var here = run[i].p - run[i - 1].p;
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(first), Vector3.Normalize(here)), -1, 1));
-            bool last = i == to;
-            if (turn < 0.05f && Vector3.Distance(path.P[start], path.P[i]) < 40f && !last) continue;
+            bool last = i == run.Count - 1;
+            if (turn < 0.05f && Vector3.Distance(run[start].p, run[i].p) < 40f && !last) continue;
             int end = turn < 0.05f || i - 1 == start ? i : i - 1;
-            var a = path.P[start] + path.L[start] * offset;
-            var b = path.P[end] + path.L[end] * offset;
+            var a = run[start].p + run[start].l * offset;
+            var b = run[end].p + run[end].l * offset;
             var dir = b - a;
-            _solids.Add(((a + b) * 0.5f + new Vector3(0, 0.5f, 0), new Vector3(thickness, 1.2f, dir.Length() + 0.3f), MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI));
+            float es = start == 0 ? startMargin : 0.15f, ee = end == run.Count - 1 ? endMargin : 0.15f;
+            var center = (a + b) * 0.5f;
+            if (es != ee && dir.LengthSquared() > 1e-12f) center += Vector3.Normalize(dir) * ((ee - es) * 0.5f);
+            _solids.Add((center + new Vector3(0, 0.5f, 0), new Vector3(thickness, 1.2f, dir.Length() + (es + ee)), MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI));
             start = end;
             if (end != i) i--;
         }
+    }
+
+    private static List<(Vector3 p, Vector3 l)> Whole(RoadPath path)
+    {
+        var run = new List<(Vector3, Vector3)>(path.P.Count);
+        for (int i = 0; i < path.P.Count; i++) run.Add((path.P[i], path.L[i]));
+        return run;
     }
 
     private void BuildBridge(RoadPlan r, RoadPath path, float half)
@@ -162,8 +257,12 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             }
         }
         // The parapets keep the bus on the deck.
-        RailSolids(path, edge + 0.27f, 0.3f, first, last);
-        RailSolids(path, -(edge + 0.27f), 0.3f, first, last);
+        var run = Whole(path).GetRange(first, last - first + 1);
+        if (run.Count > 1)
+        {
+            RailSolids(run, edge + 0.27f, 0.3f);
+            RailSolids(run, -(edge + 0.27f), 0.3f);
+        }
         // Pillars down to the ground or the river bed.
         for (float s = 12f; s < path.Length - 6f; s += 24f)
         {

@@ -42,12 +42,14 @@ public sealed partial class RoadNetwork
     internal RoadNetwork(MapPlan plan)
     {
         Plan = plan;
+        Problems.AddRange(plan.Problems);
         Paths = new RoadPath[plan.Roads.Count];
         for (int i = 0; i < plan.Roads.Count; i++)
         {
             var r = plan.Roads[i];
             var path = Paths[i] = RoadPath.From(r);
             Index.Add(path, r.width * 0.5f + r.pavement, r.surface == "dirt", r.bridge);
+            if (path.P.Count >= 2) CheckRailGaps(plan, i, r, path);
             if (r.name.Length == 0) continue;
             var road = new Road(r, path);
             if (path.P.Count < 2) Problems.Add((RoadField(plan, i, "points"), $"the road \"{r.name}\" needs at least two points"));
@@ -58,13 +60,63 @@ public sealed partial class RoadNetwork
             }
             _roads.Add(road);
         }
+        // The slips' wedges are surface too: the ground lies flat under them and no tree grows on them.
+        for (int i = 0; i < plan.Roads.Count; i++)
+            if (plan.Slips.TryGetValue(plan.Roads[i], out var slip))
+            {
+                AddWedge(plan.Roads[i], slip.leaves);
+                AddWedge(plan.Roads[i], slip.joins);
+            }
         for (int i = 0; i < plan.Rows.Count; i++)
             if (!_byName.ContainsKey(plan.Rows[i].road))
                 Problems.Add((i < plan.OwnRows ? $"rows[{i}].road" : "grids", UnknownRoad(plan.Rows[i].road)));
         JoinRoads();
     }
 
+    private void AddWedge(RoadPlan r, SlipJoin? s)
+    {
+        if (s == null) return;
+        var sections = SlipRoads.Wedge(s, r, Paths[s.Main]);
+        for (int k = 0; k + 1 < sections.Count; k++)
+        {
+            var (a0, a1, _) = sections[k];
+            var (b0, b1, _) = sections[k + 1];
+            float half = MathF.Max(Vector3.Distance(a0, a1), Vector3.Distance(b0, b1)) * 0.5f;
+            Index.Add((a0 + a1) * 0.5f, (b0 + b1) * 0.5f, half, r.surface == "dirt", false);
+        }
+    }
+
     private static string RoadField(MapPlan plan, int i, string field) => i < plan.OwnRoads ? $"roads[{i}].{field}" : "grids";
+
+    private void CheckRailGaps(MapPlan plan, int i, RoadPlan r, RoadPath path)
+    {
+        if (r.railGaps == null || r.railGaps.Count == 0) return;
+        if (!r.barriers || r.bridge)
+        {
+            Problems.Add((RoadField(plan, i, "railGaps"), $"the road \"{r.name}\" has no guard rails to open (barriers is off, or it is a bridge)"));
+            return;
+        }
+        for (int k = 0; k < r.railGaps.Count; k++)
+        {
+            var g = r.railGaps[k];
+            string field = RoadField(plan, i, $"railGaps[{k}]");
+            if (g == null)
+            {
+                Problems.Add((field, "the gap is empty"));
+                continue;
+            }
+            if (g.side is not ("left" or "right" or "middle"))
+                Problems.Add(($"{field}.side", $"expected \"left\", \"right\" or \"middle\", not \"{g.side}\""));
+            else if (!OnRoad(g.from)) Problems.Add(($"{field}.from", Off(g.from)));
+            else if (!OnRoad(g.to)) Problems.Add(($"{field}.to", Off(g.to)));
+            else if (Resolve(g.to) - Resolve(g.from) < 0.5f)
+                Problems.Add(($"{field}.to", $"the gap ends at {Resolve(g.to):0.#} m, before it starts ({Resolve(g.from):0.#} m along \"{r.name}\")"));
+        }
+
+        bool OnRoad(float d) => float.IsFinite(d) && MathF.Abs(d) <= path.Length + 0.01f;
+        float Resolve(float d) => float.IsNegative(d) ? path.Length + d : d;
+        string Off(float d) => $"{d:0.##} m is off the road \"{r.name}\", which is {path.Length:0.#} m long (negative distances count back from its end)";
+    }
 
     public bool TryGetRoad(string? name, [MaybeNullWhen(false)] out Road road)
     {
@@ -78,13 +130,20 @@ public sealed partial class RoadNetwork
     /// <summary>The problem text for a name that is not a road here, listing the names nearest to it.</summary>
     public string UnknownRoad(string? name)
     {
-        if (_roads.Count == 0) return $"no road named \"{name}\": this map has no named roads";
-        var near = new List<(int cost, string name)>(_roads.Count);
-        foreach (var r in _roads) near.Add((EditDistance(name ?? "", r.Name), r.Name));
+        var all = new List<string>(_roads.Count);
+        foreach (var r in _roads) all.Add(r.Name);
+        return UnknownRoadAmong(all, name);
+    }
+
+    internal static string UnknownRoadAmong(List<string> roads, string? name)
+    {
+        if (roads.Count == 0) return $"no road named \"{name}\": this map has no named roads";
+        var near = new List<(int cost, string name)>(roads.Count);
+        foreach (var r in roads) near.Add((EditDistance(name ?? "", r), r));
         near.Sort((a, b) => a.cost != b.cost ? a.cost.CompareTo(b.cost) : string.CompareOrdinal(a.name, b.name));
         var names = new List<string>(5);
         for (int i = 0; i < near.Count && i < 5; i++) names.Add(near[i].name);
-        return $"no road named \"{name}\" (nearest: {string.Join(", ", names)}; {_roads.Count} roads in all)";
+        return $"no road named \"{name}\" (nearest: {string.Join(", ", names)}; {roads.Count} roads in all)";
     }
 
     private static int EditDistance(string a, string b)
@@ -135,6 +194,20 @@ public sealed partial class RoadNetwork
         // An end that met no other end may still lie on a road mid-way: a slip road onto a motorway.
         foreach (var node in ends)
             FindJoin(node);
+        // A slip road's plan says where it meets its road: that stands over what the geometry suggests.
+        foreach (var road in _roads)
+        {
+            if (!Plan.Slips.TryGetValue(road.Plan, out var slip)) continue;
+            if (slip.leaves != null) Joins(road.Start, slip.leaves);
+            if (slip.joins != null) Joins(road.End, slip.joins);
+        }
+
+        void Joins(RoadNode node, SlipJoin s)
+        {
+            if (!TryGetRoad(Plan.Roads[s.Main].name, out var main)) return;
+            node.JoinsRoad = main;
+            node.JoinsAt = s.At;
+        }
 
         RoadNode Place(Road road, bool atStart, RoadNode? known)
         {

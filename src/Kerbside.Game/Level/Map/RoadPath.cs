@@ -19,7 +19,7 @@ internal sealed class RoadPath
         if (pts.Length < 2) return path;
         int n = pts.Length;
         int segs = r.closed ? n : n - 1;
-        Vector3 At(int i) => r.closed ? pts[((i % n) + n) % n] : pts[Math.Clamp(i, 0, n - 1)];
+        Vector3 At(int i) => r.closed ? pts[((i % n) + n) % n] : i < 0 && r.before is { } b ? b : i >= n && r.after is { } e ? e : pts[Math.Clamp(i, 0, n - 1)];
         for (int s = 0; s < segs; s++)
         {
             var a = At(s);
@@ -121,21 +121,22 @@ internal sealed class RoadIndex
 
     public void Add(RoadPath path, float halfWidth, bool dirt, bool bridge = false)
     {
-        for (int i = 0; i + 1 < path.P.Count; i++)
-        {
-            int id = _segs.Count;
-            var a = path.P[i];
-            var b = path.P[i + 1];
-            _segs.Add((a, b, halfWidth, dirt, bridge));
-            int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - halfWidth - 40) / Cell), x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + halfWidth + 40) / Cell);
-            int z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - halfWidth - 40) / Cell), z1 = (int)MathF.Floor((MathF.Max(a.Z, b.Z) + halfWidth + 40) / Cell);
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!_grid.TryGetValue((x, z), out var l)) _grid[(x, z)] = l = new List<int>();
-                    l.Add(id);
-                }
-        }
+        for (int i = 0; i + 1 < path.P.Count; i++) Add(path.P[i], path.P[i + 1], halfWidth, dirt, bridge);
+    }
+
+    /// <summary>One piece of surface: its centre line from a to b and its half width.</summary>
+    public void Add(Vector3 a, Vector3 b, float halfWidth, bool dirt, bool bridge)
+    {
+        int id = _segs.Count;
+        _segs.Add((a, b, halfWidth, dirt, bridge));
+        int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - halfWidth - 40) / Cell), x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + halfWidth + 40) / Cell);
+        int z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - halfWidth - 40) / Cell), z1 = (int)MathF.Floor((MathF.Max(a.Z, b.Z) + halfWidth + 40) / Cell);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_grid.TryGetValue((x, z), out var l)) _grid[(x, z)] = l = new List<int>();
+                l.Add(id);
+            }
     }
 
     /// <summary>The nearest road piece within about 40 m beyond its edge: distance from its edge, the road's height there, and whether it is a dirt road.</summary>

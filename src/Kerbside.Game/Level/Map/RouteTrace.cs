@@ -161,11 +161,17 @@ public sealed partial class RoadNetwork
     /// <summary>How far from a road's end a leg may stop and still be at that end.</summary>
     private const float EndReach = 3f;
 
-    /// <summary>How far along the motorway a leg may meet a slip road's joining point.</summary>
-    private const float SlipReach = 40f;
+    /// <summary>
+    /// How far along the motorway a leg may meet a slip road's joining point: a lane change at
+    /// motorway speed wants sixty metres or more to stay a gentle curve.
+    /// </summary>
+    private const float SlipReach = 80f;
 
     /// <summary>Metres of the same road, in the same direction, a leg may skip to change lanes.</summary>
     private const float LaneChangeReach = 60f;
+
+    /// <summary>A leg that begins this close to where the last one ended carries straight on from it, metres.</summary>
+    private const float SeamReach = 0.3f;
 
     /// <summary>Turns and bends are sampled about this often, metres.</summary>
     private const float TurnStep = 2f;
@@ -198,10 +204,13 @@ public sealed partial class RoadNetwork
         for (int i = 0; i < spans.Length; i++)
         {
             if (i > 0) Join(spans[i - 1], spans[i], i - 1, i, pts);
-            // The leg's first point may be the one the last leg ended on.
+            // The leg's first point may be the one the last leg ended on, or so near it (roads that carry
+            // on from each other differ by millimetres at the seam) that it takes that point's place.
             var s = spans[i];
             var head = LanePoint(s.Road.Path, s.From, s.Lane, s.Forward);
-            legStart[i] = pts.Count > 0 && Vector3.DistanceSquared(pts[^1], head) < 1e-6f ? pts.Count - 1 : pts.Count;
+            bool seam = pts.Count > 0 && Vector3.DistanceSquared(pts[^1], head) < SeamReach * SeamReach;
+            if (seam) pts[^1] = head;
+            legStart[i] = seam ? pts.Count - 1 : pts.Count;
             AddLeg(s, pts);
         }
         if (closed)

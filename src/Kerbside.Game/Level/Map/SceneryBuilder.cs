@@ -114,6 +114,11 @@ internal sealed class SceneryBuilder(MapBuild map)
         if (!_map.Network.TryGetRoad(row.road, out var named)) throw new InvalidOperationException($"MapBuilder.rows: {_map.Network.UnknownRoad(row.road)}");
         var path = named.Path;
         var road = named.Plan;
+        if (row.kind == "bays")
+        {
+            ParkingBays(path, road.width * 0.5f, row);
+            return;
+        }
         float edge = road.width * 0.5f + (road.pavement > 0 ? road.pavement - row.offset : row.offset + 1f);
         int n = 0;
         for (float s = row.spacing * 0.5f; s < path.Length; s += row.spacing, n++)
@@ -125,6 +130,26 @@ internal sealed class SceneryBuilder(MapBuild map)
                 var basePos = p + Vector3.Normalize(left) * (side * edge) + new Vector3(0, road.pavement > 0 ? road.kerb : 0, 0);
                 if (row.kind == "tree") Tree(basePos, 0.9f, round: true, seed: n * 2 + side);
                 else Lamp(basePos, -Vector3.Normalize(left) * side);
+            }
+        }
+    }
+
+    /// <summary>A car park's painted bays: a line in from each edge every <see cref="RowPlan.spacing"/> metres, <see cref="RowPlan.offset"/> metres long.</summary>
+    private void ParkingBays(RoadPath path, float half, RowPlan row)
+    {
+        if (!(row.spacing > 0.5f)) return;
+        var lift = new Vector3(0, 0.02f, 0);
+        for (float s = 0; s <= path.Length + 0.01f; s += row.spacing)
+        {
+            var (p, left) = path.At(s);
+            var l = Vector3.Normalize(left);
+            var along = new Vector3(-l.Z, 0, l.X) * 0.06f;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                if (!row.bothSides && side < 0) continue;
+                var outer = p + l * (side * (half - 0.3f)) + lift;
+                var inner = p + l * (side * MathF.Max(0, half - row.offset)) + lift;
+                AddQuad(_cs.At("map_marking", p), outer - along, outer + along, inner + along, inner - along, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White, Vector3.UnitY);
             }
         }
     }

@@ -17,8 +17,8 @@ public sealed class TrafficDriver : Behaviour
     /// <summary>Metres kept clear to the vehicle ahead when stopped.</summary>
     public float gap = 5f;
 
-    /// <summary>Over this many metres beyond the gap the vehicle slows to a halt.</summary>
-    public float brakeDistance = 14f;
+    /// <summary>Metres per second squared it brakes at comfortably for what is ahead.</summary>
+    public float braking = 3f;
 
     /// <summary>Share of the speed kept in a right-angle bend.</summary>
     public float bendSpeed = 0.45f;
@@ -46,8 +46,8 @@ public sealed class TrafficDriver : Behaviour
         if (f == null || f.path == null || !f.HasStarted) return;
         float want = MathF.Min(Bend(f), Clearance());
         // Change speed at a car's rate, not at once.
-        float maxStep = acceleration / MathF.Max(1f, f.speed) * Time.FixedDeltaTime;
-        _scale += Math.Clamp(want - _scale, -maxStep * 2f, maxStep);
+        float perSecond = Time.FixedDeltaTime / MathF.Max(1f, f.speed);
+        _scale += Math.Clamp(want - _scale, -2f * braking * perSecond, acceleration * perSecond);
         f.speedScale = _scale;
     }
 
@@ -67,9 +67,14 @@ public sealed class TrafficDriver : Behaviour
         return bendSpeed + (1f - bendSpeed) * MathF.Max(0f, cos);
     }
 
-    /// <summary>How much of the speed the road ahead allows: 0 at the gap behind the next vehicle.</summary>
+    /// <summary>
+    /// How much of the speed the road ahead allows: the speed it can still brake from before the gap
+    /// behind the next vehicle, 0 at the gap.
+    /// </summary>
     private float Clearance()
     {
+        float speed = MathF.Max(1f, _follower!.speed);
+        float look = gap + speed * speed / (2f * braking) + speed;
         var pos = Transform.Position;
         var fwd = Flat(Transform.Forward);
         var right = new Vector3(-fwd.Z, 0, fwd.X);
@@ -78,21 +83,22 @@ public sealed class TrafficDriver : Behaviour
         {
             var o = Drivers[i];
             if (o == this) continue;
-            clear = MathF.Min(clear, Ahead(pos, fwd, right, o.Transform.Position, (length + o.length) * 0.5f));
+            clear = MathF.Min(clear, Ahead(pos, fwd, right, o.Transform.Position, (length + o.length) * 0.5f, look));
         }
         // The bus is followed only when it goes this vehicle's way: one waiting across the lane at a
         // junction is not ahead in it (the halt volume stops the vehicle short of the bus if it must).
         if (_bus != null && Vector3.Dot(Flat(_bus.Forward), fwd) > 0.5f)
-            clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f));
+            clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f, look));
         if (clear == float.MaxValue) return 1f;
-        return Math.Clamp((clear - gap) / brakeDistance, 0f, 1f);
+        float room = MathF.Max(0f, clear - gap);
+        return MathF.Min(1f, MathF.Sqrt(2f * braking * room) / speed);
     }
 
-    private static float Ahead(Vector3 pos, Vector3 fwd, Vector3 right, Vector3 other, float bumpers)
+    private static float Ahead(Vector3 pos, Vector3 fwd, Vector3 right, Vector3 other, float bumpers, float look)
     {
         var d = other - pos;
         float along = Vector3.Dot(d, fwd);
-        if (along <= 0f || along > 40f) return float.MaxValue;
+        if (along <= 0f || along > look + bumpers) return float.MaxValue;
         if (MathF.Abs(Vector3.Dot(d, right)) > 2.4f) return float.MaxValue;
         return along - bumpers;
     }

@@ -91,3 +91,38 @@ public class LevelContentTests
         return found;
     }
 }
+
+/// <summary>The water of each map is there to be driven into by a careless driver, and it fails the level.</summary>
+public class HazardContentTests
+{
+    [Theory]
+    [InlineData(6, "h1_2", 30f)]
+    [InlineData(16, "track_shore", -40f)]
+    public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
+    {
+        var run = GameRun.Start("Level", beforeLoad: () =>
+        {
+            Main_Menu.levlnum = level;
+            PlayerPrefs.SetInt(Keys.Levels, level);
+        }).Frames(2);
+        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
+        var route = GameRun.Comp<Level_Manager>().Levels[level - 1].GetComponent<LevelRoute>()!;
+        var leg = route.legs.First(l => l.road == road);
+        var r = map.Network.Road(road);
+        bool reverse = r.Resolve(leg.to) < r.Resolve(leg.from);
+        var pose = r.At(distance, leg.lane, reverse);
+        var bus = GameRun.Obj("Bus");
+        bus.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), pose.Rotation);
+        run.Frames(30);
+        // Throttle and a turn towards the water on the right.
+        Input.Override.Keys[(int)Key.UP] = true;
+        Input.Override.Keys[(int)Key.RIGHT] = true;
+        for (int i = 0; i < 60 * 20 && !GameRun.Shown("CrashPanel"); i++) run.Frames(1);
+        Input.Override.Keys[(int)Key.UP] = false;
+        Input.Override.Keys[(int)Key.RIGHT] = false;
+        Assert.True(GameRun.Shown("CrashPanel"), $"the bus at {bus.Transform.Position} never reached the water");
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Contains("Fail hona chaeiya", GameRun.Log);
+        Assert.Equal(0, GameRun.Comp<Bus_Colliders>().demage);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Kits.Waypoints;
+
+namespace Kerbside.Tests.Level.Play;
+
+public class TrafficDriverTests
+{
+    private static (PathFollower f, TrafficDriver d) Car(WaypointPath path, int start, float speed)
+    {
+        var go = GameObject.Create("Car", null, active: false);
+        var f = go.AddComponent<PathFollower>();
+        f.path = path;
+        f.startPoint = start;
+        f.speed = speed;
+        f.loop = false;
+        var d = go.AddComponent<TrafficDriver>();
+        go.SetActive(true);
+        return (f, d);
+    }
+
+    private static WaypointPath Line(int points, float spacing)
+    {
+        var path = GameObject.Create("Lane", null).AddComponent<WaypointPath>();
+        path.points = Enumerable.Range(0, points).Select(i => new Vector3(0, 0, i * spacing)).ToArray();
+        return path;
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(25f)]
+    public void A_car_closing_on_a_halted_one_stops_behind_it_and_follows_when_it_moves(float speed)
+    {
+        var run = GameRun.Empty();
+        var lane = Line(200, 4f);
+        var front = Car(lane, 60, speed);
+        var back = Car(lane, 0, speed);
+        run.Frames(2);
+        front.f.Pause();
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 50; i++)
+        {
+            run.Frames(1);
+            closest = MathF.Min(closest, front.f.Transform.Position.Z - back.f.Transform.Position.Z);
+        }
+        // Bumpers apart by at least most of the gap, and stood still there.
+        float bumpers = closest - back.d.length;
+        Assert.InRange(bumpers, back.d.gap * 0.6f, back.d.gap + 3f);
+        var held = back.f.Transform.Position;
+        run.Seconds(1);
+        Assert.True(Vector3.Distance(held, back.f.Transform.Position) < 0.05f, "it waits behind the halted car");
+
+        front.f.Resume();
+        run.Seconds(6);
+        Assert.True(back.f.Transform.Position.Z > held.Z + 10f, "it moves on when the road ahead clears");
+        Assert.True(front.f.Transform.Position.Z - back.f.Transform.Position.Z > back.d.length + back.d.gap * 0.6f);
+    }
+
+    [Fact]
+    public void A_car_takes_a_right_angle_bend_slower_than_the_straight()
+    {
+        var run = GameRun.Empty();
+        var path = GameObject.Create("Bend", null).AddComponent<WaypointPath>();
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 20; i++) pts.Add(new Vector3(0, 0, i * 4f));
+        for (int i = 1; i <= 20; i++) pts.Add(new Vector3(i * 4f, 0, 80));
+        path.points = pts.ToArray();
+        var car = Car(path, 0, 10f);
+        float straight = 0, bend = float.MaxValue;
+        var last = car.f.Transform.Position;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            run.Frames(1);
+            var p = car.f.Transform.Position;
+            float v = Vector3.Distance(p, last) * 60f;
+            last = p;
+            if (p.Z > 30 && p.Z < 60) straight = MathF.Max(straight, v);
+            if (Vector3.Distance(p, new Vector3(0, 0, 80)) < 3f) bend = MathF.Min(bend, v);
+        }
+        Assert.InRange(straight, 9f, 10.5f);
+        Assert.True(bend < straight * 0.75f, $"bend {bend:0.0} m/s against {straight:0.0} on the straight");
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Kits.Vehicles;
+using Kerbside.Tests.Physics;
+using Xunit.Abstractions;
+
+namespace Kerbside.Tests.Vehicles;
+
+/// <summary>Knocks: what the bus feels of its contacts, apart from what its own wheels do.</summary>
+public class KnockTests(ITestOutputHelper output)
+{
+    /// <summary>A wall 2 m thick across the bus's path 6 m ahead of its nose, and the bus rolling at it.</summary>
+    private static BusRig AtAWall(float kmh)
+    {
+        var rig = new BusRig();
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(0, 2, 13);
+        wall.AddComponent<BoxCollider>().size = new Vector3(30, 4, 2);
+        rig.Run(0.5f);
+        rig.Body.velocity = new Vector3(0, 0, kmh / 3.6f);
+        return rig;
+    }
+
+    /// <summary>The size of the first knock after the bus was set rolling.</summary>
+    private static float FirstKnock(float kmh)
+    {
+        var rig = AtAWall(kmh);
+        rig.Run(0.1f, () => rig.Cruise(kmh));
+        var knocks = rig.Sim.Knocks;
+        rig.RunUntil(() => rig.Sim.Knocks > knocks, 5, () => rig.Cruise(kmh));
+        return rig.Sim.LastKnock;
+    }
+
+    [Fact]
+    public void A_hit_is_a_knock_as_large_as_the_speed_it_took_off_the_bus()
+    {
+        var slow = FirstKnock(10);
+        var fast = FirstKnock(30);
+        output.WriteLine($"knock at 10 km/h: {slow:0.00} m/s; at 30 km/h: {fast:0.00} m/s");
+        // The speed it had, and a little more for the rebound.
+        Assert.InRange(slow, 0.8f * 10 / 3.6f, 1.4f * 10 / 3.6f);
+        Assert.InRange(fast, 0.8f * 30 / 3.6f, 1.4f * 30 / 3.6f);
+    }
+
+    [Fact]
+    public void Driving_braking_landing_and_kerbs_are_no_knocks()
+    {
+        // A kerb 0.15 m high across the road 60 m ahead, and a drop of a metre at the start.
+        var rig = new BusRig(() =>
+        {
+            var ground = BusRig.FlatGround();
+            var kerb = new GameObject("pavement");
+            kerb.Transform.Position = new Vector3(0, -0.35f, 100);
+            kerb.AddComponent<BoxCollider>().size = new Vector3(40, 1, 80);
+            return ground;
+        }, start: new Vector3(0, 1, 0));
+        rig.Run(2);
+        var knocks = rig.Sim.Knocks;
+        rig.Input.Throttle = 1;
+        rig.RunUntil(() => rig.Position.Z > 75, 30);
+        var overKerb = rig.SpeedKmh;
+        rig.Input = new VehicleInput { Brake = 1 };
+        rig.RunUntil(() => rig.SpeedKmh < 0.01f, 10);
+        rig.Run(3);
+        output.WriteLine($"over the kerb at {overKerb:0.0} km/h; knocks {rig.Sim.Knocks - knocks}");
+        Assert.True(overKerb > 30, $"reached the kerb at only {overKerb:0.0} km/h");
+        Assert.Equal(knocks, rig.Sim.Knocks);
+    }
+
+    [Fact]
+    public void A_knock_shakes_and_rumbles_as_hard_as_it_was_and_a_weaker_one_does_not_cut_a_stronger_short()
+    {
+        var run = GameRun.Empty();
+        Handheld.Impact(0.2f);
+        Assert.Equal(0.2f, Handheld.Shake, 2);
+        var rumbles = run.Platform.Rumbles;
+        var light = run.Platform.LastRumble;
+        Handheld.Impact(0.9f);
+        Assert.Equal(0.9f, Handheld.Shake, 2);
+        Assert.Equal(rumbles + 1, run.Platform.Rumbles);
+        Assert.True(run.Platform.LastRumble > light, "a harder knock rumbles longer");
+        Handheld.Impact(0.3f);
+        Assert.Equal(0.9f, Handheld.Shake, 2);
+        Assert.Equal(3, Handheld.ImpactCount);
+        Assert.Equal(0.3f, Handheld.LastImpact, 3);
+        run.Seconds(0.15f);
+        Assert.InRange(Handheld.Shake, 0.3f, 0.6f);
+        run.Seconds(0.2f);
+        Assert.Equal(0f, Handheld.Shake);
+        // The phone's own buzz is as strong as it gets, and counted apart.
+        Handheld.Vibrate();
+        Assert.Equal(1f, Handheld.Shake, 2);
+        Assert.Equal(1, Handheld.VibrateCount);
+        Assert.Equal(3, Handheld.ImpactCount);
+    }
+}
