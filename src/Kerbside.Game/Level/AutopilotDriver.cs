@@ -287,7 +287,8 @@ public sealed class AutopilotDriver
         var yielding = _yielding.Corners[_nextCorner];
         AutopilotPlan? choice = null;
         if (yielding.Clear) choice = _yielding;
-        else if (!free.Touches && _traffic.ZoneClear(_free.Drive, free.DriveFrom, free.DriveTo, free.Seconds)) choice = _free;
+        else if (!free.Touches && _traffic.ZoneClear(_free.Drive, free.DriveFrom, free.Middle, free.SecondsIn)
+            && _traffic.ZoneClear(_free.Drive, free.Middle, free.DriveTo, free.Seconds)) choice = _free;
         else if (!yielding.Touches && (_waited > MaxWait || free.Touches)) choice = _yielding;
         else if (free.Touches && yielding.Touches) choice = _free;
         if (choice != null)

@@ -10,7 +10,7 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class AutopilotGround
 {
-    private readonly List<(Vector2 a, Vector2 b, float half, bool dirt)> _roads = new();
+    private readonly List<(Vector2 a, Vector2 b, float half, float deck, bool dirt)> _roads = new();
     private readonly List<(Vector2 center, Vector2 half)> _junctions = new();
     private readonly List<(Vector2 center, Vector2 half, float cos, float sin)> _solids = new();
     private readonly List<(Vector2 min, Vector2 max)> _water = new();
@@ -35,7 +35,7 @@ public sealed class AutopilotGround
             var r = plan.Roads[i];
             var path = network.Paths[i];
             for (int k = 0; k + 1 < path.P.Count; k++)
-                g.AddRoad(new Vector2(path.P[k].X, path.P[k].Z), new Vector2(path.P[k + 1].X, path.P[k + 1].Z), r.width * 0.5f, r.surface == "dirt");
+                g.AddRoad(new Vector2(path.P[k].X, path.P[k].Z), new Vector2(path.P[k + 1].X, path.P[k + 1].Z), r.width * 0.5f, r.surface == "dirt", r.pavement);
         }
         foreach (var j in plan.Junctions) g.AddJunction(new Vector2(j.center.X, j.center.Z), j.size * 0.5f);
         var t = map.Transform;
@@ -49,8 +49,11 @@ public sealed class AutopilotGround
         return g;
     }
 
-    /// <summary>A piece of carriageway: a centre line from a to b, half its width, and whether it is a dirt track through open country.</summary>
-    public void AddRoad(Vector2 a, Vector2 b, float half, bool dirt) => _roads.Add((a, b, half, dirt));
+    /// <summary>
+    /// A piece of carriageway: a centre line from a to b, half its width, whether it is a dirt track
+    /// through open country, and the pavement either side (a bridge's deck reaches that far).
+    /// </summary>
+    public void AddRoad(Vector2 a, Vector2 b, float half, bool dirt, float pavement = 0) => _roads.Add((a, b, half, half + pavement, dirt));
 
     public void AddJunction(Vector2 center, Vector2 half) => _junctions.Add((center, half));
 
@@ -68,8 +71,8 @@ public sealed class AutopilotGround
         _nearSolids.Clear();
         for (int i = 0; i < _roads.Count; i++)
         {
-            var (a, b, half, _) = _roads[i];
-            if (SegmentDistance(c, a, b) < radius + half) _nearRoads.Add(i);
+            var (a, b, _, deck, _) = _roads[i];
+            if (SegmentDistance(c, a, b) < radius + deck) _nearRoads.Add(i);
         }
         for (int i = 0; i < _junctions.Count; i++)
         {
@@ -88,7 +91,10 @@ public sealed class AutopilotGround
     /// How far a point lies inside the carriageway (positive) or outside it (negative), metres. In open
     /// country (nearest to a dirt track) every point counts as deep inside.
     /// </summary>
-    public float Inside(Vector3 point)
+    public float Inside(Vector3 point) => Inside(point, deck: false);
+
+    /// <summary>As <see cref="Inside(Vector3)"/>, counting the pavements in when <paramref name="deck"/> is set.</summary>
+    private float Inside(Vector3 point, bool deck)
     {
         if (_open) return float.MaxValue;
         var p = new Vector2(point.X, point.Z);
@@ -97,9 +103,9 @@ public sealed class AutopilotGround
         int n = _focused ? _nearRoads.Count : _roads.Count;
         for (int k = 0; k < n; k++)
         {
-            var (a, b, half, d) = _roads[_focused ? _nearRoads[k] : k];
+            var (a, b, half, edge, d) = _roads[_focused ? _nearRoads[k] : k];
             float dist = SegmentDistance(p, a, b);
-            best = MathF.Max(best, half - dist);
+            best = MathF.Max(best, (deck ? edge : half) - dist);
             if (dist < nearest)
             {
                 nearest = dist;
@@ -125,7 +131,7 @@ public sealed class AutopilotGround
         int n = _focused ? _nearRoads.Count : _roads.Count;
         for (int k = 0; k < n; k++)
         {
-            var (a, b, _, _) = _roads[_focused ? _nearRoads[k] : k];
+            var (a, b, _, _, _) = _roads[_focused ? _nearRoads[k] : k];
             best = MathF.Min(best, SegmentDistance(p, a, b));
         }
         return best == float.MaxValue ? 0 : best;
@@ -134,7 +140,7 @@ public sealed class AutopilotGround
     /// <summary>
     /// True when a rectangle seen from above (its centre, unit forward, half length and half width)
     /// comes no closer than <paramref name="margin"/> to any solid, and none of its corners stands over
-    /// water further than that off the carriageway (a road over water is a bridge).
+    /// water further than that off the road and its pavements (a road over water is a bridge).
     /// </summary>
     public bool Clear(Vector3 center, Vector3 forward, float halfLength, float halfWidth, float margin)
     {
@@ -150,7 +156,7 @@ public sealed class AutopilotGround
                 var q = c + f * (k < 2 ? halfLength : -halfLength) + s * (k % 2 == 0 ? halfWidth : -halfWidth);
                 foreach (var (min, max) in _water)
                     if (q.X > min.X - margin && q.X < max.X + margin && q.Y > min.Y - margin && q.Y < max.Y + margin
-                        && Inside(new Vector3(q.X, 0, q.Y)) < -margin) return false;
+                        && Inside(new Vector3(q.X, 0, q.Y), deck: true) < -margin) return false;
             }
         }
         int n = _focused ? _nearSolids.Count : _solids.Count;

@@ -76,8 +76,14 @@ public sealed class AutopilotPlan
         /// <summary>True when the way found brings the body near a solid or over water (the worst kind of not clear).</summary>
         public bool Touches { get; init; }
 
-        /// <summary>Seconds the bus takes through the corner at the planned speeds, from where it turns in until its tail is clear.</summary>
+        /// <summary>Seconds the bus takes through the corner at the planned speeds, from where it moves over until its tail is clear.</summary>
         public float Seconds { get; init; }
+
+        /// <summary>Seconds from where it moves over to the middle of the corner (the end of the straight before).</summary>
+        public float SecondsIn { get; init; }
+
+        /// <summary>The middle of the corner, metres along the drive line.</summary>
+        public float Middle => (DriveFrom + DriveTo) * 0.5f;
 
         /// <summary>True when the drive line leaves the lane here.</summary>
         public bool Widened { get; init; }
@@ -136,9 +142,13 @@ public sealed class AutopilotPlan
             var c = corners[i];
             if (!c.Widened) continue;
             // From a standstill at its start, through it, until the tail is clear.
-            float seconds = 4f;
-            for (float d = c.DriveFrom; d < c.DriveTo + tail; d += Step) seconds += Step / MathF.Max(1f, At(speeds, d));
-            corners[i] = c with { Seconds = seconds };
+            float seconds = 4f, secondsIn = 0;
+            for (float d = c.DriveFrom; d < c.DriveTo + tail; d += Step)
+            {
+                if (d >= c.Middle && secondsIn == 0) secondsIn = seconds;
+                seconds += Step / MathF.Max(1f, At(speeds, d));
+            }
+            corners[i] = c with { Seconds = seconds, SecondsIn = secondsIn };
         }
         return new AutopilotPlan(drive, speeds, corners);
     }

@@ -195,10 +195,12 @@ public sealed class AutopilotTraffic
     public const float CornerClearance = 1.2f;
 
     /// <summary>
-    /// True when no vehicle stands in, or within <paramref name="seconds"/> will come into, the part of
-    /// a drive line between two distances (a corner the bus takes out of its lane) with the bus's length
-    /// after it. A vehicle on a waypoint path is foreseen along its path at its own speed (it keeps to
-    /// its loop, bends and all); any other along its velocity.
+    /// True when no vehicle is, or within <paramref name="seconds"/> will be, coming the other way through
+    /// the part of a drive line between two distances (a corner the bus takes out of its lane, into the
+    /// other lane) with the bus's length after it: one that meets the bus there stops nose to nose with it.
+    /// Vehicles crossing or going the bus's way halt behind it or follow it. A vehicle on a waypoint path is
+    /// foreseen along its path at its own speed (it keeps to its loop, bends and all); any other along its
+    /// velocity.
     /// </summary>
     public bool ZoneClear(RouteLine line, float from, float to, float seconds)
     {
@@ -225,33 +227,38 @@ public sealed class AutopilotTraffic
                 {
                     var next = path.WorldPoint(target);
                     float len = Vector3.Distance(at, next);
+                    var heading = len > 1e-4f ? (next - at) / len : Vector3.Zero;
                     for (float d = 0; d < len && walked + d <= travel; d += 2f)
-                        if (InZone(line, Vector3.Lerp(at, next, d / len), from, end, mid, window, corridor)) return false;
+                        if (Oncoming(line, Vector3.Lerp(at, next, d / len), heading, from, end, mid, window, corridor)) return false;
                     walked += len;
                     at = next;
                     target = target + 1 < path.Count ? target + 1 : path.closed ? 0 : target;
                 }
-                if (InZone(line, at, from, end, mid, window, corridor)) return false;
             }
             else
             {
+                var v = _velocity[i];
+                var heading = v.LengthSquared() > 0.01f ? Vector3.Normalize(v) : Vector3.Zero;
                 for (float t = 0; t <= seconds + 1e-3f; t += 0.5f)
-                    if (InZone(line, p + _velocity[i] * t, from, end, mid, window, corridor)) return false;
+                    if (Oncoming(line, p + v * t, heading, from, end, mid, window, corridor)) return false;
             }
         }
         return true;
     }
 
-    private static bool InZone(RouteLine line, Vector3 q, float from, float end, float mid, float window, float corridor)
+    /// <summary>True when a vehicle at q, going along <paramref name="heading"/>, is in the zone's corridor coming the other way.</summary>
+    private static bool Oncoming(RouteLine line, Vector3 q, Vector3 heading, float from, float end, float mid, float window, float corridor)
     {
         var centre = line.PoseAt(mid).Position;
         float dx0 = q.X - centre.X, dz0 = q.Z - centre.Z, reach = window + corridor;
         if (dx0 * dx0 + dz0 * dz0 > reach * reach) return false;
         float along = line.Nearest(q, mid, window);
         if (along < from - 1f || along > end + 1f) return false;
-        var on = line.PoseAt(along).Position;
+        var pose = line.PoseAt(along);
+        var on = pose.Position;
         float dx = q.X - on.X, dz = q.Z - on.Z;
-        return dx * dx + dz * dz < corridor * corridor;
+        if (dx * dx + dz * dz >= corridor * corridor) return false;
+        return heading.X * pose.Forward.X + heading.Z * pose.Forward.Z < -0.5f;
     }
 
     /// <summary>True when the bus's body (with a little room) stands in the vehicle's halt volume, seen from above.</summary>
