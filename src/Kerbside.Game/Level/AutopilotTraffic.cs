@@ -145,6 +145,15 @@ public sealed class AutopilotTraffic
             var heading = car.Forward;
             heading = new Vector3(heading.X, 0, heading.Z);
             heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
+            // Behind the bus, seen from the bus: it follows the bus, and is never foreseen passing through it.
+            var rel = p - busMiddle;
+            float relAlong = Vector3.Dot(rel, busFwd), relSide = MathF.Abs(rel.X * busFwd.Z - rel.Z * busFwd.X);
+            float busHalfLength = _bus.bodySize.Z * 0.5f;
+            if (relAlong < -busHalfLength)
+            {
+                if (relAlong > -busHalfLength - _halfLength[i] - BackingRoom && relSide < busHalf + _halfWidth[i] + 0.5f) RoomBehind = false;
+                continue;
+            }
             float hint = first ? rearAt : _along[i];
             bool waiting = _still[i] > StillSeconds;
             for (float t = 0; t <= Horizon + 1e-3f; t += LookStep)
@@ -167,12 +176,7 @@ public sealed class AutopilotTraffic
                 if (side > busHalf + across + SideClearance || off.Length() > busHalf + across + lengthways + SideClearance) continue;
                 float near = along - lengthways;
                 if (t == 0 && _still[i] > 1f && along > middle && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
-                if (along + lengthways < back)
-                {
-                    // Behind the bus: in the way only of backing.
-                    if (t == 0 && back - (along + lengthways) < BackingRoom) RoomBehind = false;
-                    continue;
-                }
+                if (along + lengthways < back) continue; // behind the bus
                 if (near < front) continue; // beside the bus already: stopping cannot help; it halts for the bus
                 // Standing aside for the bus: pass it slowly, so long as there is room.
                 if (waiting && side > busHalf + across + PassClearance)
