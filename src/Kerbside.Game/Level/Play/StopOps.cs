@@ -9,6 +9,15 @@ internal static class StopOps
     /// <summary>The body on the collider's own object, or the one it moves with.</summary>
     public static Rigidbody? BodyOf(Collider c) => c.GameObject.GetComponent<Rigidbody>() ?? c.attachedRigidbody;
 
+    /// <summary>Finds both cameras by their tags, then switches the stop camera on and the driving camera off.</summary>
+    public static void CutToStop(out GameObject? maincam, out GameObject? dummycam)
+    {
+        maincam = GameObject.FindWithTag("MainCamera");
+        dummycam = GameObject.FindWithTag("dummycam");
+        SetCamera(dummycam, true);
+        SetCamera(maincam, false);
+    }
+
     public static void SetCamera(GameObject? go, bool on)
     {
         var cam = go?.GetComponent<Camera>();

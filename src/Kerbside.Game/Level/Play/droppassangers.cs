@@ -40,10 +40,7 @@ public sealed class droppassangers : Behaviour, ISceneCheck
         var controller = Bus.GetComponent<VehicleController>();
         if (controller != null) controller.Enabled = false;
         passangers = GameObject.FindGameObjectsWithTag("droppassanger");
-        maincam = GameObject.FindWithTag("MainCamera");
-        dummycam = GameObject.FindWithTag("dummycam");
-        StopOps.SetCamera(dummycam, true);
-        StopOps.SetCamera(maincam, false);
+        StopOps.CutToStop(out maincam, out dummycam);
     }
 
     private IEnumerator<object?> Wait()

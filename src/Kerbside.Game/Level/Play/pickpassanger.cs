@@ -23,10 +23,7 @@ public sealed class pickpassanger : Behaviour
         var body = StopOps.BodyOf(other);
         if (body != null) body.isKinematic = true;
         passangers = GameObject.FindGameObjectsWithTag("pickpassangers");
-        maincam = GameObject.FindWithTag("MainCamera");
-        dummycam = GameObject.FindWithTag("dummycam");
-        StopOps.SetCamera(dummycam, true);
-        StopOps.SetCamera(maincam, false);
+        StopOps.CutToStop(out maincam, out dummycam);
     }
 
     private IEnumerator<object?> wait()
