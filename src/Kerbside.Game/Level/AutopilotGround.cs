@@ -37,6 +37,25 @@ public sealed class AutopilotGround
             for (int k = 0; k + 1 < path.P.Count; k++)
                 g.AddRoad(new Vector2(path.P[k].X, path.P[k].Z), new Vector2(path.P[k + 1].X, path.P[k + 1].Z), r.width * 0.5f, r.surface == "dirt", r.pavement);
         }
+        // A slip road's wedge beside the road it leaves or joins is carriageway too.
+        for (int i = 0; i < plan.Roads.Count; i++)
+        {
+            if (!plan.Slips.TryGetValue(plan.Roads[i], out var slip)) continue;
+            foreach (var s in new[] { slip.leaves, slip.joins })
+            {
+                if (s == null) continue;
+                var sections = SlipRoads.Wedge(s, plan.Roads[i], network.Paths[s.Main]);
+                for (int k = 0; k + 1 < sections.Count; k++)
+                {
+                    var (a0, a1, _) = sections[k];
+                    var (b0, b1, _) = sections[k + 1];
+                    var a = (a0 + a1) * 0.5f;
+                    var b = (b0 + b1) * 0.5f;
+                    float half = MathF.Max(Vector3.Distance(a0, a1), Vector3.Distance(b0, b1)) * 0.5f;
+                    g.AddRoad(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), half, plan.Roads[i].surface == "dirt");
+                }
+            }
+        }
         foreach (var j in plan.Junctions) g.AddJunction(new Vector2(j.center.X, j.center.Z), j.size * 0.5f);
         var t = map.Transform;
         foreach (var (center, size, yaw) in map.Solids)

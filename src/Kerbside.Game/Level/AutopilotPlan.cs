@@ -37,7 +37,7 @@ public sealed class AutopilotPlan
     public const float KerbMargin = 0.2f, SolidMargin = 0.45f, SolidRoom = 1.1f;
 
     /// <summary>Sideways acceleration planned for in bends, m/s².</summary>
-    public const float LateralAcceleration = 2.2f;
+    public const float LateralAcceleration = 3f;
 
     /// <summary>Braking planned for ahead of bends and the end of the line, m/s².</summary>
     public const float Deceleration = 1.8f;

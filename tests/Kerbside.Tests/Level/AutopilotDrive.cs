@@ -17,6 +17,9 @@ internal sealed class AutopilotDrive
     /// <summary>The furthest any wheel stood beyond the carriageway's edge, metres (0: never off it; open country does not count).</summary>
     public float WorstKerb { get; private set; }
 
+    /// <summary>Where the wheel stood that strayed furthest.</summary>
+    public Vector3 WorstKerbAt { get; private set; }
+
     /// <summary>Where the body first met a solid, or null.</summary>
     public Vector3? Touched { get; private set; }
 
@@ -73,7 +76,9 @@ internal sealed class AutopilotDrive
         {
             if (!w.Grounded) continue;
             float inside = ground.Inside(w.ContactPoint);
-            if (inside != float.MaxValue) WorstKerb = MathF.Max(WorstKerb, -inside);
+            if (inside == float.MaxValue || -inside <= WorstKerb) continue;
+            WorstKerb = -inside;
+            WorstKerbAt = w.ContactPoint;
         }
         var fwd = Vector3.Transform(Vector3.UnitZ, body.rotation);
         var middle = body.position + fwd * vehicle.bodyCenter.Z;

@@ -17,6 +17,6 @@ public class AutopilotLevelTests(ITestOutputHelper output)
         Assert.Equal(0, run.Hits);
         Assert.True(run.TimeLeft >= 0.25f * run.Limit, $"{run.Line()}: less than a quarter of the time left");
         Assert.True(drive.Touched == null, $"the bus met a solid at {drive.Touched}");
-        Assert.True(drive.WorstKerb < 0.35f, $"a wheel went {drive.WorstKerb:0.00} m over a kerb");
+        Assert.True(drive.WorstKerb < 0.35f, $"a wheel went {drive.WorstKerb:0.00} m over a kerb at {drive.WorstKerbAt}");
     }
 }

@@ -14,8 +14,8 @@ public class AutopilotPlanTests
     // radius of the bend (0: straight), slowest and fastest planned speed, m/s
     [InlineData(0f, 23.5f, 23.5f)] // straight: the autopilot's top speed
     [InlineData(300f, 23.5f, 23.5f)] // a motorway curve: still top speed
-    [InlineData(100f, 14.6f, 14.9f)] // sideways acceleration bounds it: sqrt(2.2 x 100)
-    [InlineData(40f, 9.2f, 9.5f)] // still the sideways acceleration
+    [InlineData(100f, 17.2f, 17.4f)] // sideways acceleration bounds it: sqrt(3 x 100)
+    [InlineData(40f, 10.8f, 11.1f)] // still the sideways acceleration
     [InlineData(12f, 3.0f, 3.3f)] // a corner taken wide: the lock left at speed bounds it
     [InlineData(2.7f, 1.5f, 1.5f)] // tighter than the bus turns: a crawl
     public void A_bend_is_planned_no_faster_than_its_sideways_acceleration_and_the_lock_left_at_that_speed_allow(float radius, float lo, float hi)
