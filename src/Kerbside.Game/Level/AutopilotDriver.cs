@@ -57,7 +57,7 @@ public sealed class AutopilotDriver
     private float _waited;
 
     /// <summary>Seconds the bus waits at a corner for the traffic to clear before it takes the way that only clips the kerb.</summary>
-    private const float MaxWait = 10f;
+    private const float MaxWait = 20f;
 
     /// <summary>
     /// Curvature (1/m) added per metre-second of offset from the line, the most added, the share let go
