@@ -312,22 +312,24 @@ public sealed class AutopilotPlan
         var (loB, hiB) = Range(turn, turn.Sb + 6, open || !yielding, reach, vehicle, ground);
         Corner? chosen = null;
         float chosenCost = float.MaxValue;
+        // The coarse search covers the reach in about sixteen steps each way.
+        float step = MathF.Max(SwingStep, reach / 8f);
         for (int r = 0; r < CornerRadii.Length; r++)
         {
             float radius = CornerRadii[r];
             // Coarse over every move before and after, then fine about the best found.
             var (ca, cb) = (0f, 0f);
             bool any = false;
-            for (float ea = loA; ea <= hiA + 1e-3f; ea += SwingStep)
-                for (float eb = loB; eb <= hiB + 1e-3f; eb += SwingStep)
+            for (float ea = loA; ea <= hiA + 1e-3f; ea += step)
+                for (float eb = loB; eb <= hiB + 1e-3f; eb += step)
                     if (Try(turn, radius, r, ea, eb, ground, vehicle, best, trial, ref chosen, ref chosenCost))
                     {
                         (ca, cb) = (ea, eb);
                         any = true;
                     }
             if (any)
-                for (float ea = MathF.Max(loA, ca - SwingStep); ea <= MathF.Min(hiA, ca + SwingStep) + 1e-3f; ea += SwingStep * 0.5f)
-                    for (float eb = MathF.Max(loB, cb - SwingStep); eb <= MathF.Min(hiB, cb + SwingStep) + 1e-3f; eb += SwingStep * 0.5f)
+                for (float ea = MathF.Max(loA, ca - step); ea <= MathF.Min(hiA, ca + step) + 1e-3f; ea += SwingStep * 0.5f)
+                    for (float eb = MathF.Max(loB, cb - step); eb <= MathF.Min(hiB, cb + step) + 1e-3f; eb += SwingStep * 0.5f)
                         Try(turn, radius, r, ea, eb, ground, vehicle, best, trial, ref chosen, ref chosenCost);
             // A clear way on a wider arc beats any on a tighter one.
             if (chosen is { Clear: true }) break;
@@ -356,9 +358,11 @@ public sealed class AutopilotPlan
     private static bool Try(in Turn turn, float radius, int rank, float ea, float eb, AutopilotGround ground, VehicleParameters vehicle,
         List<Vector3> best, List<Vector3> trial, ref Corner? chosen, ref float chosenCost)
     {
+        float moves = rank * 10f + MathF.Abs(ea) + MathF.Abs(eb);
+        if (moves >= chosenCost) return false;
         var c = Build(turn, radius, ea, eb, trial);
         if (c == null) return false;
-        var (kerb, touches, near) = Faults(trial, ground, vehicle);
+        var (kerb, touches, near) = Faults(trial, ground, vehicle, (chosenCost - moves) / 1000f);
         float faults = kerb + touches * 10f + near * 0.2f;
         // Faults outweigh everything; then a tighter arc; then moving away from the lane.
         float cost = faults * 1000f + rank * 10f + MathF.Abs(ea) + MathF.Abs(eb);
@@ -374,9 +378,10 @@ public sealed class AutopilotPlan
     /// How badly the bus following these points (its rear axle on them, facing along them) goes: the
     /// metres its wheels stand off the carriageway, summed over the samples, the samples at which its body
     /// comes within the margin of a solid or water, and those at which it only comes within the wider
-    /// room. All 0 when it goes cleanly.
+    /// room. All 0 when it goes cleanly. The count stops once the faults pass <paramref name="enough"/>.
     /// </summary>
-    private static (float kerb, int touches, int near) Faults(List<Vector3> points, AutopilotGround ground, VehicleParameters vehicle)
+    private static (float kerb, int touches, int near) Faults(List<Vector3> points, AutopilotGround ground, VehicleParameters vehicle,
+        float enough = float.MaxValue)
     {
         float halfWidth = vehicle.bodySize.X * 0.5f;
         float rearToMiddle = vehicle.wheelbase * 0.5f + vehicle.bodyCenter.Z;
@@ -393,8 +398,13 @@ public sealed class AutopilotPlan
             kerb += MathF.Max(0, halfWidth + KerbMargin - ground.Inside(front));
             // A solid within the margin is a fault many times over; within the wider room, a small one.
             var middle = rear + h * rearToMiddle;
-            if (!ground.Clear(middle, h, halfLength, halfWidth, SolidMargin)) touches++;
-            else if (!ground.Clear(middle, h, halfLength, halfWidth, SolidRoom)) near++;
+            if (!ground.Clear(middle, h, halfLength, halfWidth, SolidRoom))
+            {
+                if (ground.Clear(middle, h, halfLength, halfWidth, SolidMargin)) near++;
+                else touches++;
+            }
+            // Already worse than the best way found: the rest need not be counted.
+            if (kerb + touches * 10f + near * 0.2f > enough) break;
         }
         return (kerb, touches, near);
     }
