@@ -13,7 +13,9 @@ namespace Kerbside.Desktop;
 /// Draws the UI over the 3D view in the layout's order: panels, pictures and icons as anti-aliased
 /// rounded shapes (borders, soft shadows, gradients), text from the font cache, sliders; then the GUI
 /// pass's buttons and the notice toast. A button's eased scale and shade reach every graphic on its
-/// object and below it.
+/// object and below it. So does a turn of an element's own transform (a rotation about the view axis,
+/// clockwise on screen, and a uniform scale), about the centre of its rectangle: the nearest turned
+/// element on the way up counts. It only changes the drawing, never the layout or what the pointer hits.
 /// <para>
 /// Shapes go through their own shader, text through raylib's plain one. Changing a uniform between
 /// two shapes would flush the batch, and on a software renderer a flush costs more than a small
@@ -50,6 +52,9 @@ internal sealed unsafe class UiDrawer
     private bool _overflowReported;
     private bool _shapeMode;
 
+    /// <summary>The turn of the graphic being drawn; shapes it emits (not their shadows) are turned with it.</summary>
+    private Turn _turn = new(Vector2.Zero, 1, 0, 1);
+
     private struct Line
     {
         public int Start, End;
@@ -67,6 +72,24 @@ internal sealed unsafe class UiDrawer
         public EngineColor IconColor;
         public Vector2 IconCenter;
         public float IconHalf;
+
+        /// <summary>The shape's turn on screen, as the cosine and sine of its angle (0 and 0 for none).</summary>
+        public float Cos, Sin;
+    }
+
+    /// <summary>A turn about a point: where a graphic's rectangle goes and how its shape is turned.</summary>
+    private readonly struct Turn(Vector2 pivot, float cos, float sin, float scale)
+    {
+        public readonly Vector2 Pivot = pivot;
+        public readonly float Cos = cos, Sin = sin, Scale = scale;
+        public bool Turns => Sin != 0 || Cos != 1;
+
+        public Rect Apply(Rect r)
+        {
+            var d = (r.Center - Pivot) * Scale;
+            var c = Pivot + new Vector2(d.X * Cos - d.Y * Sin, d.X * Sin + d.Y * Cos);
+            return new Rect(c.X - r.Width * Scale * 0.5f, c.Y - r.Height * Scale * 0.5f, r.Width * Scale, r.Height * Scale);
+        }
     }
 
     public UiDrawer(Fonts fonts) => _fonts = fonts;
@@ -145,7 +168,10 @@ internal sealed unsafe class UiDrawer
             var rect = rt.ScreenRect;
             float alpha = Math.Clamp(g.Alpha, 0f, 1f);
             float shade = 0, buttonScale = 1;
-            var button = ButtonOver(g.GameObject);
+            var button = ButtonOver(g.GameObject, out var turned);
+            var turn = TurnOf(turned);
+            rect = turn.Apply(rect);
+            _turn = turn;
             if (button != null)
             {
                 var brt = button.GameObject.GetComponent<RectTransform>();
@@ -155,6 +181,7 @@ internal sealed unsafe class UiDrawer
                 shade = button.VisualShade;
                 if (!button.interactable) alpha *= 0.4f;
             }
+            buttonScale *= turn.Scale;
             if (alpha <= 0.001f) continue;
             switch (g)
             {
@@ -169,19 +196,42 @@ internal sealed unsafe class UiDrawer
                     break;
             }
         }
+        _turn = new Turn(Vector2.Zero, 1, 0, 1);
         DrawGuiButtons(scale);
         DrawNotice(width, height, scale);
     }
 
-    /// <summary>The nearest active button on this object or above it.</summary>
-    private static Button? ButtonOver(GameObject go)
+    /// <summary>The nearest active button on this object or above it, and the nearest turned object.</summary>
+    private static Button? ButtonOver(GameObject go, out GameObject? turned)
     {
-        for (var o = go; o != null; o = o.Parent)
+        Button? button = null;
+        turned = null;
+        for (var o = go; o != null && (button == null || turned == null); o = o.Parent)
         {
-            var b = o.GetComponent<Button>();
-            if (b != null && b.IsActiveAndEnabled) return b;
+            if (button == null)
+            {
+                var b = o.GetComponent<Button>();
+                if (b != null && b.IsActiveAndEnabled) button = b;
+            }
+            if (turned == null)
+            {
+                var t = o.Transform;
+                if (t.LocalRotation != Quaternion.Identity || t.LocalScale != Vector3.One) turned = o;
+            }
         }
-        return null;
+        return button;
+    }
+
+    private static Turn TurnOf(GameObject? turned)
+    {
+        var rt = turned?.GetComponent<RectTransform>();
+        if (turned == null || rt == null) return new Turn(Vector2.Zero, 1, 0, 1);
+        var t = turned.Transform;
+        var q = t.LocalRotation;
+        // The roll about the view axis; +Z turns +X towards +Y, which is clockwise with y down.
+        var angle = 2f * MathF.Atan2(q.Z, q.W);
+        var scale = MathF.Max(0f, t.LocalScale.X);
+        return new Turn(rt.ScreenRect.Center, MathF.Cos(angle), MathF.Sin(angle), scale);
     }
 
     private static Rect ScaleAbout(Rect r, Vector2 pivot, float s)
@@ -255,7 +305,7 @@ internal sealed unsafe class UiDrawer
                 icon.IconHalf = px * buttonScale * 0.5f;
                 var c = r.Center;
                 // At rest, put the icon's pixels on the screen's pixels so it stays sharp.
-                icon.IconCenter = buttonScale == 1f ? new Vector2(MathF.Round(c.X - px * 0.5f) + px * 0.5f, MathF.Round(c.Y - px * 0.5f) + px * 0.5f) : c;
+                icon.IconCenter = buttonScale == 1f && !_turn.Turns ? new Vector2(MathF.Round(c.X - px * 0.5f) + px * 0.5f, MathF.Round(c.Y - px * 0.5f) + px * 0.5f) : c;
                 if (shape.Picture.Id == 0 && (hasFill || hasBorder))
                 {
                     // One shape carries both the fill and the icon.
@@ -310,8 +360,19 @@ internal sealed unsafe class UiDrawer
     }
 
     /// <summary>Writes the shape's row in the first walk; draws its quads in the second.</summary>
-    private void Emit(in ShapeParams s)
+    private void Emit(ShapeParams s)
     {
+        // Shadows stay square to the screen: they fall downwards whatever casts them.
+        if (s.Blur <= 0 && _turn.Turns)
+        {
+            s.Cos = _turn.Cos;
+            s.Sin = _turn.Sin;
+        }
+        else
+        {
+            s.Cos = 1;
+            s.Sin = 0;
+        }
         var r = s.Box;
         if (r.Width <= 0 || r.Height <= 0) return;
         if (!_shaderOk)
@@ -357,7 +418,7 @@ internal sealed unsafe class UiDrawer
                 Corners(c, ix1, iy0, outer.X, iy1);
             }
         }
-        else Corners(c, -half.X - 1.5f, -half.Y - 1.5f, half.X + 1.5f, half.Y + 1.5f);
+        else Corners(c, -half.X - 1.5f, -half.Y - 1.5f, half.X + 1.5f, half.Y + 1.5f, s.Cos, s.Sin);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -408,17 +469,22 @@ internal sealed unsafe class UiDrawer
         return p;
     }
 
-    /// <summary>A quad from local (x0, y0) to (x1, y1) about a centre; its texture coordinates are those local offsets.</summary>
-    private static void Corners(Vector2 c, float x0, float y0, float x1, float y1)
+    /// <summary>
+    /// A quad from local (x0, y0) to (x1, y1) about a centre, turned by the angle whose cosine and sine
+    /// are given; its texture coordinates are the local offsets, so the shader draws the shape turned.
+    /// </summary>
+    private static void Corners(Vector2 c, float x0, float y0, float x1, float y1, float cos = 1, float sin = 0)
     {
-        Rlgl.TexCoord2f(x0, y0);
-        Rlgl.Vertex2f(c.X + x0, c.Y + y0);
-        Rlgl.TexCoord2f(x0, y1);
-        Rlgl.Vertex2f(c.X + x0, c.Y + y1);
-        Rlgl.TexCoord2f(x1, y1);
-        Rlgl.Vertex2f(c.X + x1, c.Y + y1);
-        Rlgl.TexCoord2f(x1, y0);
-        Rlgl.Vertex2f(c.X + x1, c.Y + y0);
+        Corner(c, x0, y0, cos, sin);
+        Corner(c, x0, y1, cos, sin);
+        Corner(c, x1, y1, cos, sin);
+        Corner(c, x1, y0, cos, sin);
+    }
+
+    private static void Corner(Vector2 c, float x, float y, float cos, float sin)
+    {
+        Rlgl.TexCoord2f(x, y);
+        Rlgl.Vertex2f(c.X + x * cos - y * sin, c.Y + x * sin + y * cos);
     }
 
     /// <summary>Without the shader: square boxes in raylib's own drawing, icons from the atlas.</summary>

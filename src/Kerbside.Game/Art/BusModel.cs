@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Game;
 
@@ -76,6 +77,32 @@ public sealed class BusModel : Behaviour
         new(-Width / 2, 0, Length / 2 - (BusPaint.Doors[i] + BusPaint.DoorWidth / 2f) * Length / BusPaint.Size);
 
     private GameObject[]? _passengers;
+    private GameObject _brakeLights = null!;
+    private GameObject _reverseLights = null!;
+    private VehicleController? _controller;
+
+    /// <summary>The brake lights are lit: a pedal is braking the bus (the brake, or the throttle while reversing).</summary>
+    public bool BrakeLightsOn => _brakeLights.ActiveSelf;
+
+    /// <summary>The reversing lights are lit: the gearbox is in reverse.</summary>
+    public bool ReverseLightsOn => _reverseLights.ActiveSelf;
+
+    // A bus in the menu has no controller and shows its lamps unlit.
+    protected override void Start() => _controller = GetComponent<VehicleController>();
+
+    protected override void LateUpdate()
+    {
+        var sim = _controller != null && _controller.IsAlive ? _controller.Sim : null;
+        bool braking = false, reversing = false;
+        if (sim != null)
+        {
+            var input = _controller!.LastInput;
+            reversing = sim.Reversing;
+            braking = (reversing ? input.Throttle : input.Brake) > 0.05f;
+        }
+        if (_brakeLights.ActiveSelf != braking) _brakeLights.SetActive(braking);
+        if (_reverseLights.ActiveSelf != reversing) _reverseLights.SetActive(reversing);
+    }
 
     protected override void Awake()
     {
@@ -89,6 +116,11 @@ public sealed class BusModel : Behaviour
         Part("Trim", "bus_trim", Material.Get("bus_trim"));
         Part("Headlights", "bus_headlights", Material.Get("bus_light"));
         Part("Taillights", "bus_taillights", Material.Get("bus_taillight"));
+        Part("RearLamps", "bus_rear_lamps", Material.Get("bus_lamp_off"));
+        _brakeLights = Part("BrakeLights", "bus_brake_lights", Material.Get("bus_lamp_on"));
+        _brakeLights.SetActive(false);
+        _reverseLights = Part("ReverseLights", "bus_reverse_lights", Material.Get("bus_lamp_on"));
+        _reverseLights.SetActive(false);
         Part("Board", "bus_board", Material.Get("bus_board"));
 
         float outer = Width / 2 - WheelWidth / 2;
@@ -178,6 +210,18 @@ public sealed class BusModel : Behaviour
             m.Color = Color.Hex("#D42222");
             m.Unlit = true;
         });
+        // Unlit lamps: the reversing lenses and the high brake light's housing.
+        Assets.RegisterMaterial("bus_lamp_off", _ => { });
+        // Lit lamps glow past their edges: their vertices carry the glow's fading alpha.
+        Assets.RegisterMaterial("bus_lamp_on", m =>
+        {
+            m.Unlit = true;
+            m.Transparent = true;
+        });
+        // The lamps' meshes come with their materials: only this bus shows them.
+        Assets.RegisterMesh("bus_rear_lamps", RearLampsMesh);
+        Assets.RegisterMesh("bus_brake_lights", BrakeLightsMesh);
+        Assets.RegisterMesh("bus_reverse_lights", ReverseLightsMesh);
         Assets.RegisterMaterial("bus_board", m =>
         {
             m.Color = Color.Hex("#FFD21F");
@@ -398,6 +442,80 @@ public sealed class BusModel : Behaviour
         .Box(new Vector3(1.05f, 1.1f, -FrontFace - 0.02f), new Vector3(0.3f, 0.4f, 0.04f), Color.White, bottom: false)
         .Box(new Vector3(-1.05f, 1.1f, -FrontFace - 0.02f), new Vector3(0.3f, 0.4f, 0.04f), Color.White, bottom: false)
         .Build("bus_taillights");
+
+    private static readonly Vector3[] TailLamps = [new(1.05f, 1.1f, 0), new(-1.05f, 1.1f, 0)];
+    private static readonly Vector3[] ReverseLamps = [new(1.05f, 0.74f, 0), new(-1.05f, 0.74f, 0)];
+    private static readonly Vector3 HighBrakeLamp = new(0, Top - 0.14f, 0);
+
+    /// <summary>The reversing lamps' clear lenses under the tail lights and the housing of the high brake light over the rear window.</summary>
+    internal static Mesh RearLampsMesh()
+    {
+        var b = new MeshBuilder();
+        foreach (var p in ReverseLamps) Lens(b, p, new Vector2(0.3f, 0.14f), 0.005f, Color.Hex("#C9CED4"));
+        Lens(b, HighBrakeLamp, new Vector2(0.8f, 0.1f), 0.005f, Color.Hex("#4A1A1A"));
+        return b.Build("bus_rear_lamps");
+    }
+
+    /// <summary>The lit brake lamps over the tail lights and the high one, each in a soft red glow.</summary>
+    internal static Mesh BrakeLightsMesh()
+    {
+        var b = new MeshBuilder();
+        var lamp = Color.Hex("#FF3B2E");
+        foreach (var p in TailLamps)
+        {
+            // Over the tail lamp's face, which stands 4 cm out of the body.
+            Lens(b, p, new Vector2(0.34f, 0.44f), 0.045f, lamp);
+            Glow(b, p, new Vector2(0.55f, 0.6f), 0.008f, lamp);
+        }
+        Lens(b, HighBrakeLamp, new Vector2(0.82f, 0.12f), 0.012f, lamp);
+        Glow(b, HighBrakeLamp, new Vector2(0.75f, 0.22f), 0.008f, lamp);
+        return b.Build("bus_brake_lights");
+    }
+
+    /// <summary>The lit reversing lamps, white in a pale glow.</summary>
+    internal static Mesh ReverseLightsMesh()
+    {
+        var b = new MeshBuilder();
+        foreach (var p in ReverseLamps)
+        {
+            Lens(b, p, new Vector2(0.32f, 0.16f), 0.012f, Color.Hex("#FFFFFF"));
+            Glow(b, p, new Vector2(0.4f, 0.26f), 0.008f, Color.Hex("#FFF8E8"));
+        }
+        return b.Build("bus_reverse_lights");
+    }
+
+    /// <summary>A lamp's face: a rectangle on the back of the bus, <paramref name="standOff"/> metres off it, facing backwards (-Z).</summary>
+    private static void Lens(MeshBuilder b, Vector3 centre, Vector2 size, float standOff, Color colour)
+    {
+        float z = -FrontFace - standOff, hx = size.X / 2, hy = size.Y / 2;
+        // Counter-clockwise seen from behind the bus, where +X is on the right.
+        b.Quad(new Vector3(centre.X + hx, centre.Y - hy, z), new Vector3(centre.X - hx, centre.Y - hy, z),
+            new Vector3(centre.X - hx, centre.Y + hy, z), new Vector3(centre.X + hx, centre.Y + hy, z), colour);
+    }
+
+    /// <summary>A flat oval facing backwards (-Z), opaque in the middle and fading to nothing at its rim.</summary>
+    private static void Glow(MeshBuilder b, Vector3 centre, Vector2 radius, float standOff, Color colour)
+    {
+        const int sides = 10;
+        var back = -Vector3.UnitZ;
+        var at = centre with { Z = -FrontFace - standOff };
+        int c = b.AddVertex(at, back, Vector2.Zero, colour.WithAlpha(0.55f));
+        int first = -1, prev = -1;
+        for (int i = 0; i <= sides; i++)
+        {
+            int v;
+            if (i == sides) v = first;
+            else
+            {
+                var a = i * MathF.Tau / sides;
+                v = b.AddVertex(at + new Vector3(MathF.Cos(a) * radius.X, MathF.Sin(a) * radius.Y, 0), back, Vector2.Zero, colour.WithAlpha(0f));
+                if (i == 0) first = v;
+            }
+            // Counter-clockwise seen from behind the bus.
+            if (prev >= 0) b.Triangle(c, v, prev);
+            prev = v;
+        }
+    }
 
     internal static Mesh BoardMesh() => new MeshBuilder()
         .Box(new Vector3(0, Top - 0.3f, FrontFace + 0.02f), new Vector3(Width - 0.45f, 0.36f, 0.03f), Color.White, bottom: false)

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Kits.Ads;
 
 namespace Kerbside.Game;
 
@@ -36,6 +37,8 @@ public sealed class Game_ui : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.ESCAPE)) return;
+        // An ad over the pause panel goes first, and the game stays paused under it.
+        if (FullScreenAd.Close()) return;
         if (Pause_penal.ActiveInHierarchy) Resume();
         else if (pauseButton != null && ScriptRunner.CheckPress(pauseButton.GameObject.Name, out _) == null) pauseButton.Click();
     }

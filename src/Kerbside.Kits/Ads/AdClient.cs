@@ -31,6 +31,9 @@ internal static class AdClient
 
     internal static double Now => Time.UnscaledElapsed;
 
+    /// <summary>The overlay if it has been made, without making it.</summary>
+    internal static AdOverlay? ExistingOverlay => _overlay != null && _overlay.IsAlive ? _overlay : null;
+
     /// <summary>The overlay, created on first use; it survives scene loads.</summary>
     internal static AdOverlay Overlay
     {

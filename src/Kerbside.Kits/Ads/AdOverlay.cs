@@ -10,6 +10,25 @@ internal interface IAdCardOwner
     void CardClosed(bool watchedToEnd);
 }
 
+/// <summary>
+/// The full-screen ad of any kind (interstitial, rewarded video, the second network's video) as the
+/// game sees it: whether one covers the screen, and closing it as its close button does, for the
+/// keyboard's way back.
+/// </summary>
+public static class FullScreenAd
+{
+    public static bool Showing => AdClient.ExistingOverlay is { CardOpen: true };
+
+    /// <summary>Closes the ad on screen, as the player's close does (a video closed early rewards nothing); false when none is up.</summary>
+    public static bool Close()
+    {
+        var overlay = AdClient.ExistingOverlay;
+        if (overlay == null || !overlay.CardOpen) return false;
+        overlay.CloseByPlayer();
+        return true;
+    }
+}
+
 /// <summary>The colours and sizes of the stand-in ads, from the game's palette.</summary>
 internal static class AdLook
 {
@@ -106,6 +125,8 @@ internal sealed class AdOverlay : Behaviour
         _card.SetActive(true);
         return true;
     }
+
+    internal void CloseByPlayer() => CloseCard(watchedToEnd: false);
 
     private void CloseCard(bool watchedToEnd)
     {

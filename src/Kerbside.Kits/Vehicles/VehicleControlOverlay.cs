@@ -7,7 +7,9 @@ namespace Kerbside.Kits.Vehicles;
 /// The on-screen driving controls. Every frame it reads the shared <see cref="VehicleSettings"/>: the
 /// wheel flag shows the steering wheel and hides the left and right buttons, the tilt flag hides all
 /// three, and with both off the buttons show and the wheel hides. The pedals always show. Buttons and
-/// pedals held by the mouse or a touch, and the wheel dragged round, feed the controller.
+/// pedals held by the mouse or a touch, and the wheel dragged round, feed the controller. It also says
+/// which controls are held now, by any device (the controller's merged input), and the angle the wheel
+/// is to be drawn at, so that the controls can show what the driver does with keys or a pad too.
 /// </summary>
 public sealed class VehicleControlOverlay : Behaviour
 {
@@ -31,8 +33,23 @@ public sealed class VehicleControlOverlay : Behaviour
     private Vector2 _dragPoint;
     private float _dragAngle;
 
-    /// <summary>How far the on-screen wheel is turned, degrees, positive clockwise (to the right).</summary>
+    /// <summary>Steering beyond this share of full lock shows as a held steer button.</summary>
+    public const float HeldSteer = 0.2f;
+
+    /// <summary>How far the on-screen wheel is turned by the pointer, degrees, positive clockwise (to the right).</summary>
     public float WheelAngle { get; private set; }
+
+    /// <summary>The angle to draw the wheel at: where the pointer holds it, else the bus's own steering.</summary>
+    public float ShownWheelAngle { get; private set; }
+
+    public bool LeftHeld { get; private set; }
+    public bool RightHeld { get; private set; }
+    public bool ThrottleHeld { get; private set; }
+    public bool BrakeHeld { get; private set; }
+    public bool HandbrakeHeld { get; private set; }
+
+    /// <summary>The wheel is held by the pointer or turned by the steering.</summary>
+    public bool WheelHeld { get; private set; }
 
     protected override void Update()
     {
@@ -73,6 +90,7 @@ public sealed class VehicleControlOverlay : Behaviour
             WheelAngle = 0;
         }
 
+        ShowHeld(buttons ? steer : 0, throttle, brakeValue, handbrakeHeld);
         if (controller == null) return;
         controller.SetSteer(steer);
         controller.SetThrottle(throttle);
@@ -80,10 +98,30 @@ public sealed class VehicleControlOverlay : Behaviour
         controller.SetHandbrake(handbrakeHeld);
     }
 
+    /// <summary>
+    /// What shows as held: a control under a pointer at once, and whatever the controller's last step
+    /// took from the keys, the pad and the screen together.
+    /// </summary>
+    private void ShowHeld(float buttonSteer, float screenThrottle, float screenBrake, bool screenHandbrake)
+    {
+        bool live = controller != null && controller.IsAlive;
+        var last = live ? controller!.LastInput : default;
+        float simSteer = live && controller!.Sim != null ? controller.Sim.Steer : 0;
+        LeftHeld = buttonSteer < 0 || last.Steer < -HeldSteer;
+        RightHeld = buttonSteer > 0 || last.Steer > HeldSteer;
+        ThrottleHeld = screenThrottle > 0 || last.Throttle > 0.05f;
+        BrakeHeld = screenBrake > 0 || last.Brake > 0.05f;
+        HandbrakeHeld = screenHandbrake || last.Handbrake;
+        ShownWheelAngle = _dragging || WheelAngle != 0 ? WheelAngle : Math.Clamp(simSteer, -1, 1) * wheelMaxAngle;
+        WheelHeld = _dragging || MathF.Abs(ShownWheelAngle) > wheelMaxAngle * 0.05f;
+    }
+
     protected override void OnDisable()
     {
         _dragging = false;
         WheelAngle = 0;
+        ShownWheelAngle = 0;
+        LeftHeld = RightHeld = ThrottleHeld = BrakeHeld = HandbrakeHeld = WheelHeld = false;
         if (controller == null || !controller.IsAlive) return;
         controller.SetSteer(0);
         controller.SetThrottle(0);

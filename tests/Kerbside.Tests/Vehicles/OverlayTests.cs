@@ -160,6 +160,79 @@ public class OverlayTests
         Assert.Equal(0f, r.Controller.LastInput.Steer);
     }
 
+    [Theory]
+    [InlineData("gas", "key")]
+    [InlineData("gas", "pad")]
+    [InlineData("gas", "pointer")]
+    [InlineData("brake", "key")]
+    [InlineData("brake", "pad")]
+    [InlineData("brake", "pointer")]
+    [InlineData("left", "key")]
+    [InlineData("left", "pad")]
+    [InlineData("left", "pointer")]
+    [InlineData("right", "key")]
+    [InlineData("right", "pad")]
+    [InlineData("right", "pointer")]
+    public void AHeldControlShowsHeldWhateverHoldsItAndOnlyThatOne(string control, string device)
+    {
+        var r = new Rig();
+        r.S.Frames(1);
+        (Key key, GamepadAxis axis, float value, GameObject obj) = control switch
+        {
+            "gas" => (Key.W, GamepadAxis.RightTrigger, 1f, r.Gas),
+            "brake" => (Key.S, GamepadAxis.LeftTrigger, 1f, r.Brake),
+            "left" => (Key.A, GamepadAxis.LeftX, -1f, r.Left),
+            _ => (Key.D, GamepadAxis.LeftX, 1f, r.Right),
+        };
+        void Hold(bool on)
+        {
+            switch (device)
+            {
+                case "key":
+                    Input.Override.Keys[(int)key] = on;
+                    break;
+                case "pad":
+                    Input.Override.GamepadAvailable = on;
+                    Input.Override.Axes[(int)axis] = on ? value : 0;
+                    break;
+                default:
+                    r.Pointer(on ? Rig.Centre(obj) : null);
+                    break;
+            }
+        }
+        (bool, bool, bool, bool) Held() => (r.Overlay.ThrottleHeld, r.Overlay.BrakeHeld, r.Overlay.LeftHeld, r.Overlay.RightHeld);
+
+        Hold(true);
+        r.S.Frames(3);
+        Assert.Equal((control == "gas", control == "brake", control == "left", control == "right"), Held());
+        Hold(false);
+        r.S.Frames(3);
+        Assert.Equal((false, false, false, false), Held());
+    }
+
+    [Fact]
+    public void TheWheelIsDrawnTurnedByTheKeysAsByThePointer()
+    {
+        var r = new Rig();
+        VehicleSettings.Shared.steeringWheel = true;
+        r.S.Frames(1);
+        Input.Override.Keys[(int)Key.D] = true;
+        r.S.Frames(40);
+        // The bus's own steering reaches full lock over a fraction of a second; the wheel shows it.
+        Assert.Equal(r.Overlay.wheelMaxAngle, r.Overlay.ShownWheelAngle, 1);
+        Assert.True(r.Overlay.WheelHeld);
+        Assert.Equal(0f, r.Overlay.WheelAngle);
+        Input.Override.Keys[(int)Key.D] = false;
+        r.S.Frames(40);
+        Assert.Equal(0f, r.Overlay.ShownWheelAngle, 1);
+        Assert.False(r.Overlay.WheelHeld);
+        // Switched off, the controller takes nothing and nothing shows held.
+        Input.Override.Keys[(int)Key.W] = true;
+        r.Controller.Enabled = false;
+        r.S.Frames(3);
+        Assert.False(r.Overlay.ThrottleHeld);
+    }
+
     private sealed class TouchDevice : IInputSource
     {
         public Vector2[] At = [];

@@ -1,0 +1,123 @@
+namespace Kerbside.Desktop.Tests;
+
+/// <summary>
+/// The level's speed dial and guide arrow as drawn: the first level at rest, after building up speed
+/// twice and after backing up, from the chase camera. The key hints of a first play are marked as
+/// seen so they leave the view free.
+/// </summary>
+public sealed class HudScreenTests
+{
+    private static readonly Lazy<Run> Drive = new(() => Game.Play(
+        "set KeyHintsSeen 1\nwait 2.5\nshot rest.png\nhold W 3\nshot slow.png\nhold W 4\nshot fast.png\nhold S 6\nshot reverse.png\nquit\n",
+        args: ["--level", "1"]).Succeeded());
+
+    private static bool IsNeedle(Rgb c) => c.R > 170 && c.G < 110 && c.B < 110;
+    private static bool IsLit(Rgb c) => c.R > 200 && c.G > 150 && c.B < 70;
+
+    /// <summary>The dial's centre: 24 px margins and a 200 px dial at the 1280x720 reference, scaled with the window.</summary>
+    private static (double X, double Y, double Scale) Centre(Picture p)
+    {
+        double s = Math.Min(p.Width / 1280.0, p.Height / 720.0);
+        return (p.Width - 124 * s, p.Height - 124 * s, s);
+    }
+
+    /// <summary>Pixels passing the test between two radii of the dial's centre (reference pixels), with their angle clockwise from straight up.</summary>
+    private static List<double> Angles(Picture p, double from, double to, Func<Rgb, bool> test)
+    {
+        var (cx, cy, s) = Centre(p);
+        var angles = new List<double>();
+        var box = new Box((int)(cx - to * s) - 1, (int)(cy - to * s) - 1, (int)(2 * to * s) + 3, (int)(2 * to * s) + 3);
+        foreach (var (x, y, c) in p.Pixels(box))
+        {
+            double dx = x + 0.5 - cx, dy = y + 0.5 - cy, r = Math.Sqrt(dx * dx + dy * dy) / s;
+            if (r < from || r > to || !test(c)) continue;
+            angles.Add(Math.Atan2(dx, -dy) * 180 / Math.PI);
+        }
+        return angles;
+    }
+
+    /// <summary>Where the needle points, degrees clockwise from straight up: its pixels clear of the hub and short of the marks.</summary>
+    private static double Needle(Picture p)
+    {
+        var a = Angles(p, 18, 66, IsNeedle);
+        Assert.True(a.Count > 40, $"only {a.Count} needle pixels: {p.Describe(p.All)}");
+        return a.Average();
+    }
+
+    private static int LitMarks(Picture p) => Angles(p, 72, 92, IsLit).Count;
+
+    [Fact]
+    public void The_needle_sweeps_the_arc_and_its_marks_light_up_with_the_speed()
+    {
+        var run = Drive.Value;
+        var rest = run.Shot("rest.png");
+        var slow = run.Shot("slow.png");
+        var fast = run.Shot("fast.png");
+        Assert.InRange(Needle(rest), -126, -114);
+        Assert.Equal(0, LitMarks(rest));
+        Assert.True(Needle(slow) > Needle(rest) + 20, $"slow {Needle(slow):0} vs at rest {Needle(rest):0}");
+        Assert.True(Needle(fast) > Needle(slow) + 20, $"fast {Needle(fast):0} vs slow {Needle(slow):0}");
+        Assert.True(LitMarks(slow) > 20, $"{LitMarks(slow)} lit pixels at speed");
+        Assert.True(LitMarks(fast) > LitMarks(slow) * 1.5, $"{LitMarks(fast)} lit pixels fast, {LitMarks(slow)} slow");
+        // The lit marks end where the needle points.
+        Assert.InRange(Angles(fast, 72, 92, IsLit).Max(), Needle(fast) - 14, Needle(fast) + 8);
+    }
+
+    [Fact]
+    public void The_dial_shows_an_R_in_reverse_only()
+    {
+        var run = Drive.Value;
+        // The R sits above the hub, in the stop colour.
+        Box Badge(Picture p)
+        {
+            var (cx, cy, s) = Centre(p);
+            return new Box((int)(cx - 9 * s), (int)(cy - 42 * s), (int)(18 * s), (int)(14 * s));
+        }
+        var back = run.Shot("reverse.png");
+        Assert.True(back.Share(Badge(back), IsNeedle) > 0.25, back.Describe(Badge(back)));
+        foreach (var name in new[] { "rest.png", "slow.png", "fast.png" })
+        {
+            var p = run.Shot(name);
+            Assert.True(p.Share(Badge(p), IsNeedle) < 0.05, $"{name}: {p.Describe(Badge(p))}");
+        }
+        // Backing up, the needle leaves its rest too.
+        Assert.True(Needle(back) > -110, $"needle at {Needle(back):0} while backing up");
+    }
+
+    [Fact]
+    public void The_guide_arrow_reads_as_an_arrow_over_the_front_of_the_bus()
+    {
+        var p = Drive.Value.Shot("rest.png");
+        bool IsArrow(Rgb c) => c.R > 140 && c.G > 90 && c.B < 35 && c.R > c.G;
+        var region = new Box(500, 180, 280, 160);
+        var box = p.Bounds(region, IsArrow);
+        Assert.NotNull(box);
+        var b = box.Value;
+        // Tall enough to show its shape, where a flat slab seen edge on is a thin bar.
+        Assert.True(b.Height > 0.6 * b.Width, $"arrow {b}: {p.Describe(b)}");
+        int Width(int y) => p.Bounds(new Box(b.X, y, b.Width, 1), IsArrow)?.Width ?? 0;
+        var widths = Enumerable.Range(b.Y, b.Height).Select(Width).ToList();
+        int widest = widths.Max();
+        int widestAt = widths.IndexOf(widest);
+        // A head: narrow at the tip, widest across its base in the upper half, then the narrower shaft below.
+        Assert.True(widths.Take(Math.Max(1, b.Height / 8)).Max() < widest / 2, $"the tip is {widths[0]} px wide, the head {widest}");
+        Assert.InRange(widestAt, b.Height / 5, b.Height * 3 / 5);
+        Assert.True(widths[^2] < widest * 0.7, $"the shaft is {widths[^2]} px wide, the head {widest}");
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1600, 600)]
+    [InlineData(1920, 1080)]
+    public void The_dial_keeps_its_corner_and_shape_in_any_window(int width, int height)
+    {
+        var p = Game.Play("set KeyHintsSeen 1\nwait 2\nshot dial.png\nquit\n", args: ["--level", "1", "--size", $"{width}x{height}"])
+            .Succeeded().Shot("dial.png");
+        Assert.Equal((width, height), (p.Width, p.Height));
+        Assert.InRange(Needle(p), -126, -114);
+        // The dark face of the dial fills its circle in the bottom right corner (here between the numbers 40 and 60).
+        var (cx, cy, s) = Centre(p);
+        var face = new Box((int)(cx + 22 * s), (int)(cy - 35 * s), (int)(16 * s), (int)(16 * s));
+        Assert.True(p.Average(face).Brightness < 200, p.Describe(face));
+    }
+}
