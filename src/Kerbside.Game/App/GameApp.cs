@@ -31,6 +31,7 @@ public static class GameApp
         Usage:
           kerbside [options]
           kerbside bench (--scene NAME | --level L) --frames N [--headless] [--size WxH] [--content DIR]
+          kerbside autopilot --level N [--headless] [--prefs PATH] [--size WxH] [--content DIR]
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
@@ -39,7 +40,7 @@ public static class GameApp
           --content DIR     read the scene files from DIR instead of the shipped content
           --headless        no window and no audio; frames run back to back at a fixed 1/60 s
           --frames N        stop after N frames
-          --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit)
+          --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit, autopilot)
           --level N         start at the menu and choose level N (1 to 20), then play
           --ad-delay S      seconds the stand-in ad networks take to load an ad (default 1.5)
           --ad-fill F       share of ad requests that are filled, 0 to 1 (default 1)
@@ -47,6 +48,9 @@ public static class GameApp
           --help            show this text
 
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=..
+        autopilot drives level N from the menu to its end and prints
+          level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
+          (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed)
         Exit codes: 0 done, 1 a script step or the game failed, 2 bad command line or scene file.
         """;
 
@@ -64,6 +68,7 @@ public static class GameApp
         public string Detail = "high";
         public bool Help;
         public bool Bench;
+        public bool Autopilot;
         public string? BenchScene;
     }
 
@@ -76,6 +81,11 @@ public static class GameApp
         if (args.Length > 0 && args[0] == "bench")
         {
             o.Bench = true;
+            i = 1;
+        }
+        else if (args.Length > 0 && args[0] == "autopilot")
+        {
+            o.Autopilot = true;
             i = 1;
         }
         string Next(string opt)
@@ -125,7 +135,7 @@ public static class GameApp
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
-                    if (a == "bench") throw new UsageException("bench must come first on the command line");
+                    if (a is "bench" or "autopilot") throw new UsageException($"{a} must come first on the command line");
                     throw new UsageException($"unknown option \"{a}\"");
             }
         }
@@ -134,6 +144,12 @@ public static class GameApp
             if ((o.BenchScene == null) == (o.Level == null)) throw new UsageException("bench needs one of --scene NAME or --level L");
             if (o.Frames == null) throw new UsageException("bench needs --frames N");
             if (o.Script != null) throw new UsageException("bench takes no --script");
+        }
+        if (o.Autopilot && !o.Help)
+        {
+            if (o.Level == null) throw new UsageException("autopilot needs --level N");
+            if (o.Script != null) throw new UsageException("autopilot takes no --script (a script can use the autopilot step)");
+            if (o.Frames != null) throw new UsageException("autopilot takes no --frames: it runs until the level ends");
         }
         return o;
     }
@@ -168,7 +184,9 @@ public static class GameApp
         }
         try
         {
-            return o.Bench ? Bench.Run(o, window, stdout, stderr) : Play(o, window, stdout, stderr);
+            if (o.Bench) return Bench.Run(o, window, stdout, stderr);
+            if (o.Autopilot) return AutopilotCommand.Run(o, window, stdout, stderr);
+            return Play(o, window, stdout, stderr);
         }
         catch (SceneLoadException e)
         {

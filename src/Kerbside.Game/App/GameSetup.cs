@@ -18,6 +18,7 @@ public static class GameSetup
             ComponentRegistry.RegisterAssembly(typeof(Kerbside.Kits.KitsAssembly).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(GameSetup).Assembly);
             GameAssets.Register();
+            AutopilotRun.RegisterStep();
             _registered = true;
         }
     }

@@ -22,7 +22,17 @@ internal static class MapColliders
         for (int i = 0; i < blocks.Count; i++)
         {
             var b = blocks[i];
-            if (!b.park && p.X >= b.min.X && p.X <= b.max.X && p.Z >= b.min.Y && p.Z <= b.max.Y) return i;
+            if (b.park) continue;
+            // Into the block as planned, square to x and z: a turned block is turned about its middle.
+            var q = new Vector2(p.X, p.Z);
+            if (b.yaw != 0)
+            {
+                var c = (b.min + b.max) * 0.5f;
+                float a = -b.yaw * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+                var d = q - c;
+                q = c + new Vector2(d.X * cos + d.Y * sin, -d.X * sin + d.Y * cos);
+            }
+            if (q.X >= b.min.X && q.X <= b.max.X && q.Y >= b.min.Y && q.Y <= b.max.Y) return i;
         }
         return -1;
     }
@@ -83,7 +93,7 @@ internal static class MapColliders
             var b = blocks[i];
             float height = blockTop[i] - b.baseHeight;
             var center = new Vector3((b.min.X + b.max.X) * 0.5f, b.baseHeight + height * 0.5f, (b.min.Y + b.max.Y) * 0.5f);
-            AddSolid(physicsRoot, $"Block{i}", center, new Vector3(b.max.X - b.min.X, height, b.max.Y - b.min.Y), 0);
+            AddSolid(physicsRoot, $"Block{i}", center, new Vector3(b.max.X - b.min.X, height, b.max.Y - b.min.Y), b.yaw);
         }
         rails.Finish();
         if (rails.Vertices.Count > 0)

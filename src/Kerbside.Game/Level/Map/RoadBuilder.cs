@@ -233,6 +233,11 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     {
         float edge = half + r.pavement;
         var concrete = Color.White;
+        // Where the bridge ends at a junction, its parapets stop short of the cross street's pavement.
+        int first = 0, last = path.P.Count - 1;
+        float trimStart = JunctionPavement(path.P[0]), trimEnd = JunctionPavement(path.P[^1]);
+        while (first < last && path.D[first] < trimStart - 0.01f) first++;
+        while (last > first && path.D[last] > path.Length - trimEnd + 0.01f) last--;
         for (int i = 0; i + 1 < path.P.Count; i++)
         {
             // Underside and the deck's sides.
@@ -243,6 +248,7 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                 float o = side * (edge + 0.4f);
                 (a, b, c, d) = Band(path, i, o, o, -0.9f, 1.0f);
                 AddQuad(_cs.At("map_concrete", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, path.L[i] * side);
+                if (i < first || i >= last) continue;
                 float oi = side * (edge + 0.15f);
                 (a, b, c, d) = Band(path, i, oi, oi, 0, 1.0f);
                 AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, -path.L[i] * side);
@@ -251,9 +257,12 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             }
         }
         // The parapets keep the bus on the deck.
-        var whole = Whole(path);
-        RailSolids(whole, edge + 0.27f, 0.3f);
-        RailSolids(whole, -(edge + 0.27f), 0.3f);
+        var run = Whole(path).GetRange(first, last - first + 1);
+        if (run.Count > 1)
+        {
+            RailSolids(run, edge + 0.27f, 0.3f);
+            RailSolids(run, -(edge + 0.27f), 0.3f);
+        }
         // Pillars down to the ground or the river bed.
         for (float s = 12f; s < path.Length - 6f; s += 24f)
         {
@@ -264,6 +273,14 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             var mb = _cs.At("map_concrete", p);
             mb.Box(new Vector3(p.X, (top + ground) * 0.5f, p.Z), new Vector3(1.6f, top - ground, 1.6f), Color.White.Shade(-0.1f), bottom: false);
         }
+    }
+
+    /// <summary>The pavement of the junction a road end stands at (its corners' pavement squares), or 0 away from junctions.</summary>
+    private float JunctionPavement(Vector3 end)
+    {
+        foreach (var j in _map.Plan.Junctions)
+            if (MathF.Abs(end.X - j.center.X) <= j.size.X * 0.5f + 1f && MathF.Abs(end.Z - j.center.Z) <= j.size.Y * 0.5f + 1f) return j.pavement;
+        return 0f;
     }
 
     private void BuildJunction(JunctionPlan j)

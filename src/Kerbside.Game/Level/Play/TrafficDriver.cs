@@ -36,7 +36,13 @@ public sealed class TrafficDriver : Behaviour
 
     protected override void Start() => _bus = GameObject.FindWithTag("Player")?.Transform;
 
-    protected override void OnEnable() => Drivers.Add(this);
+    protected override void OnEnable()
+    {
+        // Drivers of a scene left behind without being switched off (a host replaced) are no traffic here.
+        for (int i = Drivers.Count - 1; i >= 0; i--)
+            if (Drivers[i].GameObject.Scene != GameObject.Scene) Drivers.RemoveAt(i);
+        Drivers.Add(this);
+    }
 
     protected override void OnDisable() => Drivers.Remove(this);
 
@@ -82,10 +88,13 @@ public sealed class TrafficDriver : Behaviour
         for (int i = 0; i < Drivers.Count; i++)
         {
             var o = Drivers[i];
-            if (o == this) continue;
+            if (o == this || o.GameObject.Scene != GameObject.Scene) continue;
             clear = MathF.Min(clear, Ahead(pos, fwd, right, o.Transform.Position, (length + o.length) * 0.5f, look));
         }
-        if (_bus != null) clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f, look));
+        // The bus is followed only when it goes this vehicle's way: one waiting across the lane at a
+        // junction is not ahead in it (the halt volume stops the vehicle short of the bus if it must).
+        if (_bus != null && Vector3.Dot(Flat(_bus.Forward), fwd) > 0.5f)
+            clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f, look));
         if (clear == float.MaxValue) return 1f;
         float room = MathF.Max(0f, clear - gap);
         return MathF.Min(1f, MathF.Sqrt(2f * braking * room) / speed);

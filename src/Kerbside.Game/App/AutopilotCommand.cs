@@ -1,0 +1,92 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// <c>kerbside autopilot --level N</c>: starts at the menu, chooses the level as its button does, lets the
+/// autopilot drive it to the end and prints one line of how it went. Headless it runs frames back to back
+/// at a fixed 1/60 s; in a window it drives at the window's pace, for watching.
+/// </summary>
+internal static class AutopilotCommand
+{
+    /// <summary>Game seconds beyond the level's limit after which a level that never ends is given up.</summary>
+    private const float Overtime = 120f;
+
+    /// <summary>Frames to wait for the level to be under way after the menu chose it.</summary>
+    private const int LoadFrames = 600;
+
+    /// <summary><c>KERBSIDE_TRACE_AUTOPILOT=1</c> prints the autopilot's state four times a second on standard error.</summary>
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_AUTOPILOT") == "1";
+
+    private static string TraceLine(AutopilotRun run)
+    {
+        var d = run.Driver!;
+        var bus = GameObject.FindWithTag("Player");
+        var body = bus?.GetComponent<Rigidbody>();
+        var sim = bus?.GetComponent<Kerbside.Kits.Vehicles.VehicleController>()?.Sim;
+        var p = body?.position ?? default;
+        var c = d.Last;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"t={run.Elapsed:0.00} at={d.FrontAt:0.0} stop={d.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={d.TargetSpeed:0.00} steer={c.Steer:0.000} thr={c.Throttle:0.00} brk={c.Brake:0.00} off={d.Offset:0.00} kin={body?.isKinematic}");
+    }
+
+    public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    {
+        var catalog = GameApp.OpenContent(o);
+        catalog.ValidateAll();
+        IPrefsStore prefs;
+        if (o.Prefs == null) prefs = new MemoryPrefsStore();
+        else
+        {
+            try
+            {
+                prefs = FilePrefsStore.Open(o.Prefs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"kerbside: cannot use the preference file {o.Prefs}: {e.Message}");
+                return GameApp.ExitUsage;
+            }
+        }
+        IWindowSystem? window = null;
+        var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: true);
+        var run = new AutopilotRun();
+        try
+        {
+            // The one line on standard output is the result: the game's log stays off it.
+            Debug.ToStdout = false;
+            var host = GameSetup.CreateHost(catalog, backend, prefs);
+            GameApp.ApplyAdSettings(o);
+            GameApp.StartAtLevel(host, o.Level!.Value);
+            int frames = 0;
+            while (run.Tick())
+            {
+                if (window != null && window.ShouldClose)
+                {
+                    stderr.WriteLine("kerbside: autopilot: the window was closed before the level ended");
+                    return GameApp.ExitFailure;
+                }
+                if (!run.Begun && frames > LoadFrames)
+                {
+                    stderr.WriteLine($"kerbside: autopilot: level {o.Level} did not start: no level with a route was under way {LoadFrames} frames after the menu chose it");
+                    return GameApp.ExitFailure;
+                }
+                if (run.Begun && run.Elapsed > MathF.Max(run.Limit, 0) + Overtime)
+                {
+                    run.GiveUp();
+                    break;
+                }
+                host.Frame(window == null || frames == 0 ? 1f / 60f : window.FrameTime);
+                frames++;
+                if (Trace && run.Driver != null && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
+            }
+        }
+        finally
+        {
+            AutopilotDriver.LetGo();
+            window?.Close();
+        }
+        stdout.WriteLine(run.Line());
+        return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
+    }
+}
