@@ -16,7 +16,7 @@ public static class GameAssets
         LevelArt.RegisterMaterials();
         SoundBank.Register();
         TrafficArt.Register();
-        StopArt.Register();
+        StopLook.Register();
         Assets.RegisterMesh("plane", () => new MeshBuilder().Plane(System.Numerics.Vector3.Zero, new System.Numerics.Vector2(10, 10), Color.White).Build("plane"));
 
         Assets.RegisterTexture("bus_white", () => BusPaint.Make(BusPaint.White));

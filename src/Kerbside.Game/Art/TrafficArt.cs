@@ -33,7 +33,7 @@ public enum VehiclePaint
 /// <see cref="FrontAxleZ"/>) and the like at the rear. <see cref="TriangleBudget"/> counts every mesh,
 /// wheels included.
 /// </summary>
-public sealed record VehicleSpec(
+public sealed record VehicleMeasures(
     VehicleKind Kind, float Length, float Width, float Height,
     float FrontAxleZ, float FrontWheelRadius, float FrontWheelWidth, float FrontTrack,
     float RearAxleZ, float RearWheelRadius, float RearWheelWidth, float RearTrack,
@@ -49,7 +49,7 @@ public sealed record VehicleSpec(
 /// </summary>
 public static class TrafficArt
 {
-    private static readonly VehicleSpec[] Specs =
+    private static readonly VehicleMeasures[] AllMeasures =
     [
         new(VehicleKind.Hatchback, 4.0f, 1.76f, 1.50f, 1.30f, 0.31f, 0.20f, 0.78f, -1.25f, 0.31f, 0.20f, 0.78f, 460),
         new(VehicleKind.Saloon, 4.6f, 1.80f, 1.46f, 1.45f, 0.32f, 0.21f, 0.80f, -1.40f, 0.32f, 0.21f, 0.80f, 460),
@@ -59,9 +59,9 @@ public static class TrafficArt
     ];
 
     /// <summary>Every kind's measures, in the order of <see cref="VehicleKind"/>.</summary>
-    public static IReadOnlyList<VehicleSpec> All => Specs;
+    public static IReadOnlyList<VehicleMeasures> All => AllMeasures;
 
-    public static VehicleSpec Spec(VehicleKind kind) => Specs[(int)kind];
+    public static VehicleMeasures Measures(VehicleKind kind) => AllMeasures[(int)kind];
 
     private static readonly (VehiclePaint Paint, string Hex)[] Paints =
     [
@@ -102,9 +102,9 @@ public static class TrafficArt
             m.Emission = 0.4f;
         });
 
-        foreach (var spec in Specs)
+        foreach (var m in AllMeasures)
         {
-            var s = spec;
+            var s = m;
             Assets.RegisterMesh(MeshName(s.Kind, "body"), () => Body(s));
             Assets.RegisterMesh(MeshName(s.Kind, "trim"), () => Trim(s));
             Assets.RegisterMesh(MeshName(s.Kind, "lights"), () => Lights(s));
@@ -128,7 +128,7 @@ public static class TrafficArt
     private static readonly Color Amber = Color.Hex("#F29A1D");
     private static readonly Color Silver = Color.Hex("#C3C9CF");
 
-    private static Mesh WheelFor(VehicleSpec s, bool front, bool left)
+    private static Mesh WheelFor(VehicleMeasures s, bool front, bool left)
     {
         float r = front ? s.FrontWheelRadius : s.RearWheelRadius;
         float w = front ? s.FrontWheelWidth : s.RearWheelWidth;
@@ -144,7 +144,7 @@ public static class TrafficArt
 
     // ---- bodies: the painted shell ----
 
-    private static Mesh Body(VehicleSpec s)
+    private static Mesh Body(VehicleMeasures s)
     {
         var b = new MeshBuilder();
         var w = Color.White;
@@ -213,7 +213,7 @@ public static class TrafficArt
 
     // ---- trim: glass, bumpers, grilles, arches, plates ----
 
-    private static Mesh Trim(VehicleSpec s)
+    private static Mesh Trim(VehicleMeasures s)
     {
         var b = new MeshBuilder();
         float hl = s.Length / 2, hw = s.Width / 2 - 0.05f;
@@ -302,7 +302,7 @@ public static class TrafficArt
     }
 
     /// <summary>Bumpers, a grille and number plates front and back.</summary>
-    private static void CarTrim(MeshBuilder b, VehicleSpec s, float hl, float hw, float plateY)
+    private static void CarTrim(MeshBuilder b, VehicleMeasures s, float hl, float hw, float plateY)
     {
         float bumperY = s.Kind is VehicleKind.Pickup ? 0.5f : 0.4f;
         LowPoly.Block(b, new Vector3(0, bumperY, hl - 0.04f), new Vector3(hw * 2 + 0.04f, 0.2f, 0.14f), Rubber);
@@ -325,7 +325,7 @@ public static class TrafficArt
 
     // ---- lamps ----
 
-    private static Mesh Lights(VehicleSpec s)
+    private static Mesh Lights(VehicleMeasures s)
     {
         var b = new MeshBuilder();
         float hl = s.Length / 2, hw = s.Width / 2 - 0.05f;

@@ -6,7 +6,7 @@ namespace Kerbside.Game;
 /// Builds a traffic vehicle of a kind and paint as child objects when it wakes: Body (in the paint),
 /// Trim, Lights and the wheels Wheel_FL, Wheel_FR, Wheel_RL and Wheel_RR, each centred on its axle so it
 /// can turn about its own x. The origin is on the ground at the centre of the footprint, facing +Z; the
-/// left side is +X. Measures per kind are in <see cref="TrafficArt.Spec"/>.
+/// left side is +X. Measures per kind are in <see cref="TrafficArt.Measures"/>.
 /// </summary>
 public sealed class VehicleLook : Behaviour
 {
@@ -15,7 +15,7 @@ public sealed class VehicleLook : Behaviour
 
     protected override void Awake()
     {
-        var s = TrafficArt.Spec(kind);
+        var s = TrafficArt.Measures(kind);
         Part("Body", TrafficArt.MeshName(kind, "body"), Material.Get(TrafficArt.PaintMaterial(paint)));
         Part("Trim", TrafficArt.MeshName(kind, "trim"), Material.Get("vehicle_trim"));
         Part("Lights", TrafficArt.MeshName(kind, "lights"), Material.Get("vehicle_lights"));

@@ -36,9 +36,9 @@ public sealed class LookTests
         {
             if (triangles > budget) over.Add($"{what}: {triangles} triangles, budget {budget}");
         }
-        foreach (var spec in TrafficArt.All) Check(spec.Kind.ToString(), Triangles(TrafficArt.MeshNames(spec.Kind)), spec.TriangleBudget);
-        foreach (var v in StopArt.Variants) Check("stop " + v, Triangles(StopArt.StopMeshes.Append("stop_sign_" + v)), StopArt.StopBudget);
-        Check("barrier", Triangles(StopArt.BarrierMeshes), StopArt.BarrierBudget);
+        foreach (var m in TrafficArt.All) Check(m.Kind.ToString(), Triangles(TrafficArt.MeshNames(m.Kind)), m.TriangleBudget);
+        foreach (var v in StopLook.Variants) Check("stop " + v, Triangles(StopLook.StopMeshes.Append("stop_sign_" + v)), StopLook.StopBudget);
+        Check("barrier", Triangles(StopLook.BarrierMeshes), StopLook.BarrierBudget);
 
         // Every look a figure can have, standing and seated.
         var run = GameRun.Empty();
@@ -63,13 +63,13 @@ public sealed class LookTests
     {
         ArtScene.Start($$"""{ "prefab": "vehicle_look", "id": "Car", "pos": [3, 0, 7], "rot": [0, 90, 0], "with": { "kind": "{{kind}}", "paint": "Teal" } }""");
         var car = GameRun.Obj("Vehicle");
-        var spec = TrafficArt.Spec(kind);
+        var m = TrafficArt.Measures(kind);
 
         var (min, max) = Bounds(car);
         // The stated width is the body's and the wheels', without the mirrors.
         var (bodyMin, bodyMax) = Bounds(car, name => name != "Trim");
         Assert.Equal(0, min.Y, 2);
-        foreach (var (axis, lo, hi, size) in new[] { ("x", bodyMin.X, bodyMax.X, spec.Width), ("y", min.Y, max.Y, spec.Height), ("z", min.Z, max.Z, spec.Length) })
+        foreach (var (axis, lo, hi, size) in new[] { ("x", bodyMin.X, bodyMax.X, m.Width), ("y", min.Y, max.Y, m.Height), ("z", min.Z, max.Z, m.Length) })
         {
             Assert.InRange(hi - lo, size - 0.12f, size + 0.16f);
             if (axis != "y") Assert.True(MathF.Abs(lo + hi) < 0.16f, $"{kind} is off centre along {axis}: {lo:0.00}..{hi:0.00}");
@@ -79,18 +79,18 @@ public sealed class LookTests
         // Lamps: white at the front end, red at the back.
         var lamps = car.FindChild("Lights")!.GetComponent<MeshRenderer>()!.mesh!;
         bool Any(Func<Vector3, Color, bool> test) => lamps.Positions.Select((p, i) => (p, lamps.Colors![i])).Any(t => test(t.p, t.Item2));
-        Assert.True(Any((p, c) => p.Z > spec.Length / 2 - 0.3f && c.R > 240 && c.G > 230), $"{kind} has no headlamp at the front");
-        Assert.True(Any((p, c) => p.Z < -spec.Length / 2 + 1.6f && c.R > 180 && c.G < 60), $"{kind} has no red lamp at the back");
+        Assert.True(Any((p, c) => p.Z > m.Length / 2 - 0.3f && c.R > 240 && c.G > 230), $"{kind} has no headlamp at the front");
+        Assert.True(Any((p, c) => p.Z < -m.Length / 2 + 1.6f && c.R > 180 && c.G < 60), $"{kind} has no red lamp at the back");
 
         foreach (var (name, front, left) in new[] { ("Wheel_FL", true, true), ("Wheel_FR", true, false), ("Wheel_RL", false, true), ("Wheel_RR", false, false) })
         {
             var w = car.FindChild(name) ?? throw new Xunit.Sdk.XunitException($"{kind} has no {name}");
             var mesh = w.GetComponent<MeshRenderer>()!.mesh!;
-            float r = front ? spec.FrontWheelRadius : spec.RearWheelRadius;
+            float r = front ? m.FrontWheelRadius : m.RearWheelRadius;
             // Centred on an axle along x, so turning about local x keeps the tyre in place.
             Assert.True(new Vector2(mesh.BoundsCenter.Y, mesh.BoundsCenter.Z).Length() < 0.01f, $"{kind} {name} centre {mesh.BoundsCenter}");
             Assert.Equal(2 * r, mesh.BoundsMax.Y - mesh.BoundsMin.Y, 2);
-            Assert.Equal(new Vector3(left ? 1 : -1, 0, 0) * (front ? spec.FrontTrack : spec.RearTrack) + new Vector3(0, r, front ? spec.FrontAxleZ : spec.RearAxleZ), w.Transform.LocalPosition);
+            Assert.Equal(new Vector3(left ? 1 : -1, 0, 0) * (front ? m.FrontTrack : m.RearTrack) + new Vector3(0, r, front ? m.FrontAxleZ : m.RearAxleZ), w.Transform.LocalPosition);
             Assert.Equal(left, mesh.BoundsCenter.X > 0);
         }
     }
@@ -108,8 +108,8 @@ public sealed class LookTests
         Assert.Equal(["stop_sign_stop", "stop_sign_terminus"], signs.Select(m => m.Name).Order());
 
         var bay = stops[0].FindChild("Bay")!.GetComponent<MeshRenderer>()!.mesh!;
-        Assert.Equal(StopArt.BayLength, bay.BoundsMax.Z - bay.BoundsMin.Z, 2);
-        Assert.InRange(bay.BoundsMax.X, StopArt.BayWidth - 0.01f, StopArt.BayWidth + 0.01f);
+        Assert.Equal(StopLook.BayLength, bay.BoundsMax.Z - bay.BoundsMin.Z, 2);
+        Assert.InRange(bay.BoundsMax.X, StopLook.BayWidth - 0.01f, StopLook.BayWidth + 0.01f);
         Assert.InRange(bay.BoundsMin.X, 0, 0.2f);
         Assert.InRange(bay.BoundsMax.Y, 0.01f, 0.05f);
 
@@ -118,13 +118,13 @@ public sealed class LookTests
         foreach (var sign in signs)
         {
             Assert.True(sign.BoundsMin.Y > shelter.BoundsMax.Y, $"{sign.Name} starts at {sign.BoundsMin.Y:0.00} m, under the shelter's roof at {shelter.BoundsMax.Y:0.00} m");
-            Assert.True(sign.BoundsMax.Z > StopArt.BayLength / 2 - 2, $"{sign.Name} is not at the front end of the bay");
+            Assert.True(sign.BoundsMax.Z > StopLook.BayLength / 2 - 2, $"{sign.Name} is not at the front end of the bay");
         }
         // The plain stop's board is mostly the accent; the terminus board is half dark and half light.
         var plain = signs.Single(m => m.Name == "stop_sign_stop");
         var terminus = signs.Single(m => m.Name == "stop_sign_terminus");
         float all = Area(plain, _ => true);
-        Assert.InRange(Area(plain, c => c == StopArt.Accent) / all, 0.3f, 0.9f);
+        Assert.InRange(Area(plain, c => c == StopLook.Accent) / all, 0.3f, 0.9f);
         Assert.InRange(Area(terminus, c => c.R < 40) / Area(terminus, _ => true), 0.2f, 0.5f);
         Assert.InRange(Area(terminus, c => c.R > 220 && c.B > 200) / Area(terminus, _ => true), 0.2f, 0.5f);
     }

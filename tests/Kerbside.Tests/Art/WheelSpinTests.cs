@@ -40,14 +40,14 @@ public sealed class WheelSpinTests
     public void Each_wheel_turns_by_the_distance_moved_over_its_own_radius_and_back_again_in_reverse()
     {
         var (run, t, spin) = Tractor();
-        var spec = TrafficArt.Spec(VehicleKind.Tractor);
+        var m = TrafficArt.Measures(VehicleKind.Tractor);
         Assert.Equal(4, spin.WheelCount);
 
         Drive(run, t, new Vector3(0.05f, 0, 0), 20); // 1 m along its facing (+X)
-        Assert.Equal(Wrap(1f / spec.FrontWheelRadius), Turned(t, "Wheel_FL"), 2);
-        Assert.Equal(Wrap(1f / spec.FrontWheelRadius), Turned(t, "Wheel_FR"), 2);
-        Assert.Equal(Wrap(1f / spec.RearWheelRadius), Turned(t, "Wheel_RL"), 2);
-        Assert.Equal(Wrap(1f / spec.RearWheelRadius), Turned(t, "Wheel_RR"), 2);
+        Assert.Equal(Wrap(1f / m.FrontWheelRadius), Turned(t, "Wheel_FL"), 2);
+        Assert.Equal(Wrap(1f / m.FrontWheelRadius), Turned(t, "Wheel_FR"), 2);
+        Assert.Equal(Wrap(1f / m.RearWheelRadius), Turned(t, "Wheel_RL"), 2);
+        Assert.Equal(Wrap(1f / m.RearWheelRadius), Turned(t, "Wheel_RR"), 2);
         // Rolling forward brings the top of the tyre forward: +X here, which is the wheel's local +Z.
         Assert.True(Vector3.Transform(Vector3.UnitY, t.FindChild("Wheel_RL")!.Transform.Rotation).X > 0);
 
@@ -87,6 +87,6 @@ public sealed class WheelSpinTests
         run.Frames(1);
         Assert.Equal(stood, Turned(t, "Wheel_FL"), 4);
         Drive(run, t, new Vector3(0.05f, 0, 0), 10);
-        Assert.Equal(Wrap(stood + 0.5f / TrafficArt.Spec(VehicleKind.Tractor).FrontWheelRadius), Turned(t, "Wheel_FL"), 2);
+        Assert.Equal(Wrap(stood + 0.5f / TrafficArt.Measures(VehicleKind.Tractor).FrontWheelRadius), Turned(t, "Wheel_FL"), 2);
     }
 }

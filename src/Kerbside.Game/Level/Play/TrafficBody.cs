@@ -16,21 +16,21 @@ public sealed class TrafficBody : Behaviour
 
     protected override void Awake()
     {
-        var spec = TrafficArt.Spec(kind);
+        var m = TrafficArt.Measures(kind);
         var box = GetComponent<BoxCollider>();
         if (box != null)
         {
-            box.center = new Vector3(0, spec.Height * 0.5f + 0.05f, 0);
-            box.size = new Vector3(spec.Width, spec.Height - 0.1f, spec.Length);
+            box.center = new Vector3(0, m.Height * 0.5f + 0.05f, 0);
+            box.size = new Vector3(m.Width, m.Height - 0.1f, m.Length);
         }
         var halt = GameObject.FindChild("Halt");
         var volume = halt?.GetComponent<BoxCollider>();
         if (halt != null && volume != null)
         {
-            halt.Transform.LocalPosition = new Vector3(0, 1.2f, spec.Length * 0.5f + haltReach * 0.5f);
-            volume.size = new Vector3(spec.Width + 0.8f, 2.2f, haltReach);
+            halt.Transform.LocalPosition = new Vector3(0, 1.2f, m.Length * 0.5f + haltReach * 0.5f);
+            volume.size = new Vector3(m.Width + 0.8f, 2.2f, haltReach);
         }
         var driver = GetComponent<TrafficDriver>();
-        if (driver != null) driver.length = spec.Length;
+        if (driver != null) driver.length = m.Length;
     }
 }

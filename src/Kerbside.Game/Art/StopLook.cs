@@ -11,7 +11,7 @@ namespace Kerbside.Game;
 /// pavement 1.4 m to 3 m back from the kerb (on a pad of its own, so it sits as well on a verge), and
 /// the sign's pole at the front end of the bay, its board above the shelter's roof.
 /// </summary>
-public static class StopArt
+public static class StopLook
 {
     public const float BayLength = 16f;
     public const float BayWidth = 3.2f;
