@@ -24,7 +24,7 @@ internal sealed unsafe class WorldDrawer
     private Shader _shader;
     private RlMaterial _material;
     private bool _loaded;
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locViewDir;
+    private LightUniforms _light;
     private int _locEmission, _locUnlit, _locVertexColor;
     private float _lastEmission = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
 
@@ -238,13 +238,7 @@ internal sealed unsafe class WorldDrawer
             DesktopLog.Warn("the lit shader did not compile: the world is drawn unlit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locViewDir = Raylib.GetShaderLocation(_shader, "viewDir");
+        _light = LightUniforms.Locate(_shader);
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
@@ -252,17 +246,7 @@ internal sealed unsafe class WorldDrawer
 
     private void SetFrameUniforms(SceneLighting? light, Camera cam)
     {
-        var sun = light?.sunDirection ?? new Vector3(-0.4f, -0.8f, 0.45f);
-        if (sun.LengthSquared() < 1e-8f) sun = -Vector3.UnitY;
-        sun = Vector3.Normalize(sun);
-        SetVec3(_locSunDir, sun);
-        SetVec3(_locSunColor, Rgb(light?.sunColor ?? DefaultSun) * 0.75f);
-        SetVec3(_locAmbient, Rgb(light?.ambient ?? DefaultAmbient) * 0.7f);
-        SetVec3(_locFogColor, Rgb(light?.fogColor ?? DefaultHorizon));
-        var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
-        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
-        SetVec3(_locViewPos, _eye);
-        SetVec3(_locViewDir, Vector3.Normalize(cam.Transform.Forward));
+        _light.Set(_shader, light, _eye, Vector3.Normalize(cam.Transform.Forward));
         _night = Math.Clamp(light?.night ?? 0f, 0f, 1f);
         _lastEmission = _lastUnlit = _lastVertexColor = float.NaN;
     }
@@ -301,7 +285,7 @@ internal sealed unsafe class WorldDrawer
     private Shader _figureShader;
     private RlMaterial _figureMaterial;
     private bool _figureShaderOk;
-    private int _flocSunDir, _flocSunColor, _flocAmbient, _flocFogColor, _flocFogRange, _flocViewPos, _flocViewDir;
+    private LightUniforms _figureLight;
     private Matrix4x4[] _boxPoses = new Matrix4x4[256];
     private Matrix4x4[] _headPoses = new Matrix4x4[64];
     private int[] _visibleFigures = new int[64];
@@ -395,28 +379,42 @@ internal sealed unsafe class WorldDrawer
         _figureShader.Locs[(int)ShaderLocationIndex.MatrixModel] = attr;
         _figureMaterial = Raylib.LoadMaterialDefault();
         _figureMaterial.Shader = _figureShader;
-        _flocSunDir = Raylib.GetShaderLocation(_figureShader, "sunDir");
-        _flocSunColor = Raylib.GetShaderLocation(_figureShader, "sunColor");
-        _flocAmbient = Raylib.GetShaderLocation(_figureShader, "ambient");
-        _flocFogColor = Raylib.GetShaderLocation(_figureShader, "fogColor");
-        _flocFogRange = Raylib.GetShaderLocation(_figureShader, "fogRange");
-        _flocViewPos = Raylib.GetShaderLocation(_figureShader, "viewPos");
-        _flocViewDir = Raylib.GetShaderLocation(_figureShader, "viewDir");
+        _figureLight = LightUniforms.Locate(_figureShader);
         return _figureShaderOk = true;
     }
 
-    private void SetFigureUniforms(SceneLighting? light)
+    private void SetFigureUniforms(SceneLighting? light) =>
+        _figureLight.Set(_figureShader, light, _eye, Vector3.Normalize(RenderRegistry.CurrentCamera!.Transform.Forward));
+
+    /// <summary>The sun, sky light, fog and eye every lit shader takes, located once per shader.</summary>
+    private struct LightUniforms
     {
-        var sun = light?.sunDirection ?? new Vector3(-0.4f, -0.8f, 0.45f);
-        if (sun.LengthSquared() < 1e-8f) sun = -Vector3.UnitY;
-        Raylib.SetShaderValue(_figureShader, _flocSunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_figureShader, _flocSunColor, Rgb(light?.sunColor ?? DefaultSun) * 0.75f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_figureShader, _flocAmbient, Rgb(light?.ambient ?? DefaultAmbient) * 0.7f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_figureShader, _flocFogColor, Rgb(light?.fogColor ?? DefaultHorizon), ShaderUniformDataType.Vec3);
-        var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
-        Raylib.SetShaderValue(_figureShader, _flocFogRange, fog, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_figureShader, _flocViewPos, _eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_figureShader, _flocViewDir, Vector3.Normalize(RenderRegistry.CurrentCamera!.Transform.Forward), ShaderUniformDataType.Vec3);
+        private int _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _viewPos, _viewDir;
+
+        public static LightUniforms Locate(Shader s) => new()
+        {
+            _sunDir = Raylib.GetShaderLocation(s, "sunDir"),
+            _sunColor = Raylib.GetShaderLocation(s, "sunColor"),
+            _ambient = Raylib.GetShaderLocation(s, "ambient"),
+            _fogColor = Raylib.GetShaderLocation(s, "fogColor"),
+            _fogRange = Raylib.GetShaderLocation(s, "fogRange"),
+            _viewPos = Raylib.GetShaderLocation(s, "viewPos"),
+            _viewDir = Raylib.GetShaderLocation(s, "viewDir"),
+        };
+
+        public readonly void Set(Shader s, SceneLighting? light, Vector3 eye, Vector3 viewDir)
+        {
+            var sun = light?.sunDirection ?? new Vector3(-0.4f, -0.8f, 0.45f);
+            if (sun.LengthSquared() < 1e-8f) sun = -Vector3.UnitY;
+            Raylib.SetShaderValue(s, _sunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _sunColor, Rgb(light?.sunColor ?? DefaultSun) * 0.75f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _ambient, Rgb(light?.ambient ?? DefaultAmbient) * 0.7f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _fogColor, Rgb(light?.fogColor ?? DefaultHorizon), ShaderUniformDataType.Vec3);
+            var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
+            Raylib.SetShaderValue(s, _fogRange, fog, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _viewDir, viewDir, ShaderUniformDataType.Vec3);
+        }
     }
 
     private void SetFloat(int loc, float v, ref float last)
@@ -425,8 +423,6 @@ internal sealed unsafe class WorldDrawer
         last = v;
         Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Rgb(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
