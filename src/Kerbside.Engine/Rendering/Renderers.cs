@@ -149,18 +149,10 @@ public sealed class SkinnedMeshRenderer : Behaviour
     protected internal override void OnEnable() => RenderRegistry.Figures.Add(this);
     protected internal override void OnDisable() => RenderRegistry.Figures.Remove(this);
 
-    /// <summary>The walk cycle phase of the animator on the same object, 0 when it stands.</summary>
-    public float Phase => (_animator ??= FindAnimator())?.Phase ?? 0f;
+    /// <summary>The walk cycle phase of the animator on its object or the nearest above (the walker it sits under), 0 when it stands.</summary>
+    public float Phase => (_animator ??= GameObject.GetComponentInParent<Animator>())?.Phase ?? 0f;
 
     private Animator? _animator;
-
-    // A figure may sit under the walker that carries the animator.
-    private Animator? FindAnimator()
-    {
-        for (var go = GameObject; go != null; go = go.Parent)
-            if (go.GetComponent<Animator>() is { } a) return a;
-        return null;
-    }
 
     /// <summary>Height of the hips above the origin when seated, for a figure of <see cref="ModelHeight"/>: its lower leg and shoe.</summary>
     public const float SeatHeight = 0.46f;

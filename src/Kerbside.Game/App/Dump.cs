@@ -108,17 +108,10 @@ public static class Dump
     /// <summary>Stops of a level that have not been used yet, shown or still hidden.</summary>
     internal static int StopsLeft(GameObject level)
     {
-        int n = 0;
-        void Walk(GameObject go)
-        {
-            foreach (var c in go.Components)
-            {
-                if (c is pickpassanger p && !p.Used) n++;
-                if (c is droppassangers d && !d.Used) n++;
-            }
-            foreach (var ch in go.Children) Walk(ch);
-        }
-        Walk(level);
-        return n;
+        var picks = new List<pickpassanger>();
+        var drops = new List<droppassangers>();
+        level.GetComponentsInChildren(picks);
+        level.GetComponentsInChildren(drops);
+        return picks.Count(p => !p.Used) + drops.Count(d => !d.Used);
     }
 }

@@ -14,7 +14,12 @@ public sealed class Pulse : Behaviour
     private Graphic[] _graphics = [];
     private float _since;
 
-    protected override void Awake() => _graphics = Graphics(GameObject);
+    protected override void Awake()
+    {
+        var list = new List<Graphic>();
+        GameObject.GetComponentsInChildren(list);
+        _graphics = list.ToArray();
+    }
 
     protected override void OnEnable() => _since = Time.UnscaledElapsed;
 
@@ -28,18 +33,5 @@ public sealed class Pulse : Behaviour
     protected override void OnDisable()
     {
         for (int i = 0; i < _graphics.Length; i++) _graphics[i].Alpha = 1f;
-    }
-
-    private static Graphic[] Graphics(GameObject root)
-    {
-        var list = new List<Graphic>();
-        void Walk(GameObject go)
-        {
-            foreach (var c in go.Components)
-                if (c is Graphic g) list.Add(g);
-            foreach (var ch in go.Children) Walk(ch);
-        }
-        Walk(root);
-        return list.ToArray();
     }
 }

@@ -81,13 +81,7 @@ public class LevelContentTests
     private static List<T> Under<T>(GameObject root) where T : class
     {
         var found = new List<T>();
-        void Walk(GameObject go)
-        {
-            foreach (var c in go.Components)
-                if (c is T t) found.Add(t);
-            foreach (var ch in go.Children) Walk(ch);
-        }
-        Walk(root);
+        root.GetComponentsInChildren(found);
         return found;
     }
 }
