@@ -106,7 +106,9 @@ public static class Audio
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
+    [Range(0, 10)]
     public float volume = 1f;
+    [Range(0.01, 10)]
     public float pitch = 1f;
     public bool loop;
     public bool playOnAwake;

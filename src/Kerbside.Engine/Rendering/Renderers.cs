@@ -38,6 +38,7 @@ public sealed class MeshRenderer : Behaviour
     public Material? material;
 
     /// <summary>Beyond this distance from the camera the mesh is not drawn (0 = always).</summary>
+    [Range(0, 1e6)]
     public float drawDistance;
 
     protected internal override void OnEnable() => RenderRegistry.Renderers.Add(this);
@@ -48,8 +49,11 @@ public sealed class MeshRenderer : Behaviour
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [Range(1, 179)]
     public float fieldOfView = 60f;
+    [Range(0.001, 1000)]
     public float near = 0.3f;
+    [Range(0.01, 1e6)]
     public float far = 1000f;
 
     protected internal override void OnEnable() => RenderRegistry.Cameras.Add(this);
@@ -62,7 +66,9 @@ public sealed class SceneLighting : Behaviour
     public Color skyTop = Color.Hex("#6CB4EE");
     public Color skyHorizon = Color.Hex("#D8ECFA");
     public Color fogColor = Color.Hex("#D8ECFA");
+    [Range(0, 1e6)]
     public float fogStart = 120f;
+    [Range(0, 1e6)]
     public float fogEnd = 600f;
     public Color sunColor = Color.Hex("#FFF4E0");
     public Color ambient = Color.Hex("#8A9BB0");
@@ -71,6 +77,7 @@ public sealed class SceneLighting : Behaviour
     public Vector3 sunDirection = new(-0.4f, -0.8f, 0.45f);
 
     /// <summary>0 by day, 1 at night: lamps and lit windows glow by this much.</summary>
+    [Range(0, 1)]
     public float night;
 
     public static SceneLighting? Current { get; private set; }
@@ -135,9 +142,11 @@ public sealed class SkinnedMeshRenderer : Behaviour
     public Color bagColor = Color.Hex("#4A3B2F");
 
     /// <summary>Standing height in metres: about 1.1 for a child, up to 2 for a tall adult.</summary>
+    [Range(0.1, 10)]
     public float height = 1.75f;
 
     /// <summary>Breadth of the body and limbs: 1 is average, 0.8 slight, 1.4 broad.</summary>
+    [Range(0.1, 10)]
     public float girth = 1f;
 
     public HairStyle hairStyle;
@@ -246,6 +255,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
 public sealed class Animator : Behaviour
 {
     /// <summary>Steps per second.</summary>
+    [Range(0, 100)]
     public float speed = 1.8f;
 
     public float Phase { get; private set; }

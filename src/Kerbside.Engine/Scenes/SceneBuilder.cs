@@ -46,7 +46,7 @@ internal static class SceneBuilder
                     catch (Exception e) when (e is ArgumentException or InvalidCastException or System.Reflection.TargetInvocationException)
                     {
                         var inner = e is System.Reflection.TargetInvocationException t ? t.InnerException ?? e : e;
-                        throw new SceneLoadException(d.File, d.Path, $"{d.Comps[j].Type.Name}.{member.Name}", inner.Message);
+                        throw new SceneLoadException(d.Comps[j].FileOf(member.Name), d.Path, $"{d.Comps[j].Type.Name}.{member.Name}", inner.Message);
                     }
                 }
             }

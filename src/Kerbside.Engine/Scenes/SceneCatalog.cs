@@ -47,9 +47,14 @@ public sealed class SceneCatalog
         {
             if (arr[i] is not JsonValue v || !v.TryGetValue<string>(out var sf))
                 throw new SceneLoadException(file, null, $"scenes[{i}]", "expected a file name");
+            SceneLoader.ContentFile(contentDir, sf, file, $"scenes[{i}]");
             build.Add(new SceneEntry(SceneLoader.ReadSceneName(contentDir, sf), i, sf));
         }
+        SceneLoader.ContentFile(contentDir, first, file, "first");
         var firstEntry = new SceneEntry(SceneLoader.ReadSceneName(contentDir, first), -1, first);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in build)
+            if (!names.Add(e.Name)) throw new SceneLoadException(file, null, $"scenes[{e.BuildIndex}]", $"two scenes are named \"{e.Name}\"");
         return new SceneCatalog(contentDir, firstEntry, build);
     }
 

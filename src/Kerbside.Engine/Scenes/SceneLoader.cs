@@ -35,6 +35,17 @@ internal sealed class CompDesc
 {
     public required Type Type;
     public required JsonObject Source;
+
+    /// <summary>The file the component is written in, and the file of each field set from elsewhere (a placement's "set").</summary>
+    public required string File;
+    public readonly Dictionary<string, string> FieldFiles = new(StringComparer.Ordinal);
+
+    /// <summary>The file a field's value is written in; a field path like "stops[0].leg" goes by its first name.</summary>
+    public string FileOf(string field)
+    {
+        int cut = field.IndexOfAny(['.', '[']);
+        return FieldFiles.TryGetValue(cut < 0 ? field : field[..cut], out var f) ? f : File;
+    }
     public string SourcePath = "";
     public bool Enabled = true;
     public readonly List<(MemberInfo Member, Func<GameObject[], object?> Value)> Fields = new();
@@ -54,11 +65,27 @@ internal static class SceneLoader
         AllowDuplicateProperties = false,
     };
 
+    /// <summary>An object's scale, each way: shrunk to nothing or blown up, bodies and colliders break.</summary>
+    private static readonly FieldLimits ScaleLimits = FieldLimits.Range(0.01, 100);
+
     private static readonly HashSet<string> ObjectKeys =
     [
         "id", "name", "tag", "active", "pos", "rot", "scale", "rect", "parent", "components", "children",
         "prefab", "with", "set", "comment",
     ];
+
+    /// <summary>
+    /// A file of the content folder named in another file: a relative path of plain names ending in
+    /// .json, so nothing outside the folder is ever read. A missing one is reported where it is named.
+    /// </summary>
+    internal static string ContentFile(string contentDir, string name, string namedIn, string field)
+    {
+        if (!name.EndsWith(".json", StringComparison.Ordinal) || !IsPlainName(name[..^5], allowFolders: true))
+            throw new SceneLoadException(namedIn, null, field, $"\"{name}\" is not a file of the content folder (a relative path like \"levels/level01.json\": letters, digits, _ and -)");
+        var full = Path.Combine(contentDir, name);
+        if (!File.Exists(full)) throw new SceneLoadException(namedIn, null, field, $"{name}: file not found");
+        return full;
+    }
 
     internal static string ReadSceneName(string contentDir, string file)
     {
@@ -70,25 +97,98 @@ internal static class SceneLoader
 
     internal static JsonNode? ReadJson(string fullPath)
     {
-        if (!File.Exists(fullPath)) throw new SceneLoadException(fullPath, null, null, "file not found");
-        var bytes = File.ReadAllBytes(fullPath);
+        var bytes = ReadBytes(fullPath);
+        // An editor's byte-order mark is harmless; the reader would take it for text.
+        int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var text = new ReadOnlyMemory<byte>(bytes, start, bytes.Length - start);
+        if (System.Text.Unicode.Utf8.ToUtf16(text.Span, new char[text.Length], out int good, out _, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+        {
+            var (line, col) = LineColumn(bytes, start + good);
+            throw SceneLoadException.Syntax(fullPath, line, col, $"the file is not UTF-8 text (byte 0x{bytes[start + good]:X2})");
+        }
+        JsonNode? root;
         try
         {
-            return JsonNode.Parse(bytes, null, DocOptions);
+            root = JsonNode.Parse(text.Span, null, DocOptions);
         }
         catch (JsonException e)
         {
             // The parser reports a repeated key without a position: find it ourselves.
-            if (e.LineNumber == null && FindRepeatedKey(bytes) is { } dup)
+            if (e.LineNumber == null && FindRepeatedKey(bytes, start) is { } dup)
                 throw SceneLoadException.Syntax(fullPath, dup.Line, dup.Column, $"the key \"{dup.Key}\" appears twice in one object");
             throw SceneLoadException.Syntax(fullPath, e);
         }
+        catch (InvalidOperationException) when (FindBadEscape(bytes, start) is { } bad)
+        {
+            // Keys are compared as text while parsing, so a bad one may stop the parser itself.
+            throw SceneLoadException.Syntax(fullPath, bad.Line, bad.Column, BadEscape);
+        }
+        if (FindBadEscape(bytes, start) is { } lone)
+            throw SceneLoadException.Syntax(fullPath, lone.Line, lone.Column, BadEscape);
+        return root;
+    }
+
+    private static byte[] ReadBytes(string fullPath)
+    {
+        if (!File.Exists(fullPath)) throw new SceneLoadException(fullPath, null, null, "file not found");
+        try
+        {
+            // Pipes and devices have no length: never open them, a read could wait or run for ever.
+            long length = new FileInfo(fullPath).Length;
+            if (length == 0) throw new SceneLoadException(fullPath, null, null, "the file is empty (or not a plain file)");
+            if (length > MaxFileBytes)
+                throw new SceneLoadException(fullPath, null, null, $"the file is {length} bytes long, more than a scene file may be ({MaxFileBytes})");
+            using var f = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[length];
+            f.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException(fullPath, null, null, $"cannot be read: {e.Message}");
+        }
+    }
+
+    private const string BadEscape = "a \\u escape stands for half a character (a lone surrogate)";
+
+    /// <summary>The largest scene file read: far above any real one, and small enough to parse at once.</summary>
+    internal const int MaxFileBytes = 8 << 20;
+
+    private static (long Line, long Column) LineColumn(byte[] utf8, long at)
+    {
+        long line = 1, lineStart = 0;
+        for (long i = 0; i < at; i++)
+            if (utf8[i] == (byte)'\n')
+            {
+                line++;
+                lineStart = i + 1;
+            }
+        return (line, at - lineStart + 1);
+    }
+
+    /// <summary>The first string or key whose escapes make no text (a lone surrogate), found before any field reads it.</summary>
+    private static (long Line, long Column)? FindBadEscape(byte[] utf8, int start)
+    {
+        var reader = new Utf8JsonReader(utf8.AsSpan(start), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = DocOptions.MaxDepth });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try
+            {
+                reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                return LineColumn(utf8, start + reader.TokenStartIndex);
+            }
+        }
+        return null;
     }
 
     /// <summary>The first key that appears twice in one object, with its line and column (both from 1).</summary>
-    private static (string Key, long Line, long Column)? FindRepeatedKey(byte[] utf8)
+    private static (string Key, long Line, long Column)? FindRepeatedKey(byte[] utf8, int start)
     {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var reader = new Utf8JsonReader(utf8.AsSpan(start), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var open = new Stack<HashSet<string>?>();
         try
         {
@@ -102,18 +202,12 @@ internal static class SceneLoader
                     case JsonTokenType.PropertyName:
                         var key = reader.GetString()!;
                         if (open.Peek()!.Add(key)) break;
-                        long at = reader.TokenStartIndex, line = 1, lineStart = 0;
-                        for (long i = 0; i < at; i++)
-                            if (utf8[i] == (byte)'\n')
-                            {
-                                line++;
-                                lineStart = i + 1;
-                            }
-                        return (key, line, at - lineStart + 1);
+                        var (line, column) = LineColumn(utf8, start + reader.TokenStartIndex);
+                        return (key, line, column);
                 }
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
         }
         return null;
@@ -159,6 +253,12 @@ internal static class SceneLoader
         public readonly HashSet<string> Materials = new(StringComparer.Ordinal);
         public readonly Dictionary<string, JsonObject> Prefabs = new(StringComparer.Ordinal);
         public int PrefabDepth;
+        public long Values;
+
+        /// <summary>Values put into a prefab from a placement's "with": the file they are written in.</summary>
+        public readonly Dictionary<JsonNode, string> Given = new(ReferenceEqualityComparer.Instance);
+
+        public string FileOf(JsonNode? value, string otherwise) => value != null && Given.TryGetValue(value, out var f) ? f : otherwise;
     }
 
     private static void ReadInclude(string file, string contentDir, JsonNode? node, int index, SceneData data, LoadContext ctx)
@@ -172,8 +272,9 @@ internal static class SceneLoader
             parentId = Str(file, null, $"include[{index}].parent", o["parent"]);
         }
         else throw new SceneLoadException(file, null, $"include[{index}]", "expected a file name or {\"file\", \"parent\"}");
-        if (incFile == null) throw new SceneLoadException(file, null, $"include[{index}].file", "expected a file name");
-        var full = Path.Combine(contentDir, incFile);
+        var field = node is JsonObject ? $"include[{index}].file" : $"include[{index}]";
+        if (incFile == null) throw new SceneLoadException(file, null, field, "expected a file name");
+        var full = ContentFile(contentDir, incFile, file, field);
         var root = ReadJson(full) as JsonObject ?? throw new SceneLoadException(full, null, null, "expected a JSON object");
         foreach (var (k, _) in root)
             if (k is not ("objects" or "materials" or "comment")) throw new SceneLoadException(full, null, k, "unknown key");
@@ -210,7 +311,7 @@ internal static class SceneLoader
                     case "unlit": unlit = ReadBool(file, null, $"{f}.unlit", val); break;
                     case "vertexColors": vcol = ReadBool(file, null, $"{f}.vertexColors", val); break;
                     case "transparent": transparent = ReadBool(file, null, $"{f}.transparent", val); break;
-                    case "emission": emission = (float)Convert(file, null, $"{f}.emission", val, typeof(float), ctx)(null!)!; break;
+                    case "emission": emission = (float)Convert(file, null, $"{f}.emission", val, typeof(float), ctx, limits: FieldLimits.Range(0, 100))(null!)!; break;
                     default: throw new SceneLoadException(file, null, $"{f}.{k}", "unknown key");
                 }
             }
@@ -234,11 +335,11 @@ internal static class SceneLoader
             ? jv.GetValue<bool>()
             : throw new SceneLoadException(file, path, field, $"expected true or false, got {Describe(v)}");
 
-    private static void ReadObject(string file, JsonNode? node, int parent, string scope, SceneData data, LoadContext ctx)
+    private static void ReadObject(string file, JsonNode? node, int parent, string scope, SceneData data, LoadContext ctx, PrefabRoot? prefab = null)
     {
         var parentPath = parent >= 0 ? data.Objects[parent].Path : null;
         if (node is not JsonObject o) throw new SceneLoadException(file, parentPath, null, $"expected an object, got {Describe(node)}");
-        if (o["prefab"] != null)
+        if (o.ContainsKey("prefab"))
         {
             ReadPrefabPlacement(file, o, parent, scope, data, ctx);
             return;
@@ -267,15 +368,16 @@ internal static class SceneLoader
             Parent = parent,
             Source = o,
         };
-        if (o["tag"] is JsonNode tag) d.Tag = Str(file, path, "tag", tag)!;
-        if (o["active"] is JsonNode act) d.Active = ReadBool(file, path, "active", act);
-        if (o["pos"] is JsonNode pos) d.Pos = (Vector3)Convert(file, path, "pos", pos, typeof(Vector3), ctx)(null!)!;
-        if (o["rot"] is JsonNode rot) d.Euler = (Vector3)Convert(file, path, "rot", rot, typeof(Vector3), ctx)(null!)!;
+        if (o["tag"] is JsonNode tag) d.Tag = Str(ctx.FileOf(tag, file), path, "tag", tag)!;
+        if (o["active"] is JsonNode act) d.Active = ReadBool(ctx.FileOf(act, file), path, "active", act);
+        if (o["pos"] is JsonNode pos) d.Pos = (Vector3)Convert(ctx.FileOf(pos, file), path, "pos", pos, typeof(Vector3), ctx)(null!)!;
+        if (o["rot"] is JsonNode rot) d.Euler = (Vector3)Convert(ctx.FileOf(rot, file), path, "rot", rot, typeof(Vector3), ctx)(null!)!;
         if (o["scale"] is JsonNode sc)
         {
+            var sf = ctx.FileOf(sc, file);
             d.Scale = sc is JsonValue sv && sv.GetValueKind() == JsonValueKind.Number
-                ? new Vector3(sv.GetValue<float>())
-                : (Vector3)Convert(file, path, "scale", sc, typeof(Vector3), ctx)(null!)!;
+                ? new Vector3((float)Real(sf, path, "scale", sv, ScaleLimits))
+                : (Vector3)Convert(sf, path, "scale", sc, typeof(Vector3), ctx, limits: ScaleLimits)(null!)!;
         }
         if (d.Id.Length > 0)
         {
@@ -283,6 +385,8 @@ internal static class SceneLoader
                 throw new SceneLoadException(file, path, "id", $"the id \"{localId}\" is used twice (also by {data.Objects[ctx.Ids[d.Id]].Path})");
         }
         int index = data.Objects.Count;
+        if (index >= SceneLimits.MaxObjects)
+            throw new SceneLoadException(file, path, null, $"the scene has more than {SceneLimits.MaxObjects} objects once its prefabs are placed (a prefab placed many times over?)");
         data.Objects.Add(d);
 
         if (o["components"] is JsonNode comps)
@@ -290,10 +394,16 @@ internal static class SceneLoader
             if (comps is not JsonArray arr) throw new SceneLoadException(file, path, "components", "expected an array");
             for (int i = 0; i < arr.Count; i++)
             {
-                if (arr[i] is not JsonObject c) throw new SceneLoadException(file, path, $"components[{i}]", "expected an object");
-                var typeName = Str(file, path, $"components[{i}].type", c["type"]) ?? throw new SceneLoadException(file, path, $"components[{i}].type", "expected a component type name");
-                var t = ComponentRegistry.Find(typeName) ?? throw new SceneLoadException(file, path, $"components[{i}].type", $"unknown component type \"{typeName}\"");
-                d.Comps.Add(new CompDesc { Type = t, Source = c, SourcePath = $"components[{i}]" });
+                // A prefab's root: its own components are written in the prefab, those added by the placement beside it.
+                var cf = prefab != null && i < prefab.Components ? prefab.File : file;
+                int shown = prefab != null && i >= prefab.Components ? i - prefab.Components : i;
+                if (arr[i] is not JsonObject c) throw new SceneLoadException(cf, path, $"components[{shown}]", "expected an object");
+                var typeName = Str(cf, path, $"components[{shown}].type", c["type"]) ?? throw new SceneLoadException(cf, path, $"components[{shown}].type", "expected a component type name");
+                var t = ComponentRegistry.Find(typeName) ?? throw new SceneLoadException(cf, path, $"components[{shown}].type", $"unknown component type \"{typeName}\"");
+                var cd = new CompDesc { Type = t, Source = c, SourcePath = $"components[{shown}]", File = cf };
+                if (prefab != null && prefab.Set.TryGetValue(c, out var set))
+                    foreach (var f in set) cd.FieldFiles[f] = file;
+                d.Comps.Add(cd);
             }
         }
         if (o["rect"] is JsonNode rect)
@@ -309,7 +419,7 @@ internal static class SceneLoader
                 }
                 else shorthand[k] = v?.DeepClone();
             }
-            d.Comps.Insert(0, new CompDesc { Type = typeof(RectTransform), Source = shorthand, SourcePath = "rect" });
+            d.Comps.Insert(0, new CompDesc { Type = typeof(RectTransform), Source = shorthand, SourcePath = "rect", File = prefab is { Rect: true } ? prefab.File : file });
         }
         if (o["children"] is JsonNode ch)
         {
@@ -318,23 +428,32 @@ internal static class SceneLoader
         }
     }
 
+    /// <summary>What a prefab's root takes from the prefab's file rather than the placement's.</summary>
+    private sealed record PrefabRoot(string File, int Components, bool Rect, Dictionary<JsonObject, HashSet<string>> Set);
+
     private static void ReadPrefabPlacement(string file, JsonObject o, int parent, string scope, SceneData data, LoadContext ctx)
     {
         var parentPath = parent >= 0 ? data.Objects[parent].Path : null;
-        var prefabName = Str(file, parentPath, "prefab", o["prefab"]) ?? throw new SceneLoadException(file, parentPath, "prefab", "expected a prefab name");
+        var prefabName = Str(file, parentPath, "prefab", o["prefab"]) ?? throw new SceneLoadException(file, parentPath, "prefab", "expected a prefab name, got null");
         var id = Str(file, parentPath, "id", o["id"]) ?? throw new SceneLoadException(file, parentPath, "id", $"a placement of prefab \"{prefabName}\" needs an id");
         var placedName = Str(file, parentPath, "name", o["name"]) ?? id;
         var placedPath = parentPath == null ? placedName : parentPath + "/" + placedName;
-        if (ctx.PrefabDepth > 8) throw new SceneLoadException(file, placedPath, "prefab", $"prefab \"{prefabName}\" nests too deep (a prefab placing itself?)");
+        if (ctx.PrefabDepth >= SceneLimits.MaxPrefabDepth)
+            throw new SceneLoadException(file, placedPath, "prefab", $"prefab \"{prefabName}\" nests too deep: prefabs placed {SceneLimits.MaxPrefabDepth} deep at most (a prefab placing itself?)");
+        if (!IsPlainName(prefabName, allowFolders: true))
+            throw new SceneLoadException(file, placedPath, "prefab", $"\"{prefabName}\" is not a prefab name (letters, digits, _ and - , in folders of prefabs/ at most)");
         var prefabFile = Path.Combine(ctx.ContentDir, "prefabs", prefabName + ".json");
         if (!ctx.Prefabs.TryGetValue(prefabName, out var prefab))
         {
+            if (!File.Exists(prefabFile)) throw new SceneLoadException(file, placedPath, "prefab", $"no prefab \"{prefabName}\" (prefabs/{prefabName}.json not found)");
             prefab = ReadJson(prefabFile) as JsonObject ?? throw new SceneLoadException(prefabFile, null, null, "expected a JSON object");
+            foreach (var (k, _) in prefab)
+                if (k is not ("params" or "root" or "comment")) throw new SceneLoadException(prefabFile, null, k, "unknown key");
+            if (prefab["root"] is not JsonObject) throw new SceneLoadException(prefabFile, null, "root", "expected the prefab's root object");
+            if (prefab["params"] is not (null or JsonObject)) throw new SceneLoadException(prefabFile, null, "params", "expected an object of parameters and their defaults");
             ctx.Prefabs[prefabName] = prefab;
         }
-        foreach (var (k, _) in prefab)
-            if (k is not ("params" or "root" or "comment")) throw new SceneLoadException(prefabFile, null, k, "unknown key");
-        if (prefab["root"] is not JsonObject rootTemplate) throw new SceneLoadException(prefabFile, null, "root", "expected the prefab's root object");
+        var rootTemplate = (JsonObject)prefab["root"]!;
 
         // Parameters: declared with defaults in the prefab, given by the placement's "with".
         // "$id" is the placement's own id, so a prefab's parts can name their root.
@@ -347,11 +466,19 @@ internal static class SceneLoader
             foreach (var (k, v) in with)
             {
                 if (!args.ContainsKey(k) || k == "id") throw new SceneLoadException(file, placedPath, $"with.{k}", $"prefab \"{prefabName}\" has no parameter \"{k}\"");
-                args[k] = v?.DeepClone();
+                var given = v?.DeepClone();
+                if (given != null) ctx.Given[given] = ctx.FileOf(v, file);
+                args[k] = given;
             }
         }
-        var root = (JsonObject)Substitute(rootTemplate.DeepClone(), args)!;
+        var keys = args.Keys.OrderByDescending(k => k.Length).ToList();
+        var root = (JsonObject)Substitute(rootTemplate.DeepClone(), args, keys, ctx, prefabFile, placedPath)!;
         root["id"] = id;
+        int prefabComponents = (root["components"] as JsonArray)?.Count ?? 0;
+        bool rectFromPrefab = root["rect"] != null && o["rect"] == null;
+        var prefabChildren = root["children"];
+        root.Remove("children");
+        JsonArray? placedChildren = null;
         foreach (var (k, v) in o)
         {
             switch (k)
@@ -366,15 +493,19 @@ internal static class SceneLoader
                     foreach (var (rk, rval) in rv) target[rk] = rval?.DeepClone();
                     root["rect"] = target;
                     break;
-                case "components" or "children":
+                case "components":
                     if (v is not JsonArray extra) throw new SceneLoadException(file, placedPath, k, "expected an array");
                     var list = root[k] as JsonArray ?? new JsonArray();
                     foreach (var e in extra) list.Add(e?.DeepClone());
                     root[k] = list;
                     break;
+                case "children":
+                    placedChildren = v as JsonArray ?? throw new SceneLoadException(file, placedPath, k, "expected an array");
+                    break;
                 default: throw new SceneLoadException(file, placedPath, k, "unknown key");
             }
         }
+        var setFields = new Dictionary<JsonObject, HashSet<string>>(ReferenceEqualityComparer.Instance);
         if (o["set"] is JsonNode setNode)
         {
             if (setNode is not JsonObject set) throw new SceneLoadException(file, placedPath, "set", "expected an object");
@@ -388,6 +519,8 @@ internal static class SceneLoader
                 var comp = comps.OfType<JsonObject>().FirstOrDefault(c => c["type"] is JsonValue tv && tv.TryGetValue<string>(out var tn) && tn == type)
                            ?? throw new SceneLoadException(file, placedPath, $"set.{k}", $"the prefab's root has no {type} component");
                 comp[field] = v?.DeepClone();
+                if (!setFields.TryGetValue(comp, out var fields)) setFields[comp] = fields = new HashSet<string>(StringComparer.Ordinal);
+                fields.Add(field);
             }
             root["components"] = comps;
         }
@@ -397,12 +530,13 @@ internal static class SceneLoader
             // Ids inside the prefab live under the placement's id; the root keeps the placement's own.
             var innerScope = scope + id + "/";
             var rootIndex = data.Objects.Count;
-            var children = root["children"];
-            root.Remove("children");
-            ReadObject(file, root, parent, scope, data, ctx);
+            ReadObject(file, root, parent, scope, data, ctx, new PrefabRoot(prefabFile, prefabComponents, rectFromPrefab, setFields));
             data.Objects[rootIndex].Scope = innerScope;
-            if (children is JsonArray arr)
+            if (prefabChildren is JsonArray arr)
                 foreach (var c in arr) ReadObject(prefabFile, c, rootIndex, innerScope, data, ctx);
+            else if (prefabChildren != null) throw new SceneLoadException(prefabFile, placedPath, "children", "expected an array");
+            if (placedChildren != null)
+                foreach (var c in placedChildren) ReadObject(file, c?.DeepClone(), rootIndex, innerScope, data, ctx);
         }
         finally
         {
@@ -410,32 +544,74 @@ internal static class SceneLoader
         }
     }
 
-    /// <summary>Replaces "$name" in the template: a whole-string match takes the argument's JSON, otherwise its text.</summary>
-    private static JsonNode? Substitute(JsonNode? node, Dictionary<string, JsonNode?> args)
+    private static long CountValues(JsonNode? node)
     {
+        long n = 1;
+        if (node is JsonObject o)
+            foreach (var (_, v) in o) n += CountValues(v);
+        else if (node is JsonArray a)
+            foreach (var v in a) n += CountValues(v);
+        return n;
+    }
+
+    /// <summary>A name that stays where it is put: letters, digits, _ and -, and with folders, parts of those between slashes.</summary>
+    internal static bool IsPlainName(string name, bool allowFolders)
+    {
+        if (name.Length == 0 || name.Length > 200) return false;
+        bool partStart = true;
+        foreach (var ch in name)
+        {
+            if (ch == '/' && allowFolders && !partStart)
+            {
+                partStart = true;
+                continue;
+            }
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-')) return false;
+            partStart = false;
+        }
+        return !partStart;
+    }
+
+    /// <summary>Replaces "$name" in the template: a whole-string match takes the argument's JSON, otherwise its text.</summary>
+    private static JsonNode? Substitute(JsonNode? node, Dictionary<string, JsonNode?> args, List<string> longestFirst, LoadContext ctx, string file, string path)
+    {
+        // Every value of every placed prefab counts, so parameters handed on and copied many times stop too.
+        if (++ctx.Values > SceneLimits.MaxValues)
+            throw new SceneLoadException(file, path, null, $"the scene holds more than {SceneLimits.MaxValues} values once its prefabs are placed (a prefab placed many times over?)");
         switch (node)
         {
             // A node put back where it already is counts as given a second parent: replace only what changed.
             case JsonObject o:
                 foreach (var key in o.Select(kv => kv.Key).ToList())
                 {
-                    var n = Substitute(o[key], args);
+                    var n = Substitute(o[key], args, longestFirst, ctx, file, path);
                     if (!ReferenceEquals(n, o[key])) o[key] = n;
                 }
                 return o;
             case JsonArray a:
                 for (int i = 0; i < a.Count; i++)
                 {
-                    var n = Substitute(a[i], args);
+                    var n = Substitute(a[i], args, longestFirst, ctx, file, path);
                     if (!ReferenceEquals(n, a[i])) a[i] = n;
                 }
                 return a;
             case JsonValue v when v.TryGetValue<string>(out var s) && s.Contains('$'):
-                if (s.Length > 1 && s[0] == '$' && args.TryGetValue(s[1..], out var whole)) return whole?.DeepClone();
-                foreach (var (k, val) in args.OrderByDescending(kv => kv.Key.Length))
+                if (s.Length > 1 && s[0] == '$' && args.TryGetValue(s[1..], out var whole))
                 {
+                    ctx.Values += CountValues(whole);
+                    var copy = whole?.DeepClone();
+                    if (copy != null && ctx.Given.TryGetValue(whole!, out var from)) ctx.Given[copy] = from;
+                    return copy;
+                }
+                // A string made of the prefab's text and parameters is the prefab's: only a whole value is the placement's.
+                foreach (var k in longestFirst)
+                {
+                    var val = args[k];
                     var text = val is JsonValue jv && jv.TryGetValue<string>(out var str) ? str : val?.ToJsonString() ?? "";
                     s = s.Replace("$" + k, text, StringComparison.Ordinal);
+                    // Parameters passed on through prefab after prefab could otherwise grow without end.
+                    if (s.Length > SceneLimits.MaxStringLength)
+                        throw new SceneLoadException(file, path, null, $"the parameter \"{k}\" makes a string of more than {SceneLimits.MaxStringLength} characters");
                 }
                 return JsonValue.Create(s);
             default:
@@ -467,23 +643,25 @@ internal static class SceneLoader
             {
                 if (k is "type" or "comment") continue;
                 var field = $"{c.Type.Name}.{k}";
+                var file = ctx.FileOf(v, c.FileOf(k));
+                if (!ReferenceEquals(file, c.File)) c.FieldFiles[k] = file;
                 if (k == "enabled")
                 {
                     // A behaviour may start switched off (a camera waiting for its turn).
                     if (!typeof(Behaviour).IsAssignableFrom(c.Type))
-                        throw new SceneLoadException(d.File, d.Path, field, $"{c.Type.Name} is not a behaviour and has no enabled flag");
-                    c.Enabled = ReadBool(d.File, d.Path, field, v);
+                        throw new SceneLoadException(file, d.Path, field, $"{c.Type.Name} is not a behaviour and has no enabled flag");
+                    c.Enabled = ReadBool(file, d.Path, field, v);
                     continue;
                 }
                 if (!members.TryGetValue(k, out var m))
-                    throw new SceneLoadException(d.File, d.Path, field, $"unknown field \"{k}\" of {c.Type.Name}");
+                    throw new SceneLoadException(file, d.Path, field, $"unknown field \"{k}\" of {c.Type.Name}");
                 if (v != null) seen.Add(k);
-                var conv = Convert(d.File, d.Path, field, v, FieldTable.TypeOf(m), ctx, d.Scope, data);
+                var conv = Convert(file, d.Path, field, v, FieldTable.TypeOf(m), ctx, d.Scope, data, FieldTable.LimitsOf(m));
                 c.Fields.Add((m, conv));
             }
             foreach (var req in FieldTable.Required(c.Type))
                 if (!seen.Contains(req))
-                    throw new SceneLoadException(d.File, d.Path, $"{c.Type.Name}.{req}", "missing: this field must be set in the scene");
+                    throw new SceneLoadException(c.File, d.Path, $"{c.Type.Name}.{req}", "missing: this field must be set in the scene");
         }
     }
 
@@ -507,8 +685,9 @@ internal static class SceneLoader
 
     /// <summary>Turns a JSON value into a maker of the field's value; references resolve when the scene is built.</summary>
     private static Func<GameObject[], object?> Convert(string file, string? path, string field, JsonNode? v, Type t, LoadContext ctx,
-        string scope = "", SceneData? data = null)
+        string scope = "", SceneData? data = null, FieldLimits? limits = null)
     {
+        var lim = limits ?? FieldLimits.None;
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable != null) t = nullable;
         if (v == null)
@@ -519,15 +698,21 @@ internal static class SceneLoader
 
         if (t == typeof(int))
         {
-            if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue<int>(out var i)) return Const(i);
-            if (v is JsonValue jd && jd.GetValueKind() == JsonValueKind.Number && jd.TryGetValue<double>(out var dd) && dd == Math.Floor(dd) && dd is >= int.MinValue and <= int.MaxValue)
-                return Const((int)dd);
-            throw Wrong(file, path, field, "a whole number", v);
+            int? whole = null;
+            if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue<int>(out var i)) whole = i;
+            else if (v is JsonValue jd && jd.GetValueKind() == JsonValueKind.Number && jd.TryGetValue<double>(out var dd) && dd == Math.Floor(dd) && dd is >= int.MinValue and <= int.MaxValue)
+                whole = (int)dd;
+            if (whole == null) throw Wrong(file, path, field, "a whole number", v);
+            if (lim.Given && SceneLimits.Outside(whole.Value, lim.Min, lim.Max) is { } problem) throw new SceneLoadException(file, path, field, problem);
+            return Const(whole.Value);
         }
         if (t == typeof(float) || t == typeof(double))
         {
             if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number)
-                return t == typeof(float) ? Const(jv.GetValue<float>()) : Const(jv.GetValue<double>());
+            {
+                var x = Real(file, path, field, jv, lim);
+                return t == typeof(float) ? Const((float)x) : Const(x);
+            }
             throw Wrong(file, path, field, "a number", v);
         }
         if (t == typeof(bool))
@@ -554,7 +739,8 @@ internal static class SceneLoader
             int n = t == typeof(Vector2) ? 2 : t == typeof(Vector4) ? 4 : 3;
             if (v is JsonArray a && a.Count == n && a.All(e => e is JsonValue ev && ev.GetValueKind() == JsonValueKind.Number))
             {
-                var f = a.Select(e => e!.GetValue<float>()).ToArray();
+                var f = new float[n];
+                for (int i = 0; i < n; i++) f[i] = (float)Real(file, path, $"{field}[{i}]", (JsonValue)a[i]!, lim);
                 object val = n switch
                 {
                     2 => new Vector2(f[0], f[1]),
@@ -602,8 +788,13 @@ internal static class SceneLoader
         {
             var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
             if (v is not JsonArray a) throw Wrong(file, path, field, "an array", v);
+            if (a.Count < lim.MinEntries || a.Count > lim.MaxEntries)
+                throw new SceneLoadException(file, path, field, lim.MaxEntries == int.MaxValue
+                    ? $"needs at least {lim.MinEntries} entries, has {a.Count}"
+                    : $"has {a.Count} entries, expected {lim.MinEntries} to {lim.MaxEntries}");
             var makers = new Func<GameObject[], object?>[a.Count];
-            for (int i = 0; i < a.Count; i++) makers[i] = Convert(file, path, $"{field}[{i}]", a[i], et, ctx, scope, data);
+            var each = lim with { MinEntries = 0, MaxEntries = int.MaxValue };
+            for (int i = 0; i < a.Count; i++) makers[i] = Convert(file, path, $"{field}[{i}]", a[i], et, ctx, scope, data, each);
             var isArray = t.IsArray;
             var listType = t;
             return objs =>
@@ -630,7 +821,7 @@ internal static class SceneLoader
             {
                 if (k == "comment") continue;
                 if (!members.TryGetValue(k, out var m)) throw new SceneLoadException(file, path, $"{field}.{k}", $"unknown field \"{k}\" of {t.Name}");
-                setters.Add((m, Convert(file, path, $"{field}.{k}", val, FieldTable.TypeOf(m), ctx, scope, data)));
+                setters.Add((m, Convert(file, path, $"{field}.{k}", val, FieldTable.TypeOf(m), ctx, scope, data, FieldTable.LimitsOf(m))));
             }
             return objs =>
             {
@@ -643,6 +834,15 @@ internal static class SceneLoader
     }
 
     private static Func<GameObject[], object?> Const(object value) => _ => value;
+
+    /// <summary>A JSON number as a real number inside the field's range (too large for a double counts as outside).</summary>
+    private static double Real(string file, string? path, string field, JsonValue v, FieldLimits lim)
+    {
+        if (!v.TryGetValue<double>(out var x) || !double.IsFinite(x))
+            throw new SceneLoadException(file, path, field, $"{v.ToJsonString()} is outside the range {SceneLimits.Describe(lim.Min, lim.Max)}");
+        if (SceneLimits.Outside(x, lim.Min, lim.Max) is { } problem) throw new SceneLoadException(file, path, field, problem);
+        return x;
+    }
 
     private static Func<GameObject[], object?> AssetRef<T>(string file, string? path, string field, JsonNode v, string kind,
         Func<string, bool> has, Func<string, T> get)
@@ -729,7 +929,7 @@ internal static class SceneLoader
         if (n is not JsonValue v) return false;
         var kind = v.GetValueKind();
         if (p == typeof(int) && kind == JsonValueKind.Number && v.TryGetValue<int>(out var i)) { value = i; return true; }
-        if (p == typeof(float) && kind == JsonValueKind.Number) { value = v.GetValue<float>(); return true; }
+        if (p == typeof(float) && kind == JsonValueKind.Number && v.TryGetValue<double>(out var x) && Math.Abs(x) <= SceneLimits.DefaultReal) { value = (float)x; return true; }
         if (p == typeof(string) && kind == JsonValueKind.String) { value = v.GetValue<string>(); return true; }
         if (p == typeof(bool) && kind is JsonValueKind.True or JsonValueKind.False) { value = v.GetValue<bool>(); return true; }
         return false;
@@ -794,6 +994,17 @@ internal static class FieldTable
     }
 
     public static Type TypeOf(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    private static readonly Dictionary<MemberInfo, FieldLimits> LimitsCache = new();
+
+    public static FieldLimits LimitsOf(MemberInfo m)
+    {
+        lock (LimitsCache)
+        {
+            if (!LimitsCache.TryGetValue(m, out var l)) LimitsCache[m] = l = FieldLimits.Of(m);
+            return l;
+        }
+    }
 
     public static void Set(MemberInfo m, object target, object? value)
     {

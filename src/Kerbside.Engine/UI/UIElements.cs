@@ -38,7 +38,9 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
 
     /// <summary>Offset of the pivot from the anchor point, reference pixels, +Y down.</summary>
+    [Range(-100_000, 100_000)]
     public Vector2 pos;
+    [Range(-100_000, 100_000)]
     public Vector2 size = new(100, 100);
 
     /// <summary>The rectangle on screen as of the last layout pass.</summary>
@@ -92,8 +94,10 @@ public sealed class Image : Graphic
     public Shape shape = Shape.Rounded;
 
     /// <summary>Corner radius in reference pixels for <see cref="Shape.Rounded"/>.</summary>
+    [Range(0, 10_000)]
     public float radius = 16;
     public Color border = Color.Clear;
+    [Range(0, 1000)]
     public float borderWidth = 2;
     public bool shadow;
     public Texture2D? texture;
@@ -101,6 +105,7 @@ public sealed class Image : Graphic
     public Color iconColor = Color.Hex("#F4F1EA");
 
     /// <summary>Icon size as a share of the smaller side of the rectangle.</summary>
+    [Range(0, 100)]
     public float iconScale = 0.6f;
 
     /// <summary>Vertical gradient: the colour at the bottom edge; clear means a flat fill.</summary>
@@ -120,6 +125,7 @@ public sealed class Text : Graphic
     public string text = "";
 
     /// <summary>Reference pixels; the backend scales it with the window.</summary>
+    [Range(1, 1000)]
     public float fontSize = 22;
     public bool bold;
     public TextAlign align = TextAlign.Center;

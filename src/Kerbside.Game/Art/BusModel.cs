@@ -36,6 +36,7 @@ public sealed class BusModel : Behaviour
     public bool twinRear;
 
     /// <summary>How many passengers sit in the seat places when the bus is built (0 to <see cref="Seats"/>.Length).</summary>
+    [Range(0, 100)]
     public int seated;
 
     /// <summary>Picks the seated passengers' looks: each seat's person comes from this and the seat's number.</summary>

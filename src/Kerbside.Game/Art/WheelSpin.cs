@@ -12,6 +12,7 @@ namespace Kerbside.Game;
 public sealed class WheelSpin : Behaviour
 {
     /// <summary>Moves longer than this in one frame are jumps, not driving.</summary>
+    [Range(0, 1000)]
     public float maxStep = 4f;
 
     private Transform[] _wheels = [];

@@ -20,6 +20,7 @@ public sealed class BusRig : Behaviour
     public AudioClip? knockClip;
 
     /// <summary>A knock that changes the bus's speed by this much (m/s) is felt in full.</summary>
+    [Range(0.01, 1000)]
     public float fullKnock = 10f;
 
     private int _knocks;

@@ -20,12 +20,14 @@ public sealed class DriveCamera : Behaviour
     /// <summary>The bus's controller, which knows its gear; when unset, the one on <see cref="target"/>.</summary>
     public VehicleController? controller;
 
+    [Range(0, 1000)]
     public float distance = 15f;
     public float height = 6.2f;
     public float lookAhead = 6f;
     public float lookHeight = 1.6f;
 
     /// <summary>How quickly the chase view catches up, per second.</summary>
+    [Range(0, 1000)]
     public float stiffness = 4f;
 
     /// <summary>The eye of the cab view in the bus's own space (+Z forward, +X to the left), just ahead of the windscreen.</summary>
@@ -35,6 +37,7 @@ public sealed class DriveCamera : Behaviour
     public Vector3 rearEye = new(0f, 3.9f, -5.8f);
 
     /// <summary>Seconds the view takes to turn round for reversing, and back.</summary>
+    [Range(0.01, 100)]
     public float swingSeconds = 0.9f;
 
     public bool Cockpit { get; private set; }

@@ -8,6 +8,7 @@ public abstract class TriggerSound : Behaviour
     public AudioClip clp = null!;
 
     /// <summary>Volume scale on top of the source's own volume.</summary>
+    [Range(0, 10)]
     public float volume = 1f;
 
     /// <summary>The audio source on the same object, taken when created.</summary>

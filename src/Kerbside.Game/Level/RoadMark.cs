@@ -19,6 +19,7 @@ public sealed class RoadMark : Behaviour, ISceneCheck
     /// Metres left of the centre line as travelled; negative is to the right (the lane of right-hand
     /// traffic). Facing against the road, its sides turn with you.
     /// </summary>
+    [Range(-100, 100)]
     public float lane;
 
     /// <summary>Face against the road's direction (driving it from its end).</summary>

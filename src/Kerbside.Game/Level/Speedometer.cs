@@ -18,16 +18,20 @@ public sealed class Speedometer : Behaviour
     public Text readout = null!;
 
     /// <summary>The top of the scale, km/h.</summary>
+    [Range(1, 1000)]
     public float maxKmh = 100f;
 
     /// <summary>A mark every this many km/h, and a numbered one every <see cref="numberEvery"/>.</summary>
+    [Range(0.5, 1000)]
     public float markEvery = 5f;
+    [Range(1, 1000)]
     public float numberEvery = 20f;
 
     /// <summary>Marks above this speed (the bus's governor) are drawn in the warning colour.</summary>
     public float redFrom = 90f;
 
     /// <summary>Distance of the marks' middles from the centre, reference pixels.</summary>
+    [Range(0, 10_000)]
     public float markRadius = 82f;
 
     public Color markColor = Color.Hex("#F4F1EA66");

@@ -8,6 +8,7 @@ public sealed class TimerGame : Behaviour, ISceneCheck
     public Text TimerText = null!;
 
     /// <summary>Seconds per level; entry i belongs to level i + 1.</summary>
+    [Range(1, 7200)]
     public float[] LevelTime = [];
 
     /// <summary>Seconds of game time left; goes below zero once the time is up.</summary>

@@ -24,9 +24,11 @@ public sealed class VehicleControlOverlay : Behaviour
     public GameObject? handbrake;
 
     /// <summary>Degrees the on-screen wheel turns for full lock.</summary>
+    [Range(1, 3600)]
     public float wheelMaxAngle = 180f;
 
     /// <summary>Degrees per second the let-go wheel turns back to the centre.</summary>
+    [Range(0, 100_000)]
     public float wheelReturnSpeed = 720f;
 
     private bool _dragging;

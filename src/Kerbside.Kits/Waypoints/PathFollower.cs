@@ -15,12 +15,14 @@ public sealed class PathFollower : Behaviour
     public WaypointPath? path;
 
     /// <summary>Metres per second of game time.</summary>
+    [Range(0, 1000)]
     public float speed = 5f;
 
     /// <summary>
     /// Share of <see cref="speed"/> used now, 0 to 1: for easing off and keeping a distance, apart from
     /// <see cref="Pause"/>, which only <see cref="Resume"/> undoes.
     /// </summary>
+    [Range(0, 100)]
     public float speedScale = 1f;
 
     /// <summary>Index of the point where the path begins.</summary>
@@ -33,9 +35,11 @@ public sealed class PathFollower : Behaviour
     public bool faceTravel = true;
 
     /// <summary>Degrees per second the heading may turn; 0 turns at once.</summary>
+    [Range(0, 100_000)]
     public float turnRate = 240f;
 
     /// <summary>Raised height above the path's points (a car's body above the road).</summary>
+    [Range(-1000, 1000)]
     public float heightOffset;
 
     public List<WaypointEvent> events = new();

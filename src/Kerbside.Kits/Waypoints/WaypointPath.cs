@@ -6,6 +6,7 @@ namespace Kerbside.Kits.Waypoints;
 /// <summary>A line of points, local to this object, that followers move along; closed paths join the last point to the first.</summary>
 public sealed class WaypointPath : Behaviour
 {
+    [Range(-100_000, 100_000)]
     public Vector3[] points = [];
     public bool closed;
 

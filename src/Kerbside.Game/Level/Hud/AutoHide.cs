@@ -5,6 +5,7 @@ namespace Kerbside.Game;
 /// <summary>Hides its object a few real seconds after it was shown: a banner that says its piece and goes.</summary>
 public sealed class AutoHide : Behaviour
 {
+    [Range(0, 1000)]
     public float seconds = 4f;
 
     private float _shownAt;

@@ -10,7 +10,9 @@ public sealed class CameraLabel : Behaviour
     public Text text = null!;
 
     /// <summary>Real seconds the name shows, then the seconds its fade takes.</summary>
+    [Range(0, 1000)]
     public float seconds = 1.4f;
+    [Range(0.01, 100)]
     public float fadeSeconds = 0.4f;
 
     private Graphic[] _graphics = [];

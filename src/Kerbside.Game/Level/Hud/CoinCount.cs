@@ -9,6 +9,7 @@ public sealed class CoinCount : Behaviour
     public Text? balance;
 
     /// <summary>Real seconds the count takes.</summary>
+    [Range(0.01, 100)]
     public float seconds = 0.9f;
 
     private float _since;

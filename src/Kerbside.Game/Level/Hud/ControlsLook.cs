@@ -16,15 +16,19 @@ public sealed class ControlsLook : Behaviour
     public VehicleControlOverlay overlay = null!;
 
     /// <summary>Opacity of the controls while keys or a pad drive.</summary>
+    [Range(0, 1)]
     public float fadedAlpha = 0.3f;
 
     /// <summary>Real seconds a fade takes.</summary>
+    [Range(0.01, 100)]
     public float fadeSeconds = 0.3f;
 
     /// <summary>Real seconds a control takes to show it is held or let go.</summary>
+    [Range(0.01, 100)]
     public float pressSeconds = 0.08f;
 
     /// <summary>Pointer travel, screen pixels, that counts as using the mouse.</summary>
+    [Range(0, 1000)]
     public float pointerTravel = 6f;
 
     private static readonly Color Ink = Color.Hex("#1B2430");

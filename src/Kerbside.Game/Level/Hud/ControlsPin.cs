@@ -14,6 +14,7 @@ public sealed class ControlsPin : Behaviour
     public RectTransform knob = null!;
 
     /// <summary>The knob's offset from the track's middle when off and when on, reference pixels.</summary>
+    [Range(0, 1000)]
     public float travel = 14f;
 
     public Color offColor = Color.Hex("#3A4D63");

@@ -14,7 +14,9 @@ public sealed class FirstPlayHints : Behaviour
     public GameObject? makeWay;
 
     /// <summary>Real seconds the card shows in full, then the seconds its fade takes.</summary>
+    [Range(0, 1000)]
     public float seconds = 7f;
+    [Range(0.01, 100)]
     public float fadeSeconds = 0.8f;
 
     private Graphic[] _graphics = [];

@@ -6,9 +6,11 @@ namespace Kerbside.Game;
 public sealed class Pulse : Behaviour
 {
     /// <summary>Throbs per second.</summary>
+    [Range(0, 100)]
     public float rate = 4f;
 
     /// <summary>The lowest opacity of a throb.</summary>
+    [Range(0, 1)]
     public float low = 0.55f;
 
     private Graphic[] _graphics = [];

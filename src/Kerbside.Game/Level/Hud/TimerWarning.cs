@@ -16,10 +16,13 @@ public sealed class TimerWarning : Behaviour
     public Image? icon;
 
     /// <summary>Seconds left from which the pill warns.</summary>
+    [Range(0, 7200)]
     public float warnFrom = 10f;
 
     /// <summary>Throbs per second, and how much larger the pill grows at the top of one.</summary>
+    [Range(0, 100)]
     public float rate = 1.2f;
+    [Range(0, 10)]
     public float grow = 0.06f;
 
     public Color warnColor = Color.Hex("#E5534BF0");

@@ -13,6 +13,7 @@ namespace Kerbside.Game;
 public sealed class MapBuilder : Behaviour, ISceneCheck
 {
     public string mapName = "map";
+    [Range(10, 5000)]
     public float chunkSize = 240f;
     public List<RoadPlan> roads = new();
     public List<JunctionPlan> junctions = new();
@@ -25,7 +26,9 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
 
     /// <summary>Flat ground where there is no terrain: its colour and extent.</summary>
     public Color groundColor = Color.Hex("#7FA35A");
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 groundMin = new(-400, -400);
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 groundMax = new(400, 400);
 
     /// <summary>Lit windows and glowing lamps (a town at dusk).</summary>
@@ -93,10 +96,15 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
     /// <summary>The height of the ground or road surface at a point.</summary>
     public float HeightAt(float x, float z) => Network.HeightAt(x, z);
 
-    /// <summary>Roads that clash by name, and rows along roads the map does not have.</summary>
+    /// <summary>Roads that clash by name, names that are not on the map, and a plan too big to build.</summary>
     public void Check(SceneCheck check)
     {
         var problems = Network.Problems;
         if (problems.Count > 0) check.Fail(this, problems[0].field, problems[0].problem);
+        var (triangles, biggest, work, busiest) = MapLimits.Estimate(this, Network);
+        if (triangles > MapLimits.MaxTriangles)
+            check.Fail(this, biggest, $"the map would make about {triangles} triangles, more than {MapLimits.MaxTriangles}: this is the largest part of them (too fine, too many or too wide?)");
+        if (work > MapLimits.MaxWork)
+            check.Fail(this, busiest, $"the map would take about {work} steps to lay out, more than {MapLimits.MaxWork}: this is the largest part of them (too many trees, hills or lakes?)");
     }
 }

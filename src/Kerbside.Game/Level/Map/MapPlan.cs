@@ -64,8 +64,12 @@ internal sealed class MapPlan
                 plan.Junctions.Add(j);
             }
         if (m.grids != null)
-            foreach (var g in m.grids)
-                if (g != null) GridExpansion.Expand(g, plan);
+            for (int i = 0; i < m.grids.Count; i++)
+                if (m.grids[i] is { } g)
+                {
+                    GridExpansion.Check(g, $"grids[{i}]", plan.Problems);
+                    GridExpansion.Expand(g, plan);
+                }
         // Slip roads last: the road a slip leaves may come after it, or from a grid.
         SlipRoads.Expand(plan);
         return plan;
@@ -117,9 +121,38 @@ internal sealed class MapPlan
 /// <summary>Turns a street grid into road pieces, junctions, blocks and rows of lamps or trees.</summary>
 internal static class GridExpansion
 {
+    /// <summary>Names of the grid's lists that are no block, junction or piece of it, and numbers that do not fit together.</summary>
+    public static void Check(GridPlan g, string field, List<(string field, string problem)> problems)
+    {
+        void Names(string list, string[]? names, Func<string, bool> exists, string what)
+        {
+            if (names == null) return;
+            for (int i = 0; i < names.Length; i++)
+                if (names[i] == null || !exists(names[i]))
+                    problems.Add(($"{field}.{list}[{i}]", $"\"{names[i]}\" is no {what} of this {g.nx} by {g.nz} grid"));
+        }
+        bool Cell(string name, char kind, int nx, int nz) =>
+            name.Length > 1 && name[0] == kind && name.IndexOf('_') is var cut and > 1 &&
+            int.TryParse(name.AsSpan(1, cut - 1), System.Globalization.NumberStyles.None, null, out var i) &&
+            int.TryParse(name.AsSpan(cut + 1), System.Globalization.NumberStyles.None, null, out var k) &&
+            i < nx && k < nz && $"{kind}{i}_{k}" == name;
+        bool Block(string n) => Cell(n, 'b', g.nx - 1, g.nz - 1);
+        bool Junction(string n) => Cell(n, 'j', g.nx, g.nz);
+        bool Piece(string n) => Cell(n, 'h', g.nx - 1, g.nz) || Cell(n, 'v', g.nx, g.nz - 1);
+        Names("parks", g.parks, Block, "block (b{i}_{k})");
+        Names("empty", g.empty, Block, "block (b{i}_{k})");
+        Names("roundabouts", g.roundabouts, Junction, "junction (j{i}_{k})");
+        Names("narrow", g.narrow, Piece, "road piece (h{i}_{k} or v{i}_{k})");
+        Names("missing", g.missing, Piece, "road piece (h{i}_{k} or v{i}_{k})");
+        Names("bridges", g.bridges, Piece, "road piece (h{i}_{k} or v{i}_{k})");
+        if (g.floorsMin > g.floorsMax) problems.Add(($"{field}.floorsMax", $"{g.floorsMax} is below floorsMin ({g.floorsMin})"));
+        if (g.lampSpacing is > 0 and < 1) problems.Add(($"{field}.lampSpacing", $"{g.lampSpacing} m: 0 for none, or at least 1 m"));
+        if (g.treeSpacing is > 0 and < 1) problems.Add(($"{field}.treeSpacing", $"{g.treeSpacing} m: 0 for none, or at least 1 m"));
+    }
+
     public static void Expand(GridPlan g, MapPlan plan)
     {
-        bool Has(string[] list, string id) => Array.IndexOf(list, id) >= 0;
+        bool Has(string[]? list, string id) => list != null && Array.IndexOf(list, id) >= 0;
         Vector3 J(int i, int k) => new(g.origin.X + i * g.spacing.X, g.height, g.origin.Y + k * g.spacing.Y);
         float half = g.width * 0.5f;
         float Reach(int i, int k) => Has(g.roundabouts, $"j{i}_{k}") ? g.ring : half;

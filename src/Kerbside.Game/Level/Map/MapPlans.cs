@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
@@ -6,6 +7,7 @@ namespace Kerbside.Game;
 public sealed class RoadPlan
 {
     public string name = "";
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector3[] points = [];
 
     /// <summary>Interpolate a smooth curve through the points (otherwise straight pieces with sharp corners).</summary>
@@ -16,11 +18,15 @@ public sealed class RoadPlan
     /// Where a smooth road comes from before its first point and goes after its last: a road that
     /// carries on from another names that road's next point along, so the two meet without a corner.
     /// </summary>
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector3? before;
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector3? after;
 
     /// <summary>Width of the carriageway in metres.</summary>
+    [Range(1, 100)]
     public float width = 7f;
+    [Range(1, 12)]
     public int lanes = 2;
 
     /// <summary>One-way roads have no centre line; all lane lines are dashed.</summary>
@@ -30,10 +36,13 @@ public sealed class RoadPlan
     public string surface = "asphalt";
 
     /// <summary>Pavement width on each side, raised by the kerb; 0 for none.</summary>
+    [Range(0, 50)]
     public float pavement;
+    [Range(0, 2)]
     public float kerb = 0.15f;
 
     /// <summary>Flattened verge on each side where the road crosses terrain.</summary>
+    [Range(0, 100)]
     public float shoulder = 2f;
 
     /// <summary>A deck on pillars with railings (over water or a valley).</summary>
@@ -86,7 +95,9 @@ public sealed class SlipEnd
     public string road = "";
     public float at;
     public string side = "right";
+    [Range(0, 2000)]
     public float alongside = 30f;
+    [Range(0, 2000)]
     public float taper = 70f;
 }
 
@@ -95,14 +106,18 @@ public sealed class JunctionPlan
 {
     /// <summary>Its name in the road network; a grid names its own j{i}_{k}, others default to junction{n}.</summary>
     public string name = "";
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector3 center;
+    [Range(0.5, 2000)]
     public Vector2 size = new(14, 14);
 
     /// <summary>Radius of a roundabout's island; 0 for a plain crossing.</summary>
+    [Range(0, 500)]
     public float island;
 
     /// <summary>Zebra crossings on the sides of the patch.</summary>
     public bool crossings = true;
+    [Range(0, 50)]
     public float pavement;
     public string surface = "asphalt";
 }
@@ -110,14 +125,21 @@ public sealed class JunctionPlan
 /// <summary>A city block filled with buildings along its edges.</summary>
 public sealed class BlockPlan
 {
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 min;
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 max;
+    [Range(-MapLimits.Height, MapLimits.Height)]
     public float baseHeight;
+    [Range(0, 100)]
     public int floorsMin = 2;
+    [Range(0, 100)]
     public int floorsMax = 6;
 
     /// <summary>Frontage of one building in metres.</summary>
+    [Range(2, 1000)]
     public float lot = 14f;
+    [Range(1, 1000)]
     public float depth = 14f;
     public int seed = 1;
 
@@ -128,6 +150,7 @@ public sealed class BlockPlan
     public bool park;
 
     /// <summary>Degrees the block is turned about its middle, the way an object's yaw turns it (0 keeps it square to x and z).</summary>
+    [Range(-3600, 3600)]
     public float yaw;
 
     /// <summary>A point of the block as planned (square to x and z), where it stands once turned.</summary>
@@ -160,9 +183,13 @@ public sealed class BlockPlan
 public sealed class WaterPlan
 {
     public string name = "Water";
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 min;
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 max;
+    [Range(-MapLimits.Height, MapLimits.Height)]
     public float level;
+    [Range(0, 500)]
     public float depth = 3f;
 
     /// <summary>Stone walls around the edge (a canal).</summary>
@@ -175,16 +202,24 @@ public sealed class WaterPlan
 /// <summary>Ground from a height function: base height, hills and gentle noise, flattened along the roads.</summary>
 public sealed class TerrainPlan
 {
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 min = new(-500, -500);
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 max = new(500, 500);
+    [Range(1, 500)]
     public float cell = 10f;
+    [Range(-MapLimits.Height, MapLimits.Height)]
     public float baseHeight;
+    [Range(0, 1000)]
     public float noise = 2f;
+    [Range(1, 100_000)]
     public float noiseScale = 120f;
     public int seed = 7;
 
     /// <summary>Hills as points (x, height, z) with <see cref="hillRadius"/>; negative heights make hollows.</summary>
+    [Range(-MapLimits.Reach, MapLimits.Reach), Entries(0, 1024)]
     public Vector3[] hills = [];
+    [Range(1, MapLimits.Reach)]
     public float hillRadius = 120f;
 
     /// <summary>"grass" (green, darker with height), or "farmland" (fields and grass).</summary>
@@ -194,13 +229,17 @@ public sealed class TerrainPlan
 /// <summary>Trees scattered over an area, kept off the roads, the water and the blocks.</summary>
 public sealed class TreePlan
 {
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 min;
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 max;
+    [Range(0, 100_000)]
     public int count = 100;
     public int seed = 3;
 
     /// <summary>"round", "pine" or "mixed".</summary>
     public string kind = "mixed";
+    [Range(0, 1000)]
     public float keepOff = 4f;
 }
 
@@ -211,7 +250,9 @@ public sealed class RowPlan
 
     /// <summary>"lamp", "tree", or "bays": a car park's bay lines, <see cref="offset"/> metres long in from each edge.</summary>
     public string kind = "lamp";
+    [Range(0.5, 10_000)]
     public float spacing = 30f;
+    [Range(-100, 100)]
     public float offset = 1f;
     public bool bothSides = true;
 }
@@ -222,20 +263,32 @@ public sealed class RowPlan
 /// </summary>
 public sealed class GridPlan
 {
+    [Range(-MapLimits.Reach, MapLimits.Reach)]
     public Vector2 origin;
+    [Range(1, 100)]
     public int nx = 4;
+    [Range(1, 100)]
     public int nz = 4;
+    [Range(10, 5000)]
     public Vector2 spacing = new(120, 120);
+    [Range(-MapLimits.Height, MapLimits.Height)]
     public float height;
+    [Range(2, 100)]
     public float width = 10.5f;
+    [Range(1, 12)]
     public int lanes = 2;
+    [Range(0, 50)]
     public float pavement = 4f;
     public string surface = "asphalt";
+    [Range(0, 100)]
     public int floorsMin = 3;
+    [Range(0, 100)]
     public int floorsMax = 8;
     public string style = "modern";
     public int seed = 1;
+    [Range(2, 1000)]
     public float lot = 16f;
+    [Range(1, 1000)]
     public float depth = 16f;
 
     /// <summary>Blocks that are parks.</summary>
@@ -246,11 +299,14 @@ public sealed class GridPlan
 
     /// <summary>Junctions that are roundabouts, with the island radius and the ring's outer radius.</summary>
     public string[] roundabouts = [];
+    [Range(0, 500)]
     public float island = 6f;
+    [Range(1, 1000)]
     public float ring = 16f;
 
     /// <summary>Road pieces that are narrow one-way lanes.</summary>
     public string[] narrow = [];
+    [Range(1, 100)]
     public float narrowWidth = 6f;
 
     /// <summary>Road pieces that are not built.</summary>
@@ -258,11 +314,14 @@ public sealed class GridPlan
 
     /// <summary>Road pieces that are bridges, arched up by <see cref="arch"/> metres in the middle.</summary>
     public string[] bridges = [];
+    [Range(-100, 100)]
     public float arch = 1.5f;
 
     /// <summary>Lamp posts along every piece, this far apart; 0 for none.</summary>
+    [Range(0, 10_000)]
     public float lampSpacing;
 
     /// <summary>Street trees along every piece, this far apart; 0 for none.</summary>
+    [Range(0, 10_000)]
     public float treeSpacing;
 }

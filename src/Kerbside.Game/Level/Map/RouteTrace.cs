@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
@@ -14,6 +15,7 @@ public sealed class RouteLeg
     public float to;
 
     /// <summary>Metres right of the centre line as driven; positive keeps right.</summary>
+    [Range(-100, 100)]
     public float lane;
 }
 

@@ -9,9 +9,11 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class FitAcross : Behaviour
 {
+    [Range(0, 1000)]
     public float reach = 6f;
 
     /// <summary>How far the volume reaches over the kerb onto the pavement.</summary>
+    [Range(0, 100)]
     public float over = 0.5f;
 
     protected override void Awake()

@@ -17,18 +17,22 @@ public sealed class PassengerWalk : Behaviour
     public bool leaving;
 
     /// <summary>Place in the queue, from 0: boarders arrive in this order, leavers come out in it.</summary>
+    [Range(0, 1000)]
     public int order;
 
     /// <summary>How many walk with this one (the queue's length).</summary>
+    [Range(1, 1000)]
     public int of = 1;
 
     /// <summary>An easy walking pace, metres per second.</summary>
+    [Range(0.1, 100)]
     public float pace = 1.35f;
 
     /// <summary>The front door in the bus's own space (+Z ahead, -X its right side), at floor level.</summary>
     public Vector3 door = BusModel.FrontDoor;
 
     /// <summary>Seconds between one boarder's arrival and the next.</summary>
+    [Range(0, 100)]
     public float gap = 0.8f;
 
     private const float Slowest = 0.45f;

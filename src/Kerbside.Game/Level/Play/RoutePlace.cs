@@ -15,6 +15,7 @@ public sealed class RoutePlace : Behaviour, ISceneCheck
     public int stop = -1;
 
     /// <summary>Metres along the route's line (negative counts back from its end), when no stop is given.</summary>
+    [Range(-100_000, 100_000)]
     public float at;
 
     public void Check(SceneCheck check)

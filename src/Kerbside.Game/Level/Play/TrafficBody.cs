@@ -12,6 +12,7 @@ public sealed class TrafficBody : Behaviour
     public VehicleKind kind;
 
     /// <summary>How far ahead of the bonnet the halt volume reaches, metres.</summary>
+    [Range(0, 1000)]
     public float haltReach = 5f;
 
     protected override void Awake()

@@ -12,18 +12,23 @@ namespace Kerbside.Game;
 public sealed class TrafficDriver : Behaviour
 {
     /// <summary>Body length, metres: distances are kept between bumpers.</summary>
+    [Range(0.5, 100)]
     public float length = 4.4f;
 
     /// <summary>Metres kept clear to the vehicle ahead when stopped.</summary>
+    [Range(0, 1000)]
     public float gap = 5f;
 
     /// <summary>Metres per second squared it brakes at comfortably for what is ahead.</summary>
+    [Range(0.1, 100)]
     public float braking = 3f;
 
     /// <summary>Share of the speed kept in a right-angle bend.</summary>
+    [Range(0.01, 100)]
     public float bendSpeed = 0.45f;
 
     /// <summary>Metres per second squared, up and down.</summary>
+    [Range(0.01, 100)]
     public float acceleration = 2.5f;
 
     private static readonly List<TrafficDriver> Drivers = new(32);

@@ -14,6 +14,7 @@ public sealed class TrafficLoop : Behaviour, ISceneCheck
     public List<RouteLeg> legs = new();
 
     /// <summary>Metres between the path's points: a vehicle's start point is a multiple of this along the loop.</summary>
+    [Range(0.5, 1000)]
     public float spacing = 4f;
 
     public void Check(SceneCheck check)

@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// The values a number field may take in a scene file: the number itself, each entry of an array or list
+/// of numbers, each part of a vector. The load stops on anything outside, naming the value and the range.
+/// A number field without one takes any whole number, or any real number within
+/// <see cref="SceneLimits.DefaultReal"/> either way.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}
+
+/// <summary>How many entries an array or list field may have in a scene file.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class EntriesAttribute(int min, int max) : Attribute
+{
+    public int Min { get; } = min;
+    public int Max { get; } = max;
+}
+
+/// <summary>The bounds a scene's values are checked against, and how they read in a message.</summary>
+public static class SceneLimits
+{
+    /// <summary>Any real number of a scene without a range of its own: far past any metre, second or degree of a level, and nowhere near overflow.</summary>
+    public const double DefaultReal = 1e7;
+
+    /// <summary>Objects in one expanded scene, prefabs and included files counted in.</summary>
+    public const int MaxObjects = 100_000;
+
+    /// <summary>JSON values of the prefabs placed in one scene, parameters copied in counted.</summary>
+    public const long MaxValues = 4_000_000;
+
+    /// <summary>How deep prefabs may place prefabs.</summary>
+    public const int MaxPrefabDepth = 8;
+
+    /// <summary>Characters of one string made by putting a prefab's parameters in.</summary>
+    public const int MaxStringLength = 1 << 16;
+
+    /// <summary>"1 to 7200" as a message shows a range.</summary>
+    public static string Describe(double min, double max) => $"{Number(min)} to {Number(max)}";
+
+    public static string Number(double x) => x.ToString("G9", CultureInfo.InvariantCulture);
+
+    /// <summary>The problem with a value, or null when it lies in the range.</summary>
+    public static string? Outside(double value, double min, double max) =>
+        value >= min && value <= max ? null : $"{Number(value)} is outside the range {Describe(min, max)}";
+}
+
+/// <summary>The limits of one field as the loader applies them.</summary>
+internal readonly record struct FieldLimits(double Min, double Max, bool Given, int MinEntries, int MaxEntries)
+{
+    public static readonly FieldLimits None = new(-SceneLimits.DefaultReal, SceneLimits.DefaultReal, false, 0, int.MaxValue);
+
+    public static FieldLimits Of(MemberInfo m)
+    {
+        var r = m.GetCustomAttribute<RangeAttribute>();
+        var e = m.GetCustomAttribute<EntriesAttribute>();
+        return new FieldLimits(r?.Min ?? None.Min, r?.Max ?? None.Max, r != null, e?.Min ?? 0, e?.Max ?? int.MaxValue);
+    }
+
+    public static FieldLimits Range(double min, double max) => None with { Min = min, Max = max, Given = true };
+}
