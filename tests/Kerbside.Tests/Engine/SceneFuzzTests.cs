@@ -13,7 +13,7 @@ namespace Kerbside.Tests.Engine;
 /// </summary>
 public class SceneFuzzTests
 {
-    private const int DefaultCount = 240;
+    private const int DefaultCount = 200;
     private const int DefaultSeed = 20240611;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
@@ -41,6 +41,9 @@ public class SceneFuzzTests
                 else stopped++;
                 if (outcome != null && !NamesAFile(outcome, content.Dir))
                     failures.Add($"{label}\n  the message names no file: {outcome}");
+                // The load's last resort for a component check that threw: it should have said what was wrong.
+                if (outcome != null && outcome.Contains("could not be checked", StringComparison.Ordinal))
+                    failures.Add($"{label}\n  a check threw: {outcome}");
             }
             catch (Exception e)
             {

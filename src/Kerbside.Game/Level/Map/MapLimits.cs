@@ -68,11 +68,11 @@ internal static class MapLimits
                 Add(field, trees * 120, trees * keepOuts);
                 continue;
             }
-            // Buildings along the edges, a window per bay and floor on every wall.
+            // Buildings along the edges; at night a lit pane may sit in any bay of a front or a back, floor by floor.
             double edge = 2 * (w + d);
-            double buildings = edge / Math.Max(1, b.lot * 0.7);
-            double bays = edge / 3.5 + buildings * 2 * Math.Max(1, Math.Min(b.depth, Math.Min(w, d) * 0.5)) / 3.5;
-            Add(field, buildings * 40 + bays * Math.Max(1, b.floorsMax) * 12);
+            double buildings = edge / Math.Max(1, b.lot * 0.7) + 4;
+            double panes = plan.NightWindows ? 2 * edge / 3.5 * Math.Max(1, b.floorsMax) * 2 : 0;
+            Add(field, buildings * 30 + panes);
         }
         for (int i = 0; i < plan.Trees.Count; i++)
         {
