@@ -95,6 +95,15 @@ internal static partial class SceneLoader
         throw new SceneLoadException(full, null, "scene", "expected the scene's name");
     }
 
+    /// <summary>An object's id, or null when it has none: ids name objects inside prefabs by slashes, so they hold none.</summary>
+    private static string? Id(string file, string? path, JsonNode? v)
+    {
+        var id = Str(file, path, "id", v);
+        if (id != null && (id.Length == 0 || id.Contains('/')))
+            throw new SceneLoadException(file, path, "id", $"\"{id}\" is no id: an id is a name of one or more characters, without slashes");
+        return id;
+    }
+
     /// <summary>A string field, or null when absent; anything else is an error naming the field.</summary>
     private static string? Str(string file, string? path, string field, JsonNode? v)
     {
@@ -226,7 +235,7 @@ internal static partial class SceneLoader
             ReadPrefabPlacement(file, o, parent, scope, data, ctx);
             return;
         }
-        var localId = Str(file, parentPath, "id", o["id"]);
+        var localId = Id(file, parentPath, o["id"]);
         var name = Str(file, parentPath, "name", o["name"]) ?? localId;
         if (name == null) throw new SceneLoadException(file, parentPath, "name", "an object needs a name or an id");
         var path = parentPath == null ? name : parentPath + "/" + name;

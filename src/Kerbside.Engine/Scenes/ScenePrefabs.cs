@@ -12,7 +12,7 @@ internal static partial class SceneLoader
     {
         var parentPath = parent >= 0 ? data.Objects[parent].Path : null;
         var prefabName = Str(file, parentPath, "prefab", o["prefab"]) ?? throw new SceneLoadException(file, parentPath, "prefab", "expected a prefab name, got null");
-        var id = Str(file, parentPath, "id", o["id"]) ?? throw new SceneLoadException(file, parentPath, "id", $"a placement of prefab \"{prefabName}\" needs an id");
+        var id = Id(file, parentPath, o["id"]) ?? throw new SceneLoadException(file, parentPath, "id", $"a placement of prefab \"{prefabName}\" needs an id");
         var placedName = Str(file, parentPath, "name", o["name"]) ?? id;
         var placedPath = parentPath == null ? placedName : parentPath + "/" + placedName;
         if (ctx.PrefabDepth > SceneLimits.MaxPrefabDepth)

@@ -105,6 +105,7 @@ public class SceneLimitTests
             "a bus a million kilometres long", """[ { "id": "Bus", "scale": [1, 1, 1e9], "components": [ { "type": "Rigidbody" }, { "type": "BoxCollider" } ] } ]""",
             None, "scenes/first.json", "Bus", "scale[2]", "1000000000 is outside the range 0.001 to 10000"
         },
+        { "an empty id on a placement", """[ { "prefab": "card", "id": "" } ]""", Files(("prefabs/card.json", Card)), "scenes/first.json", null, "id", "\"\" is no id" },
         { "a placement of no prefab", """[ { "id": "box", "children": [ { "prefab": null, "id": "c1" } ] } ]""", None, "scenes/first.json", "box", "prefab", "expected a prefab name, got null" },
         { "prefabs placing prefabs ten times over", """[ { "prefab": "p0", "id": "top" } ]""", FanOut(), "prefabs/p", "*", null, "more than 100000 objects" },
         { "a prefab outside the prefabs", """[ { "prefab": "../scenes/first", "id": "c1" } ]""", None, "scenes/first.json", "c1", "prefab", "is not a prefab name" },
