@@ -52,6 +52,9 @@ internal sealed unsafe class WorldDrawer
 
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Triangles drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
+
     /// <summary>The sky behind everything: top colour at the top of the screen, horizon colour at the horizon line.</summary>
     public void DrawSky(int width, int height)
     {
@@ -85,6 +88,7 @@ internal sealed unsafe class WorldDrawer
     public void DrawWorld(int width, int height)
     {
         DrawnMeshes = 0;
+        Triangles = 0;
         var cam = RenderRegistry.CurrentCamera;
         if (cam == null || !SetUpCamera(cam, width, height)) return;
         EnsureLoaded();
@@ -262,6 +266,7 @@ internal sealed unsafe class WorldDrawer
         SetFloat(_locVertexColor, mat.VertexColors ? 1f : 0f, ref _lastVertexColor);
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         DrawnMeshes++;
+        Triangles += gpu.Mesh.TriangleCount;
     }
 
     private void DrawPart(GpuResources.GpuMesh mesh, EngineColor color, in Matrix4x4 world)
@@ -273,6 +278,8 @@ internal sealed unsafe class WorldDrawer
         SetFloat(_locUnlit, 0f, ref _lastUnlit);
         SetFloat(_locVertexColor, 0f, ref _lastVertexColor);
         Raylib.DrawMesh(mesh.Mesh, _material, Matrix4x4.Transpose(world));
+        DrawnMeshes++;
+        Triangles += mesh.Mesh.TriangleCount;
     }
 
     /// <summary>Beyond this many metres people are not drawn: at that range a figure is a few pixels.</summary>
@@ -352,6 +359,8 @@ internal sealed unsafe class WorldDrawer
         _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
         if (boxes > 0) Raylib.DrawMeshInstanced(box.Mesh, _figureMaterial, _boxPoses, boxes);
         if (heads > 0) Raylib.DrawMeshInstanced(head.Mesh, _figureMaterial, _headPoses, heads);
+        DrawnMeshes += (boxes > 0 ? 1 : 0) + (heads > 0 ? 1 : 0);
+        Triangles += boxes * box.Mesh.TriangleCount + heads * head.Mesh.TriangleCount;
     }
 
     private static void Push(ref Matrix4x4[] into, ref int count, in Matrix4x4 world)

@@ -50,7 +50,7 @@ public static class GameApp
           --detail LEVEL    high (default) or low: low draws less far, for slow graphics
           --help            show this text
 
-        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=..
+        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
         autopilot drives level N from the menu to its end and prints
           level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
