@@ -60,6 +60,9 @@ public class LevelContentTests
         Level(level);
         var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
         var drop = Under<droppassangers>(root)[0];
+        // Shown, as when its turn comes: a hidden terminus has not yet been put in its place on the route.
+        drop.GameObject.Parent!.SetActive(true);
+        Assert.True(drop.GameObject.ActiveInHierarchy);
         var box = drop.GetComponent<BoxCollider>()!;
         var t = drop.Transform;
         foreach (var loop in Under<TrafficLoop>(root))
