@@ -27,7 +27,7 @@ public class LevelContentTests
     }
 
     /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
-    public static TheoryData<int> Routed => new() { 1, 2, 3, 4, 6, 11, 16 };
+    public static TheoryData<int> Routed => new() { 1, 2, 3, 4, 5, 6, 11, 16 };
 
     [Theory]
     [MemberData(nameof(Routed))]
