@@ -25,13 +25,16 @@ public static class GameApp
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Levels in the game, numbered from 1 across the four maps.</summary>
+    public const int LevelCount = 20;
+
     public const string Usage = """
         Kerbside: drive the bus, stop at the stops, beat the clock.
 
         Usage:
           kerbside [options]
           kerbside bench (--scene NAME | --level L) --frames N [--headless] [--size WxH] [--content DIR]
-          kerbside autopilot --level N [--headless] [--prefs PATH] [--size WxH] [--content DIR]
+          kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
@@ -47,10 +50,12 @@ public static class GameApp
           --detail LEVEL    high (default) or low: low draws less far, for slow graphics
           --help            show this text
 
-        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=..
+        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
         autopilot drives level N from the menu to its end and prints
           level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
-          (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed)
+          (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
+          with --all it drives every level in turn, one line each, then
+          levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..%
         Exit codes: 0 done, 1 a script step or the game failed, 2 bad command line or scene file.
         """;
 
@@ -69,6 +74,7 @@ public static class GameApp
         public bool Help;
         public bool Bench;
         public bool Autopilot;
+        public bool AllLevels;
         public string? BenchScene;
     }
 
@@ -125,7 +131,7 @@ public static class GameApp
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(a, Next(a), 1, int.MaxValue); break;
                 case "--script": o.Script = Next(a); break;
-                case "--level": o.Level = Int(a, Next(a), 1, 20); break;
+                case "--level": o.Level = Int(a, Next(a), 1, LevelCount); break;
                 case "--ad-delay": o.AdDelay = Float(a, Next(a), 0, 600); break;
                 case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
                 case "--detail":
@@ -133,6 +139,7 @@ public static class GameApp
                     if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{o.Detail}\" is not high or low");
                     break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
+                case "--all" when o.Autopilot: o.AllLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (a is "bench" or "autopilot") throw new UsageException($"{a} must come first on the command line");
@@ -147,7 +154,7 @@ public static class GameApp
         }
         if (o.Autopilot && !o.Help)
         {
-            if (o.Level == null) throw new UsageException("autopilot needs --level N");
+            if ((o.Level == null) == !o.AllLevels) throw new UsageException("autopilot needs one of --level N or --all");
             if (o.Script != null) throw new UsageException("autopilot takes no --script (a script can use the autopilot step)");
             if (o.Frames != null) throw new UsageException("autopilot takes no --frames: it runs until the level ends");
         }
