@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Mesh renderers drawn in the last frame (after culling).</summary>
     public int DrawnMeshes => _world.DrawnMeshes;
 
+    public FrameStats LastFrame => new(_world.DrawnMeshes, _world.Triangles);
+
     public void Draw()
     {
         GpuResources.ReleaseDead();

@@ -29,14 +29,17 @@ internal sealed unsafe class WorldDrawer
     private float _lastEmission = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
 
     private GpuResources.GpuMesh? _figureBox, _figureHead;
-    private Transparent[] _transparent = new Transparent[64];
+    private Queued[] _transparent = new Queued[64];
     private int _transparentCount;
+    private Queued[] _opaque = new Queued[256];
+    private int _opaqueCount;
     private readonly Vector4[] _planes = new Vector4[6];
     private Matrix4x4 _viewProj;
     private Vector3 _eye;
     private float _night;
 
-    private struct Transparent
+    /// <summary>A mesh waiting to be drawn, with its distance from the eye for ordering.</summary>
+    private struct Queued
     {
         public MeshRenderer Renderer;
         public GpuResources.GpuMesh Mesh;
@@ -45,12 +48,16 @@ internal sealed unsafe class WorldDrawer
     }
 
     // A cached delegate: sorting with a comparer object makes a new delegate on every call.
-    private static readonly Comparison<Transparent> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Queued> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Queued> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>True when the frame has something of the world to show (a camera or a scene's air).</summary>
     public static bool HasWorld => RenderRegistry.CurrentCamera != null || SceneLighting.Current != null;
 
     public int DrawnMeshes { get; private set; }
+
+    /// <summary>Triangles drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>The sky behind everything: top colour at the top of the screen, horizon colour at the horizon line.</summary>
     public void DrawSky(int width, int height)
@@ -85,6 +92,7 @@ internal sealed unsafe class WorldDrawer
     public void DrawWorld(int width, int height)
     {
         DrawnMeshes = 0;
+        Triangles = 0;
         var cam = RenderRegistry.CurrentCamera;
         if (cam == null || !SetUpCamera(cam, width, height)) return;
         EnsureLoaded();
@@ -120,20 +128,30 @@ internal sealed unsafe class WorldDrawer
             if (!SphereVisible(center, radius)) continue;
             var gpu = GpuResources.Mesh(r.mesh);
             if (gpu == null) continue;
+            var queued = new Queued { Renderer = r, Mesh = gpu, World = world, Distance = Vector3.DistanceSquared(center, _eye) };
             if (r.material.Transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new Transparent
-                {
-                    Renderer = r,
-                    Mesh = gpu,
-                    World = world,
-                    Distance = Vector3.DistanceSquared(center, _eye),
-                };
-                continue;
+                _transparent[_transparentCount++] = queued;
             }
-            DrawMesh(gpu, r.material, world);
+            else
+            {
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                _opaque[_opaqueCount++] = queued;
+            }
         }
+
+        // Near first: a software renderer skips the shading of whatever the depth test hides, so the
+        // bus and the kerbside in front cover the street and the blocks behind before they are drawn.
+        _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var q = ref _opaque[i];
+            DrawMesh(q.Mesh, q.Renderer.material!, q.World);
+            q.Renderer = null!;
+            q.Mesh = null!;
+        }
+        _opaqueCount = 0;
 
         DrawFigures(light);
 
@@ -262,6 +280,7 @@ internal sealed unsafe class WorldDrawer
         SetFloat(_locVertexColor, mat.VertexColors ? 1f : 0f, ref _lastVertexColor);
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         DrawnMeshes++;
+        Triangles += gpu.Mesh.TriangleCount;
     }
 
     private void DrawPart(GpuResources.GpuMesh mesh, EngineColor color, in Matrix4x4 world)
@@ -273,6 +292,8 @@ internal sealed unsafe class WorldDrawer
         SetFloat(_locUnlit, 0f, ref _lastUnlit);
         SetFloat(_locVertexColor, 0f, ref _lastVertexColor);
         Raylib.DrawMesh(mesh.Mesh, _material, Matrix4x4.Transpose(world));
+        DrawnMeshes++;
+        Triangles += mesh.Mesh.TriangleCount;
     }
 
     /// <summary>Beyond this many metres people are not drawn: at that range a figure is a few pixels.</summary>
@@ -352,6 +373,8 @@ internal sealed unsafe class WorldDrawer
         _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
         if (boxes > 0) Raylib.DrawMeshInstanced(box.Mesh, _figureMaterial, _boxPoses, boxes);
         if (heads > 0) Raylib.DrawMeshInstanced(head.Mesh, _figureMaterial, _headPoses, heads);
+        DrawnMeshes += (boxes > 0 ? 1 : 0) + (heads > 0 ? 1 : 0);
+        Triangles += boxes * box.Mesh.TriangleCount + heads * head.Mesh.TriangleCount;
     }
 
     private static void Push(ref Matrix4x4[] into, ref int count, in Matrix4x4 world)

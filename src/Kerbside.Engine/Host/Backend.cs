@@ -11,7 +11,13 @@ public interface IRenderBackend
 
     /// <summary>Saves a PNG of the next drawn frame; false when there is nothing to take a picture of.</summary>
     bool RequestScreenshot(string path);
+
+    /// <summary>What the last frame's 3D view cost in draw calls and triangles (zero when nothing is drawn).</summary>
+    FrameStats LastFrame => default;
 }
+
+/// <summary>Draw calls and triangles of one frame, for the benchmark.</summary>
+public readonly record struct FrameStats(int DrawCalls, int Triangles);
 
 /// <summary>No window: a fixed-size screen that draws nothing.</summary>
 public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderBackend

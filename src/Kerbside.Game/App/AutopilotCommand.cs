@@ -1,10 +1,12 @@
+using System.Globalization;
 using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
 /// <summary>
 /// <c>kerbside autopilot --level N</c>: starts at the menu, chooses the level as its button does, lets the
-/// autopilot drive it to the end and prints one line of how it went. Headless it runs frames back to back
+/// autopilot drive it to the end and prints one line of how it went; <c>--all</c> does so for every level
+/// in turn in one process and adds a summary line. Headless it runs frames back to back
 /// at a fixed 1/60 s; in a window it drives at the window's pace, for watching.
 /// </summary>
 internal static class AutopilotCommand
@@ -39,43 +41,83 @@ internal static class AutopilotCommand
         IPrefsStore prefs = file ?? (IPrefsStore)new MemoryPrefsStore();
         IWindowSystem? window = null;
         var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: true);
-        var run = new AutopilotRun();
         try
         {
-            // The one line on standard output is the result: the game's log stays off it.
+            // The lines on standard output are the results: the game's log stays off it.
             Debug.ToStdout = false;
             var host = GameSetup.CreateHost(catalog, backend, prefs);
             GameApp.ApplyAdSettings(o);
-            GameApp.StartAtLevel(host, o.Level!.Value);
-            int frames = 0;
-            while (run.Tick())
+            if (!o.AllLevels)
             {
-                if (window != null && window.ShouldClose)
-                {
-                    stderr.WriteLine("kerbside: autopilot: the window was closed before the level ended");
-                    return GameApp.ExitFailure;
-                }
-                if (!run.Begun && frames > LoadFrames)
-                {
-                    stderr.WriteLine($"kerbside: autopilot: level {o.Level} did not start: no level with a route was under way {LoadFrames} frames after the menu chose it");
-                    return GameApp.ExitFailure;
-                }
-                if (run.Begun && run.Elapsed > MathF.Max(run.Limit, 0) + Overtime)
-                {
-                    run.GiveUp();
-                    break;
-                }
-                host.Frame(window == null || frames == 0 ? 1f / 60f : window.FrameTime);
-                frames++;
-                if (Trace && run.Driver != null && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
+                var run = Drive(host, o.Level!.Value, window, stderr);
+                if (run == null) return GameApp.ExitFailure;
+                stdout.WriteLine(run.Line());
+                return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
             }
+
+            int completed = 0, failed = 0, timedOut = 0, hits = 0;
+            float time = 0, leastLeft = float.PositiveInfinity;
+            for (int level = 1; level <= GameApp.LevelCount; level++)
+            {
+                var run = Drive(host, level, window, stderr);
+                if (run == null)
+                {
+                    if (window != null && window.ShouldClose) return GameApp.ExitFailure;
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level={level} result=failed time_s=0.0 limit_s=0 time_left_s=0.0 hits=0"));
+                    failed++;
+                    continue;
+                }
+                stdout.WriteLine(run.Line());
+                stdout.Flush();
+                switch (run.Result)
+                {
+                    case AutopilotResult.Complete: completed++; break;
+                    case AutopilotResult.Timeout: timedOut++; break;
+                    default: failed++; break;
+                }
+                time += run.Time;
+                hits += run.Hits;
+                if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * run.TimeLeft / run.Limit);
+            }
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}%"));
+            return completed == GameApp.LevelCount ? GameApp.ExitOk : GameApp.ExitFailure;
         }
         finally
         {
             AutopilotDriver.LetGo();
             window?.Close();
         }
-        stdout.WriteLine(run.Line());
-        return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
+    }
+
+    /// <summary>Chooses <paramref name="level"/> from the menu and drives it to its end; null when it never got under way or the window closed.</summary>
+    private static AutopilotRun? Drive(EngineHost host, int level, IWindowSystem? window, TextWriter stderr)
+    {
+        var run = new AutopilotRun();
+        GameApp.StartAtLevel(host, level);
+        int frames = 0;
+        while (run.Tick())
+        {
+            if (window != null && window.ShouldClose)
+            {
+                stderr.WriteLine("kerbside: autopilot: the window was closed before the level ended");
+                return null;
+            }
+            if (!run.Begun && frames > LoadFrames)
+            {
+                stderr.WriteLine($"kerbside: autopilot: level {level} did not start: no level with a route was under way {LoadFrames} frames after the menu chose it");
+                return null;
+            }
+            if (run.Begun && run.Elapsed > MathF.Max(run.Limit, 0) + Overtime)
+            {
+                run.GiveUp();
+                break;
+            }
+            host.Frame(window == null || frames == 0 ? 1f / 60f : window.FrameTime);
+            frames++;
+            if (Trace && run.Driver != null && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
+        }
+        AutopilotDriver.LetGo();
+        return run;
     }
 }

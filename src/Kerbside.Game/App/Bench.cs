@@ -55,21 +55,26 @@ internal static class Bench
 
             int n = o.Frames!.Value;
             var times = new double[n];
+            var stats = new FrameStats[n];
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < n; i++)
             {
                 sw.Restart();
                 host.Frame(dt);
                 times[i] = sw.Elapsed.TotalMilliseconds;
+                stats[i] = backend.Renderer.LastFrame;
                 if (window != null && window.ShouldClose) { n = i + 1; break; }
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Resize(ref times, n);
-            Array.Sort(times);
+            Array.Resize(ref stats, n);
+            Array.Sort(times, stats);
             Array.Sort(clear);
             var inv = CultureInfo.InvariantCulture;
+            // What the median frame drew, beside its time.
+            var median = stats[(int)Math.Min(n - 1, Math.Ceiling(0.5 * (n - 1)))];
             stdout.WriteLine(string.Create(inv,
-                $"frames={n} p50_ms={Pct(times, 0.50):0.000} p99_ms={Pct(times, 0.99):0.000} max_ms={times[^1]:0.000} alloc_bytes_per_frame={allocated / (double)n:0.#} clear_ms={Pct(clear, 0.5):0.000}"));
+                $"frames={n} p50_ms={Pct(times, 0.50):0.000} p99_ms={Pct(times, 0.99):0.000} max_ms={times[^1]:0.000} alloc_bytes_per_frame={allocated / (double)n:0.#} clear_ms={Pct(clear, 0.5):0.000} draws={median.DrawCalls} tris={median.Triangles}"));
             return GameApp.ExitOk;
         }
         finally

@@ -25,13 +25,16 @@ public static class GameApp
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Levels in the game, numbered from 1 across the four maps.</summary>
+    public const int LevelCount = 20;
+
     public const string Usage = """
         Kerbside: drive the bus, stop at the stops, beat the clock.
 
         Usage:
           kerbside [options]
           kerbside bench (--scene NAME | --level L) --frames N [--headless] [--size WxH] [--content DIR]
-          kerbside autopilot --level N [--headless] [--prefs PATH] [--size WxH] [--content DIR]
+          kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
 
@@ -51,10 +54,12 @@ public static class GameApp
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --help            show this text
 
-        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=..
+        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
         autopilot drives level N from the menu to its end and prints
           level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
-          (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed)
+          (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
+          with --all it drives every level in turn, one line each, then
+          levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..%
         monkey presses random buttons, holds random keys and drives, a line each game minute;
           exit 1 on the first exception, with the frame and what it was doing
         soak lets the autopilot play levels back to back, a line of memory figures each minute;
@@ -82,6 +87,7 @@ public static class GameApp
         public bool Soak;
         public int? Seed;
         public float? Minutes;
+        public bool AllLevels;
         public string? BenchScene;
     }
 
@@ -148,7 +154,7 @@ public static class GameApp
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(a, Next(a), 1, int.MaxValue); break;
                 case "--script": o.Script = Next(a); break;
-                case "--level": o.Level = Int(a, Next(a), 1, 20); break;
+                case "--level": o.Level = Int(a, Next(a), 1, LevelCount); break;
                 case "--ad-delay": o.AdDelay = Float(a, Next(a), 0, 600); break;
                 case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
                 case "--detail":
@@ -158,6 +164,7 @@ public static class GameApp
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
                 case "--seed" when o.Monkey: o.Seed = Int(a, Next(a), 0, int.MaxValue); break;
                 case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
+                case "--all" when o.Autopilot: o.AllLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (a is "bench" or "autopilot" or "monkey" or "soak") throw new UsageException($"{a} must come first on the command line");
@@ -172,7 +179,7 @@ public static class GameApp
         }
         if (o.Autopilot && !o.Help)
         {
-            if (o.Level == null) throw new UsageException("autopilot needs --level N");
+            if ((o.Level == null) == !o.AllLevels) throw new UsageException("autopilot needs one of --level N or --all");
             if (o.Script != null) throw new UsageException("autopilot takes no --script (a script can use the autopilot step)");
             if (o.Frames != null) throw new UsageException("autopilot takes no --frames: it runs until the level ends");
         }

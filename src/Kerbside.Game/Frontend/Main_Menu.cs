@@ -17,6 +17,9 @@ public sealed class Main_Menu : Behaviour
     /// <summary>Chosen paint: 1 red, 2 blue, 3 white; 0 none chosen.</summary>
     public static int z;
 
+    /// <summary>Each mode's panel lists five levels, numbered on across the modes.</summary>
+    private const int LevelsPerMode = 5;
+
     public GameObject MainPannel = null!;
     public GameObject vehicleselection = null!;
     public GameObject Mode_Selection = null!;
@@ -51,6 +54,9 @@ public sealed class Main_Menu : Behaviour
 
         if (Game_ui.x == 1)
         {
+            // Next after a map's last level leads on to the next map, where the level it opened stands.
+            if (y >= 1 && y < 4 && levlnum == y * LevelsPerMode
+                && Math.Max(PlayerPrefs.GetInt(Keys.Unlock), PlayerPrefs.GetInt(Keys.UnlockStatus)) >= levlnum) y++;
             switch (y)
             {
                 case 1: Mode1_Selection.SetActive(true); break;

@@ -13,8 +13,10 @@ public class AutopilotCommandTests
         new(@"^level=(\d+) result=(complete|failed|timeout) time_s=(\d+\.\d) limit_s=(\d+) time_left_s=(-?\d+\.\d) hits=(\d+)$");
 
     [Theory]
-    [InlineData(new[] { "autopilot" }, "autopilot needs --level N")]
-    [InlineData(new[] { "autopilot", "--headless" }, "autopilot needs --level N")]
+    [InlineData(new[] { "autopilot" }, "autopilot needs one of --level N or --all")]
+    [InlineData(new[] { "autopilot", "--headless" }, "autopilot needs one of --level N or --all")]
+    [InlineData(new[] { "autopilot", "--level", "2", "--all" }, "autopilot needs one of --level N or --all")]
+    [InlineData(new[] { "--all", "--headless" }, "unknown option \"--all\"")]
     [InlineData(new[] { "autopilot", "--level", "0" }, "--level: \"0\"")]
     [InlineData(new[] { "autopilot", "--level", "1", "--frames", "10" }, "autopilot takes no --frames")]
     [InlineData(new[] { "--headless", "autopilot", "--level", "1" }, "autopilot must come first")]
@@ -31,7 +33,7 @@ public class AutopilotCommandTests
     public void Help_shows_the_autopilot_and_its_line()
     {
         var (_, stdout, _) = Bare.Run("--help");
-        Assert.Contains("kerbside autopilot --level N", stdout);
+        Assert.Contains("kerbside autopilot (--level N | --all)", stdout);
         Assert.Contains("level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..", stdout);
     }
 

@@ -30,6 +30,7 @@ public class CommandLineTests
         ("--seed S", ["monkey", "--seed", "7", "--minutes", "0.5", "--headless"]),
         ("soak", ["soak", "--minutes", "1"]),
         ("--minutes M", ["soak", "--minutes", "60", "--headless"]),
+        ("--all", ["autopilot", "--all", "--headless"]),
     ];
 
     [Fact]
@@ -143,7 +144,7 @@ public class CommandLineTests
         Assert.True(code == 0, stderr);
         var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var m = Regex.Match(line,
-            @"^frames=30 p50_ms=(?<p50>[\d.]+) p99_ms=(?<p99>[\d.]+) max_ms=(?<max>[\d.]+) alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=(?<clear>[\d.]+)$");
+            @"^frames=30 p50_ms=(?<p50>[\d.]+) p99_ms=(?<p99>[\d.]+) max_ms=(?<max>[\d.]+) alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=(?<clear>[\d.]+) draws=(?<draws>\d+) tris=(?<tris>\d+)$");
         Assert.True(m.Success, line);
         double F(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         Assert.True(F("p50") <= F("p99") && F("p99") <= F("max"), line);

@@ -45,6 +45,30 @@ public class MenuNavigationTests
     }
 
     [Theory]
+    // mode, level left, last level finished -> panel shown, mode afterwards
+    [InlineData(1, 5, 5, "Mode2_Selection", 2)]
+    [InlineData(2, 10, 10, "Mode3_Selection", 3)]
+    [InlineData(3, 15, 17, "Mode4_Selection", 4)]
+    [InlineData(4, 20, 20, "Mode4_Selection", 4)]
+    [InlineData(1, 4, 4, "Mode1_Selection", 1)]
+    [InlineData(1, 5, 4, "Mode1_Selection", 1)]
+    [InlineData(2, 5, 5, "Mode2_Selection", 2)]
+    public void Next_after_a_maps_last_level_leads_on_to_the_next_maps_panel(int mode, int level, int finished, string expected, int modeAfter)
+    {
+        Front.Start(prefs: Front.Prefs(("Unlock", finished)), before: () =>
+        {
+            Game_ui.x = 1;
+            Main_Menu.y = mode;
+            Main_Menu.levlnum = level;
+        });
+
+        for (int m = 1; m <= 4; m++)
+            Assert.Equal($"Mode{m}_Selection" == expected, GameRun.Shown($"Mode{m}_Selection"));
+        Assert.Equal(modeAfter, Main_Menu.y);
+        Assert.Contains($"Level{Math.Min(finished + 1, 20)}", Front.ReachableButtons());
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]
     public void ClickNext_1_opens_the_first_level_list_once(int clickNext, bool opens)

@@ -27,7 +27,7 @@ public class LevelContentTests
     }
 
     /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
-    public static TheoryData<int> Routed => new() { 1, 6, 11, 16 };
+    public static TheoryData<int> Routed => new() { 1, 6, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
 
     [Theory]
     [MemberData(nameof(Routed))]
@@ -92,6 +92,7 @@ public class HazardContentTests
     [Theory]
     [InlineData(6, "h1_2", 30f)]
     [InlineData(16, "track_shore", -40f)]
+    [InlineData(20, "track_lake", 560f)]
     public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
     {
         var run = GameRun.Start("Level", beforeLoad: () =>
@@ -118,5 +119,32 @@ public class HazardContentTests
         Assert.Equal(0f, Time.TimeScale);
         Assert.Contains("Fail hona chaeiya", GameRun.Log);
         Assert.Equal(0, GameRun.Comp<Bus_Colliders>().demage);
+    }
+}
+
+/// <summary>Roadworks close a lane: driving on in it shows the wrong-way banner, and the lane beside it stays open.</summary>
+public class RoadworksContentTests
+{
+    [Theory]
+    [InlineData(5.8f, true)]
+    [InlineData(1.9f, false)]
+    public void Driving_into_the_closed_lane_of_level_14_shows_the_banner(float lane, bool shown)
+    {
+        var run = GameRun.Start("Level", beforeLoad: () =>
+        {
+            Main_Menu.levlnum = 14;
+            PlayerPrefs.SetInt(Keys.Levels, 14);
+        }).Frames(2);
+        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
+        // Southbound, 60 m short of the roadworks' head, straight at it.
+        var pose = map.Network.Road("hw_north").At(1465f, lane, reverse: true);
+        var bus = GameRun.Obj("Bus");
+        bus.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), pose.Rotation);
+        run.Frames(30);
+        Assert.False(GameRun.Shown("WrongWay"));
+        Input.Override.Keys[(int)Key.UP] = true;
+        for (int i = 0; i < 60 * 12 && !GameRun.Shown("WrongWay"); i++) run.Frames(1);
+        Input.Override.Keys[(int)Key.UP] = false;
+        Assert.True(GameRun.Shown("WrongWay") == shown, $"the bus at {bus.Transform.Position}: banner shown {GameRun.Shown("WrongWay")}");
     }
 }
