@@ -7,7 +7,8 @@ namespace Kerbside.Game;
 /// <summary>
 /// <c>kerbside monkey --seed S --minutes M</c>: a random player. From the splash on it presses random
 /// buttons that a click would reach, holds random keys, drives with random steering and now and then
-/// hands the wheel to the autopilot so that levels get finished, through every scene. Frames run at a
+/// hands the wheel to the autopilot so that levels get finished, through every scene. Progress is kept
+/// in memory: a fresh install for even seeds, every level open and 6000 coins for odd ones. Frames run at a
 /// fixed 1/60 s and every choice comes from the seed, so a seed plays the same run every time. It
 /// prints a line each game minute and stops at the first exception (exit 1) with the frame and what
 /// it was doing.
@@ -55,7 +56,7 @@ internal sealed class Monkey
         try
         {
             Debug.ToStdout = false;
-            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore());
+            var host = GameSetup.CreateHost(catalog, backend, StoreFor(o.Seed.Value));
             GameApp.ApplyAdSettings(o);
             SceneManager.SceneLoaded += monkey.Loaded;
             try
@@ -91,6 +92,21 @@ internal sealed class Monkey
         }
         stdout.WriteLine(monkey.DoneLine(frame));
         return GameApp.ExitOk;
+    }
+
+    /// <summary>
+    /// Even seeds play a fresh install; odd ones a player with every level open and coins for both
+    /// buses, so that every level and the shop get their share.
+    /// </summary>
+    internal static MemoryPrefsStore StoreFor(int seed)
+    {
+        var store = new MemoryPrefsStore();
+        if (seed % 2 == 1)
+        {
+            store.Set(Keys.UnlockStatus, new PrefValue(19, null));
+            store.Set(Keys.Secore, new PrefValue(6000, null));
+        }
+        return store;
     }
 
     private void Loaded(Scene scene)
