@@ -45,7 +45,8 @@ public static class GameApp
           --content DIR     read the scene files from DIR instead of the shipped content
           --headless        no window and no audio; frames run back to back at a fixed 1/60 s
           --frames N        stop after N frames
-          --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit, autopilot)
+          --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit, autopilot);
+                            "hold W,A 2" holds both keys for 2 s, "tap F11" toggles fullscreen as the key does
           --level N         start at the menu and choose level N (1 to 20), then play
           --ad-delay S      seconds the stand-in ad networks take to load an ad (default 1.5)
           --ad-fill F       share of ad requests that are filled, 0 to 1 (default 1)
