@@ -7,7 +7,7 @@ namespace Kerbside.Desktop;
 /// <summary>
 /// The window's devices as the engine reads them each frame: the keyboard (the engine's key numbers are
 /// raylib's), the mouse as the pointer while it is over the window, touch points and gamepad 0. F11
-/// toggles fullscreen here, before the game sees the frame.
+/// toggles fullscreen here, before the game sees the frame, and so does a script's F11.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -16,6 +16,7 @@ internal sealed class RaylibInput : IInputSource
 
     private readonly int[] _keys;
     private readonly RaylibWindowSystem _window;
+    private bool _scriptedF11;
 
     public RaylibInput(RaylibWindowSystem window)
     {
@@ -29,7 +30,10 @@ internal sealed class RaylibInput : IInputSource
 
     public void Poll(InputFrame frame)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) _window.ToggleFullscreen();
+        // A script's tap of F11 toggles as the key does.
+        bool scripted = Input.Override.Keys[(int)Key.F11];
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (scripted && !_scriptedF11)) _window.ToggleFullscreen();
+        _scriptedF11 = scripted;
 
         Array.Clear(frame.Keys);
         for (int i = 0; i < _keys.Length; i++) frame.Keys[_keys[i]] = Raylib.IsKeyDown((KeyboardKey)_keys[i]);

@@ -16,10 +16,13 @@ public sealed class WindowTests
         Assert.Contains($"kerbside: cannot open a window: {message}", run.Stderr);
     }
 
-    [Fact]
-    public void Fullscreen_covers_the_screen_whatever_size_was_asked()
+    [Theory]
+    [InlineData("--fullscreen", "wait 0.6\nshot full.png\nquit\n")]
+    [InlineData(null, "wait 0.3\ntap F11\nwait 0.6\nshot full.png\nquit\n")]
+    public void Fullscreen_covers_the_screen_whatever_size_was_asked(string? option, string script)
     {
-        var p = Game.Play("wait 0.6\nshot full.png\nquit\n", Game.Fixture, ["--size", "800x450", "--fullscreen"]).Succeeded().Shot("full.png");
+        string[] args = option == null ? ["--size", "800x450"] : ["--size", "800x450", option];
+        var p = Game.Play(script, Game.Fixture, args).Succeeded().Shot("full.png");
         Assert.Equal((1280, 720), (p.Width, p.Height));
     }
 

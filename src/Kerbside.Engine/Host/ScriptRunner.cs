@@ -7,8 +7,9 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Runs a plain-text script between frames, one step a line, '#' starting a comment:
-/// <c>wait S</c>, <c>press NAME</c>, <c>hold KEY S</c>, <c>tap KEY</c>, <c>set KEY N</c>,
-/// <c>sets KEY TEXT</c>, <c>shot FILE</c>, <c>dump</c>, <c>quit</c>. Waits count unscaled frame time.
+/// <c>wait S</c>, <c>press NAME</c>, <c>hold KEY S</c> (or <c>hold KEY,KEY S</c> to hold several at
+/// once), <c>tap KEY</c>, <c>set KEY N</c>, <c>sets KEY TEXT</c>, <c>shot FILE</c>, <c>dump</c>,
+/// <c>quit</c>. Waits count unscaled frame time.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -29,7 +30,8 @@ public sealed class ScriptRunner
 
     public static ScriptRunner FromFile(string path, Func<string> dump, TextWriter output)
     {
-        if (!File.Exists(path)) throw new ScriptException($"script {path}: file not found");
+        // A named pipe would block the read until something writes to it.
+        if (PathKinds.WhyNotReadable(path) is { } why) throw new ScriptException($"script {path}: {why}");
         return new ScriptRunner(path, File.ReadAllLines(path), dump, output);
     }
 
@@ -86,11 +88,13 @@ public sealed class ScriptRunner
                 case "hold":
                     {
                         Args(where, parts, 2, "hold KEY S");
-                        var key = KeyOf(where, parts[1]);
+                        var names = parts[1].Split(',');
+                        var keys = new Key[names.Length];
+                        for (int k = 0; k < names.Length; k++) keys[k] = KeyOf(where, names[k]);
                         var s = Seconds(where, parts[2]);
-                        Input.Override.Keys[(int)key] = true;
+                        foreach (var key in keys) Input.Override.Keys[(int)key] = true;
                         foreach (var f in WaitUnscaled(s)) yield return f;
-                        Input.Override.Keys[(int)key] = false;
+                        foreach (var key in keys) Input.Override.Keys[(int)key] = false;
                         break;
                     }
                 case "tap":
@@ -107,7 +111,7 @@ public sealed class ScriptRunner
                     {
                         Args(where, parts, 2, "set KEY N");
                         if (!int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-                            throw new ScriptException($"{where}: set {parts[1]}: \"{parts[2]}\" is not a 32-bit whole number");
+                            throw new ScriptException($"{where}: set {Cut(parts[1])}: \"{Cut(parts[2])}\" is not a 32-bit whole number");
                         PlayerPrefs.SetInt(parts[1], v);
                         break;
                     }
@@ -125,7 +129,7 @@ public sealed class ScriptRunner
                         Args(where, parts, 1, "shot FILE");
                         var renderer = EngineHost.Current?.Backend.Renderer;
                         if (renderer == null || !renderer.RequestScreenshot(parts[1]))
-                            throw new ScriptException($"{where}: shot {parts[1]}: there is no window to take a picture of (headless)");
+                            throw new ScriptException($"{where}: shot {Cut(parts[1])}: there is no window to take a picture of (headless)");
                         yield return true;
                         break;
                     }
@@ -147,7 +151,7 @@ public sealed class ScriptRunner
                         {
                             string extra;
                             lock (Custom) extra = string.Concat(Custom.Keys.Order(StringComparer.Ordinal).Select(k => ", " + k));
-                            throw new ScriptException($"{where}: unknown step \"{verb}\" (steps: wait, press, hold, tap, set, sets, shot, dump, quit{extra})");
+                            throw new ScriptException($"{where}: unknown step \"{Cut(verb)}\" (steps: wait, press, hold, tap, set, sets, shot, dump, quit{extra})");
                         }
                         foreach (var f in custom(where, parts[1..])) yield return f;
                         break;
@@ -164,16 +168,23 @@ public sealed class ScriptRunner
     private static float Seconds(string where, string s)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0)
-            throw new ScriptException($"{where}: \"{s}\" is not a number of seconds");
+            throw new ScriptException($"{where}: \"{Cut(s)}\" is not a number of seconds");
         return v;
     }
 
     private static Key KeyOf(string where, string name)
     {
-        if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != Key.NULL && !int.TryParse(name, out _))
+        // Enum parsing would also take numbers and "W,A" as one key made of both: only a plain name will do.
+        bool plain = name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') && !char.IsAsciiDigit(name[0]);
+        if (plain && Enum.TryParse<Key>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != Key.NULL)
             return k;
-        throw new ScriptException($"{where}: unknown key \"{name}\" (keys are named as raylib names them: W, UP, SPACE, ESCAPE, ...)");
+        throw new ScriptException($"{where}: unknown key \"{Cut(name)}\" (keys are named as raylib names them: W, UP, SPACE, ESCAPE, ...)");
     }
+
+    /// <summary>A word of the script as echoed in a message: a pasted paragraph does not fill the screen.</summary>
+    internal static string Cut(string word) => word.Length <= MaxEcho ? word : word[..(MaxEcho - 3)] + "...";
+
+    private const int MaxEcho = 40;
 
     /// <summary>Yields frames until <paramref name="seconds"/> of unscaled frame time have passed.</summary>
     private static IEnumerable<bool> WaitUnscaled(float seconds)
@@ -190,7 +201,7 @@ public sealed class ScriptRunner
     public static IEnumerable<bool> Press(string where, string name)
     {
         var error = CheckPress(name, out var at);
-        if (error != null) throw new ScriptException($"{where}: press {name}: {error}");
+        if (error != null) throw new ScriptException($"{where}: press {Cut(name)}: {error}");
         Input.OverridePointer = true;
         Input.Override.Pointer = at;
         Input.Override.PointerHeld = true;
@@ -209,7 +220,7 @@ public sealed class ScriptRunner
         if (probe == null)
         {
             var hidden = SceneManager.ComponentsOfType<Button>().FirstOrDefault(b => b.IsAlive && b.GameObject.Name == name);
-            return hidden == null ? $"there is no button named \"{name}\"" : $"the button \"{name}\" is not shown ({hidden.GameObject.Path} is inactive)";
+            return hidden == null ? $"there is no button named \"{Cut(name)}\"" : $"the button \"{name}\" is not shown ({hidden.GameObject.Path} is inactive)";
         }
         var (button, top) = probe.Value;
         if (!button.interactable) return $"the button \"{name}\" cannot be pressed now";

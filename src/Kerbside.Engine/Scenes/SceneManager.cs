@@ -51,7 +51,8 @@ public static class SceneManager
         _pending = new LoadRequest(null, buildIndex);
     }
 
-    internal static bool HasPendingLoad => _pending != null;
+    /// <summary>True from a load request until the end of the frame, when the scene is replaced.</summary>
+    public static bool HasPendingLoad => _pending != null;
 
     /// <summary>Carries out a requested load, if any. Returns true when a scene was loaded.</summary>
     internal static bool ApplyPendingLoad()

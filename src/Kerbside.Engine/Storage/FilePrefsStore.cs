@@ -4,24 +4,47 @@ using System.Text.Json;
 
 namespace Kerbside.Engine;
 
+/// <summary>The preference file cannot be used at all: the message says what stands at the path and why.</summary>
+public sealed class PrefsFileException(string message) : Exception(message);
+
 /// <summary>
 /// The preference store as one JSON object in a file: ints as numbers, strings as strings. Each write
 /// goes to a fresh owner-only temporary file in the same folder, is flushed to disk and renamed over
 /// the old file, so a crash at any moment leaves the old file or the new one, never a torn one.
-/// A file that cannot be read is kept aside under a new name and the store starts empty.
+/// One copy of the game at a time holds a file: a lock beside it is taken at open and kept until
+/// <see cref="Dispose"/>. Keys that do not read are named and left out, the file as it was is kept
+/// aside, and the rest of the progress goes on; a file that cannot be read at all is left where it is
+/// and nothing is saved over it.
 /// </summary>
-public sealed class FilePrefsStore : IPrefsStore
+public sealed class FilePrefsStore : IPrefsStore, IDisposable
 {
     private const string TempMarker = ".tmp-";
+
+    /// <summary>A preference file holds a few hundred bytes; anything this big was never one.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly SortedDictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly List<(string Key, string Why)> _unread = new();
+    private string[] _unreadKeys = [];
+    private FileStream? _lock;
+    private string? _tmp;
 
     private FilePrefsStore(string path) => FilePath = path;
 
     public string FilePath { get; }
 
-    /// <summary>Set when the file on disk could not be read: says what was wrong and where the copy went.</summary>
+    /// <summary>Set when the file held something that did not read: says what, and where the copy went.</summary>
     public string? DamageReport { get; private set; }
+
+    /// <summary>The keys (as written in the file, shortened) whose values did not read and were left out.</summary>
+    public IReadOnlyList<string> UnreadKeys => _unreadKeys;
+
+    /// <summary>True when nothing at all could be taken from the file (the store started empty).</summary>
+    public bool StartedEmpty { get; private set; }
+
+    /// <summary>Set when this run saves nothing (the file could not be read, or kept aside): says why.</summary>
+    public string? NotSavingReason { get; private set; }
 
     /// <summary>Set after a write failed; the value stays in memory for this run.</summary>
     public string? LastWriteError { get; private set; }
@@ -41,16 +64,46 @@ public sealed class FilePrefsStore : IPrefsStore
         return System.IO.Path.Combine(baseDir, "kerbside", "prefs.json");
     }
 
-    /// <summary>Opens the store at a path, creating its folder; clears leftover temporary files.</summary>
-    public static FilePrefsStore Open(string path)
+    /// <summary>
+    /// Opens the store at a path, creating its folder, and takes the file for this copy of the game;
+    /// <paramref name="claimed"/> gets the folder once the file is ours, before it is read (the log
+    /// opens there, so what the reading finds is in it). Throws <see cref="PrefsFileException"/> when
+    /// the path is no place for a preference file or another copy holds it.
+    /// </summary>
+    public static FilePrefsStore Open(string path, Action<string>? claimed = null)
     {
-        var full = System.IO.Path.GetFullPath(path);
+        var full = Resolve(path);
         var dir = System.IO.Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PrefsFileException($"preference file {full}: cannot make its folder {dir}: {e.Message}");
+        }
         var store = new FilePrefsStore(full);
-        store.ClearLeftovers();
-        store.Load();
+        string? lockNote = store.TakeLock();
+        try
+        {
+            claimed?.Invoke(dir);
+            if (lockNote != null) Debug.Log(lockNote);
+            if (store._lock != null) store.ClearLeftovers();
+            store.Load();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
         return store;
+    }
+
+    /// <summary>Lets the file go for another copy of the game.</summary>
+    public void Dispose()
+    {
+        _lock?.Dispose();
+        _lock = null;
     }
 
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
@@ -59,6 +112,11 @@ public sealed class FilePrefsStore : IPrefsStore
 
     public void Set(string key, PrefValue value)
     {
+        if (NotSavingReason != null)
+        {
+            _values[key] = value;
+            return;
+        }
         // An unchanged value is already on disk, unless the last write failed.
         if (_values.TryGetValue(key, out var old) && old == value && LastWriteError == null && File.Exists(FilePath)) return;
         _values[key] = value;
@@ -69,73 +127,209 @@ public sealed class FilePrefsStore : IPrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LastWriteError = $"could not save preferences to {FilePath}: {e.Message}";
+            // The message names the temporary file; the player knows the preference file.
+            var why = _tmp != null ? e.Message.Replace(_tmp, FilePath, StringComparison.Ordinal) : e.Message;
+            LastWriteError = $"could not save preferences to {FilePath}: {why}";
             Debug.Log(LastWriteError);
-            Notice.Show("Progress could not be saved: " + e.Message, 6f);
+            Notice.Show("Progress could not be saved to " + FilePath + ": " + why, 6f);
         }
     }
 
+    private static string Resolve(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new PrefsFileException("preference file: the path is empty");
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new PrefsFileException($"preference file {path}: not a usable path ({e.Message})");
+        }
+        if (System.IO.Path.GetFileName(full).Length == 0) throw new PrefsFileException($"preference file {path}: names a folder, not a file");
+        var kind = PathKinds.Of(full);
+        if (kind == PathKind.Link)
+        {
+            // A link to a file (a shared config folder, say) is followed: the file it points at is the one kept.
+            FileSystemInfo? target = null;
+            try
+            {
+                target = File.ResolveLinkTarget(full, returnFinalTarget: true);
+            }
+            catch (IOException) { }
+            var targetKind = target == null ? PathKind.Absent : PathKinds.Of(target.FullName);
+            if (targetKind == PathKind.File) return target!.FullName;
+            throw new PrefsFileException(targetKind == PathKind.Absent
+                ? $"preference file {full} is a symbolic link to {target?.FullName ?? "nothing"}, which does not exist; not following it"
+                : $"preference file {full} is a symbolic link to {PathKinds.Describe(targetKind)}, not a file");
+        }
+        if (kind is PathKind.File or PathKind.Absent) return full;
+        throw new PrefsFileException($"preference file {full} is {PathKinds.Describe(kind)}, not a file; give the path of a file, or of one that does not exist yet");
+    }
+
+    /// <summary>Takes the lock beside the file; throws when another copy holds it. Returns a note when there could be no lock.</summary>
+    private string? TakeLock()
+    {
+        var lockPath = FilePath + ".lock";
+        var kind = PathKinds.Of(lockPath);
+        if (kind is not (PathKind.File or PathKind.Absent))
+            throw new PrefsFileException($"preference file {FilePath}: its lock {lockPath} is {PathKinds.Describe(kind)}, not a file; remove it");
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            _lock = new FileStream(lockPath, options);
+            return null;
+        }
+        catch (IOException e) when (HeldElsewhere(e))
+        {
+            throw new PrefsFileException(
+                $"preference file {FilePath} is in use by another copy of the game; close that one first, or give this one its own file with --prefs");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot write to: no lock, and no write will succeed either, so nothing can be overwritten.
+            return $"preference file {FilePath}: no lock could be taken ({e.Message})";
+        }
+    }
+
+    // EWOULDBLOCK from the lock on Linux (11) and macOS (35); a sharing or lock violation on Windows.
+    private static bool HeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        var kind = PathKinds.Of(FilePath);
+        if (kind == PathKind.Absent) return;
         byte[] bytes;
         try
         {
+            if (kind != PathKind.File) throw new IOException($"it is {PathKinds.Describe(kind)} now");
+            var length = new FileInfo(FilePath).Length;
+            if (length > MaxFileBytes) throw new IOException($"it holds {length} bytes, far more than a preference file ever does");
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepAside($"cannot be read ({e.Message})");
+            // It may hold good progress we cannot see: leave it be and save nothing over it.
+            StartedEmpty = true;
+            NotSavingReason = $"preference file {FilePath} cannot be read ({e.Message}); it is left as it is and nothing is saved this run";
+            Debug.Log(NotSavingReason);
             return;
         }
-        var problem = Parse(bytes, _values);
-        if (problem != null)
-        {
-            _values.Clear();
-            KeepAside(problem);
-        }
+        var problem = Read(bytes, _values, _unread);
+        _unreadKeys = _unread.Select(u => u.Key).ToArray();
+        if (problem == null && _unread.Count == 0) return;
+        if (_values.Count == 0) SetAsideWhole(problem ?? "holds no value that reads");
+        else SetAsideCopy(bytes, problem);
     }
 
     /// <summary>Reads the file's JSON into the map; returns what is wrong with it, or null.</summary>
     internal static string? Parse(ReadOnlySpan<byte> bytes, IDictionary<string, PrefValue> into)
     {
+        var unread = new List<(string, string)>();
+        var problem = Read(bytes, into, unread);
+        if (unread.Count > 0) problem = (problem == null ? "" : problem + "; ") + "did not read: " + string.Join(", ", unread.Select(Describe));
+        return problem;
+    }
+
+    /// <summary>
+    /// Reads every key that reads cleanly into <paramref name="into"/> and names the others in
+    /// <paramref name="unread"/>; returns what is wrong with the file as a whole (it stops reading there), or null.
+    /// </summary>
+    internal static string? Read(ReadOnlySpan<byte> bytes, IDictionary<string, PrefValue> into, List<(string Key, string Why)> unread)
+    {
+        // An editor's byte-order mark is no damage.
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        // The key whose value was being read when the file stopped making sense.
+        string? pending = null;
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "is not a JSON object";
+            if (!reader.Read()) return "is empty";
+            if (reader.TokenType != JsonTokenType.StartObject) return "is not a JSON object";
             while (reader.Read())
             {
                 if (reader.TokenType == JsonTokenType.EndObject)
                 {
                     return reader.Read() ? "has data after its end" : null;
                 }
-                var key = reader.GetString()!;
-                if (!reader.Read()) return "ends early";
+                string? key = TextOf(ref reader);
+                string shown = Shorten(key ?? Encoding.UTF8.GetString(reader.ValueSpan));
+                pending = shown;
+                if (!reader.Read()) break;
+                string? bad = null;
                 switch (reader.TokenType)
                 {
+                    // A number the file ends in may be cut short (20000 read as 2): it does not count.
+                    case JsonTokenType.Number when reader.TokenStartIndex + reader.ValueSpan.Length >= bytes.Length:
+                        bad = "a number the file ends in, perhaps cut short";
+                        break;
                     case JsonTokenType.Number when reader.TryGetInt32(out var n):
-                        into[key] = new PrefValue(n, null);
+                        if (key != null) into[key] = new PrefValue(n, null);
+                        break;
+                    case JsonTokenType.Number:
+                        bad = Shorten(Encoding.UTF8.GetString(reader.ValueSpan)) + ", not a 32-bit whole number";
                         break;
                     case JsonTokenType.String:
-                        into[key] = new PrefValue(0, reader.GetString() ?? "");
+                        {
+                            var s = TextOf(ref reader);
+                            if (s == null) bad = "text that is not valid UTF-8 or holds a lone surrogate";
+                            else if (key != null) into[key] = new PrefValue(0, s);
+                            break;
+                        }
+                    case JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null:
+                        bad = Encoding.UTF8.GetString(reader.ValueSpan) + ", not a whole number or text";
                         break;
                     default:
-                        return $"key \"{key}\" holds {reader.TokenType}, not a 32-bit integer or a string";
+                        bad = (reader.TokenType == JsonTokenType.StartArray ? "a list" : "an object") + ", not a whole number or text";
+                        reader.Skip();
+                        break;
                 }
+                if (key == null) unread.Add((shown, "a name that is not valid UTF-8 or holds a lone surrogate"));
+                else if (bad != null) unread.Add((shown, bad));
+                pending = null;
             }
+            if (pending != null) unread.Add((pending, "its value is missing: the file ends"));
             return "ends early";
         }
         catch (JsonException e)
         {
-            return $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+            if (pending != null) unread.Add((pending, "its value is not valid JSON"));
+            return $"is not valid JSON from line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1} on";
         }
     }
 
-    private void KeepAside(string problem)
+    private static string Describe((string Key, string Why) u) => $"\"{u.Key}\": {u.Why}";
+
+    private static string? TextOf(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    private string AsidePath()
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = FilePath + ".damaged-" + stamp;
-        for (int i = 1; File.Exists(aside); i++) aside = FilePath + ".damaged-" + stamp + "-" + i;
+        for (int i = 1; File.Exists(aside) || PathKinds.Of(aside) != PathKind.Absent; i++) aside = FilePath + ".damaged-" + stamp + "-" + i;
+        return aside;
+    }
+
+    /// <summary>Nothing in the file reads: it goes aside whole and play starts from empty progress.</summary>
+    private void SetAsideWhole(string problem)
+    {
+        StartedEmpty = true;
+        var aside = AsidePath();
         try
         {
             File.Move(FilePath, aside);
@@ -143,7 +337,32 @@ public sealed class FilePrefsStore : IPrefsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DamageReport = $"preferences file {FilePath} {problem}, and could not be kept aside ({e.Message}); started with empty progress";
+            NotSavingReason = $"preferences file {FilePath} {problem}, and could not be kept aside ({e.Message}); it is left as it is and nothing is saved this run";
+            DamageReport = NotSavingReason;
+        }
+        Debug.Log(DamageReport);
+    }
+
+    /// <summary>Some keys read: a copy of the file as it was goes aside, then the keys that read are saved.</summary>
+    private void SetAsideCopy(ReadOnlySpan<byte> bytes, string? problem)
+    {
+        var what = new StringBuilder().Append("preferences file ").Append(FilePath);
+        if (_unread.Count > 0)
+            what.Append(": ").Append(_unread.Count == 1 ? "1 key did" : $"{_unread.Count} keys did").Append(" not read (")
+                .AppendJoin("; ", _unread.Select(Describe)).Append(')');
+        if (problem != null) what.Append(_unread.Count > 0 ? ", and it " : " ").Append(problem);
+        var aside = AsidePath();
+        try
+        {
+            WriteDurably(aside, bytes, FileMode.CreateNew);
+            WriteAtomically();
+            DamageReport = what.Append($"; kept a copy as {aside} and went on with the {_values.Count} keys that read").ToString();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the copy, saving would lose the keys that did not read.
+            NotSavingReason = what.Append($"; no copy could be kept ({e.Message}), so the file is left as it is and nothing is saved this run").ToString();
+            DamageReport = NotSavingReason;
         }
         Debug.Log(DamageReport);
     }
@@ -178,32 +397,32 @@ public sealed class FilePrefsStore : IPrefsStore
             }
             w.WriteEndObject();
         }
-        var tmp = FilePath + TempMarker + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" +
+        System.Buffers.BuffersExtensions.Write(_buffer, "\n"u8);
+        var tmp = _tmp = FilePath + TempMarker + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" +
                   Guid.NewGuid().ToString("N")[..8];
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-        };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(_buffer.WrittenSpan);
-                fs.Write("\n"u8);
-                fs.Flush(flushToDisk: true);
-            }
+            WriteDurably(tmp, _buffer.WrittenSpan, FileMode.CreateNew);
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch
         {
             try { File.Delete(tmp); }
             catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
             throw;
         }
         SyncDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+    }
+
+    /// <summary>A new owner-only file with these bytes, on disk when the call returns. CreateNew never follows a link.</summary>
+    private static void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var fs = new FileStream(path, options);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 
     // The rename is durable only once the folder's entry is on disk too.

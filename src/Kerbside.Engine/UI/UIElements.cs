@@ -118,7 +118,8 @@ public enum TextVAlign { Top, Middle, Bottom }
 /// <summary>A line or a wrapped block of text.</summary>
 public sealed class Text : Graphic
 {
-    private int _shownInt = int.MinValue;
+    private int _shownInt;
+    private string? _shownText;
 
     public Text() => raycastTarget = false;
 
@@ -138,9 +139,10 @@ public sealed class Text : Graphic
     /// <summary>Shows a number, formatting it only when it changes, so per-frame counters do not allocate.</summary>
     public void SetInt(int value)
     {
-        if (value == _shownInt && text.Length > 0) return;
+        // Any value can be the first, int.MinValue included; text set in between is replaced.
+        if (value == _shownInt && ReferenceEquals(text, _shownText)) return;
         _shownInt = value;
-        text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text = _shownText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

@@ -36,20 +36,9 @@ internal static class AutopilotCommand
     {
         var catalog = GameApp.OpenContent(o);
         catalog.ValidateAll();
-        IPrefsStore prefs;
-        if (o.Prefs == null) prefs = new MemoryPrefsStore();
-        else
-        {
-            try
-            {
-                prefs = FilePrefsStore.Open(o.Prefs);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"kerbside: cannot use the preference file {o.Prefs}: {e.Message}");
-                return GameApp.ExitUsage;
-            }
-        }
+        using var file = o.Prefs == null ? null : GameApp.OpenPrefs(o.Prefs, stderr, log: false);
+        if (o.Prefs != null && file == null) return GameApp.ExitUsage;
+        IPrefsStore prefs = file ?? (IPrefsStore)new MemoryPrefsStore();
         IWindowSystem? window = null;
         var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: true);
         try

@@ -35,6 +35,8 @@ public static class GameApp
           kerbside [options]
           kerbside bench (--scene NAME | --level L) --frames N [--headless] [--size WxH] [--content DIR]
           kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
+          kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
+          kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
@@ -43,11 +45,14 @@ public static class GameApp
           --content DIR     read the scene files from DIR instead of the shipped content
           --headless        no window and no audio; frames run back to back at a fixed 1/60 s
           --frames N        stop after N frames
-          --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit, autopilot)
+          --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit, autopilot);
+                            "hold W,A 2" holds both keys for 2 s, "tap F11" toggles fullscreen as the key does
           --level N         start at the menu and choose level N (1 to 20), then play
           --ad-delay S      seconds the stand-in ad networks take to load an ad (default 1.5)
           --ad-fill F       share of ad requests that are filled, 0 to 1 (default 1)
           --detail LEVEL    high (default) or low: low draws less far, for slow graphics
+          --seed S          monkey: the seed of its random choices (the same seed plays the same run)
+          --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --help            show this text
 
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
@@ -56,6 +61,11 @@ public static class GameApp
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
           with --all it drives every level in turn, one line each, then
           levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..%
+        monkey presses random buttons, holds random keys and drives, a line each game minute;
+          exit 1 on the first exception, with the frame and what it was doing
+        soak lets the autopilot play levels back to back, a line of memory figures each minute;
+          exit 1 on an exception or when the resident memory grew by more than 3 MB a minute
+        Only one copy of the game at a time uses a preference file: a second one is refused (exit 2).
         Exit codes: 0 done, 1 a script step or the game failed, 2 bad command line or scene file.
         """;
 
@@ -74,6 +84,10 @@ public static class GameApp
         public bool Help;
         public bool Bench;
         public bool Autopilot;
+        public bool Monkey;
+        public bool Soak;
+        public int? Seed;
+        public float? Minutes;
         public bool AllLevels;
         public string? BenchScene;
     }
@@ -92,6 +106,16 @@ public static class GameApp
         else if (args.Length > 0 && args[0] == "autopilot")
         {
             o.Autopilot = true;
+            i = 1;
+        }
+        else if (args.Length > 0 && args[0] == "monkey")
+        {
+            o.Monkey = true;
+            i = 1;
+        }
+        else if (args.Length > 0 && args[0] == "soak")
+        {
+            o.Soak = true;
             i = 1;
         }
         string Next(string opt)
@@ -139,10 +163,12 @@ public static class GameApp
                     if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{o.Detail}\" is not high or low");
                     break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
+                case "--seed" when o.Monkey: o.Seed = Int(a, Next(a), 0, int.MaxValue); break;
+                case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
-                    if (a is "bench" or "autopilot") throw new UsageException($"{a} must come first on the command line");
+                    if (a is "bench" or "autopilot" or "monkey" or "soak") throw new UsageException($"{a} must come first on the command line");
                     throw new UsageException($"unknown option \"{a}\"");
             }
         }
@@ -157,6 +183,14 @@ public static class GameApp
             if ((o.Level == null) == !o.AllLevels) throw new UsageException("autopilot needs one of --level N or --all");
             if (o.Script != null) throw new UsageException("autopilot takes no --script (a script can use the autopilot step)");
             if (o.Frames != null) throw new UsageException("autopilot takes no --frames: it runs until the level ends");
+        }
+        if ((o.Monkey || o.Soak) && !o.Help)
+        {
+            var name = o.Monkey ? "monkey" : "soak";
+            if (o.Monkey && o.Seed == null) throw new UsageException("monkey needs --seed S");
+            if (o.Minutes == null) throw new UsageException($"{name} needs --minutes M");
+            if (o.Script != null || o.Frames != null || o.Level != null || o.Prefs != null)
+                throw new UsageException($"{name} takes no --script, --frames, --level or --prefs: it plays on its own, with progress kept in memory");
         }
         return o;
     }
@@ -179,9 +213,10 @@ public static class GameApp
             stdout.WriteLine(Usage);
             return ExitOk;
         }
-        if (o.Script != null && !File.Exists(o.Script))
+        // A named pipe would hang the first read; a folder or a device is no script.
+        if (o.Script != null && PathKinds.WhyNotReadable(o.Script) is { } why)
         {
-            stderr.WriteLine($"kerbside: --script: {o.Script}: file not found");
+            stderr.WriteLine($"kerbside: --script: {o.Script}: {why}");
             return ExitUsage;
         }
         if (!o.Headless && window == null)
@@ -193,6 +228,8 @@ public static class GameApp
         {
             if (o.Bench) return Bench.Run(o, window, stdout, stderr);
             if (o.Autopilot) return AutopilotCommand.Run(o, window, stdout, stderr);
+            if (o.Monkey) return Monkey.Run(o, window, stdout, stderr);
+            if (o.Soak) return Soak.Run(o, window, stdout, stderr);
             return Play(o, window, stdout, stderr);
         }
         catch (SceneLoadException e)
@@ -223,62 +260,79 @@ public static class GameApp
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }
 
-    private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Opens the preference file for this copy of the game, or says on standard error why it cannot be
+    /// used and returns null. With <paramref name="log"/> the log file opens beside it first.
+    /// </summary>
+    internal static FilePrefsStore? OpenPrefs(string path, TextWriter stderr, bool log)
     {
-        var catalog = OpenContent(o);
-        IWindowSystem? window = null;
-        Backend backend;
-        if (o.Headless)
+        try
         {
-            catalog.ValidateAll();
-            backend = new Backend { Renderer = new NullRenderer(o.Width, o.Height) };
+            return FilePrefsStore.Open(path, log ? static dir => Debug.OpenFile(Path.Combine(dir, "kerbside.log")) : null);
         }
+        catch (PrefsFileException e)
+        {
+            stderr.WriteLine($"kerbside: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Tells the player on screen what the opening of the preference file found (the log has the whole story).</summary>
+    internal static void ShowPrefsNotice(FilePrefsStore prefs)
+    {
+        if (prefs.DamageReport == null)
+        {
+            if (prefs.NotSavingReason != null) Notice.Show("Saved progress cannot be read (see the log); playing on without saving.", 8f);
+            return;
+        }
+        if (prefs.NotSavingReason != null) Notice.Show("Saved progress could not be read or kept aside (see the log); playing on without saving.", 8f);
+        else if (prefs.StartedEmpty) Notice.Show("Saved progress could not be read and was kept aside; starting fresh.", 8f);
         else
         {
-            // Check the scenes while the window opens: a bad file still stops us before the first frame.
-            var check = Task.Run(catalog.ValidateAll);
-            window = windowFactory!();
-            backend = window.Open(o.Width, o.Height, o.Fullscreen, vsync: true);
-            try
+            var keys = string.Join(", ", prefs.UnreadKeys.Take(3)) + (prefs.UnreadKeys.Count > 3 ? ", ..." : "");
+            Notice.Show(keys.Length > 0
+                ? $"Some saved progress could not be read ({keys}); the file was kept aside and the rest goes on."
+                : "Saved progress was damaged; the file was kept aside and what could be read goes on.", 8f);
+        }
+    }
+
+    private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    {
+        // The preference file first: a path that cannot be used stops us before a window opens, and
+        // the log opens beside it before it is read, so what the reading finds is in the log.
+        Debug.ToStdout = true;
+        using var prefs = OpenPrefs(o.Prefs ?? FilePrefsStore.DefaultPath(), stderr, log: true);
+        if (prefs == null) return ExitUsage;
+        IWindowSystem? window = null;
+        try
+        {
+            var catalog = OpenContent(o);
+            Backend backend;
+            if (o.Headless)
             {
+                catalog.ValidateAll();
+                backend = new Backend { Renderer = new NullRenderer(o.Width, o.Height) };
+            }
+            else
+            {
+                // Check the scenes while the window opens: a bad file still stops us before the first frame.
+                var check = Task.Run(catalog.ValidateAll);
+                window = windowFactory!();
+                backend = window.Open(o.Width, o.Height, o.Fullscreen, vsync: true);
                 check.GetAwaiter().GetResult();
             }
-            catch
-            {
-                window.Close();
-                throw;
-            }
-        }
 
-        var prefsPath = o.Prefs ?? FilePrefsStore.DefaultPath();
-        // The log first: opening the store may already have something to report (a damaged file).
-        Debug.ToStdout = true;
-        Debug.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, "kerbside.log"));
-        FilePrefsStore prefs;
-        try
-        {
-            prefs = FilePrefsStore.Open(prefsPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            window?.Close();
-            stderr.WriteLine($"kerbside: cannot use the preference file {prefsPath}: {e.Message}");
-            return ExitUsage;
-        }
+            var host = GameSetup.CreateHost(catalog, backend, prefs);
+            ApplyAdSettings(o);
+            ShowPrefsNotice(prefs);
 
-        var host = GameSetup.CreateHost(catalog, backend, prefs);
-        ApplyAdSettings(o);
-        if (prefs.DamageReport != null) Notice.Show("Saved progress could not be read and was kept aside; starting fresh.", 8f);
+            ScriptRunner? runner = o.Script != null ? ScriptRunner.FromFile(o.Script, Dump.Line, stdout) : null;
+            if (o.Level is { } level) StartAtLevel(host, level);
+            else host.Start();
+            // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
+            PhysicsWorld.BeginWarmUp();
 
-        ScriptRunner? runner = o.Script != null ? ScriptRunner.FromFile(o.Script, Dump.Line, stdout) : null;
-        if (o.Level is { } level) StartAtLevel(host, level);
-        else host.Start();
-        // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
-        PhysicsWorld.BeginWarmUp();
-
-        int frames = 0;
-        try
-        {
+            int frames = 0;
             while (true)
             {
                 if (runner != null)
@@ -292,12 +346,13 @@ public static class GameApp
                 if (o.Frames is { } n && frames >= n) break;
                 if (Application.QuitRequested) break;
             }
+            return ExitOk;
         }
         finally
         {
             window?.Close();
+            Debug.CloseFile();
         }
-        return ExitOk;
     }
 
     /// <summary>Starts at the menu and chooses a level as the level buttons do.</summary>

@@ -135,6 +135,7 @@ public sealed class Main_Menu : Behaviour
 
     public void Select_Level(int Level)
     {
+        PlayOwnedBus();
         AudioListener.volume = 1f;
         levlnum = Level;
         PlayerPrefs.SetInt(Keys.Levels, Level);
@@ -206,6 +207,29 @@ public sealed class Main_Menu : Behaviour
     public void Quit() => Application.Quit();
 
     public void yes() => Application.Quit();
+
+    /// <summary>
+    /// The bus browser can be left on a bus that is not bought, and the main panel's level list then
+    /// chooses a level past the shop: the bus played is the nearest bought one before it, as if the
+    /// player had browsed back to it.
+    /// </summary>
+    private void PlayOwnedBus()
+    {
+        bool ownsBus2 = PlayerPrefs.GetInt(Keys.Buyed2) == 1;
+        bool ownsBus3 = PlayerPrefs.GetInt(Keys.Buyed3) == 1;
+        if (z == 2 && !ownsBus3)
+        {
+            if (ownsBus2) SetPaint(1, red);
+            else SetPaint(3, White);
+        }
+        else if (z == 1 && !ownsBus2) SetPaint(3, White);
+    }
+
+    private void SetPaint(int paint, Texture2D texture)
+    {
+        z = paint;
+        Bus.MainTexture = texture;
+    }
 
     private void PickMode(int mode, GameObject panel)
     {

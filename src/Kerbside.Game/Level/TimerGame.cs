@@ -60,7 +60,9 @@ public sealed class TimerGame : Behaviour, ISceneCheck
             int total = minutes * 60 + seconds;
             TimerText.text = total >= -TableBelowZero && total <= _tableTop ? _table[total + TableBelowZero] : Format(minutes, seconds);
         }
-        if (Timer <= 0f)
+        // Restart or home from the time-up panel has asked to leave, and set the volume back: the
+        // expired clock must not silence the next scene in the same frame.
+        if (Timer <= 0f && !SceneManager.HasPendingLoad)
         {
             Faild_penal1.SetActive(true);
             Time.TimeScale = 0.01f;

@@ -26,6 +26,10 @@ public class CommandLineTests
         ("--help", ["--help"]),
         ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
         ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
+        ("monkey", ["monkey", "--seed", "1", "--minutes", "1"]),
+        ("--seed S", ["monkey", "--seed", "7", "--minutes", "0.5", "--headless"]),
+        ("soak", ["soak", "--minutes", "1"]),
+        ("--minutes M", ["soak", "--minutes", "60", "--headless"]),
         ("--all", ["autopilot", "--all", "--headless"]),
     ];
 
@@ -60,6 +64,14 @@ public class CommandLineTests
     [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
     [InlineData(new[] { "bench", "--scene", "Sample" }, "bench needs --frames N")]
     [InlineData(new[] { "--headless", "--script", "no-such-script.txt" }, "--script: no-such-script.txt: file not found")]
+    [InlineData(new[] { "--headless", "--script", "" }, "--script: : the path is empty")]
+    [InlineData(new[] { "--headless", "--script", "/" }, "--script: /: is a folder, not a file")]
+    [InlineData(new[] { "monkey", "--minutes", "1" }, "monkey needs --seed S")]
+    [InlineData(new[] { "monkey", "--seed", "1" }, "monkey needs --minutes M")]
+    [InlineData(new[] { "soak", "--minutes", "0" }, "--minutes: \"0\"")]
+    [InlineData(new[] { "soak", "--minutes", "5", "--prefs", "p.json" }, "soak takes no --script, --frames, --level or --prefs")]
+    [InlineData(new[] { "--seed", "1" }, "unknown option \"--seed\"")]
+    [InlineData(new[] { "--headless", "monkey" }, "monkey must come first")]
     public void A_bad_command_line_exits_with_2_and_says_what_was_wrong(string[] args, string words)
     {
         var (code, stdout, stderr) = Bare.Run(args);
@@ -140,5 +152,63 @@ public class CommandLineTests
         (code, _, stderr) = Bare.Run("bench", "--scene", "Nowhere", "--frames", "30", "--headless");
         Assert.Equal(2, code);
         Assert.Contains("no scene named \"Nowhere\"", stderr);
+    }
+
+    /// <summary>A path of the given kind in <paramref name="dir"/>; null where the system cannot make one.</summary>
+    private static string? PathOf(TempDir dir, string what) => what switch
+    {
+        "empty" => "",
+        "root" => "/",
+        "folder" => dir.Dir,
+        "device" => OperatingSystem.IsLinux() ? "/dev/null" : null,
+        "named pipe" => Fifo.Make(dir["pipe"]) ? dir["pipe"] : null,
+        _ => throw new ArgumentException(what),
+    };
+
+    [Theory]
+    [InlineData("--prefs", "empty", "the path is empty")]
+    [InlineData("--prefs", "root", "names a folder")]
+    [InlineData("--prefs", "folder", "is a folder, not a file")]
+    [InlineData("--prefs", "device", "is a device, not a file")]
+    [InlineData("--prefs", "named pipe", "is a named pipe, not a file")]
+    [InlineData("--script", "folder", "is a folder, not a file")]
+    [InlineData("--script", "device", "is a device, not a file")]
+    [InlineData("--script", "named pipe", "is a named pipe, not a file")]
+    public async Task A_path_that_is_no_file_is_refused_at_once_with_exit_2_and_no_stack_trace(string option, string what, string words)
+    {
+        using var content = TempContent.Scenes(("Start", "[]"));
+        using var dir = new TempDir();
+        var path = PathOf(dir, what);
+        if (path == null) return;
+        string[] args = option == "--prefs"
+            ? ["--headless", "--frames", "1", "--content", content.Dir, "--prefs", path]
+            : ["--headless", "--frames", "1", "--content", content.Dir, "--prefs", dir["prefs.json"], "--script", path];
+
+        // A pipe read as a file would wait for a writer for ever.
+        var run = Task.Run(() => Bare.Run(args));
+        var (code, stdout, stderr) = await run.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(2, code);
+        Assert.Contains(words, stderr);
+        Assert.DoesNotContain("   at ", stderr + stdout);
+        if (what == "device") Assert.Equal(PathKind.Device, PathKinds.Of("/dev/null"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_preference_file_is_refused_and_the_first_keeps_its_progress()
+    {
+        using var content = TempContent.Scenes(("Start", "[]"));
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        using (var first = FilePrefsStore.Open(path))
+        {
+            first.Set("Buyed2", new PrefValue(1, null));
+            var script = dir.Write("buy.txt", "set Buyed2 0\nquit\n");
+            var (code, _, stderr) = Bare.Run("--headless", "--content", content.Dir, "--prefs", path, "--script", script);
+            Assert.Equal(2, code);
+            Assert.Contains("in use by another copy of the game", stderr);
+            Assert.Contains(path, stderr);
+        }
+        using var after = FilePrefsStore.Open(path);
+        Assert.True(after.TryGet("Buyed2", out var bought) && bought.Int == 1);
     }
 }

@@ -138,3 +138,23 @@ internal sealed class TempDir : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>Named pipes for the tests of paths that must not be read as files.</summary>
+internal static class Fifo
+{
+    /// <summary>Makes a named pipe at <paramref name="path"/>; false where the system has none.</summary>
+    public static bool Make(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}

@@ -40,7 +40,7 @@ public class PrefsCrashSafetyTests
         using var dir = new TempDir();
         var prefs = dir["prefs.json"];
         var random = new Random(6011);
-        int lastN = 0, killedMidRun = 0;
+        int lastN = 0, killedMidRun = 0, refused = 0;
 
         for (int run = 1; run <= Runs; run++)
         {
@@ -68,6 +68,24 @@ public class PrefsCrashSafetyTests
                 Thread.Sleep(1);
             Assert.False(writer.HasExited && IntOf(TryRead(prefs, out _), "run") != run, $"run {run}: the writer stopped before writing");
             Thread.Sleep(random.Next(0, 40));
+
+            // Now and then a second copy starts on the same file while the first writes: it is refused
+            // and writes nothing, and the first goes on.
+            if (run % 10 == 0 && !writer.HasExited)
+            {
+                var second = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "exec", game, "--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile })
+                    second.ArgumentList.Add(a);
+                using var copy = Process.Start(second)!;
+                var said = copy.StandardError.ReadToEnd();
+                copy.WaitForExit();
+                if (!writer.HasExited)
+                {
+                    refused++;
+                    Assert.Equal(2, copy.ExitCode);
+                    Assert.Contains("in use by another copy of the game", said);
+                }
+            }
             if (!writer.HasExited) killedMidRun++;
             writer.Kill();
             writer.WaitForExit();
@@ -80,9 +98,11 @@ public class PrefsCrashSafetyTests
             lastN = n2;
         }
         Assert.True(killedMidRun >= Runs * 3 / 4, $"only {killedMidRun} of {Runs} writers were killed mid-run");
+        Assert.True(refused >= 2, $"only {refused} second copies started while a writer ran");
 
-        // The next start clears what the killed writers left behind and reads the last values.
-        var store = FilePrefsStore.Open(prefs);
+        // A killed writer's lock goes with it: the next start takes the file, clears what the killed
+        // writers left behind and reads the last values.
+        using var store = FilePrefsStore.Open(prefs);
         Assert.Null(store.DamageReport);
         Assert.True(store.TryGet("n", out var last) && last.Int == lastN);
         Assert.Empty(Directory.GetFiles(dir.Dir, "prefs.json.tmp-*"));

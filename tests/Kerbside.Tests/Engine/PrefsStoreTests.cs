@@ -44,14 +44,15 @@ public class PrefsStoreTests
         PlayerPrefs.SetString("audio1", "");
         PlayerPrefs.SetString("name", "Zoë \"the driver\" \\ 🚌\n");
 
-        // A second process opening the file now sees every value.
-        var other = FilePrefsStore.Open(path);
+        // The next copy of the game to open the file sees every value.
+        ((FilePrefsStore)PlayerPrefs.Store).Dispose();
+        using var other = FilePrefsStore.Open(path);
         Assert.Null(other.DamageReport);
         Assert.Equal(
             [("Secore", new PrefValue(int.MinValue, null)), ("Unlock", new PrefValue(int.MaxValue, null)),
              ("audio1", new PrefValue(0, "")), ("name", new PrefValue(0, "Zoë \"the driver\" \\ 🚌\n"))],
             other.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value)).ToArray());
-        Assert.Equal(["prefs.json"], Directory.GetFiles(dir.Dir).Select(f => Path.GetFileName(f)).ToArray());
+        Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFiles(dir.Dir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
     }
 
     [Fact]
@@ -65,36 +66,202 @@ public class PrefsStoreTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
+    private static byte[] B(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    private static byte[] B(params object[] parts) =>
+        parts.SelectMany(p => p is string t ? B(t) : p is byte[] b ? b : [(byte)(int)p]).ToArray();
+
+    /// <summary>File contents, what reads from them, and what does not.</summary>
+    public static TheoryData<string, byte[], string, string> Files => new()
+    {
+        // name, bytes, keys kept ("key=value" joined by spaces, strings in quotes), keys that did not read
+        { "clean", B("{ \"Secore\": 200, \"audio1\": \"off\" }"), "Secore=200 audio1=\"off\"", "" },
+        { "byte-order mark", B(0xEF, 0xBB, 0xBF, "{ \"Secore\": 200 }"), "Secore=200", "" },
+        { "a bool", B("{ \"Secore\": 400, \"Buyed2\": true }"), "Secore=400", "Buyed2" },
+        { "a fraction", B("{ \"Secore\": 10.0, \"Unlock\": 3 }"), "Unlock=3", "Secore" },
+        { "an exponent", B("{ \"Secore\": 1e9, \"Unlock\": 3 }"), "Unlock=3", "Secore" },
+        { "null", B("{ \"Buyed3\": null, \"Unlock\": 3 }"), "Unlock=3", "Buyed3" },
+        { "past 32 bits", B("{ \"Secore\": 4294967296, \"Unlock\": 3 }"), "Unlock=3", "Secore" },
+        { "an object and a list", B("{ \"Secore\": { \"v\": 1 }, \"Unlock\": 3, \"audio1\": [1] }"), "Unlock=3", "Secore audio1" },
+        { "invalid UTF-8 in a value", B("{ \"audio1\": \"", 0xFF, 0xFE, "\", \"Unlock\": 3 }"), "Unlock=3", "audio1" },
+        { "a lone surrogate in a value", B("{ \"audio1\": \"\\ud800\", \"Unlock\": 3 }"), "Unlock=3", "audio1" },
+        { "invalid UTF-8 in a name", B("{ \"", 0xC3, "\": 1, \"Unlock\": 3 }"), "Unlock=3", "\uFFFD" },
+        { "cut off after a number", B("{ \"Unlock\": 3, \"Secore\": 2"), "Unlock=3", "Secore" },
+        { "cut off after a comma", B("{ \"Unlock\": 3, \"Secore\": 2000,"), "Secore=2000 Unlock=3", "" },
+        { "data after its end", B("{ \"Unlock\": 3 } { \"Unlock\": 4 }"), "Unlock=3", "" },
+        { "not an object", B("[1, 2, 3]"), "", "" },
+        { "empty", B(""), "", "" },
+        { "binary", B(0x00, 0xFF, 0x13, 0x80, "{"), "", "" },
+    };
+
     [Theory]
-    [InlineData("not json", "{ \"Secore\": 200,")]
-    [InlineData("not json", "")]
-    [InlineData("wrong shape", "[1, 2, 3]")]
-    [InlineData("wrong shape", "{ \"Secore\": { \"value\": 200 } }")]
-    [InlineData("a float value", "{ \"Secore\": 200.5 }")]
-    [InlineData("a value out of range", "{ \"Secore\": 4294967296 }")]
-    [InlineData("a bool value", "{ \"audio1\": true }")]
-    [InlineData("two documents", "{ \"Secore\": 1 } { \"Secore\": 2 }")]
-    public void A_damaged_file_is_kept_aside_reported_and_the_store_starts_empty(string kind, string text)
+    [MemberData(nameof(Files))]
+    public void Every_key_that_reads_is_kept_and_a_damaged_file_is_kept_aside_and_named(string kind, byte[] bytes, string kept, string unread)
     {
         using var dir = new TempDir();
-        var path = dir.Write("prefs.json", text);
+        var path = dir["prefs.json"];
+        File.WriteAllBytes(path, bytes);
         var store = OpenAsGame(path);
 
-        Assert.True(store.DamageReport != null, kind);
-        Assert.Empty(store.Snapshot());
-        Assert.Equal(0, PlayerPrefs.GetInt("Secore"));
-        Assert.False(File.Exists(path));
-        var aside = Assert.Single(Directory.GetFiles(dir.Dir));
-        Assert.StartsWith("prefs.json.damaged-", Path.GetFileName(aside));
-        Assert.Equal(text, File.ReadAllText(aside));
+        static string Show(IEnumerable<KeyValuePair<string, PrefValue>> values) => string.Join(" ",
+            values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + (kv.Value.IsString ? $"\"{kv.Value.Str}\"" : kv.Value.Int.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(kept, Show(store.Snapshot()));
+        Assert.Equal(unread, string.Join(" ", store.UnreadKeys));
+        Assert.Null(store.NotSavingReason);
+        var asides = Directory.GetFiles(dir.Dir, "prefs.json.damaged-*");
+        if (kind is "clean" or "byte-order mark")
+        {
+            Assert.Null(store.DamageReport);
+            Assert.Empty(asides);
+            return;
+        }
+
+        // The file as it was is kept, byte for byte, and the report says where and what did not read.
+        var aside = Assert.Single(asides);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.NotNull(store.DamageReport);
         Assert.Contains(path, store.DamageReport);
         Assert.Contains(aside, store.DamageReport);
+        foreach (var key in store.UnreadKeys) Assert.Contains($"\"{key}\"", store.DamageReport);
         Assert.Contains(store.DamageReport, Debug.Lines);
+        Assert.Equal(kept.Length == 0, store.StartedEmpty);
 
-        // Play goes on and saves afresh; the copy stays.
+        // What read is on disk already, and play saves on top of it; the copy stays.
+        store.Dispose();
+        using (var again = FilePrefsStore.Open(path))
+        {
+            Assert.Null(again.DamageReport);
+            Assert.Equal(kept, Show(again.Snapshot()));
+        }
+        store = OpenAsGame(path);
         PlayerPrefs.SetInt("Secore", 200);
-        Assert.Equal(200, FilePrefsStore.Open(path).Snapshot().Single().Value.Int);
+        store.Dispose();
+        using (var last = FilePrefsStore.Open(path)) Assert.Equal(200, last.Snapshot().Single(kv => kv.Key == "Secore").Value.Int);
         Assert.True(File.Exists(aside));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_as_it_is_and_nothing_is_saved_over_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var path = dir.Write("prefs.json", "{ \"Secore\": 4000 }");
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        try
+        {
+            if (CanRead(path)) return; // root reads it anyway
+            var store = OpenAsGame(path);
+            Assert.NotNull(store.NotSavingReason);
+            Assert.Contains(path, store.NotSavingReason);
+            Assert.Contains(store.NotSavingReason, Debug.Lines);
+            PlayerPrefs.SetInt("Secore", 200);
+            Assert.Equal(200, PlayerPrefs.GetInt("Secore"));
+            store.Dispose();
+        }
+        finally
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal("{ \"Secore\": 4000 }", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(dir.Dir, "prefs.json.damaged-*"));
+    }
+
+    private static bool CanRead(string path)
+    {
+        try
+        {
+            File.ReadAllBytes(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Things that are not a preference file, made in a temporary folder; null when the system cannot make one.</summary>
+    private static string? Make(TempDir dir, string what)
+    {
+        var path = dir["prefs.json"];
+        switch (what)
+        {
+            case "empty path": return "";
+            case "the root": return "/";
+            case "a folder": Directory.CreateDirectory(path); return path;
+            case "a path ending in a slash": return dir.Dir + Path.DirectorySeparatorChar;
+            case "a device": return OperatingSystem.IsLinux() ? "/dev/null" : null;
+            case "a named pipe": return Fifo.Make(path) ? path : null;
+            case "a link to a folder":
+                File.CreateSymbolicLink(path, dir.Dir);
+                return path;
+            case "a dangling link":
+                File.CreateSymbolicLink(path, dir["nowhere.json"]);
+                return path;
+            case "a file under a file":
+                dir.Write("plain", "");
+                return Path.Combine(dir["plain"], "prefs.json");
+        }
+        throw new ArgumentException(what);
+    }
+
+    [Theory]
+    [InlineData("empty path", "the path is empty")]
+    [InlineData("the root", "names a folder")]
+    [InlineData("a folder", "is a folder, not a file")]
+    [InlineData("a path ending in a slash", "names a folder")]
+    [InlineData("a device", "is a device, not a file")]
+    [InlineData("a named pipe", "is a named pipe, not a file")]
+    [InlineData("a link to a folder", "is a symbolic link to a folder")]
+    [InlineData("a dangling link", "does not exist")]
+    [InlineData("a file under a file", "cannot make its folder")]
+    public void Anything_but_a_file_or_nothing_is_refused_and_left_untouched(string what, string words)
+    {
+        using var dir = new TempDir();
+        var path = Make(dir, what);
+        if (path == null) return;
+        var before = Directory.GetFileSystemEntries(dir.Dir).Order(StringComparer.Ordinal).ToArray();
+        var kind = path.Length > 0 ? PathKinds.Of(path) : PathKind.Absent;
+
+        var e = Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(path));
+        Assert.Contains(words, e.Message);
+        if (path.Length > 1) Assert.Contains(Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar), e.Message);
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir.Dir).Order(StringComparer.Ordinal).ToArray());
+        if (path.Length > 0) Assert.Equal(kind, PathKinds.Of(path));
+    }
+
+    [Fact]
+    public void A_link_to_a_file_is_followed_and_stays_a_link()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["real"]);
+        var target = Path.Combine(dir["real"], "prefs.json");
+        File.WriteAllText(target, "{ \"Secore\": 400 }");
+        var link = dir["prefs.json"];
+        File.CreateSymbolicLink(link, target);
+
+        var store = OpenAsGame(link);
+        Assert.Equal(target, store.FilePath);
+        PlayerPrefs.SetInt("Secore", 600);
+        store.Dispose();
+        Assert.Equal(PathKind.Link, PathKinds.Of(link));
+        Assert.Contains("600", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void One_copy_of_the_game_holds_a_file_at_a_time_and_lets_it_go_when_it_ends()
+    {
+        using var dir = new TempDir();
+        var path = dir["prefs.json"];
+        var first = OpenAsGame(path);
+        PlayerPrefs.SetInt("Buyed3", 1);
+
+        var e = Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(path));
+        Assert.Contains("in use by another copy of the game", e.Message);
+        Assert.Contains(path, e.Message);
+
+        first.Dispose();
+        using var second = FilePrefsStore.Open(path);
+        Assert.True(second.TryGet("Buyed3", out var bought) && bought.Int == 1);
     }
 
     [Fact]
@@ -124,7 +291,7 @@ public class PrefsStoreTests
         var store = OpenAsGame(path);
         Assert.Equal(400, PlayerPrefs.GetInt("Secore"));
         Assert.Null(store.DamageReport);
-        Assert.Equal(["other.json", "prefs.json"], Directory.GetFiles(dir.Dir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(["other.json", "prefs.json", "prefs.json.lock"], Directory.GetFiles(dir.Dir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray());
     }
 
     [Fact]
@@ -145,6 +312,9 @@ public class PrefsStoreTests
         Assert.Contains(path, store.LastWriteError);
         Assert.Contains(Debug.Lines, l => l.Contains("could not save", StringComparison.Ordinal));
         Assert.True(Notice.Visible);
+        Assert.Contains(path, Notice.Text);
+        Assert.DoesNotContain(".tmp-", Notice.Text);
+        Assert.DoesNotContain(".tmp-", store.LastWriteError);
 
         // Once the folder is back, writing the same value again saves it.
         File.Delete(folder);
@@ -152,7 +322,9 @@ public class PrefsStoreTests
         File.WriteAllText(path, "{ \"Secore\": 200 }");
         PlayerPrefs.SetInt("Secore", 400);
         Assert.Null(store.LastWriteError);
-        Assert.Equal(400, FilePrefsStore.Open(path).Snapshot().Single().Value.Int);
+        store.Dispose();
+        using var reopened = FilePrefsStore.Open(path);
+        Assert.Equal(400, reopened.Snapshot().Single().Value.Int);
     }
 
     [Fact]

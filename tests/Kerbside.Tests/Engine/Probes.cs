@@ -124,3 +124,9 @@ public sealed class SelfChecked : Behaviour, ISceneCheck
         if (limit < 0) check.Fail(this, "limit", $"must not be negative, got {limit}");
     }
 }
+
+/// <summary>A button's target that throws: for the tests of what reports a fault.</summary>
+public sealed class Trap : Behaviour
+{
+    public void Spring() => throw new InvalidOperationException("the trap was sprung");
+}

@@ -45,6 +45,9 @@ public class ScriptRunnerTests
     [InlineData("press Locked", 1, "\"Lock\" (canvas/Lock) lies on top of it")]
     [InlineData("press Caption", 1, "there is no button named \"Caption\"")]
     [InlineData("shot menu.png", 1, "headless")]
+    [InlineData("tap W,A", 1, "unknown key \"W,A\"")]
+    [InlineData("hold W,Fly 1", 1, "unknown key \"Fly\"")]
+    [InlineData("hold 87 1", 1, "unknown key \"87\"")]
     public void A_step_that_cannot_be_done_stops_the_script_naming_its_line(string script, int line, string words)
     {
         using var dir = new TempDir();
@@ -85,7 +88,7 @@ public class ScriptRunnerTests
         var (code, stdout, _) = RunScript("set Secore 2500\nset Unlock -3\nsets audio1 off and on\nwait 0.05\ndump\nquit", dir);
         Assert.Equal(0, code);
 
-        var store = FilePrefsStore.Open(dir["prefs.json"]);
+        using var store = FilePrefsStore.Open(dir["prefs.json"]);
         Assert.True(store.TryGet("Secore", out var coins) && !coins.IsString && coins.Int == 2500);
         Assert.True(store.TryGet("audio1", out var audio) && audio.Str == "off and on");
 
@@ -115,5 +118,35 @@ public class ScriptRunnerTests
         // UI objects active in the hierarchy, in scene order: the inactive button is left out.
         Assert.Equal(["Go", "Covered", "Veil", "Caption", "Locked", "Lock"],
             root.GetProperty("ui").EnumerateArray().Select(e => e.GetString()!).ToArray());
+    }
+
+    [Fact]
+    public void Hold_with_keys_joined_by_commas_holds_them_all_and_lets_them_all_go()
+    {
+        Bare.Host();
+        var runner = new ScriptRunner("s", ["hold W,LEFT,space 0.1"], () => "", TextWriter.Null);
+        runner.BeforeFrame();
+        Assert.True(Input.Override.Keys[(int)Key.W] && Input.Override.Keys[(int)Key.LEFT] && Input.Override.Keys[(int)Key.SPACE]);
+        for (int i = 0; i < 10 && !runner.Finished; i++)
+        {
+            EngineHost.Current!.Frame(Bare.Dt);
+            runner.BeforeFrame();
+        }
+        Assert.True(runner.Finished);
+        Assert.False(Input.Override.Keys[(int)Key.W] || Input.Override.Keys[(int)Key.LEFT] || Input.Override.Keys[(int)Key.SPACE]);
+    }
+
+    [Fact]
+    public void A_long_word_echoed_in_an_error_is_cut_short()
+    {
+        using var dir = new TempDir();
+        var word = new string('x', 5000);
+        foreach (var step in new[] { word, "press " + word, "tap " + word, "wait " + word })
+        {
+            var (code, _, stderr) = RunScript(step, dir);
+            Assert.Equal(1, code);
+            Assert.Contains("xxx...", stderr);
+            Assert.True(stderr.Length < 400, $"{stderr.Length} characters: {stderr[..80]}");
+        }
     }
 }

@@ -140,4 +140,31 @@ public class BusShopTests
 
         Assert.Equal(staysShown, GameRun.Obj("Coins_Low").ActiveSelf);
     }
+    [Theory]
+    [InlineData("next1 next2", 0, 0, 3, "bus_white")]
+    [InlineData("next1 next2", 1, 0, 1, "bus_red")]
+    [InlineData("next1 next2", 1, 1, 2, "bus_blue")]
+    [InlineData("next1", 0, 0, 3, "bus_white")]
+    [InlineData("next1", 1, 0, 1, "bus_red")]
+    public void A_level_chosen_from_the_main_panel_after_browsing_to_an_unbought_bus_plays_the_nearest_bought_one(
+        string path, int bus2, int bus3, int z, string paint)
+    {
+        var run = Front.Start(prefs: Front.Prefs(("Buyed2", bus2), ("Buyed3", bus3)))
+            .PressAll(["Play", .. path.Split(' '), "vehicleback", "LevelList", "Level1"]);
+        Assert.Equal(z, Main_Menu.z);
+
+        run.Seconds(1.2f).Frames(2);
+        Assert.Equal("Level", run.SceneName);
+        Assert.Equal(paint, Material.Get("truck").MainTexture!.Name);
+    }
+
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void The_coin_label_shows_any_stored_balance(int coins)
+    {
+        Front.Start(prefs: Front.Prefs(("Secore", coins))).Frames(1);
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), Front.On<Text>("txt").text);
+    }
 }

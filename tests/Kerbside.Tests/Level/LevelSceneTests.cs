@@ -104,6 +104,22 @@ public class LevelSceneTests
     }
 
     [Fact]
+    public void Restart_from_the_time_up_panel_brings_the_sound_back()
+    {
+        var run = Level(3);
+        GameRun.Comp<TimerGame>().Timer = 0.01f;
+        run.Frames(2);
+        Assert.True(GameRun.Shown("FailPanel"));
+        Assert.Equal(0f, AudioListener.volume);
+
+        run.Press("Resart").Frames(2);
+        Assert.Equal("Level", run.SceneName);
+        Assert.Equal(1f, AudioListener.volume);
+        run.Seconds(1);
+        Assert.Equal(1f, AudioListener.volume);
+    }
+
+    [Fact]
     public void Home_and_next_go_back_to_the_menu_telling_it_how()
     {
         var run = Level(12);
