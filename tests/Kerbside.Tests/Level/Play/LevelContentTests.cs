@@ -27,7 +27,7 @@ public class LevelContentTests
     }
 
     /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
-    public static TheoryData<int> Routed => new() { 1, 6, 7, 11, 16 };
+    public static TheoryData<int> Routed => new() { 1, 6, 7, 8, 11, 16 };
 
     [Theory]
     [MemberData(nameof(Routed))]
