@@ -15,7 +15,7 @@ public class MapGeometryTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData("map_city1", "City1", 15736, 83, 0xE8FAC0476AD98525UL, 994, 0xAE7224FB2AC8993FUL, 772, 0xFFB6D9C587873DC1UL)]
-    [InlineData("map_city2", "City2", 30446, 62, 0xB858AE0D5B811982UL, 9348, 0xA64A4CCDD8B324DUL, 722, 0xEDD084A6C4816743UL)]
+    [InlineData("map_city2", "City2", 34894, 62, 0xF503B9D0090A6295UL, 9354, 0x52B5C747D505075EUL, 854, 0x51C5E3E2C55C99ADUL)]
     [InlineData("map_highway", "Highway", 46678, 157, 0x531F80D90754EABCUL, 22776, 0xE7867B90AB02DF9DUL, 735, 0xD60FF6A9FF98FE48UL)]
     [InlineData("map_offroad", "Offroad", 28460, 47, 0x88640F41D7EB553CUL, 21482, 0xFA497AD4D3CAD667UL, 389, 0xB6E651C2603C869EUL)]
     public void Each_map_builds_exactly_the_geometry_it_did(string prefab, string rootName, int triangles, int meshes, ulong meshSum,

@@ -27,7 +27,7 @@ public class LevelContentTests
     }
 
     /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
-    public static TheoryData<int> Routed => new() { 1, 6, 7, 8, 11, 16 };
+    public static TheoryData<int> Routed => new() { 1, 6, 7, 8, 9, 11, 16 };
 
     [Theory]
     [MemberData(nameof(Routed))]
@@ -92,6 +92,7 @@ public class HazardContentTests
     [Theory]
     [InlineData(6, "h1_2", 30f)]
     [InlineData(7, "h3_2", 12f)]
+    [InlineData(9, "h1_3", 70f)]
     [InlineData(16, "track_shore", -40f)]
     public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
     {
@@ -119,5 +120,32 @@ public class HazardContentTests
         Assert.Equal(0f, Time.TimeScale);
         Assert.Contains("Fail hona chaeiya", GameRun.Log);
         Assert.Equal(0, GameRun.Comp<Bus_Colliders>().demage);
+    }
+}
+
+/// <summary>A road a level closes is there to be turned into by mistake: the banner shows and the game goes on.</summary>
+public class ClosedRoadContentTests
+{
+    [Theory]
+    [InlineData(9, "market")]
+    public void Driving_into_the_closed_road_shows_the_wrong_way_banner(int level, string road)
+    {
+        var run = GameRun.Start("Level", beforeLoad: () =>
+        {
+            Main_Menu.levlnum = level;
+            PlayerPrefs.SetInt(Keys.Levels, level);
+        }).Frames(2);
+        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
+        var pose = map.Network.Road(road).At(0f, 1.9f);
+        var bus = GameRun.Obj("Bus");
+        bus.Transform.SetPositionAndRotation(pose.Position - pose.Forward * 6f + new Vector3(0, 0.3f, 0), pose.Rotation);
+        run.Frames(30);
+        Assert.False(GameRun.Shown("WrongWay"), "the banner shows before the bus drives in");
+        Input.Override.Keys[(int)Key.UP] = true;
+        for (int i = 0; i < 60 * 10 && !GameRun.Shown("WrongWay"); i++) run.Frames(1);
+        Input.Override.Keys[(int)Key.UP] = false;
+        Assert.True(GameRun.Shown("WrongWay"), $"the bus at {bus.Transform.Position} never met the closed road's zone");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(GameRun.Shown("CrashPanel"));
     }
 }
