@@ -49,4 +49,24 @@ public class MapBuilderTests
         Assert.True(map.HeightAt(140, 120) < 1f);
         Assert.True(map.HeightAt(0, 0) > 20f, $"the hill stands away from the road: {map.HeightAt(0, 0)}");
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void A_market_square_is_rows_of_low_stalls_inside_its_block_and_no_buildings(float yaw)
+    {
+        var block = new BlockPlan { min = new Vector2(-30, -20), max = new Vector2(30, 20), market = true, seed = 4, yaw = yaw };
+        var map = Build(m => m.blocks.Add(block));
+        Assert.True(map.Solids.Count > 20, $"{map.Solids.Count} stalls");
+        foreach (var (center, size, solidYaw) in map.Solids)
+        {
+            Assert.True(size.Y <= 2.5f, $"a stall stands {size.Y} m tall");
+            Assert.Equal(yaw, solidYaw);
+            // Back into the block as planned: every stall keeps 4 m in from its edges.
+            float a = -yaw * MathF.PI / 180f;
+            var q = new Vector2(center.X * MathF.Cos(a) + center.Z * MathF.Sin(a), -center.X * MathF.Sin(a) + center.Z * MathF.Cos(a));
+            Assert.InRange(q.X, block.min.X + 4f, block.max.X - 4f);
+            Assert.InRange(q.Y, block.min.Y + 4f, block.max.Y - 4f);
+        }
+    }
 }

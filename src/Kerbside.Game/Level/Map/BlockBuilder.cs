@@ -34,7 +34,7 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
         float depth = MathF.Min(b.depth, MathF.Min(size.X, size.Y) * 0.5f);
         // Ground of the block: pavement-coloured courtyard or a park.
         var center = new Vector3((b.min.X + b.max.X) / 2, b.baseHeight, (b.min.Y + b.max.Y) / 2);
-        var ground = b.park ? Color.Hex("#79A653") : old ? Color.Hex("#A89F8E") : Color.Hex("#8FAF6A");
+        var ground = b.park ? Color.Hex("#79A653") : b.market ? Color.Hex("#B4A58C") : old ? Color.Hex("#A89F8E") : Color.Hex("#8FAF6A");
         Vector3 G(float x, float z)
         {
             var q = b.Turn(new Vector2(x, z));
@@ -52,11 +52,59 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
             }
             return;
         }
+        if (b.market)
+        {
+            Market(b, rng, G);
+            return;
+        }
         // Four sides; the short sides fit between the long ones' corner buildings.
         Edge(b.Turn(new Vector2(b.min.X, b.min.Y)), b.Turn(new Vector2(b.max.X, b.min.Y)), depth, b, rng, old); // facing -Z
         Edge(b.Turn(new Vector2(b.max.X, b.max.Y)), b.Turn(new Vector2(b.min.X, b.max.Y)), depth, b, rng, old); // facing +Z
         Edge(b.Turn(new Vector2(b.min.X, b.max.Y - depth)), b.Turn(new Vector2(b.min.X, b.min.Y + depth)), depth, b, rng, old); // facing -X
         Edge(b.Turn(new Vector2(b.max.X, b.min.Y + depth)), b.Turn(new Vector2(b.max.X, b.max.Y - depth)), depth, b, rng, old); // facing +X
+    }
+
+    private static readonly Color[] Awnings = new[] { "#C8443A", "#2F7F8F", "#E0A43A", "#5D8F3E", "#8C4A8C", "#E8E2D0" }.Select(Color.Hex).ToArray();
+
+    /// <summary>Metres of a stall's frontage and depth, and of the aisles between its rows.</summary>
+    private const float StallWidth = 3f, StallDepth = 2.2f, Aisle = 4f;
+
+    /// <summary>
+    /// Rows of stalls along the block's x, back to back in pairs with aisles between, kept 4 m in from its
+    /// edges: a counter (a solid of its own) under an awning on two poles, turned with the block.
+    /// </summary>
+    private void Market(BlockPlan b, Rng rng, Func<float, float, Vector3> at)
+    {
+        const float margin = 4f;
+        float rad = b.yaw * MathF.PI / 180f;
+        var along = new Vector3(MathF.Cos(rad), 0, -MathF.Sin(rad));
+        var across = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
+        var wood = Color.Hex("#8A6A48");
+        var pole = Color.Hex("#4A4038");
+        var turn = Matrix4x4.CreateRotationY(rad);
+        for (float z = b.min.Y + margin; z + 2 * StallDepth <= b.max.Y - margin + 0.01f; z += 2 * StallDepth + Aisle)
+            for (int side = 0; side < 2; side++)
+                for (float x = b.min.X + margin; x + StallWidth <= b.max.X - margin + 0.01f; x += StallWidth + 0.4f)
+                {
+                    if (rng.Next() < 0.15f) continue;
+                    var foot = at(x + StallWidth * 0.5f, z + StallDepth * (side + 0.5f));
+                    var mb = _cs.At("map_roof", foot);
+                    // The first row of a pair faces -z, the second +z: back to back.
+                    var front = across * ((side == 0 ? -1 : 1) * StallDepth * 0.5f);
+                    mb.Transform = turn * Matrix4x4.CreateTranslation(foot);
+                    mb.Box(new Vector3(0, 0.5f, 0), new Vector3(StallWidth - 0.2f, 1f, StallDepth * 0.6f), wood, bottom: false);
+                    mb.Transform = Matrix4x4.Identity;
+                    var awning = Awnings[rng.Range(0, Awnings.Length - 1)];
+                    for (int k = -1; k <= 1; k += 2)
+                        OpenBox(mb, foot + front * 0.9f + along * (k * (StallWidth * 0.5f - 0.15f)) + new Vector3(0, 1.15f, 0), new Vector3(0.1f, 2.3f, 0.1f), pole);
+                    // The awning slopes down to the front, where the buyers stand.
+                    var back = foot - front * 0.4f + new Vector3(0, 2.6f, 0);
+                    var lip = foot + front * 1.1f + new Vector3(0, 2.2f, 0);
+                    var w = along * (StallWidth * 0.5f);
+                    AddQuad(mb, back - w, back + w, lip + w, lip - w, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, awning, Vector3.UnitY);
+                    AddQuad(mb, back - w, back + w, lip + w, lip - w, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, awning.Shade(-0.25f), -Vector3.UnitY);
+                    _solids.Add((foot + new Vector3(0, 1f, 0), new Vector3(StallWidth - 0.2f, 2f, StallDepth * 0.6f), b.yaw));
+                }
     }
 
     /// <summary>A row of buildings along one side of a block, fronts facing outward (to the right of a→b).</summary>

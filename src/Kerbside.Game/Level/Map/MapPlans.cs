@@ -149,6 +149,9 @@ public sealed class BlockPlan
     /// <summary>A park in the middle instead of a courtyard.</summary>
     public bool park;
 
+    /// <summary>A paved market square with rows of stalls instead of buildings.</summary>
+    public bool market;
+
     /// <summary>Degrees the block is turned about its middle, the way an object's yaw turns it (0 keeps it square to x and z).</summary>
     [Range(-3600, 3600)]
     public float yaw;

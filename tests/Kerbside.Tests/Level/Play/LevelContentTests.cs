@@ -27,7 +27,7 @@ public class LevelContentTests
     }
 
     /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
-    public static TheoryData<int> Routed => new() { 1, 2, 3, 4, 5, 6, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
+    public static TheoryData<int> Routed => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
 
     [Theory]
     [MemberData(nameof(Routed))]
@@ -94,6 +94,8 @@ public class HazardContentTests
 {
     [Theory]
     [InlineData(6, "h1_2", 30f)]
+    [InlineData(7, "h3_2", 12f)]
+    [InlineData(9, "h1_3", 70f)]
     [InlineData(16, "track_shore", -40f)]
     [InlineData(20, "track_lake", 560f)]
     public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
@@ -129,8 +131,9 @@ public class HazardContentTests
 public class ClosedRoadContentTests
 {
     [Theory]
-    [InlineData(4, "h1_3")]
-    public void The_route_keeps_clear_of_the_closed_road_and_driving_in_shows_the_wrong_way_banner(int level, string road)
+    [InlineData(4, "h1_3", 2.6f)]
+    [InlineData(9, "market", 1.9f)]
+    public void The_route_keeps_clear_of_the_closed_road_and_driving_in_shows_the_wrong_way_banner(int level, string road, float lane)
     {
         var run = GameRun.Start("Level", beforeLoad: () =>
         {
@@ -157,7 +160,7 @@ public class ClosedRoadContentTests
 
         var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
         // In the junction, facing into the closed road: the bus is longer than the way to its zone.
-        var pose = map.Network.Road(road).At(0f, 2.6f);
+        var pose = map.Network.Road(road).At(0f, lane);
         var bus = GameRun.Obj("Bus");
         bus.Transform.SetPositionAndRotation(pose.Position - pose.Forward * 6f + new Vector3(0, 0.3f, 0), pose.Rotation);
         run.Frames(30);
