@@ -27,7 +27,7 @@ public class LevelContentTests
     }
 
     /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
-    public static TheoryData<int> Routed => new() { 1, 6, 7, 8, 9, 11, 16 };
+    public static TheoryData<int> Routed => new() { 1, 6, 7, 8, 9, 10, 11, 16 };
 
     [Theory]
     [MemberData(nameof(Routed))]
@@ -93,6 +93,7 @@ public class HazardContentTests
     [InlineData(6, "h1_2", 30f)]
     [InlineData(7, "h3_2", 12f)]
     [InlineData(9, "h1_3", 70f)]
+    [InlineData(10, "h0_2", 12f)]
     [InlineData(16, "track_shore", -40f)]
     public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
     {
