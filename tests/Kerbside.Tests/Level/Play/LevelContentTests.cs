@@ -27,7 +27,7 @@ public class LevelContentTests
     }
 
     /// <summary>The levels whose route, stops and passengers are declared in their file.</summary>
-    public static TheoryData<int> Routed => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
+    public static TheoryData<int> Routed => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
 
     [Theory]
     [MemberData(nameof(Routed))]
@@ -96,6 +96,7 @@ public class HazardContentTests
     [InlineData(6, "h1_2", 30f)]
     [InlineData(7, "h3_2", 12f)]
     [InlineData(9, "h1_3", 70f)]
+    [InlineData(10, "h0_2", 12f)]
     [InlineData(16, "track_shore", -40f)]
     [InlineData(20, "track_lake", 560f)]
     public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
