@@ -77,7 +77,8 @@ internal static class AutopilotCommand
                 }
                 time += run.Time;
                 hits += run.Hits;
-                if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * run.TimeLeft / run.Limit);
+                // The countdown can end a frame below zero.
+                if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * MathF.Max(run.TimeLeft, 0) / run.Limit);
             }
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}%"));

@@ -77,6 +77,36 @@ public class AutopilotCommandTests
         Assert.InRange(float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), 19.9f, 20.1f);
     }
 
+    [Fact]
+    public void All_levels_print_a_line_each_and_a_summary_and_exit_1_unless_every_one_was_completed()
+    {
+        using var content = new TempContent();
+        Copy(GameRun.ContentDir, content.Dir);
+        var scene = Path.Combine(content.Dir, "scenes", "level.json");
+        var doc = JsonNode.Parse(File.ReadAllText(scene))!;
+        foreach (var o in doc["objects"]!.AsArray())
+            foreach (var c in o!["components"]?.AsArray() ?? [])
+                if ((string?)c!["type"] == "TimerGame")
+                {
+                    var times = c["LevelTime"]!.AsArray();
+                    for (int i = 0; i < times.Count; i++) times[i] = 4;
+                }
+        File.WriteAllText(scene, doc.ToJsonString());
+
+        var (code, stdout, stderr) = Bare.Run("autopilot", "--all", "--headless", "--content", content.Dir);
+        Assert.True(code == 1, $"exit {code}: {stderr}\n{stdout}");
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(GameApp.LevelCount + 1, lines.Length);
+        for (int level = 1; level <= GameApp.LevelCount; level++)
+        {
+            var m = ResultLine.Match(lines[level - 1]);
+            Assert.True(m.Success, lines[level - 1]);
+            Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Groups[1].Value);
+            Assert.Equal("timeout", m.Groups[2].Value);
+        }
+        Assert.Matches(@"^levels=20 completed=0 failed=0 timeout=20 time_s=\d+\.\d hits=0 least_time_left=0\.0%$", lines[^1]);
+    }
+
     private static void Copy(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));

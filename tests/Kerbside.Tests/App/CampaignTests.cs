@@ -1,0 +1,50 @@
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Tests.Frontend;
+
+namespace Kerbside.Tests.App;
+
+/// <summary>The whole game as a new player plays it: every level in order through the menu's buttons, the autopilot at the wheel.</summary>
+public class CampaignTests
+{
+    private static readonly string[] Modes = ["City1", "City2", "Highway", "Offroad"];
+
+    [Fact]
+    public void Level_one_to_twenty_in_order_each_finish_pays_200_opens_the_next_and_Next_leads_to_it()
+    {
+        var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
+        run.PressAll("Play", "Selectcehical", Modes[0], "Level1");
+
+        for (int level = 1; level <= GameApp.LevelCount; level++)
+        {
+            int coins = run.Int("Secore");
+            var autopilot = new AutopilotRun();
+            for (int frames = 0; autopilot.Tick(); frames++)
+            {
+                run.Frames(1);
+                Assert.True(autopilot.Begun || frames < 600, $"level {level} never got under way");
+                Assert.True(autopilot.Elapsed < 600f, $"level {level} still going after 600 s: {autopilot.Line()}");
+            }
+            Assert.True(autopilot.Result == AutopilotResult.Complete, autopilot.Line());
+            Assert.Equal(level, autopilot.Level);
+            Assert.Equal(coins + 200, run.Int("Secore"));
+
+            run.Press("Next").Frames(2);
+            Assert.Equal("Sample", run.SceneName);
+            // The mode panel of the level just opened, the next map's after a map's last level.
+            int mode = Math.Min(level, GameApp.LevelCount - 1) / 5;
+            Assert.True(GameRun.Shown($"Mode{mode + 1}_Selection"), $"after level {level} Next did not open {Modes[mode]}'s levels");
+            Assert.All(GameRun.All($"Lock{Math.Min(level + 1, GameApp.LevelCount)}"), l => Assert.False(l.ActiveSelf));
+            if (level == GameApp.LevelCount) break;
+
+            var next = $"Level{level + 1}";
+            Assert.Contains(next, Front.ReachableButtons());
+            run.Press(next).Seconds(1.2f).Frames(2);
+            Assert.Equal("Level", run.SceneName);
+        }
+
+        Assert.Equal(4000, run.Int("Secore"));
+        for (int level = 1; level <= GameApp.LevelCount; level++)
+            Assert.All(GameRun.All($"Lock{level}"), l => Assert.False(l.ActiveSelf, $"level {level} is still locked"));
+    }
+}
