@@ -111,7 +111,7 @@ public sealed class ScriptRunner
                     {
                         Args(where, parts, 2, "set KEY N");
                         if (!int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-                            throw new ScriptException($"{where}: set {Cut(parts[1])}: \"{Cut(parts[2])}\" is not a 32-bit whole number");
+                            throw new ScriptException($"{where}: set {UI.Clip(parts[1])}: \"{UI.Clip(parts[2])}\" is not a 32-bit whole number");
                         PlayerPrefs.SetInt(parts[1], v);
                         break;
                     }
@@ -129,7 +129,7 @@ public sealed class ScriptRunner
                         Args(where, parts, 1, "shot FILE");
                         var renderer = EngineHost.Current?.Backend.Renderer;
                         if (renderer == null || !renderer.RequestScreenshot(parts[1]))
-                            throw new ScriptException($"{where}: shot {Cut(parts[1])}: there is no window to take a picture of (headless)");
+                            throw new ScriptException($"{where}: shot {UI.Clip(parts[1])}: there is no window to take a picture of (headless)");
                         yield return true;
                         break;
                     }
@@ -151,7 +151,7 @@ public sealed class ScriptRunner
                         {
                             string extra;
                             lock (Custom) extra = string.Concat(Custom.Keys.Order(StringComparer.Ordinal).Select(k => ", " + k));
-                            throw new ScriptException($"{where}: unknown step \"{Cut(verb)}\" (steps: wait, press, hold, tap, set, sets, shot, dump, quit{extra})");
+                            throw new ScriptException($"{where}: unknown step \"{UI.Clip(verb)}\" (steps: wait, press, hold, tap, set, sets, shot, dump, quit{extra})");
                         }
                         foreach (var f in custom(where, parts[1..])) yield return f;
                         break;
@@ -168,7 +168,7 @@ public sealed class ScriptRunner
     private static float Seconds(string where, string s)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0)
-            throw new ScriptException($"{where}: \"{Cut(s)}\" is not a number of seconds");
+            throw new ScriptException($"{where}: \"{UI.Clip(s)}\" is not a number of seconds");
         return v;
     }
 
@@ -178,13 +178,10 @@ public sealed class ScriptRunner
         bool plain = name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') && !char.IsAsciiDigit(name[0]);
         if (plain && Enum.TryParse<Key>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != Key.NULL)
             return k;
-        throw new ScriptException($"{where}: unknown key \"{Cut(name)}\" (keys are named as raylib names them: W, UP, SPACE, ESCAPE, ...)");
+        throw new ScriptException($"{where}: unknown key \"{UI.Clip(name)}\" (keys are named as raylib names them: W, UP, SPACE, ESCAPE, ...)");
     }
 
     /// <summary>A word of the script as echoed in a message: a pasted paragraph does not fill the screen.</summary>
-    internal static string Cut(string word) => word.Length <= MaxEcho ? word : word[..(MaxEcho - 3)] + "...";
-
-    private const int MaxEcho = 40;
 
     /// <summary>Yields frames until <paramref name="seconds"/> of unscaled frame time have passed.</summary>
     private static IEnumerable<bool> WaitUnscaled(float seconds)
@@ -200,8 +197,8 @@ public sealed class ScriptRunner
     /// <summary>Clicks a button's centre the way a pointer would: down one frame, up the next.</summary>
     public static IEnumerable<bool> Press(string where, string name)
     {
-        var error = CheckPress(name, out var at);
-        if (error != null) throw new ScriptException($"{where}: press {Cut(name)}: {error}");
+        var error = UI.PressProblem(name, out var at);
+        if (error != null) throw new ScriptException($"{where}: press {UI.Clip(name)}: {error}");
         Input.OverridePointer = true;
         Input.Override.Pointer = at;
         Input.Override.PointerHeld = true;
@@ -209,26 +206,5 @@ public sealed class ScriptRunner
         Input.Override.PointerHeld = false;
         yield return true;
         Input.OverridePointer = false;
-    }
-
-    /// <summary>Why a press of this button would not reach it, or null with the point to click.</summary>
-    public static string? CheckPress(string name, out System.Numerics.Vector2 at)
-    {
-        at = default;
-        UI.Layout();
-        var probe = UI.Probe(name);
-        if (probe == null)
-        {
-            var hidden = SceneManager.ComponentsOfType<Button>().FirstOrDefault(b => b.IsAlive && b.GameObject.Name == name);
-            return hidden == null ? $"there is no button named \"{Cut(name)}\"" : $"the button \"{name}\" is not shown ({hidden.GameObject.Path} is inactive)";
-        }
-        var (button, top) = probe.Value;
-        if (!button.interactable) return $"the button \"{name}\" cannot be pressed now";
-        var rt = button.GameObject.GetComponent<RectTransform>()!;
-        at = rt.ScreenRect.Center;
-        var taker = UI.ButtonFor(top);
-        if (taker == button) return null;
-        if (top == null) return $"nothing takes the pointer at the centre of \"{name}\"";
-        return $"\"{top.GameObject.Name}\" ({top.GameObject.Path}) lies on top of it";
     }
 }

@@ -157,6 +157,38 @@ public static class UI
         return null;
     }
 
+    /// <summary>
+    /// Why a pointer could not press the button of this name now (not there, hidden, disabled, covered),
+    /// or null with the point at its centre to click.
+    /// </summary>
+    public static string? PressProblem(string name, out System.Numerics.Vector2 at)
+    {
+        at = default;
+        Layout();
+        var probe = Probe(name);
+        if (probe == null)
+        {
+            var hidden = SceneManager.ComponentsOfType<Button>().FirstOrDefault(b => b.IsAlive && b.GameObject.Name == name);
+            return hidden == null ? $"there is no button named \"{Clip(name)}\"" : $"the button \"{name}\" is not shown ({hidden.GameObject.Path} is inactive)";
+        }
+        var (button, top) = probe.Value;
+        if (!button.interactable) return $"the button \"{name}\" cannot be pressed now";
+        var rt = button.GameObject.GetComponent<RectTransform>()!;
+        at = rt.ScreenRect.Center;
+        var taker = ButtonFor(top);
+        if (taker == button) return null;
+        if (top == null) return $"nothing takes the pointer at the centre of \"{name}\"";
+        return $"\"{top.GameObject.Name}\" ({top.GameObject.Path}) lies on top of it";
+    }
+
+    /// <summary>True when a pointer could press the button of this name now.</summary>
+    public static bool CanPress(string name) => PressProblem(name, out _) == null;
+
+    /// <summary>A name cut short enough to echo in a message.</summary>
+    internal static string Clip(string word) => word.Length <= MaxEcho ? word : word[..(MaxEcho - 3)] + "...";
+
+    private const int MaxEcho = 40;
+
     /// <summary>Names of the UI objects active in the hierarchy, in scene order.</summary>
     public static List<string> ActiveElementNames()
     {

@@ -40,7 +40,7 @@ public sealed class Game_ui : Behaviour
         // An ad over the pause panel goes first, and the game stays paused under it.
         if (FullScreenAd.Close()) return;
         if (Pause_penal.ActiveInHierarchy) Resume();
-        else if (pauseButton != null && ScriptRunner.CheckPress(pauseButton.GameObject.Name, out _) == null) pauseButton.Click();
+        else if (pauseButton != null && UI.CanPress(pauseButton.GameObject.Name)) pauseButton.Click();
     }
 
     public void Pause()

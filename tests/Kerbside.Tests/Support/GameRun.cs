@@ -105,7 +105,7 @@ public sealed class GameRun
     }
 
     /// <summary>Why a press would fail, or null when it would reach the button.</summary>
-    public static string? PressProblem(string name) => ScriptRunner.CheckPress(name, out _);
+    public static string? PressProblem(string name) => UI.PressProblem(name, out _);
 
     public GameRun Hold(Key key, float seconds)
     {
