@@ -96,9 +96,22 @@ public static class Audio
         device.SetPaused(false);
     }
 
-    internal static void Record(AudioClip clip, AudioSource source, float scale, float volume)
+    internal static void Record(AudioClip clip, AudioSource source, float scale, float volume) => Record(clip, source.GameObject.Name, scale, volume);
+
+    private static void Record(AudioClip clip, string source, float scale, float volume)
     {
-        if (Recording) PlayLog.Add(new Played(clip.Name, source.GameObject.Name, scale, volume));
+        if (Recording) PlayLog.Add(new Played(clip.Name, source, scale, volume));
+    }
+
+    /// <summary>Name a sound played by no object (the interface's clicks) stands under in the log.</summary>
+    public const string NoSource = "(interface)";
+
+    /// <summary>Plays a clip that belongs to no object, such as a button's click, unless the listener is paused.</summary>
+    public static void PlayFlat(AudioClip clip, float volume)
+    {
+        Record(clip, NoSource, 1f, volume);
+        if (AudioListener.pause) return;
+        Device.PlayOneShot(clip, volume, 1f);
     }
 }
 

@@ -69,10 +69,7 @@ public static class GameSetup
         var host = new EngineHost(catalog, backend, prefs);
         ResetProcessStatics();
         // Every press answers with a click, whatever the scene.
-        UI.Clicked += static _ =>
-        {
-            if (!AudioListener.pause) Audio.Device.PlayOneShot(Assets.Clip("click"), 0.6f, 1f);
-        };
+        UI.Clicked += static _ => Audio.PlayFlat(Assets.Clip("click"), 0.6f);
         return host;
     }
 }

@@ -26,6 +26,15 @@ public class SoundAndShareTests
     }
 
     [Fact]
+    public void Every_press_answers_with_a_click_in_the_play_log()
+    {
+        var run = Front.Start();
+        int before = Audio.Log.Count(p => p.Clip == "click");
+        run.Press("Play");
+        Assert.Equal(before + 1, Audio.Log.Count(p => p.Clip == "click" && p.Source == Audio.NoSource));
+    }
+
+    [Fact]
     public void Muting_is_stored_and_lasts_across_scene_loads_until_unmuted()
     {
         var run = Front.Start().PressAll("audiolistenerMUTe");
