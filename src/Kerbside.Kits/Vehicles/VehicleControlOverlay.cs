@@ -13,8 +13,11 @@ namespace Kerbside.Kits.Vehicles;
 /// </summary>
 public sealed class VehicleControlOverlay : Behaviour
 {
-    /// <summary>The controller fed; when unset, the one on the object tagged "Player".</summary>
+    /// <summary>The controller fed; when unset or gone, the one on the object tagged <see cref="controllerTag"/>.</summary>
     public VehicleController? controller;
+
+    /// <summary>The tag of the vehicle to feed when <see cref="controller"/> is unset or gone; empty for none.</summary>
+    public string controllerTag = "";
 
     public GameObject? leftButton;
     public GameObject? rightButton;
@@ -65,8 +68,8 @@ public sealed class VehicleControlOverlay : Behaviour
         Show(accelerator, true);
         Show(brake, true);
 
-        if (controller == null || !controller.IsAlive)
-            controller = GameObject.FindWithTag("Player")?.GetComponent<VehicleController>();
+        if ((controller == null || !controller.IsAlive) && controllerTag.Length > 0)
+            controller = GameObject.FindWithTag(controllerTag)?.GetComponent<VehicleController>();
 
         float steer = 0, throttle = 0, brakeValue = 0;
         bool handbrakeHeld = false;

@@ -37,6 +37,7 @@ public class OverlayTests
             Overlay.steeringWheel = Wheel;
             Overlay.accelerator = Gas;
             Overlay.brake = Brake;
+            Overlay.controllerTag = "Player";
         }
 
         private static GameObject Control(GameObject parent, string name, Vector2 at, float size = 120)
