@@ -59,14 +59,7 @@ public class AutopilotCommandTests
     [Fact]
     public void A_level_whose_time_runs_out_prints_timeout_and_exits_1()
     {
-        using var content = new TempContent();
-        Copy(GameRun.ContentDir, content.Dir);
-        var scene = Path.Combine(content.Dir, "scenes", "level.json");
-        var doc = JsonNode.Parse(File.ReadAllText(scene))!;
-        foreach (var o in doc["objects"]!.AsArray())
-            foreach (var c in o!["components"]?.AsArray() ?? [])
-                if ((string?)c!["type"] == "TimerGame") c["LevelTime"]![0] = 20;
-        File.WriteAllText(scene, doc.ToJsonString());
+        using var content = WithLevelTimes(times => times[0] = 20);
 
         var (code, stdout, stderr) = Bare.Run("autopilot", "--level", "1", "--headless", "--content", content.Dir);
         Assert.True(code == 1, $"exit {code}: {stderr}\n{stdout}");
@@ -80,18 +73,10 @@ public class AutopilotCommandTests
     [Fact]
     public void All_levels_print_a_line_each_and_a_summary_and_exit_1_unless_every_one_was_completed()
     {
-        using var content = new TempContent();
-        Copy(GameRun.ContentDir, content.Dir);
-        var scene = Path.Combine(content.Dir, "scenes", "level.json");
-        var doc = JsonNode.Parse(File.ReadAllText(scene))!;
-        foreach (var o in doc["objects"]!.AsArray())
-            foreach (var c in o!["components"]?.AsArray() ?? [])
-                if ((string?)c!["type"] == "TimerGame")
-                {
-                    var times = c["LevelTime"]!.AsArray();
-                    for (int i = 0; i < times.Count; i++) times[i] = 4;
-                }
-        File.WriteAllText(scene, doc.ToJsonString());
+        using var content = WithLevelTimes(times =>
+        {
+            for (int i = 0; i < times.Count; i++) times[i] = 4;
+        });
 
         var (code, stdout, stderr) = Bare.Run("autopilot", "--all", "--headless", "--content", content.Dir);
         Assert.True(code == 1, $"exit {code}: {stderr}\n{stdout}");
@@ -105,6 +90,20 @@ public class AutopilotCommandTests
             Assert.Equal("timeout", m.Groups[2].Value);
         }
         Assert.Matches(@"^levels=20 completed=0 failed=0 timeout=20 time_s=\d+\.\d hits=0 least_time_left=0\.0%$", lines[^1]);
+    }
+
+    /// <summary>A copy of the shipped content with the level time limits changed.</summary>
+    private static TempContent WithLevelTimes(Action<JsonArray> change)
+    {
+        var content = new TempContent();
+        Copy(GameRun.ContentDir, content.Dir);
+        var scene = Path.Combine(content.Dir, "scenes", "level.json");
+        var doc = JsonNode.Parse(File.ReadAllText(scene))!;
+        foreach (var o in doc["objects"]!.AsArray())
+            foreach (var c in o!["components"]?.AsArray() ?? [])
+                if ((string?)c!["type"] == "TimerGame") change(c["LevelTime"]!.AsArray());
+        File.WriteAllText(scene, doc.ToJsonString());
+        return content;
     }
 
     private static void Copy(string from, string to)
