@@ -39,22 +39,76 @@ public sealed class SilentAudio : IAudioDevice
     public void SetPaused(bool paused) { }
 }
 
+/// <summary>Which of the player's volume controls a sound answers to (besides the master volume).</summary>
+public enum AudioGroup
+{
+    Effects,
+    Engine,
+    Music,
+}
+
+/// <summary>
+/// The player's volume controls: a master volume and one per group, 0 to 1. They scale what the
+/// game itself sets (<see cref="AudioListener.volume"/>, each source's volume) and apply at once,
+/// looping sounds included.
+/// </summary>
+public static class AudioMixer
+{
+    private static float _master = 1f;
+    private static readonly float[] Groups = [1f, 1f, 1f];
+    private static readonly List<AudioSource> Looping = new();
+
+    public static float Master
+    {
+        get => _master;
+        set
+        {
+            _master = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+            AudioListener.Apply();
+        }
+    }
+
+    public static float Get(AudioGroup group) => Groups[(int)group];
+
+    public static void Set(AudioGroup group, float volume)
+    {
+        Groups[(int)group] = Math.Clamp(float.IsNaN(volume) ? 1f : volume, 0f, 1f);
+        for (int i = 0; i < Looping.Count; i++) Looping[i].ApplyLoop();
+    }
+
+    internal static void Started(AudioSource source)
+    {
+        if (!Looping.Contains(source)) Looping.Add(source);
+    }
+
+    internal static void Stopped(AudioSource source) => Looping.Remove(source);
+
+    internal static void Reset()
+    {
+        _master = 1f;
+        Array.Fill(Groups, 1f);
+        Looping.Clear();
+    }
+}
+
 /// <summary>Process-wide volume and pause, applied to every sound of every scene.</summary>
 public static class AudioListener
 {
     private static float _volume = 1f;
     private static bool _pause;
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>0 to 1: what the game sets (silence at a time-out, say); the player's master volume scales it.</summary>
     public static float volume
     {
         get => _volume;
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            Audio.Device.SetMasterVolume(_volume);
+            Apply();
         }
     }
+
+    internal static void Apply() => Audio.Device.SetMasterVolume(_volume * AudioMixer.Master);
 
     /// <summary>While true no sound of the game plays.</summary>
     public static bool pause
@@ -107,11 +161,11 @@ public static class Audio
     public const string NoSource = "(interface)";
 
     /// <summary>Plays a clip that belongs to no object, such as a button's click, unless the listener is paused.</summary>
-    public static void PlayFlat(AudioClip clip, float volume)
+    public static void PlayFlat(AudioClip clip, float volume, AudioGroup group = AudioGroup.Effects)
     {
         Record(clip, NoSource, 1f, volume);
         if (AudioListener.pause) return;
-        Device.PlayOneShot(clip, volume, 1f);
+        Device.PlayOneShot(clip, volume * AudioMixer.Get(group), 1f);
     }
 }
 
@@ -125,6 +179,8 @@ public sealed class AudioSource : Behaviour
     public float pitch = 1f;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>The player's volume control this source answers to.</summary>
+    public AudioGroup group;
     private bool _playing;
 
     public bool isPlaying => _playing;
@@ -136,7 +192,7 @@ public sealed class AudioSource : Behaviour
         var v = volume * volumeScale;
         Audio.Record(c, this, volumeScale, v);
         if (AudioListener.pause) return;
-        Audio.Device.PlayOneShot(c, v, pitch);
+        Audio.Device.PlayOneShot(c, v * AudioMixer.Get(group), pitch);
     }
 
     public void Play()
@@ -148,13 +204,20 @@ public sealed class AudioSource : Behaviour
             return;
         }
         _playing = true;
-        Audio.Device.SetLoop(this, clip, volume, pitch);
+        AudioMixer.Started(this);
+        ApplyLoop();
+    }
+
+    internal void ApplyLoop()
+    {
+        if (_playing) Audio.Device.SetLoop(this, clip, volume * AudioMixer.Get(group), pitch);
     }
 
     public void Stop()
     {
         if (!_playing) return;
         _playing = false;
+        AudioMixer.Stopped(this);
         Audio.Device.SetLoop(this, null, 0, 1);
     }
 
@@ -163,7 +226,7 @@ public sealed class AudioSource : Behaviour
     {
         volume = newVolume;
         pitch = newPitch;
-        if (_playing) Audio.Device.SetLoop(this, clip, volume, pitch);
+        ApplyLoop();
     }
 
     protected internal override void OnEnable()

@@ -30,6 +30,7 @@ public sealed class EngineHost
         SceneLighting.Reset();
         Material.ResetAll();
         Audio.Reset(backend.Audio);
+        AudioMixer.Reset();
         AudioListener.Reset();
         Application.Reset(backend.Platform);
         Handheld.Reset();
