@@ -15,9 +15,10 @@ public sealed class EngineHost
     private readonly Backend _backend;
     private double _accumulator;
 
-    public EngineHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs)
+    public EngineHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs, HostSettings? settings = null)
     {
         _backend = backend;
+        Settings = settings ?? new HostSettings();
         Time.Reset();
         Input.Reset();
         Lifecycle.Reset();
@@ -44,6 +45,7 @@ public sealed class EngineHost
     public static EngineHost? Current { get; private set; }
 
     public Backend Backend => _backend;
+    public HostSettings Settings { get; }
     public SceneCatalog Catalog => SceneManager.Catalog;
 
     /// <summary>Number of fixed steps run in the last frame.</summary>
@@ -122,19 +124,18 @@ public sealed class EngineHost
 
         // End of frame.
         Lifecycle.FlushDestroyQueue();
-        if (_loadWatch != null)
+        var trace = Settings.LoadTrace;
+        if (trace != null && _loadStarted != 0)
         {
             // The first frame of a new scene is part of its loading: its start hooks build the level.
-            Console.Error.WriteLine($"scene {SceneManager.ActiveScene.Name} ready in {_loadWatch.Elapsed.TotalMilliseconds:0} ms");
-            _loadWatch = null;
+            trace.Line($"scene {SceneManager.ActiveScene.Name} ready in {trace.MillisecondsSince(_loadStarted):0} ms");
+            _loadStarted = 0;
         }
-        bool traced = TraceLoads;
-        var watch = traced ? System.Diagnostics.Stopwatch.StartNew() : null;
-        if (SceneManager.ApplyPendingLoad() && traced) _loadWatch = watch;
+        long started = trace?.Now() ?? 0;
+        if (SceneManager.ApplyPendingLoad() && trace != null) _loadStarted = started;
     }
 
-    private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1";
-    private System.Diagnostics.Stopwatch? _loadWatch;
+    private long _loadStarted;
 
     private static void FixedStep()
     {

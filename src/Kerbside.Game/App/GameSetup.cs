@@ -63,10 +63,10 @@ public static class GameSetup
     }
 
     /// <summary>A host over the game's content, with every process-wide state fresh.</summary>
-    public static EngineHost CreateHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs)
+    public static EngineHost CreateHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs, HostSettings? settings = null)
     {
         RegisterOnce();
-        var host = new EngineHost(catalog, backend, prefs);
+        var host = new EngineHost(catalog, backend, prefs, settings);
         ResetProcessStatics();
         // Every press answers with a click, whatever the scene.
         UI.Clicked += static _ => Audio.PlayFlat(Assets.Clip("click"), 0.6f);
