@@ -6,7 +6,7 @@ namespace Kerbside.Engine;
 /// beyond that dropped) with triggers delivered after each step; 3. start hooks, the pointer's clicks,
 /// then the per-frame hooks in scene order; 4. timed sequences whose waits are over; 5. late hooks
 /// (cameras follow); 6. layout, the GUI pass and drawing; 7. queued removals, then a requested load.
-/// Creating a host resets every process-wide state, as a fresh process would have it.
+/// Creating a host resets every process-wide state, as a fresh process would have it (see <see cref="Component"/>).
 /// </summary>
 public sealed class EngineHost
 {
@@ -39,6 +39,7 @@ public sealed class EngineHost
         Current = this;
         Screen.Width = backend.Renderer.Width;
         Screen.Height = backend.Renderer.Height;
+        ComponentRegistry.ResetProcessState();
     }
 
     /// <summary>The host of this process (the latest created).</summary>
