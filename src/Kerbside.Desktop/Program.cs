@@ -15,9 +15,13 @@ public static class Program
             firstFrame = () => Console.Error.WriteLine(
                 $"first frame shown {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
         }
+        // KERBSIDE_TRACE_LOADS=1 and KERBSIDE_TRACE_AUTOPILOT=1 report load times and the autopilot's state there too.
+        var traces = new GameApp.Traces(
+            Loads: Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1",
+            Autopilot: Environment.GetEnvironmentVariable("KERBSIDE_TRACE_AUTOPILOT") == "1");
         try
         {
-            return GameApp.Run(args, () => new RaylibWindowSystem { FirstFrameShown = firstFrame }, Console.Out, Console.Error);
+            return GameApp.Run(args, () => new RaylibWindowSystem { FirstFrameShown = firstFrame }, Console.Out, Console.Error, traces);
         }
         catch (WindowException e)
         {

@@ -6,7 +6,7 @@ namespace Kerbside.Engine;
 /// beyond that dropped) with triggers delivered after each step; 3. start hooks, the pointer's clicks,
 /// then the per-frame hooks in scene order; 4. timed sequences whose waits are over; 5. late hooks
 /// (cameras follow); 6. layout, the GUI pass and drawing; 7. queued removals, then a requested load.
-/// Creating a host resets every process-wide state, as a fresh process would have it.
+/// Creating a host resets every process-wide state, as a fresh process would have it (see <see cref="Component"/>).
 /// </summary>
 public sealed class EngineHost
 {
@@ -15,9 +15,10 @@ public sealed class EngineHost
     private readonly Backend _backend;
     private double _accumulator;
 
-    public EngineHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs)
+    public EngineHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs, HostSettings? settings = null)
     {
         _backend = backend;
+        Settings = settings ?? new HostSettings();
         Time.Reset();
         Input.Reset();
         Lifecycle.Reset();
@@ -38,12 +39,14 @@ public sealed class EngineHost
         Current = this;
         Screen.Width = backend.Renderer.Width;
         Screen.Height = backend.Renderer.Height;
+        ComponentRegistry.ResetProcessState();
     }
 
     /// <summary>The host of this process (the latest created).</summary>
     public static EngineHost? Current { get; private set; }
 
     public Backend Backend => _backend;
+    public HostSettings Settings { get; }
     public SceneCatalog Catalog => SceneManager.Catalog;
 
     /// <summary>Number of fixed steps run in the last frame.</summary>
@@ -122,19 +125,18 @@ public sealed class EngineHost
 
         // End of frame.
         Lifecycle.FlushDestroyQueue();
-        if (_loadWatch != null)
+        var trace = Settings.LoadTrace;
+        if (trace != null && _loadStarted != 0)
         {
             // The first frame of a new scene is part of its loading: its start hooks build the level.
-            Console.Error.WriteLine($"scene {SceneManager.ActiveScene.Name} ready in {_loadWatch.Elapsed.TotalMilliseconds:0} ms");
-            _loadWatch = null;
+            trace.Line($"scene {SceneManager.ActiveScene.Name} ready in {trace.MillisecondsSince(_loadStarted):0} ms");
+            _loadStarted = 0;
         }
-        bool traced = TraceLoads;
-        var watch = traced ? System.Diagnostics.Stopwatch.StartNew() : null;
-        if (SceneManager.ApplyPendingLoad() && traced) _loadWatch = watch;
+        long started = trace?.Now() ?? 0;
+        if (SceneManager.ApplyPendingLoad() && trace != null) _loadStarted = started;
     }
 
-    private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1";
-    private System.Diagnostics.Stopwatch? _loadWatch;
+    private long _loadStarted;
 
     private static void FixedStep()
     {

@@ -4,6 +4,7 @@ namespace Kerbside.Engine;
 /// The log: lines exactly as given, with no level, prefix or timestamp, to standard output, to the
 /// log file and to any listener (tests capture it).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "The log is the one way to the console: every other part of the engine, the kits and the game writes through it.")]
 public static class Debug
 {
     private static readonly List<string> Captured = new();

@@ -8,6 +8,13 @@ namespace Kerbside.Engine;
 /// after the physics step that saw the overlap change; <c>OnDisable</c> when it or its object goes
 /// inactive; <c>OnDestroy</c> when removed. Only behaviours are enabled or disabled; plain components
 /// follow their object.
+/// <para>
+/// Process-wide state has one reset: creating a host. It resets the engine's own state, then puts
+/// every mutable static of the component types of every registered assembly back to 0, null or false,
+/// then runs the resets that other types with process-wide state registered with
+/// <see cref="ComponentRegistry.OnHostReset"/>. So a component's static starts each host at its default,
+/// whatever its initialiser says, and a service that needs other start values registers a reset.
+/// </para>
 /// </summary>
 public abstract class Component
 {

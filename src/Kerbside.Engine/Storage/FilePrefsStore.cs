@@ -50,6 +50,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     public string? LastWriteError { get; private set; }
 
     /// <summary>The default place: $XDG_CONFIG_HOME/kerbside/prefs.json, else ~/.config/kerbside/prefs.json, or the platform's own.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "Where preferences live is the platform's rule, and on Linux that rule reads XDG_CONFIG_HOME.")]
     public static string DefaultPath()
     {
         string baseDir;
@@ -317,6 +318,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A damaged file is set aside under the real date, so that the player can tell when it happened.")]
     private string AsidePath()
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);

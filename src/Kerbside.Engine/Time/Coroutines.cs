@@ -1,17 +1,34 @@
 namespace Kerbside.Engine;
 
+/// <summary>
+/// What a timed sequence may yield: <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
+/// <see cref="WaitUntil"/>, or null for the next frame. The set is closed; anything else stops the
+/// sequence with an error at the yield, so a mistyped wait never passes for a one-frame one.
+/// </summary>
+public abstract class Wait
+{
+    private protected Wait() { }
+}
+
 /// <summary>Yielded by a timed sequence to wait this many seconds of game time.</summary>
-public sealed class WaitForSeconds
+public sealed class WaitForSeconds : Wait
 {
     public WaitForSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
 }
 
 /// <summary>Yielded by a timed sequence to wait this many seconds of real time, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime
+public sealed class WaitForSecondsRealtime : Wait
 {
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
     public float Seconds { get; }
+}
+
+/// <summary>Yielded by a timed sequence to wait, a frame at least, until the condition holds; it is asked once a frame.</summary>
+public sealed class WaitUntil : Wait
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+    public Func<bool> Condition { get; }
 }
 
 /// <summary>A running timed sequence.</summary>
@@ -28,13 +45,14 @@ public sealed class Coroutine
     internal double ResumeAt;
     internal int ResumeFrame;
     internal bool Realtime;
+    internal Func<bool>? Until;
     public bool IsDone { get; internal set; }
 }
 
 /// <summary>
 /// Runs timed sequences. A sequence runs its first step at once; each wait then resumes between frames,
-/// after the per-frame hooks, once enough game time has passed and never in the frame it began (so
-/// <c>yield return null</c> waits one frame). Deactivating the owner's object stops it.
+/// after the per-frame hooks, once enough game time has passed (or its condition holds) and never in the
+/// frame it began (so <c>yield return null</c> waits one frame). Deactivating the owner's object stops it.
 /// </summary>
 internal static class Coroutines
 {
@@ -78,6 +96,7 @@ internal static class Coroutines
         }
         // Whatever it waits for, it resumes in a later frame than the one it yielded in.
         co.ResumeFrame = Time.FrameCount + 1;
+        co.Until = null;
         switch (co.Routine.Current)
         {
             case WaitForSeconds w:
@@ -88,12 +107,32 @@ internal static class Coroutines
                 co.Realtime = true;
                 co.ResumeAt = Time.UnscaledClock + r.Seconds;
                 break;
-            default:
-                // Anything else waits one frame.
+            case WaitUntil u:
+                co.Realtime = false;
+                co.ResumeAt = double.NegativeInfinity;
+                co.Until = u.Condition;
+                break;
+            case null:
                 co.Realtime = false;
                 co.ResumeAt = double.NegativeInfinity;
                 break;
+            default:
+                co.IsDone = true;
+                throw new InvalidOperationException(
+                    $"timed sequence {NameOf(co)} yielded a {co.Routine.Current.GetType().Name}: a sequence waits with " +
+                    "WaitForSeconds, WaitForSecondsRealtime, WaitUntil or null (the next frame)");
         }
+    }
+
+    /// <summary>"Type.Method on 'object'", read from the iterator the compiler made of the method.</summary>
+    private static string NameOf(Coroutine co)
+    {
+        var type = co.Routine.GetType();
+        var name = type.Name;
+        int open = name.IndexOf('<'), close = name.IndexOf('>');
+        var method = open >= 0 && close > open + 1 ? name[(open + 1)..close] : name;
+        var where = co.Owner.IsAlive ? co.Owner.GameObject.Name : "?";
+        return $"{(type.DeclaringType ?? co.Owner.GetType()).Name}.{method} on '{where}'";
     }
 
     /// <summary>Resumes every sequence whose wait is over. Sequences started during this pass wait for the next.</summary>
@@ -106,6 +145,7 @@ internal static class Coroutines
             if (co.IsDone || Time.FrameCount < co.ResumeFrame) continue;
             var now = co.Realtime ? Time.UnscaledClock : Time.ScaledClock;
             if (now + 1e-9 < co.ResumeAt) continue;
+            if (co.Until != null && !co.Until()) continue;
             Step(co);
         }
         Running.RemoveAll(static c => c.IsDone);

@@ -187,8 +187,6 @@ public sealed class Button : Behaviour
     /// <summary>Brightness shift from the states: lighter when hovered, darker when pressed.</summary>
     public float VisualShade => 0.08f * Hover - 0.18f * Press;
 
-    internal bool PointerHeld;
-
     /// <summary>Runs the click list as a pointer release would.</summary>
     public void Click()
     {

@@ -17,9 +17,6 @@ internal static class AutopilotCommand
     /// <summary>Frames to wait for the level to be under way after the menu chose it.</summary>
     private const int LoadFrames = 600;
 
-    /// <summary><c>KERBSIDE_TRACE_AUTOPILOT=1</c> prints the autopilot's state four times a second on standard error.</summary>
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_AUTOPILOT") == "1";
-
     private static string TraceLine(AutopilotRun run)
     {
         var d = run.Driver!;
@@ -45,11 +42,11 @@ internal static class AutopilotCommand
         {
             // The lines on standard output are the results: the game's log stays off it.
             Debug.ToStdout = false;
-            var host = GameSetup.CreateHost(catalog, backend, prefs);
+            var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o);
             if (!o.AllLevels)
             {
-                var run = Drive(host, o.Level!.Value, window, stderr);
+                var run = Drive(host, o.Level!.Value, window, stderr, o.Traces.Autopilot);
                 if (run == null) return GameApp.ExitFailure;
                 stdout.WriteLine(run.Line());
                 return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
@@ -59,7 +56,7 @@ internal static class AutopilotCommand
             float time = 0, leastLeft = float.PositiveInfinity;
             for (int level = 1; level <= GameApp.LevelCount; level++)
             {
-                var run = Drive(host, level, window, stderr);
+                var run = Drive(host, level, window, stderr, o.Traces.Autopilot);
                 if (run == null)
                 {
                     if (window != null && window.ShouldClose) return GameApp.ExitFailure;
@@ -92,7 +89,7 @@ internal static class AutopilotCommand
     }
 
     /// <summary>Chooses <paramref name="level"/> from the menu and drives it to its end; null when it never got under way or the window closed.</summary>
-    private static AutopilotRun? Drive(EngineHost host, int level, IWindowSystem? window, TextWriter stderr)
+    private static AutopilotRun? Drive(EngineHost host, int level, IWindowSystem? window, TextWriter stderr, bool trace)
     {
         var run = new AutopilotRun();
         GameApp.StartAtLevel(host, level);
@@ -116,7 +113,7 @@ internal static class AutopilotCommand
             }
             host.Frame(window == null || frames == 0 ? 1f / 60f : window.FrameTime);
             frames++;
-            if (Trace && run.Driver != null && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
+            if (trace && run.Driver != null && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
         }
         AutopilotDriver.LetGo();
         return run;

@@ -9,6 +9,7 @@ namespace Kerbside.Game;
 /// the managed bytes allocated per frame. Empty frames (clear and present only) are measured first in the
 /// same run, so figures can be read as ratios on another machine.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A command of the entry point: it measures real frame times.")]
 internal static class Bench
 {
     private const int ClearFrames = 120;
@@ -32,7 +33,7 @@ internal static class Bench
         var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: false);
         try
         {
-            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore());
+            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o);
             const float dt = 1f / 60f;
             var clear = new double[ClearFrames];

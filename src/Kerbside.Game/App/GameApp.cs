@@ -90,7 +90,17 @@ public static class GameApp
         public float? Minutes;
         public bool AllLevels;
         public string? BenchScene;
+        public Traces Traces;
+
+        /// <summary>The host's settings for this run: the load trace, when asked for, on standard error.</summary>
+        public HostSettings HostSettings(TextWriter stderr) => new() { LoadTrace = Traces.Loads ? new LoadTrace(stderr) : null };
     }
+
+    /// <summary>
+    /// What to report on standard error besides errors, as the entry point read it from the process's
+    /// environment: load times, and the autopilot's state four times a second.
+    /// </summary>
+    public readonly record struct Traces(bool Loads, bool Autopilot);
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -196,12 +206,13 @@ public static class GameApp
     }
 
     /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
-    public static int Run(string[] args, Func<IWindowSystem>? window, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, Func<IWindowSystem>? window, TextWriter stdout, TextWriter stderr, Traces traces = default)
     {
         Options o;
         try
         {
             o = Parse(args);
+            o.Traces = traces;
         }
         catch (UsageException e)
         {
@@ -322,7 +333,7 @@ public static class GameApp
                 check.GetAwaiter().GetResult();
             }
 
-            var host = GameSetup.CreateHost(catalog, backend, prefs);
+            var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             ApplyAdSettings(o);
             ShowPrefsNotice(prefs);
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kerbside.Engine;
 
 namespace Kerbside.Game;
@@ -36,38 +35,11 @@ public static class GameSetup
         return beside;
     }
 
-    /// <summary>
-    /// Puts every static of the game's and the kits' components back to its start value (0, null,
-    /// false), as a fresh process has them. Read-only statics (tables, caches) are left alone.
-    /// </summary>
-    public static void ResetProcessStatics()
-    {
-        foreach (var asm in new[] { typeof(GameSetup).Assembly, typeof(Kerbside.Kits.KitsAssembly).Assembly })
-        {
-            foreach (var t in asm.GetTypes())
-            {
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
-                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<')) continue;
-                    f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                }
-                foreach (var p in t.GetProperties(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (p.SetMethod == null || p.GetIndexParameters().Length > 0) continue;
-                    p.SetValue(null, p.PropertyType.IsValueType ? Activator.CreateInstance(p.PropertyType) : null);
-                }
-            }
-        }
-        Kerbside.Kits.KitsAssembly.ResetServices();
-    }
-
     /// <summary>A host over the game's content, with every process-wide state fresh.</summary>
-    public static EngineHost CreateHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs)
+    public static EngineHost CreateHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs, HostSettings? settings = null)
     {
         RegisterOnce();
-        var host = new EngineHost(catalog, backend, prefs);
-        ResetProcessStatics();
+        var host = new EngineHost(catalog, backend, prefs, settings);
         // Every press answers with a click, whatever the scene.
         UI.Clicked += static _ => Audio.PlayFlat(Assets.Clip("click"), 0.6f);
         return host;

@@ -21,7 +21,7 @@ internal sealed class Monkey
     private static readonly Key[] AnyKeys =
         [Key.W, Key.A, Key.S, Key.D, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.SPACE, Key.H, Key.C, Key.ESCAPE, Key.ENTER, Key.P];
 
-    private readonly Random _rng;
+    private readonly Rng _rng;
     private readonly IEnumerator<bool> _steps;
     private readonly Dictionary<string, int> _loads = new(StringComparer.Ordinal);
     private readonly HashSet<string> _scenesSeen = new(StringComparer.Ordinal);
@@ -33,7 +33,7 @@ internal sealed class Monkey
 
     private Monkey(int seed)
     {
-        _rng = new Random(seed);
+        _rng = new Rng(seed);
         _steps = Steps().GetEnumerator();
     }
 
@@ -56,7 +56,7 @@ internal sealed class Monkey
         try
         {
             Debug.ToStdout = false;
-            var host = GameSetup.CreateHost(catalog, backend, StoreFor(o.Seed.Value));
+            var host = GameSetup.CreateHost(catalog, backend, StoreFor(o.Seed.Value), o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o);
             SceneManager.SceneLoaded += monkey.Loaded;
             try
@@ -131,7 +131,7 @@ internal sealed class Monkey
         while (true)
         {
             bool inLevel = AutopilotDriver.ActiveLevel() != null;
-            int roll = _rng.Next(100);
+            int roll = _rng.Below(100);
             IEnumerable<bool> step = inLevel
                 ? roll < 30 ? Drive() : roll < 42 ? Autopilot() : roll < 75 ? Press() : roll < 90 ? Hold() : Wait()
                 : roll < 70 ? Press() : roll < 85 ? Hold() : Wait();
@@ -141,7 +141,7 @@ internal sealed class Monkey
 
     private IEnumerable<bool> Wait()
     {
-        int frames = _rng.Next(1, 120);
+        int frames = _rng.Range(1, 119);
         _waits++;
         Note("wait " + frames);
         for (int i = 0; i < frames; i++) yield return true;
@@ -165,7 +165,7 @@ internal sealed class Monkey
             foreach (var f in Wait()) yield return f;
             yield break;
         }
-        var (button, point) = buttons[_rng.Next(buttons.Count)];
+        var (button, point) = buttons[_rng.Below(buttons.Count)];
         _presses++;
         Note("press " + button.GameObject.Name);
         Input.OverridePointer = true;
@@ -179,10 +179,10 @@ internal sealed class Monkey
 
     private IEnumerable<bool> Hold()
     {
-        int n = _rng.Next(1, 3);
+        int n = _rng.Range(1, 2);
         var keys = new Key[n];
-        for (int i = 0; i < n; i++) keys[i] = AnyKeys[_rng.Next(AnyKeys.Length)];
-        int frames = _rng.Next(1, 180);
+        for (int i = 0; i < n; i++) keys[i] = AnyKeys[_rng.Below(AnyKeys.Length)];
+        int frames = _rng.Range(1, 179);
         _holds++;
         Note(n == 1 ? $"hold {keys[0]} {frames}" : $"hold {keys[0]},{keys[1]} {frames}");
         foreach (var k in keys) Input.Override.Keys[(int)k] = true;
@@ -193,8 +193,8 @@ internal sealed class Monkey
     /// <summary>Throttle (now and then reverse) with the steering changed at random moments.</summary>
     private IEnumerable<bool> Drive()
     {
-        int frames = _rng.Next(60, 600);
-        var pedal = _rng.Next(5) == 0 ? Key.S : Key.W;
+        int frames = _rng.Range(60, 599);
+        var pedal = _rng.Below(5) == 0 ? Key.S : Key.W;
         _drives++;
         Note($"drive {pedal} {frames}");
         Key steer = Key.NULL;
@@ -204,7 +204,7 @@ internal sealed class Monkey
             if (i % 30 == 0)
             {
                 if (steer != Key.NULL) Input.Override.Keys[(int)steer] = false;
-                steer = _rng.Next(3) switch { 0 => Key.A, 1 => Key.D, _ => Key.NULL };
+                steer = _rng.Below(3) switch { 0 => Key.A, 1 => Key.D, _ => Key.NULL };
                 if (steer != Key.NULL) Input.Override.Keys[(int)steer] = true;
             }
             yield return true;
@@ -216,7 +216,7 @@ internal sealed class Monkey
     /// <summary>The autopilot drives for a while, to the end of the level as often as not.</summary>
     private IEnumerable<bool> Autopilot()
     {
-        float limit = _rng.Next(10, 240);
+        float limit = _rng.Range(10, 239);
         _autopilots++;
         Note("autopilot " + limit.ToString(CultureInfo.InvariantCulture));
         var run = new AutopilotRun();

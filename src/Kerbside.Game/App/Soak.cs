@@ -11,6 +11,7 @@ namespace Kerbside.Game;
 /// the resident memory's growth per minute, fitted from the second minute on. Exit 1 on an exception,
 /// or when a run of ten minutes or more grew by more than <see cref="MaxGrowthMbPerMinute"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A command of the entry point: it runs for minutes of real time.")]
 internal static class Soak
 {
     public const double MaxGrowthMbPerMinute = 3;
@@ -34,7 +35,7 @@ internal static class Soak
         try
         {
             Kerbside.Engine.Debug.ToStdout = false;
-            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore());
+            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o);
             var nextMinute = TimeSpan.FromMinutes(1);
             void Report()

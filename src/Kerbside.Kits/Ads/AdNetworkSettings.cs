@@ -1,3 +1,5 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Kits.Ads;
 
 /// <summary>How the stand-in ad networks behave: how long an ad takes to load and how often one is available.</summary>
@@ -6,7 +8,7 @@ public static class AdNetworkSettings
     public const float DefaultLoadDelay = 1.5f;
     public const float DefaultFill = 1f;
 
-    static AdNetworkSettings() => KitsAssembly.OnReset(static () =>
+    static AdNetworkSettings() => ComponentRegistry.OnHostReset(static () =>
     {
         LoadDelay = DefaultLoadDelay;
         Fill = DefaultFill;

@@ -24,7 +24,7 @@ public static class VideoAdNetwork
     private static double _initialisedAt;
     private static int _requests;
 
-    static VideoAdNetwork() => KitsAssembly.OnReset(Reset);
+    static VideoAdNetwork() => ComponentRegistry.OnHostReset(Reset);
 
     public static bool IsInitialized { get; private set; }
     public static string GameId { get; private set; } = "";

@@ -1,3 +1,5 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Kits.Vehicles;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Kerbside.Kits.Vehicles;
 /// </summary>
 public sealed class VehicleSettings
 {
-    static VehicleSettings() => KitsAssembly.OnReset(() => Shared.Reset());
+    static VehicleSettings() => ComponentRegistry.OnHostReset(() => Shared.Reset());
 
     private VehicleSettings() { }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
+using Kerbside.Tests.Shared;
 
 // Every test opens a real window on the same virtual screen, whose pointer rests at its centre: one
 // at a time, so that no window covers another's pointer.
@@ -34,15 +35,7 @@ public static class Game
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Kerbside.slnx"))) return d.FullName;
-            throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => SourceTree.Root;
 
     /// <summary>The shipped scenes.</summary>
     public static string Content => Path.Combine(RepoRoot, "content");
@@ -50,18 +43,7 @@ public static class Game
     /// <summary>The renderer's own scenes: a lit and fogged world, a sheet of UI elements, and both at once.</summary>
     public static string Fixture => Path.Combine(RepoRoot, "tests", "Kerbside.Desktop.Tests", "Fixture");
 
-    private static string Configuration =>
-        typeof(Game).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "Configuration").Value!;
-
-    public static string Executable
-    {
-        get
-        {
-            var dll = Path.Combine(RepoRoot, "src", "Kerbside.Desktop", "bin", Configuration, "net10.0", "kerbside.dll");
-            if (!File.Exists(dll)) throw new InvalidOperationException($"the game is not built: {dll} is missing");
-            return dll;
-        }
-    }
+    public static string Executable => SourceTree.Game;
 
     /// <summary>
     /// A copy of a content folder whose first scene is another one of its scene files, so that a test

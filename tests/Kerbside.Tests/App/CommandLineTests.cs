@@ -119,6 +119,23 @@ public class CommandLineTests
         Assert.Equal(1.5f, Time.UnscaledElapsed, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Load_times_reach_standard_error_only_when_the_entry_point_asks_for_them(bool traced)
+    {
+        using var prefs = new TempDir();
+        var (code, _, stderr) = Bare.Run(new GameApp.Traces(Loads: traced, Autopilot: false),
+            "--headless", "--frames", "120", "--level", "2", "--prefs", prefs["prefs.json"]);
+        Assert.Equal(0, code);
+        if (traced)
+        {
+            Assert.Matches(@"map city1: \d+ triangles in \d+ meshes, built in \d+ ms, colliders \d+ ms", stderr);
+            Assert.Matches(@"scene Level ready in \d+ ms", stderr);
+        }
+        else Assert.Equal("", stderr);
+    }
+
     [Fact]
     public void A_twelve_second_splash_passes_in_seven_hundred_and_twenty_headless_frames()
     {

@@ -51,7 +51,10 @@ internal static class Bare
     }
 
     /// <summary>Runs the command line as the executable would, with its output captured.</summary>
-    public static (int code, string stdout, string stderr) Run(params string[] args)
+    public static (int code, string stdout, string stderr) Run(params string[] args) => Run(default, args);
+
+    /// <summary>Runs the command line with the traces the entry point would have read from the environment.</summary>
+    public static (int code, string stdout, string stderr) Run(GameApp.Traces traces, params string[] args)
     {
         Probe.Register();
         var o = new StringWriter();
@@ -59,7 +62,7 @@ internal static class Bare
         int code;
         try
         {
-            code = GameApp.Run(args, null, o, e);
+            code = GameApp.Run(args, null, o, e, traces);
         }
         finally
         {

@@ -32,8 +32,7 @@ public class PrefsCrashSafetyTests
     [Fact]
     public void A_writer_killed_at_random_moments_always_leaves_a_file_with_the_old_or_the_new_values()
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "kerbside.dll");
-        Assert.True(File.Exists(game), $"the game executable is not built beside the tests: {game}");
+        var game = Kerbside.Tests.Shared.SourceTree.Game;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
         using var content = TempContent.Scenes(("Start", "[]"));

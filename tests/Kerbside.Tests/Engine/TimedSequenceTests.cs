@@ -138,4 +138,53 @@ public class TimedSequenceTests
         Assert.True(co.IsDone);
         Assert.Contains(Debug.Lines, l => l.Contains("sleepy", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Waiting_until_a_condition_resumes_in_the_first_frame_after_it_holds_and_never_in_the_yielding_one()
+    {
+        var host = Bare.Host();
+        var owner = Bare.Add<StepCounter>("owner");
+        var log = new List<string>();
+        bool open = true;
+        owner.StartCoroutine(Steps(log, new WaitUntil(() => open)));
+        Assert.Equal(["first"], log);
+        host.Frames(1);
+        Assert.Equal(["first", "second"], log);
+
+        log.Clear();
+        open = false;
+        owner.StartCoroutine(Steps(log, new WaitUntil(() => open)));
+        host.Frames(30);
+        Assert.Equal(["first"], log);
+        open = true;
+        host.Frames(1);
+        Assert.Equal(["first", "second"], log);
+    }
+
+    private static IEnumerator<object?> YieldsBadly(object what)
+    {
+        yield return null;
+        yield return what;
+    }
+
+    [Theory]
+    [InlineData("seconds as a number", "Int32")]
+    [InlineData("a word", "String")]
+    [InlineData("a finished sequence", "Coroutine")]
+    public void Yielding_anything_but_a_wait_stops_the_sequence_with_an_error_naming_it(string what, string typeName)
+    {
+        var host = Bare.Host();
+        var owner = Bare.Add<StepCounter>("door");
+        object wait = what switch
+        {
+            "seconds as a number" => 2,
+            "a word" => "later",
+            _ => owner.StartCoroutine(Steps([], new WaitForSeconds(0))),
+        };
+        var co = owner.StartCoroutine(YieldsBadly(wait));
+        var e = Assert.Throws<InvalidOperationException>(() => host.Frames(2));
+        Assert.Contains("TimedSequenceTests.YieldsBadly on 'door'", e.Message);
+        Assert.Contains($"yielded a {typeName}", e.Message);
+        Assert.True(co.IsDone);
+    }
 }

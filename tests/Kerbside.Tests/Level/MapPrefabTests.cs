@@ -34,7 +34,7 @@ public class MapPrefabTests(ITestOutputHelper output)
         var root = GameRun.Obj(map == "map_city1" ? "City1" : map == "map_city2" ? "City2" : map == "map_highway" ? "Highway" : "Offroad");
         root.SetActive(true);
         var builder = root.GetComponent<MapBuilder>()!;
-        output.WriteLine($"{map}: {builder.TriangleCount} triangles in {builder.MeshCount} meshes, {builder.GroundChunks.Sum(g => g.Length / 3)} ground triangles, {builder.Solids.Count} solids, built in {builder.BuildMilliseconds:0} ms");
+        output.WriteLine($"{map}: {builder.TriangleCount} triangles in {builder.MeshCount} meshes, {builder.GroundChunks.Sum(g => g.Length / 3)} ground triangles, {builder.Solids.Count} solids");
         Assert.True(builder.Built);
         Assert.InRange(builder.TriangleCount, 5_000, budget);
     }

@@ -7,7 +7,7 @@ public class ReplayTests
     /// <summary>Runs the real game headless with a script, in a process of its own, and returns its dump lines.</summary>
     private static string[] Dumps(string script, params string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "kerbside.dll");
+        var game = Kerbside.Tests.Shared.SourceTree.Game;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var dir = Directory.CreateTempSubdirectory("kerbside-replay-");
         try

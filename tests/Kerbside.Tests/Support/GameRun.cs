@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game;
+using Kerbside.Tests.Shared;
 
 // The engine and the game keep process-wide state (time scale, statics, the preference store), as a
 // game process does: tests run one after another, each starting from a fresh host.
@@ -28,15 +29,7 @@ public sealed class GameRun
         Platform = platform;
     }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Kerbside.slnx"))) return d.FullName;
-            throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => SourceTree.Root;
 
     public static string ContentDir => Path.Combine(RepoRoot, "content");
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kerbside.Engine;
 
@@ -46,7 +45,6 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
     public bool Built { get; private set; }
     public int TriangleCount { get; private set; }
     public int MeshCount { get; private set; }
-    public double BuildMilliseconds { get; private set; }
 
     private RoadNetwork? _network;
 
@@ -61,7 +59,8 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
     public void Build()
     {
         if (Built) return;
-        var sw = Stopwatch.StartNew();
+        var trace = EngineHost.Current?.Settings.LoadTrace;
+        long started = trace?.Now() ?? 0;
         var map = new MapBuild(Network, Solids);
         var scenery = new SceneryBuilder(map);
         var roadBuilder = new RoadBuilder(map, scenery);
@@ -80,10 +79,9 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         foreach (var w in map.Plan.Water)
             if (w.hazard) WaterVolumes.Add(w);
         Built = true;
-        BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        double built = trace?.MillisecondsSince(started) ?? 0;
         MapColliders.Attach(this);
-        if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1")
-            Console.Error.WriteLine($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {BuildMilliseconds:0} ms, colliders {sw.Elapsed.TotalMilliseconds - BuildMilliseconds:0} ms");
+        trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms");
     }
 
     /// <summary>Small things fade out of the picture first: beyond these distances their chunks are not drawn.</summary>

@@ -41,10 +41,14 @@ internal static class Noise
     }
 }
 
-/// <summary>A small seeded generator for layout choices.</summary>
+/// <summary>
+/// The game's one random number generator: map layout, generated sounds, the monkey's choices. A seed
+/// gives the same numbers on every machine and runtime, which is what a replayed run needs.
+/// </summary>
 internal sealed class Rng(int seed)
 {
-    private uint _state = (uint)seed * 2654435761u + 1013904223u;
+    // A zero state would stay zero for good.
+    private uint _state = Math.Max(1u, (uint)seed * 2654435761u + 1013904223u);
 
     public float Next()
     {
@@ -56,4 +60,7 @@ internal sealed class Rng(int seed)
 
     public float Range(float a, float b) => a + (b - a) * Next();
     public int Range(int a, int bInclusive) => a + (int)MathF.Min(bInclusive - a, MathF.Floor(Next() * (bInclusive - a + 1)));
+
+    /// <summary>A whole number from 0 to <paramref name="n"/> - 1.</summary>
+    public int Below(int n) => Range(0, n - 1);
 }
