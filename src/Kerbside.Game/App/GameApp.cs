@@ -80,7 +80,9 @@ public static class GameApp
         public string? Script;
         public int? Level;
         public float? AdDelay, AdFill;
-        public string Detail = "high";
+        /// <summary>Given on the command line: wins over the saved setting for this run.</summary>
+        public string? Detail;
+        public bool SizeGiven;
         public bool Help;
         public bool Bench;
         public bool Autopilot;
@@ -148,6 +150,7 @@ public static class GameApp
                         if (parts.Length != 2) throw new UsageException($"--size: \"{s}\" is not WIDTHxHEIGHT, e.g. 1280x720");
                         o.Width = Int(a, parts[0], 320, 7680);
                         o.Height = Int(a, parts[1], 200, 4320);
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--fullscreen": o.Fullscreen = true; break;
@@ -255,7 +258,7 @@ public static class GameApp
 
     internal static void ApplyAdSettings(Options o)
     {
-        Kerbside.Engine.Detail.DistanceScale = o.Detail == "low" ? 0.6f : 1f;
+        if (o.Detail != null) Kerbside.Engine.Detail.DistanceScale = o.Detail == "low" ? 0.6f : 1f;
         if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }
@@ -318,7 +321,12 @@ public static class GameApp
                 // Check the scenes while the window opens: a bad file still stops us before the first frame.
                 var check = Task.Run(catalog.ValidateAll);
                 window = windowFactory!();
-                backend = window.Open(o.Width, o.Height, o.Fullscreen, vsync: true);
+                // The saved window, unless the command line asks for another for this run.
+                var saved = Settings.SavedWindow(prefs);
+                bool given = o.SizeGiven || o.Fullscreen;
+                backend = given
+                    ? window.Open(o.Width, o.Height, o.Fullscreen, vsync: true)
+                    : window.Open(saved.W, saved.H, saved.Fullscreen, vsync: true);
                 check.GetAwaiter().GetResult();
             }
 

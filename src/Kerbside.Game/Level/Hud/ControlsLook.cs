@@ -8,8 +8,8 @@ namespace Kerbside.Game;
 /// How the on-screen driving controls look. A held control (by key, pad, mouse or touch) lights up in
 /// its own colour and sinks a little; the wheel turns with the steering. The controls show in full
 /// while the player drives with the mouse or a touch screen and fade back when keys or a pad drive,
-/// unless the "always show" setting pins them; faded, they still take the pointer. Which of them
-/// exist at all is the overlay's business.
+/// unless the on-screen controls setting pins them ("on"), or hides them ("off"); faded, they still
+/// take the pointer. Which of them exist at all is the overlay's business.
 /// </summary>
 public sealed class ControlsLook : Behaviour
 {
@@ -57,7 +57,7 @@ public sealed class ControlsLook : Behaviour
     public bool PointerMode { get; private set; } = true;
 
     /// <summary>The "always show" setting.</summary>
-    public static bool Pinned => PlayerPrefs.GetInt(HudKeys.ShowControls) == 1;
+    public static bool Pinned => Settings.Controls == OnScreenControls.On;
 
     /// <summary>The controls' opacity now, before a held one lights up.</summary>
     public float Visibility => _visibility;
@@ -74,6 +74,7 @@ public sealed class ControlsLook : Behaviour
 
     protected override void Update()
     {
+        overlay.hidden = Settings.Controls == OnScreenControls.Off;
         WatchDevices();
         float target = PointerMode || Pinned ? 1f : fadedAlpha;
         float dt = Time.UnscaledDeltaTime;
