@@ -226,6 +226,29 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_key_hints_show_the_keys_as_set_and_follow_a_change_at_once()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.Set("set.key.horn", new PrefValue(0, "J"));
+        prefs.Set("set.key.accelerate", new PrefValue(0, "I,UP"));
+        var run = Level(prefs);
+        // The first-play card's row and the pause card's.
+        var rows = SceneManager.ComponentsOfType<SettingsKeyHints>();
+        Assert.Equal(2, rows.Count);
+        string Cap(GameObject? hint) => hint!.FindChild("Key")!.GetComponent<Text>()!.text;
+        Assert.Equal("J", Cap(rows[0].horn));
+        Assert.Equal("IASD", Cap(rows[0].drive));
+
+        run.Press("Pause");
+        Kerbside.Kits.Ads.FullScreenAd.Close();
+        run.Frames(1).Press("OpenSettings").Press("tabKeys").Press("Key_camera").Tap(Key.V);
+        Assert.Equal("V", Cap(rows[1].camera));
+        Assert.Equal("J", Cap(rows[1].horn));
+        run.Press("Key_left").Tap(Key.LEFT);
+        Assert.Equal("I Left S D", Cap(rows[1].drive));
+    }
+
+    [Fact]
     public void On_screen_controls_hidden_show_nothing_and_take_no_pointer_always_stay_in_full()
     {
         var prefs = new MemoryPrefsStore();
