@@ -40,8 +40,8 @@ public static class GameApp
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
-          --size WxH        window size in pixels (default 1280x720)
-          --fullscreen      start in fullscreen (F11 toggles it while playing)
+          --size WxH        window size in pixels for this run (default: the saved setting, else 1280x720)
+          --fullscreen      start in fullscreen for this run (F11 toggles it while playing)
           --content DIR     read the scene files from DIR instead of the shipped content
           --headless        no window and no audio; frames run back to back at a fixed 1/60 s
           --frames N        stop after N frames
@@ -50,7 +50,7 @@ public static class GameApp
           --level N         start at the menu and choose level N (1 to 20), then play
           --ad-delay S      seconds the stand-in ad networks take to load an ad (default 1.5)
           --ad-fill F       share of ad requests that are filled, 0 to 1 (default 1)
-          --detail LEVEL    high (default) or low: low draws less far, for slow graphics
+          --detail LEVEL    high or low for this run (default: the saved setting, else high): low draws less far
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --help            show this text
