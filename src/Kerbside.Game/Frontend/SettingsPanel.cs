@@ -33,7 +33,8 @@ public sealed class SettingsPanel : Behaviour
     private DriveAction? _capturing;
     private int _captureFrame;
 
-    private static int _escapeFrame = -1;
+    /// <summary>The frame (plus one, so that a fresh 0 matches none) in which a panel last took Escape.</summary>
+    private static int _escapeFrame;
 
     public SettingsPanel() => _refresh = Refresh;
 
@@ -50,7 +51,7 @@ public sealed class SettingsPanel : Behaviour
     {
         get
         {
-            if (_escapeFrame == Time.FrameCount) return true;
+            if (_escapeFrame == Time.FrameCount + 1) return true;
             foreach (var p in SceneManager.ComponentsOfType<SettingsPanel>())
                 if (p.IsActiveAndEnabled) return true;
             return false;
@@ -82,7 +83,7 @@ public sealed class SettingsPanel : Behaviour
             if (Time.FrameCount == _captureFrame) return;
             if (Input.GetKeyDown(Key.ESCAPE))
             {
-                _escapeFrame = Time.FrameCount;
+                _escapeFrame = Time.FrameCount + 1;
                 _capturing = null;
                 message.text = "Kept " + Settings.KeyName(DriveKeys.Get(action, 0)) + " for " + ActionName(action) + ".";
                 Refresh();
@@ -98,7 +99,7 @@ public sealed class SettingsPanel : Behaviour
         }
         if (Input.GetKeyDown(Key.ESCAPE))
         {
-            _escapeFrame = Time.FrameCount;
+            _escapeFrame = Time.FrameCount + 1;
             Close();
         }
     }
