@@ -269,6 +269,20 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_remapped_driving_key_fades_the_on_screen_controls_as_the_default_keys_do()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.Set("set.key.accelerate", new PrefValue(0, "I"));
+        var run = Level(prefs);
+        var look = GameRun.Comp<ControlsLook>();
+        run.Hold(Key.W, 1f);
+        Assert.True(look.PointerMode);
+        run.Hold(Key.I, 1f);
+        Assert.False(look.PointerMode);
+        Assert.Equal(look.fadedAlpha, look.Visibility, 2);
+    }
+
+    [Fact]
     public void Escape_over_the_pause_card_closes_the_settings_first_and_the_game_stays_paused()
     {
         var run = Level();

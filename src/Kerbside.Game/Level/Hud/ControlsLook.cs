@@ -34,7 +34,7 @@ public sealed class ControlsLook : Behaviour
     private static readonly Color Ink = Color.Hex("#1B2430");
     private static readonly Color Paper = Color.Hex("#F4F1EA");
     private static readonly Color Accent = Color.Hex("#F2B705");
-    private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.SPACE];
+    private static readonly DriveAction[] DrivingKeys = [DriveAction.Accelerate, DriveAction.Brake, DriveAction.Left, DriveAction.Right, DriveAction.Handbrake];
 
     private sealed class Control
     {
@@ -110,7 +110,7 @@ public sealed class ControlsLook : Behaviour
         else _pointerSeen = false;
 
         bool keys = false;
-        for (int i = 0; i < DrivingKeys.Length && !keys; i++) keys = Input.GetKeyDown(DrivingKeys[i]);
+        for (int i = 0; i < DrivingKeys.Length && !keys; i++) keys = DriveKeys.Down(DrivingKeys[i]);
         if (!keys && Input.GamepadAvailable)
             keys = MathF.Abs(Input.GetAxis(GamepadAxis.LeftX)) > 0.3f || Input.GetAxis(GamepadAxis.RightTrigger) > 0.2f || Input.GetAxis(GamepadAxis.LeftTrigger) > 0.2f;
         if (keys)
