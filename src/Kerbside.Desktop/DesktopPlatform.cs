@@ -36,4 +36,44 @@ internal sealed class DesktopPlatform : IPlatform
     {
         if (Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.6f, 0.6f, seconds);
     }
+
+    private (int W, int H)? _pendingSize;
+
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == Fullscreen) return;
+        // Borderless over the whole monitor, as F11 does; leaving it gives the window its own size back.
+        Raylib.ToggleBorderlessWindowed();
+        if (!on && _pendingSize is var (w, h))
+        {
+            _pendingSize = null;
+            SetWindowSize(w, h);
+        }
+    }
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (Fullscreen)
+        {
+            _pendingSize = (width, height);
+            return;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            width = Math.Min(width, mw);
+            height = Math.Min(height, mh);
+        }
+        width = Math.Max(320, width);
+        height = Math.Max(200, height);
+        Raylib.SetWindowSize(width, height);
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + (mw - width) / 2, (int)at.Y + (mh - height) / 2);
+        }
+    }
 }

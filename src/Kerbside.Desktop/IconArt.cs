@@ -29,6 +29,19 @@ internal static class IconArt
     private static Prim Line(float w, bool closed, params float[] xy) => new(Kind.Polyline, default, default, w, false, Points(xy), closed);
     private static Prim Link(float x0, float y0, float x1, float y1, float r) => new(Kind.Stadium, new(x0, y0, x1, y1), new(r, 0, 0, 0), W, false);
 
+    /// <summary>A cog: a ring of eight square teeth round a wheel with a hole.</summary>
+    private static Prim[] GearShape()
+    {
+        var p = new List<Prim> { Disc(12, 12, 7f), Disc(12, 12, 3f, cut: true) };
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            p.Add(Seg(12 + c * 6f, 12 + s * 6f, 12 + c * 9.5f, 12 + s * 9.5f, 3.4f));
+        }
+        return p.ToArray();
+    }
+
     private static Vector2[] Points(float[] xy)
     {
         var p = new Vector2[xy.Length / 2];
@@ -42,7 +55,7 @@ internal static class IconArt
 
     private static Prim[][] BuildShapes()
     {
-        var s = new Prim[(int)Icon.Flag + 1][];
+        var s = new Prim[(int)Icon.Gear + 1][];
         s[(int)Icon.None] = [];
         s[(int)Icon.Padlock] =
         [
@@ -86,6 +99,7 @@ internal static class IconArt
         s[(int)Icon.Heart] = [HeartShape()];
         s[(int)Icon.Passenger] = [Disc(12, 6.5f, 3.7f), Box(5, 12.5f, 19, 21.5f, 4.5f)];
         s[(int)Icon.Flag] = [Seg(5.5f, 2.5f, 5.5f, 21.5f), Poly(5.5f, 3.5f, 19.5f, 3.5f, 16, 8.25f, 19.5f, 13, 5.5f, 13)];
+        s[(int)Icon.Gear] = GearShape();
         for (int i = 0; i < s.Length; i++)
             if (s[i] == null) throw new InvalidOperationException($"icon {(Icon)i} has no drawing");
         return s;

@@ -11,9 +11,6 @@ namespace Kerbside.Desktop;
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
-    /// <summary>Stick movement below this is noise from a resting stick.</summary>
-    public const float DeadZone = 0.15f;
-
     private readonly int[] _keys;
     private readonly RaylibWindowSystem _window;
     private bool _scriptedF11;
@@ -62,13 +59,8 @@ internal sealed class RaylibInput : IInputSource
         frame.Buttons[0] = false;
     }
 
-    /// <summary>A stick axis from -1 to 1 with the dead zone cut out and the rest stretched to the full range.</summary>
-    internal static float Stick(float v)
-    {
-        var m = MathF.Abs(v);
-        if (m < DeadZone) return 0;
-        return MathF.Sign(v) * MathF.Min(1f, (m - DeadZone) / (1f - DeadZone));
-    }
+    /// <summary>A stick axis as the pad reports it, -1 to 1: the dead zone is the player's setting, cut where the stick is read.</summary>
+    internal static float Stick(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
     /// <summary>A trigger as how far it is pressed, 0 to 1 (raylib reports -1 at rest).</summary>
     internal static float Trigger(float v)

@@ -26,6 +26,22 @@ public sealed class WindowTests
         Assert.Equal((1280, 720), (p.Width, p.Height));
     }
 
+    [Theory]
+    [InlineData(null, 800, 600)]
+    [InlineData("640x480", 640, 480)]
+    public void The_saved_window_size_opens_the_window_unless_the_command_line_asks_for_another(string? size, int w, int h)
+    {
+        var menu = Game.StartingAt(Game.Content, "scenes/menu.json");
+        var run = Game.Play("wait 0.5\nshot start.png\npress OpenSettings\npress More_window\nwait 0.6\nshot bigger.png\nquit\n", menu,
+            size == null ? null : ["--size", size],
+            prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ \"set.window\": \"800x600\" }")).Succeeded();
+        var start = run.Shot("start.png");
+        Assert.Equal((w, h), (start.Width, start.Height));
+        // The next size up is 800x800; the 720-pixel screen holds 800x720 of it.
+        var bigger = run.Shot("bigger.png");
+        Assert.Equal((800, 720), (bigger.Width, bigger.Height));
+    }
+
     [Fact]
     public void The_windowed_benchmark_reports_every_figure_and_allocates_nothing_per_frame()
     {

@@ -8,6 +8,15 @@ public interface IPlatform
     void SetClipboard(string text);
     /// <summary>A short rumble on the gamepad, if any.</summary>
     void Rumble(float seconds);
+
+    /// <summary>True while the window covers the whole monitor; false where there is no window.</summary>
+    bool Fullscreen => false;
+
+    /// <summary>Covers the whole monitor with the window, or gives it back its own size.</summary>
+    void SetFullscreen(bool on) { }
+
+    /// <summary>The window's size when not fullscreen, in pixels (kept for later while fullscreen), within the monitor.</summary>
+    void SetWindowSize(int width, int height) { }
 }
 
 /// <summary>No operating system: records what would have happened.</summary>
@@ -17,6 +26,11 @@ public sealed class NullPlatform : IPlatform
     public string Clipboard = "";
     public int Rumbles;
     public float LastRumble;
+    public bool Fullscreen { get; set; }
+    public (int Width, int Height) WindowSize = (1280, 720);
+
+    public void SetFullscreen(bool on) => Fullscreen = on;
+    public void SetWindowSize(int width, int height) => WindowSize = (width, height);
 
     public void OpenUrl(Uri address) => Opened.Add(address.AbsoluteUri);
     public void SetClipboard(string text) => Clipboard = text;

@@ -85,7 +85,7 @@ public enum Shape { Rect, Rounded, Circle, Pill, None }
 public enum Icon
 {
     None, Padlock, Coin, SpeakerOn, SpeakerOff, Share, House, Restart, Play, Pause, ArrowLeft, ArrowRight,
-    Power, Check, Close, Star, SteeringWheel, Pedal, Brake, Link, Bus, Clock, Heart, Passenger, Flag,
+    Power, Check, Close, Star, SteeringWheel, Pedal, Brake, Link, Bus, Clock, Heart, Passenger, Flag, Gear,
 }
 
 /// <summary>A panel, card, icon or picture.</summary>

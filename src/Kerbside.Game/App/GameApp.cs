@@ -40,8 +40,8 @@ public static class GameApp
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
-          --size WxH        window size in pixels (default 1280x720)
-          --fullscreen      start in fullscreen (F11 toggles it while playing)
+          --size WxH        window size in pixels for this run (default: the saved setting, else 1280x720)
+          --fullscreen      start in fullscreen for this run (F11 toggles it while playing)
           --content DIR     read the scene files from DIR instead of the shipped content
           --headless        no window and no audio; frames run back to back at a fixed 1/60 s
           --frames N        stop after N frames
@@ -50,7 +50,7 @@ public static class GameApp
           --level N         start at the menu and choose level N (1 to 20), then play
           --ad-delay S      seconds the stand-in ad networks take to load an ad (default 1.5)
           --ad-fill F       share of ad requests that are filled, 0 to 1 (default 1)
-          --detail LEVEL    high (default) or low: low draws less far, for slow graphics
+          --detail LEVEL    high or low for this run (default: the saved setting, else high): low draws less far
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --help            show this text
@@ -80,7 +80,9 @@ public static class GameApp
         public string? Script;
         public int? Level;
         public float? AdDelay, AdFill;
-        public string Detail = "high";
+        /// <summary>Given on the command line: wins over the saved setting for this run.</summary>
+        public string? Detail;
+        public bool SizeGiven;
         public bool Help;
         public bool Bench;
         public bool Autopilot;
@@ -158,6 +160,7 @@ public static class GameApp
                         if (parts.Length != 2) throw new UsageException($"--size: \"{s}\" is not WIDTHxHEIGHT, e.g. 1280x720");
                         o.Width = Int(a, parts[0], 320, 7680);
                         o.Height = Int(a, parts[1], 200, 4320);
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--fullscreen": o.Fullscreen = true; break;
@@ -266,7 +269,7 @@ public static class GameApp
 
     internal static void ApplyAdSettings(Options o)
     {
-        Kerbside.Engine.Detail.DistanceScale = o.Detail == "low" ? 0.6f : 1f;
+        if (o.Detail != null) Kerbside.Engine.Detail.DistanceScale = o.Detail == "low" ? 0.6f : 1f;
         if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }
@@ -329,7 +332,12 @@ public static class GameApp
                 // Check the scenes while the window opens: a bad file still stops us before the first frame.
                 var check = Task.Run(catalog.ValidateAll);
                 window = windowFactory!();
-                backend = window.Open(o.Width, o.Height, o.Fullscreen, vsync: true);
+                // The saved window, unless the command line asks for another for this run.
+                var saved = Settings.SavedWindow(prefs);
+                bool given = o.SizeGiven || o.Fullscreen;
+                backend = given
+                    ? window.Open(o.Width, o.Height, o.Fullscreen, vsync: true)
+                    : window.Open(saved.W, saved.H, saved.Fullscreen, vsync: true);
                 check.GetAwaiter().GetResult();
             }
 

@@ -41,7 +41,6 @@ public sealed class AutopilotDriver
     /// <summary>Seconds ahead the wanted speed is taken from.</summary>
     private const float Lead = 0.35f;
 
-    private const float StickDeadZone = 0.15f;
 
     private readonly LevelRoute _route;
     private readonly RouteLine _line;
@@ -172,13 +171,8 @@ public sealed class AutopilotDriver
         o.Axes[(int)GamepadAxis.LeftTrigger] = 0;
     }
 
-    /// <summary>The stick position that gives this steering past the controller's dead zone.</summary>
-    public static float Stick(float steer)
-    {
-        steer = Math.Clamp(steer, -1f, 1f);
-        if (MathF.Abs(steer) < 1e-4f) return 0;
-        return MathF.Sign(steer) * MathF.Min(1f, StickDeadZone + (1f - StickDeadZone) * MathF.Abs(steer));
-    }
+    /// <summary>The stick position that gives this steering past the controller's dead zone and curve.</summary>
+    public static float Stick(float steer) => VehicleSettings.Shared.StickFor(steer);
 
     private (Vector3 front, Vector3 rear) Ends()
     {

@@ -8,7 +8,8 @@ namespace Kerbside.Game;
 public enum DriveView { Chase, Cab, Rear, RearCamera }
 
 /// <summary>
-/// The driving camera: a chase view that follows the bus smoothly, or the driver's seat; C switches.
+/// The driving camera: a chase view that follows the bus smoothly, or the driver's seat; the camera
+/// key (C unless changed) switches, and the choice carries over to the next level.
 /// While the bus is in reverse the view turns round to look where it is going: the chase view swings
 /// about the bus to its front, the cab view rises over the roof to its back. It follows the pose the bus
 /// is drawn at (after the physics steps of the frame), so it never shakes.
@@ -40,7 +41,8 @@ public sealed class DriveCamera : Behaviour
     [Range(0.01, 100)]
     public float swingSeconds = 0.9f;
 
-    public bool Cockpit { get; private set; }
+    /// <summary>The cab view is chosen: a setting, so it carries over to later levels and starts of the game.</summary>
+    public bool Cockpit => Settings.CabView;
 
     /// <summary>The view in use: the one chosen with C, turned round while reversing.</summary>
     public DriveView View => Rear ? (Cockpit ? DriveView.RearCamera : DriveView.Rear) : Cockpit ? DriveView.Cab : DriveView.Chase;
@@ -59,7 +61,7 @@ public sealed class DriveCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Input.GetKeyDown(Key.C) || Input.GetButtonDown(GamepadButton.RightFaceUp)) Cockpit = !Cockpit;
+        if (DriveKeys.Down(DriveAction.Camera) || Input.GetButtonDown(GamepadButton.RightFaceUp)) Settings.CabView = !Settings.CabView;
         if (controller == null || !controller.IsAlive) controller = target.GameObject.GetComponent<VehicleController>();
         Rear = controller != null && controller.IsActiveAndEnabled && controller.Sim != null && controller.Sim.Reversing;
         // Real time: the view keeps easing while the game is slowed or paused.

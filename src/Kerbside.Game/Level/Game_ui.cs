@@ -37,6 +37,8 @@ public sealed class Game_ui : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.ESCAPE)) return;
+        // The settings panel over the pause card takes Escape for itself.
+        if (SettingsPanel.HoldsEscape) return;
         // An ad over the pause panel goes first, and the game stays paused under it.
         if (FullScreenAd.Close()) return;
         if (Pause_penal.ActiveInHierarchy) Resume();

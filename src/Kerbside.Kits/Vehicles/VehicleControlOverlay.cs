@@ -34,7 +34,10 @@ public sealed class VehicleControlOverlay : Behaviour
     [Range(0, 100_000)]
     public float wheelReturnSpeed = 720f;
 
-    private bool _dragging;
+    /// <summary>Hides every control, pedals and handbrake included; the pointer then drives nothing.</summary>
+    public bool hidden;
+
+    private bool _dragging, _wasHidden, _handbrakeShown;
     private Vector2 _dragPoint;
     private float _dragAngle;
 
@@ -60,20 +63,27 @@ public sealed class VehicleControlOverlay : Behaviour
     {
         var settings = VehicleSettings.Shared;
         bool tilt = settings.tiltSteering;
-        bool wheel = settings.steeringWheel && !tilt;
-        bool buttons = !settings.steeringWheel && !tilt;
+        bool wheel = settings.steeringWheel && !tilt && !hidden;
+        bool buttons = !settings.steeringWheel && !tilt && !hidden;
         Show(steeringWheel, wheel);
         Show(leftButton, buttons);
         Show(rightButton, buttons);
-        Show(accelerator, true);
-        Show(brake, true);
+        Show(accelerator, !hidden);
+        Show(brake, !hidden);
+        if (hidden != _wasHidden)
+        {
+            // The handbrake is the scene's to show; hiding all takes it away and gives it back.
+            if (hidden) _handbrakeShown = handbrake != null && handbrake.ActiveSelf;
+            Show(handbrake, !hidden && _handbrakeShown);
+            _wasHidden = hidden;
+        }
 
         if ((controller == null || !controller.IsAlive) && controllerTag.Length > 0)
             controller = GameObject.FindWithTag(controllerTag)?.GetComponent<VehicleController>();
 
         float steer = 0, throttle = 0, brakeValue = 0;
         bool handbrakeHeld = false;
-        int count = PointerCount();
+        int count = hidden ? 0 : PointerCount();
         for (int i = 0; i < count; i++)
         {
             var top = UI.HitTest(PointerAt(i));

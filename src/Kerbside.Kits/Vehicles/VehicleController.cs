@@ -4,15 +4,14 @@ using Kerbside.Engine;
 namespace Kerbside.Kits.Vehicles;
 
 /// <summary>
-/// Drives the bus's body with ray-cast wheels (see <see cref="VehicleSim"/>), from the keyboard (arrows
-/// or WASD, Space for the handbrake, H the horn, C the camera), a gamepad (left stick steers, right
+/// Drives the bus's body with ray-cast wheels (see <see cref="VehicleSim"/>), from the keyboard (the
+/// keys of <see cref="DriveKeys"/>: arrows or WASD, Space for the handbrake, H the horn, C the camera
+/// by default), a gamepad (left stick steers past the dead zone of <see cref="VehicleSettings"/>, right
 /// trigger throttle, left trigger brake) and the on-screen controls, all merged. Switched off, it takes
 /// no input: the wheels still carry the bus, which rolls to a stop and stands.
 /// </summary>
 public sealed class VehicleController : Behaviour
 {
-    private const float StickDeadZone = 0.15f;
-
     /// <summary>The vehicle; the default is the city bus.</summary>
     public VehicleParameters parameters = new();
 
@@ -91,13 +90,20 @@ public sealed class VehicleController : Behaviour
     /// <summary>Keyboard, gamepad and on-screen controls merged: the strongest pedal wins, steering adds up.</summary>
     private VehicleInput ReadInput()
     {
-        float throttle = Input.GetKey(Key.W) || Input.GetKey(Key.UP) ? 1 : 0;
-        float brake = Input.GetKey(Key.S) || Input.GetKey(Key.DOWN) ? 1 : 0;
-        float steer = (Input.GetKey(Key.D) || Input.GetKey(Key.RIGHT) ? 1 : 0) - (Input.GetKey(Key.A) || Input.GetKey(Key.LEFT) ? 1 : 0);
+        var settings = VehicleSettings.Shared;
+        float throttle = DriveKeys.Held(DriveAction.Accelerate) ? 1 : 0;
+        float brake = DriveKeys.Held(DriveAction.Brake) ? 1 : 0;
+        float steer = (DriveKeys.Held(DriveAction.Right) ? 1 : 0) - (DriveKeys.Held(DriveAction.Left) ? 1 : 0);
+        // Keys and on-screen buttons are all or nothing: the sensitivity sets how fast they turn the wheel.
+        float rate = settings.Sensitivity;
         if (Input.GamepadAvailable)
         {
-            var x = Input.GetAxis(GamepadAxis.LeftX);
-            if (MathF.Abs(x) > StickDeadZone) steer += (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
+            var stick = settings.StickSteer(Input.GetAxis(GamepadAxis.LeftX));
+            if (stick != 0)
+            {
+                steer += stick;
+                rate = 1f;
+            }
             // Triggers read 0 released to 1 pressed.
             throttle = MathF.Max(throttle, Clamp(Input.GetAxis(GamepadAxis.RightTrigger), 0, 1));
             brake = MathF.Max(brake, Clamp(Input.GetAxis(GamepadAxis.LeftTrigger), 0, 1));
@@ -107,15 +113,17 @@ public sealed class VehicleController : Behaviour
             Throttle = MathF.Max(throttle, _screenThrottle),
             Brake = MathF.Max(brake, _screenBrake),
             Steer = Clamp(steer + _screenSteer, -1, 1),
-            Handbrake = Input.GetKey(Key.SPACE) || _screenHandbrake,
+            Handbrake = DriveKeys.Held(DriveAction.Handbrake) || _screenHandbrake,
+            // 0 is the vehicle's own rate, so that no input at all stays the default input.
+            SteerRate = rate == 1f ? 0f : rate,
         };
     }
 
     protected override void Update()
     {
-        HornHeld = Input.GetKey(Key.H);
-        if (Input.GetKeyDown(Key.H)) HornPressed?.Invoke();
-        if (Input.GetKeyDown(Key.C)) CameraChangeRequested?.Invoke();
+        HornHeld = DriveKeys.Held(DriveAction.Horn);
+        if (DriveKeys.Down(DriveAction.Horn)) HornPressed?.Invoke();
+        if (DriveKeys.Down(DriveAction.Camera)) CameraChangeRequested?.Invoke();
     }
 
     protected override void LateUpdate()

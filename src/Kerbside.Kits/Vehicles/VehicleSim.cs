@@ -10,6 +10,9 @@ public struct VehicleInput
     public float Brake;
     public float Steer;
     public bool Handbrake;
+
+    /// <summary>How many times faster than the vehicle's own rate the steering eases (0, the default, means 1).</summary>
+    public float SteerRate;
 }
 
 /// <summary>One wheel as the last step left it, for the visible wheels and the sounds.</summary>
@@ -154,6 +157,7 @@ public sealed class VehicleSim
         var target = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1, 1);
         var outward = MathF.Abs(target) > MathF.Abs(_steer) && (_steer == 0 || MathF.Sign(target) == MathF.Sign(_steer));
         var rate = outward ? 1f / parameters.steerRampSeconds : 1f / parameters.steerReturnSeconds;
+        if (input.SteerRate > 0 && float.IsFinite(input.SteerRate)) rate *= input.SteerRate;
         _steer = MoveTowards(_steer, target, rate * dt);
         SteerAngle = _steer * LockAt(MathF.Abs(ForwardSpeed));
 

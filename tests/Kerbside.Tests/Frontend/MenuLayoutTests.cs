@@ -7,9 +7,13 @@ public class MenuLayoutTests
 {
     private static string[] Levels(int first) => Enumerable.Range(first, 5).Select(n => $"Level{n}").ToArray();
 
+    private static readonly string[] SettingsTabs = ["tabGeneral", "tabDriving", "tabKeys"];
+
+    private static string[] Stepper(string setting) => [$"Less_{setting}", $"More_{setting}"];
+
     public static TheoryData<string, string[], string[]> States => new()
     {
-        { "main panel", [], ["Play", "audiolistenerMUTe", "ShareOnAllAppsInstalled", "LevelList", "on", "OpenURL_privacy", "OpenURL_contact"] },
+        { "main panel", [], ["Play", "audiolistenerMUTe", "ShareOnAllAppsInstalled", "LevelList", "OpenSettings", "on", "OpenURL_privacy", "OpenURL_contact"] },
         { "bus 1", ["Play"], ["vehicleback", "next1", "Selectcehical"] },
         { "bus 2, not bought", ["Play", "next1"], ["vehicleback", "perious1", "next2", "BuyV2"] },
         { "bus 3, not bought", ["Play", "next1", "next2"], ["vehicleback", "perious2", "BuyV3"] },
@@ -20,6 +24,10 @@ public class MenuLayoutTests
         { "level page 3", ["LevelList", "nextlevel", "Levels2_next"], [.. Levels(11), "Levels3_prev", "Levels3_next"] },
         { "coins low", ["Play", "next1", "BuyV2"], ["Coins_Low_OK"] },
         { "quit confirmation", ["on"], ["off", "yes"] },
+        { "settings, sound and screen", ["OpenSettings"], [.. SettingsTabs, .. Stepper("master"), .. Stepper("music"), .. Stepper("effects"), .. Stepper("engine"),
+            "Change_fullscreen", .. Stepper("window"), "Change_detail", "CloseSettings"] },
+        { "settings, driving", ["OpenSettings", "tabDriving"], [.. SettingsTabs, "Change_camera", .. Stepper("controls"), .. Stepper("steering"), .. Stepper("deadzone"), "CloseSettings"] },
+        { "settings, keys", ["OpenSettings", "tabKeys"], [.. SettingsTabs, "Key_accelerate", "Key_brake", "Key_left", "Key_right", "Key_handbrake", "Key_horn", "Key_camera", "ResetKeys", "CloseSettings"] },
         { "loading", ["LevelList", "Level3"], [] },
     };
 

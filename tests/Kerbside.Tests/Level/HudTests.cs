@@ -97,7 +97,7 @@ public class HudTests
     {
         var run = Level();
         run.Press("Pause").Press("ShowControls");
-        Assert.Equal(1, run.Int(HudKeys.ShowControls));
+        Assert.Equal("on", run.Str(Settings.ControlsKey));
         run.Press("Resume");
         Held(run, Key.W, 1f, () => Assert.Equal(1f, AlphaOf("SteerLeft"), 2));
         Release(run, Key.W);
@@ -107,7 +107,7 @@ public class HudTests
         Held(run, Key.W, 1f, () => Assert.Equal(1f, AlphaOf("SteerLeft"), 2));
         Release(run, Key.W);
         run.Press("Pause").Press("ShowControls").Press("Resume");
-        Assert.Equal(0, run.Int(HudKeys.ShowControls));
+        Assert.Equal("auto", run.Str(Settings.ControlsKey));
         Held(run, Key.W, 1f, () => Assert.Equal(GameRun.Comp<ControlsLook>().fadedAlpha, AlphaOf("SteerLeft"), 2));
         Release(run, Key.W);
     }

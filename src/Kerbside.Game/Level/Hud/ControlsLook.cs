@@ -8,8 +8,8 @@ namespace Kerbside.Game;
 /// How the on-screen driving controls look. A held control (by key, pad, mouse or touch) lights up in
 /// its own colour and sinks a little; the wheel turns with the steering. The controls show in full
 /// while the player drives with the mouse or a touch screen and fade back when keys or a pad drive,
-/// unless the "always show" setting pins them; faded, they still take the pointer. Which of them
-/// exist at all is the overlay's business.
+/// unless the on-screen controls setting pins them ("on"), or hides them ("off"); faded, they still
+/// take the pointer. Which of them exist at all is the overlay's business.
 /// </summary>
 public sealed class ControlsLook : Behaviour
 {
@@ -34,7 +34,7 @@ public sealed class ControlsLook : Behaviour
     private static readonly Color Ink = Color.Hex("#1B2430");
     private static readonly Color Paper = Color.Hex("#F4F1EA");
     private static readonly Color Accent = Color.Hex("#F2B705");
-    private static readonly Key[] DrivingKeys = [Key.W, Key.A, Key.S, Key.D, Key.UP, Key.DOWN, Key.LEFT, Key.RIGHT, Key.SPACE];
+    private static readonly DriveAction[] DrivingKeys = [DriveAction.Accelerate, DriveAction.Brake, DriveAction.Left, DriveAction.Right, DriveAction.Handbrake];
 
     private sealed class Control
     {
@@ -57,7 +57,7 @@ public sealed class ControlsLook : Behaviour
     public bool PointerMode { get; private set; } = true;
 
     /// <summary>The "always show" setting.</summary>
-    public static bool Pinned => PlayerPrefs.GetInt(HudKeys.ShowControls) == 1;
+    public static bool Pinned => Settings.Controls == OnScreenControls.On;
 
     /// <summary>The controls' opacity now, before a held one lights up.</summary>
     public float Visibility => _visibility;
@@ -74,6 +74,7 @@ public sealed class ControlsLook : Behaviour
 
     protected override void Update()
     {
+        overlay.hidden = Settings.Controls == OnScreenControls.Off;
         WatchDevices();
         float target = PointerMode || Pinned ? 1f : fadedAlpha;
         float dt = Time.UnscaledDeltaTime;
@@ -109,7 +110,7 @@ public sealed class ControlsLook : Behaviour
         else _pointerSeen = false;
 
         bool keys = false;
-        for (int i = 0; i < DrivingKeys.Length && !keys; i++) keys = Input.GetKeyDown(DrivingKeys[i]);
+        for (int i = 0; i < DrivingKeys.Length && !keys; i++) keys = DriveKeys.Down(DrivingKeys[i]);
         if (!keys && Input.GamepadAvailable)
             keys = MathF.Abs(Input.GetAxis(GamepadAxis.LeftX)) > 0.3f || Input.GetAxis(GamepadAxis.RightTrigger) > 0.2f || Input.GetAxis(GamepadAxis.LeftTrigger) > 0.2f;
         if (keys)

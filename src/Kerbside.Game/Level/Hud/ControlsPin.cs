@@ -5,7 +5,8 @@ namespace Kerbside.Game;
 
 /// <summary>
 /// The pause panel's switch for the on-screen driving controls: on, they always show; off, they fade
-/// while keys or a pad drive. The choice is kept in the preference store. The switch's knob slides in
+/// while keys or a pad drive (or, set so in the settings, do not show at all). It is the on-screen
+/// controls setting, so it is kept with the other settings. The switch's knob slides in
 /// real time, since the game is paused while it is used.
 /// </summary>
 public sealed class ControlsPin : Behaviour
@@ -23,7 +24,7 @@ public sealed class ControlsPin : Behaviour
     private float _at;
 
     /// <summary>Bound to the switch's button.</summary>
-    public void Toggle() => PlayerPrefs.SetInt(HudKeys.ShowControls, ControlsLook.Pinned ? 0 : 1);
+    public void Toggle() => Settings.Controls = ControlsLook.Pinned ? OnScreenControls.Auto : OnScreenControls.On;
 
     protected override void OnEnable() => _at = ControlsLook.Pinned ? 1f : 0f;
 

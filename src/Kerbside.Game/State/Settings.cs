@@ -1,0 +1,303 @@
+using System.Globalization;
+using Kerbside.Engine;
+using Kerbside.Kits.Vehicles;
+
+namespace Kerbside.Game;
+
+/// <summary>How the on-screen driving controls show.</summary>
+public enum OnScreenControls
+{
+    /// <summary>In full while the mouse or a touch drives, faded while keys or a pad drive.</summary>
+    Auto,
+    /// <summary>Always in full.</summary>
+    On,
+    /// <summary>Not shown (keys, a pad or the mouse over nothing).</summary>
+    Off,
+}
+
+/// <summary>
+/// The player's settings: volumes, the window, detail, the camera, steering, the on-screen controls,
+/// the driving keys and the pad's dead zone. Each is kept in the preference store under a key of its
+/// own starting "set.", as text, so an absent key (a fresh install) reads as the default and a value
+/// that does not read falls back to it. A change is stored and applied at once; <see cref="Load"/>
+/// applies them all when the game starts.
+/// </summary>
+public static class Settings
+{
+    public const string MasterKey = "set.master";
+    public const string MusicKey = "set.music";
+    public const string EffectsKey = "set.effects";
+    public const string EngineKey = "set.engine";
+    public const string FullscreenKey = "set.fullscreen";
+    public const string WindowKey = "set.window";
+    public const string DetailKey = "set.detail";
+    public const string CameraKey = "set.camera";
+    public const string SteeringKey = "set.steering";
+    public const string ControlsKey = "set.controls";
+    public const string DeadZoneKey = "set.deadzone";
+    public const string KeyPrefix = "set.key.";
+
+    /// <summary>The window sizes offered, smallest first.</summary>
+    public static readonly (int W, int H)[] WindowSizes = [(800, 600), (800, 800), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080)];
+    public const int DefaultWindow = 3;
+
+    public const int VolumeStep = 10, SteeringStep = 10, DeadZoneStep = 5;
+    public const int MinSteering = 50, MaxSteering = 200, MaxDeadZone = 50;
+
+    private static int _master = 100, _music = 100, _effects = 100, _engine = 100;
+    private static int _steering = 100, _deadZone = 15, _window = DefaultWindow;
+    private static bool _fullscreen, _cab, _lowDetail;
+    private static OnScreenControls _controls;
+
+    /// <summary>Raised after any setting changes (the panel shows the new values).</summary>
+    public static event Action? Changed;
+
+    /// <summary>Reads every setting from the store and applies it: volumes, steering, dead zone, keys, detail.</summary>
+    public static void Load()
+    {
+        _master = Percent(MasterKey, 100, 0, 100);
+        _music = Percent(MusicKey, 100, 0, 100);
+        _effects = Percent(EffectsKey, 100, 0, 100);
+        _engine = Percent(EngineKey, 100, 0, 100);
+        _steering = Percent(SteeringKey, 100, MinSteering, MaxSteering);
+        _deadZone = Percent(DeadZoneKey, 15, 0, MaxDeadZone);
+        _fullscreen = PlayerPrefs.GetString(FullscreenKey) == "on";
+        _window = WindowIndex(PlayerPrefs.GetString(WindowKey));
+        _lowDetail = PlayerPrefs.GetString(DetailKey) == "low";
+        _cab = PlayerPrefs.GetString(CameraKey) == "cab";
+        _controls = ReadControls();
+        LoadKeys();
+        ApplySound();
+        ApplySteering();
+        Kerbside.Engine.Detail.DistanceScale = _lowDetail ? 0.6f : 1f;
+        Changed = null;
+    }
+
+    // ---- sound ----
+
+    public static int Master { get => _master; set => SetPercent(ref _master, MasterKey, value, 0, 100, ApplySound); }
+    public static int Music { get => _music; set => SetPercent(ref _music, MusicKey, value, 0, 100, ApplySound); }
+    public static int Effects { get => _effects; set => SetPercent(ref _effects, EffectsKey, value, 0, 100, ApplySound); }
+    public static int EngineVolume { get => _engine; set => SetPercent(ref _engine, EngineKey, value, 0, 100, ApplySound); }
+
+    private static void ApplySound()
+    {
+        AudioMixer.Master = _master / 100f;
+        AudioMixer.Set(AudioGroup.Music, _music / 100f);
+        AudioMixer.Set(AudioGroup.Effects, _effects / 100f);
+        AudioMixer.Set(AudioGroup.Engine, _engine / 100f);
+    }
+
+    // ---- screen ----
+
+    /// <summary>The saved choice of fullscreen (what the window is now is the platform's to say).</summary>
+    public static bool Fullscreen
+    {
+        get => _fullscreen;
+        set
+        {
+            _fullscreen = value;
+            PlayerPrefs.SetString(FullscreenKey, value ? "on" : "off");
+            Application.Platform.SetFullscreen(value);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Index into <see cref="WindowSizes"/> of the saved window size.</summary>
+    public static int Window
+    {
+        get => _window;
+        set
+        {
+            _window = Math.Clamp(value, 0, WindowSizes.Length - 1);
+            var (w, h) = WindowSizes[_window];
+            PlayerPrefs.SetString(WindowKey, SizeText(w, h));
+            Application.Platform.SetWindowSize(w, h);
+            Changed?.Invoke();
+        }
+    }
+
+    public static (int W, int H) WindowSize => WindowSizes[_window];
+
+    public static bool LowDetail
+    {
+        get => _lowDetail;
+        set
+        {
+            _lowDetail = value;
+            PlayerPrefs.SetString(DetailKey, value ? "low" : "high");
+            Kerbside.Engine.Detail.DistanceScale = value ? 0.6f : 1f;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// The saved window as the game starts with it, read straight from the store before the host
+    /// exists: size and fullscreen.
+    /// </summary>
+    public static (int W, int H, bool Fullscreen) SavedWindow(IPrefsStore store)
+    {
+        string Read(string key) => store.TryGet(key, out var v) && v.IsString ? v.Str! : "";
+        var (w, h) = WindowSizes[WindowIndex(Read(WindowKey))];
+        return (w, h, Read(FullscreenKey) == "on");
+    }
+
+    // ---- driving ----
+
+    /// <summary>The cab view is chosen rather than the chase view.</summary>
+    public static bool CabView
+    {
+        get => _cab;
+        set
+        {
+            if (_cab == value) return;
+            _cab = value;
+            PlayerPrefs.SetString(CameraKey, value ? "cab" : "chase");
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Steering sensitivity in percent, 50 to 200.</summary>
+    public static int Steering { get => _steering; set => SetPercent(ref _steering, SteeringKey, value, MinSteering, MaxSteering, ApplySteering); }
+
+    /// <summary>The pad's stick dead zone in percent of its travel, 0 to 50.</summary>
+    public static int DeadZone { get => _deadZone; set => SetPercent(ref _deadZone, DeadZoneKey, value, 0, MaxDeadZone, ApplySteering); }
+
+    private static void ApplySteering()
+    {
+        VehicleSettings.Shared.steerSensitivity = _steering / 100f;
+        VehicleSettings.Shared.stickDeadZone = _deadZone / 100f;
+    }
+
+    public static OnScreenControls Controls
+    {
+        get => _controls;
+        set
+        {
+            _controls = value;
+            PlayerPrefs.SetString(ControlsKey, value switch { OnScreenControls.On => "on", OnScreenControls.Off => "off", _ => "auto" });
+            Changed?.Invoke();
+        }
+    }
+
+    private static OnScreenControls ReadControls() => PlayerPrefs.GetString(ControlsKey) switch
+    {
+        "on" => OnScreenControls.On,
+        "off" => OnScreenControls.Off,
+        "auto" => OnScreenControls.Auto,
+        // Before this setting the pause panel's switch kept "always show" on its own.
+        _ => PlayerPrefs.GetInt(HudKeys.ShowControls) == 1 ? OnScreenControls.On : OnScreenControls.Auto,
+    };
+
+    // ---- keys ----
+
+    public static string KeyStoreName(DriveAction action) => KeyPrefix + action.ToString().ToLowerInvariant();
+
+    /// <summary>Gives an action's main key, swapping with an action that had it, and keeps every action's keys.</summary>
+    public static AssignResult Remap(DriveAction action, Key key, out DriveAction other)
+    {
+        var r = DriveKeys.Assign(action, 0, key, out other);
+        if (r is AssignResult.Assigned or AssignResult.Swapped)
+        {
+            SaveKeys();
+            Changed?.Invoke();
+        }
+        return r;
+    }
+
+    public static void ResetKeys()
+    {
+        DriveKeys.ResetToDefaults();
+        SaveKeys();
+        Changed?.Invoke();
+    }
+
+    private static void SaveKeys()
+    {
+        for (int a = 0; a < DriveKeys.Actions; a++)
+        {
+            var action = (DriveAction)a;
+            var main = DriveKeys.Get(action, 0);
+            var second = DriveKeys.Get(action, 1);
+            PlayerPrefs.SetString(KeyStoreName(action), second == Key.NULL ? main.ToString() : main + "," + second);
+        }
+    }
+
+    /// <summary>
+    /// Saved keys, all or nothing: a saved set that names an unknown or reserved key, or gives one key
+    /// to two actions, is ignored whole and the defaults drive.
+    /// </summary>
+    private static void LoadKeys()
+    {
+        DriveKeys.ResetToDefaults();
+        var table = new Key[DriveKeys.Actions * DriveKeys.Slots];
+        var seen = new HashSet<Key>();
+        for (int a = 0; a < DriveKeys.Actions; a++)
+        {
+            var action = (DriveAction)a;
+            var text = PlayerPrefs.GetString(KeyStoreName(action));
+            if (text.Length == 0)
+            {
+                table[a * 2] = DriveKeys.Default(action, 0);
+                table[a * 2 + 1] = DriveKeys.Default(action, 1);
+            }
+            else
+            {
+                var parts = text.Split(',');
+                if (parts.Length > 2) return;
+                for (int s = 0; s < parts.Length; s++)
+                {
+                    if (!Enum.TryParse<Key>(parts[s], ignoreCase: false, out var k) || !Enum.IsDefined(k) || DriveKeys.Reserved(k)) return;
+                    table[a * 2 + s] = k;
+                }
+            }
+        }
+        foreach (var k in table)
+            if (k != Key.NULL && !seen.Add(k)) return;
+        for (int i = 0; i < table.Length; i++) DriveKeys.Set((DriveAction)(i / 2), i % 2, table[i]);
+    }
+
+    /// <summary>The keys of an action as shown: "W / UP".</summary>
+    public static string KeyText(DriveAction action)
+    {
+        var main = KeyName(DriveKeys.Get(action, 0));
+        var second = DriveKeys.Get(action, 1);
+        return second == Key.NULL ? main : main + " / " + KeyName(second);
+    }
+
+    public static string KeyName(Key k) => k switch
+    {
+        Key.UP => "Up",
+        Key.DOWN => "Down",
+        Key.LEFT => "Left",
+        Key.RIGHT => "Right",
+        Key.SPACE => "Space",
+        Key.NULL => "none",
+        _ => k.ToString().Replace('_', ' '),
+    };
+
+    // ---- reading and writing ----
+
+    private static int Percent(string key, int fallback, int min, int max)
+    {
+        var text = PlayerPrefs.GetString(key);
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max ? v : fallback;
+    }
+
+    private static void SetPercent(ref int field, string key, int value, int min, int max, Action apply)
+    {
+        field = Math.Clamp(value, min, max);
+        PlayerPrefs.SetString(key, field.ToString(CultureInfo.InvariantCulture));
+        apply();
+        Changed?.Invoke();
+    }
+
+    private static int WindowIndex(string text)
+    {
+        for (int i = 0; i < WindowSizes.Length; i++)
+            if (text == SizeText(WindowSizes[i].W, WindowSizes[i].H)) return i;
+        return DefaultWindow;
+    }
+
+    public static string SizeText(int w, int h) => w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture);
+}
