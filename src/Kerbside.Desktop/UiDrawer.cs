@@ -349,8 +349,9 @@ internal sealed unsafe class UiDrawer
         if (ring.Alpha <= 0.01f) return;
         var r = ring.Rect.Scaled(ring.Scale);
         if (r.Width <= 0 || r.Height <= 0) return;
-        var gap = 5f * scale;
-        var stroke = 3f * scale;
+        // Never thinner than a small window can show plainly.
+        var gap = MathF.Max(3.5f, 5f * scale);
+        var stroke = MathF.Max(2.5f, 3f * scale);
         var edge = MathF.Max(1f, 1.5f * scale);
         var ink = FocusInk with { A = (byte)MathF.Round(FocusInk.A * ring.Alpha) };
         var accent = FocusAccent with { A = (byte)MathF.Round(255 * ring.Alpha) };
