@@ -21,13 +21,17 @@ public readonly record struct FocusRing(Rect Rect, float Alpha, Shape Shape, flo
 /// the left stick move it to the nearest button in that direction, Tab (Shift+Tab) in reading order;
 /// Enter, Space or A press it; Escape or B press the back button its panel names. A press goes through
 /// <see cref="Button.Click"/>, so it does exactly what a click does. The ring shows once a focus key
-/// is used and hides when the pointer moves.
+/// is used and hides when the pointer moves. A panel that comes up by itself (a level's end) takes no
+/// press for a moment, so a handbrake tapped as it appears does not press its first button.
 /// </summary>
 public static class Focus
 {
     private const float StickThreshold = 0.5f;
     private const double RepeatDelay = 0.4;
     private const double RepeatEvery = 0.12;
+
+    /// <summary>A panel that comes up by itself (a level's end, a timed ad) ignores presses this long.</summary>
+    private const double SettleTime = 0.35;
 
     private enum Dir { None, Up, Down, Left, Right }
 
@@ -40,6 +44,9 @@ public static class Focus
     private static bool _pointerSeen;
     private static Dir _held;
     private static double _repeatAt;
+    /// <summary>When Enter, Space, A, Escape or B was last pressed, in real time.</summary>
+    private static double _lastKey = double.NegativeInfinity;
+    private static double _settledAt;
     private static Rect _ringRect;
     private static float _ringAlpha;
     private static bool _ringPlaced;
@@ -85,6 +92,8 @@ public static class Focus
         _held = Dir.None;
         _ringAlpha = 0;
         _ringPlaced = false;
+        _lastKey = double.NegativeInfinity;
+        _settledAt = 0;
         BackTaken = false;
     }
 
@@ -138,11 +147,14 @@ public static class Focus
             return;
         }
 
-        EnsureCurrent();
+        EnsureCurrent(move || tab || press || back);
+        if (press || back) _lastKey = Time.UnscaledClock;
         bool wasShown = _keyMode;
         if (move || tab || press || back) _keyMode = true;
         if (_current != null)
         {
+            // A brake or horn tapped just as a level's end panel appears must not press its first button.
+            if ((press || back) && Time.UnscaledClock < _settledAt) press = back = false;
             if (back) Back();
             else if (!wasShown)
             {
@@ -192,7 +204,7 @@ public static class Focus
     }
 
     /// <summary>Keeps the focus on a button that can take it, finding a new one when a panel changed.</summary>
-    private static void EnsureCurrent()
+    private static void EnsureCurrent(bool byKey)
     {
         if (CanTake(_current))
         {
@@ -214,6 +226,8 @@ public static class Focus
         pick ??= NamedFirst();
         pick ??= Largest();
         if (ReferenceEquals(pick, _covered)) _covered = null;
+        // A panel the player's own key brought up takes the next key at once.
+        if (!byKey && Time.UnscaledClock - _lastKey > 0.1) _settledAt = Time.UnscaledClock + SettleTime;
         _current = pick;
         _lastRect = RectOf(pick);
         PlaceRing();

@@ -135,7 +135,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void A_dialog_over_the_panel_keeps_the_focus_and_escape_presses_its_back_button_then_the_focus_returns()
+    public void A_dialog_over_the_panel_keeps_the_focus_settles_and_escape_presses_its_back_button_then_the_focus_returns()
     {
         var host = Grid();
         var dialog = Panel("dialog", GameObject.Find("root"));
@@ -154,12 +154,18 @@ public class FocusTests
         dialog.SetActive(true);
         host.Frame(Bare.Dt);
         Assert.Equal("cancel", Focused);
+        // It came up by itself, not by a key: a key pressed in its first moments presses nothing.
+        Tap(host, Key.ESCAPE);
+        Tap(host, Key.ENTER);
+        Assert.True(dialog.ActiveSelf);
+        Assert.DoesNotContain("clicked cancel", Debug.Lines);
         foreach (var k in new[] { Key.UP, Key.LEFT, Key.LEFT, Key.DOWN, Key.TAB, Key.TAB, Key.TAB })
         {
             Tap(host, k);
             Assert.Contains(Focused, new[] { "ok", "cancel" });
         }
 
+        for (int i = 0; i < 20; i++) host.Frame(Bare.Dt);
         Tap(host, Key.ESCAPE);
         Assert.Contains("clicked cancel", Debug.Lines);
         Assert.False(dialog.ActiveSelf);

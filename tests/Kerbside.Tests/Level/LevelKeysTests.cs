@@ -67,6 +67,23 @@ public class LevelKeysTests
         Assert.Equal(0, Game_ui.x);
     }
 
+    [Fact]
+    public void A_handbrake_tapped_as_the_complete_panel_comes_up_does_not_press_next()
+    {
+        var run = Level();
+        run.Tap(Key.UP); // driving by keys: the ring will show on the panel at once
+        Game_ui.x = -1;
+        GameRun.Obj("CompletePanel").SetActive(true);
+        run.Frames(1);
+        Assert.True(Focus.Visible);
+        Assert.Equal("Next", Focused);
+        run.Tap(Key.SPACE).Tap(Key.ENTER);
+        Assert.Equal("Level", SceneManager.ActiveScene.Name);
+        run.Seconds(0.4f).Tap(Key.ENTER).Frames(1);
+        Assert.Equal("Sample", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, Game_ui.x);
+    }
+
     [Theory]
     // panel, key -> first focus, the operation the key ran (Home leaves x at 0, Next sets 1)
     [InlineData("CompletePanel", Key.ENTER, "Next", 1)]
