@@ -19,7 +19,8 @@ public readonly record struct FocusRing(Rect Rect, float Alpha, Shape Shape, flo
 /// Menus by keyboard and pad. The focus moves among the buttons a pointer could press now (shown,
 /// interactable, not covered), so a dialog's dimmer keeps it inside the dialog. Arrows, the d-pad and
 /// the left stick move it to the nearest button in that direction, Tab (Shift+Tab) in reading order;
-/// Enter, Space or A press it; Escape or B press the back button its panel names. A press goes through
+/// Enter, Space or A press it; Escape or B press the back button its panel names (or, when it names
+/// none, the one that looks like a back button: a cross, a back arrow, a house). A press goes through
 /// <see cref="Button.Click"/>, so it does exactly what a click does. The ring shows once a focus key
 /// is used and hides when the pointer moves. A panel that comes up by itself (a level's end) takes no
 /// press for a moment, so a handbrake tapped as it appears does not press its first button.
@@ -377,6 +378,38 @@ public static class Focus
             scope.back.Click();
             return;
         }
+        var implied = ImpliedBack();
+        if (implied == null) return;
+        BackTaken = true;
+        implied.Click();
+    }
+
+    /// <summary>
+    /// For a panel that names no back button: the one that looks like it, a close cross before a back
+    /// arrow before a house, the nearest the top-left corner of equals.
+    /// </summary>
+    private static Button? ImpliedBack()
+    {
+        GatherCandidates();
+        Button? best = null;
+        int bestKind = int.MaxValue;
+        float bestCorner = float.MaxValue;
+        for (int i = 0; i < Candidates.Count; i++)
+        {
+            var b = Candidates[i];
+            var icon = b.GameObject.GetComponent<Image>()?.icon ?? Icon.None;
+            int kind = icon switch { Icon.Close => 0, Icon.ArrowLeft => 1, Icon.House => 2, _ => int.MaxValue };
+            if (kind == int.MaxValue) continue;
+            var c = RectOf(b).Center;
+            var corner = c.X + c.Y;
+            if (kind < bestKind || (kind == bestKind && corner < bestCorner))
+            {
+                best = b;
+                bestKind = kind;
+                bestCorner = corner;
+            }
+        }
+        return best;
     }
 
     /// <summary>A back button kept out of the focus may still be pressed when a pointer could press it.</summary>

@@ -172,6 +172,23 @@ public class FocusTests
         Assert.Equal("a", Focused);
     }
 
+    [Theory]
+    // icons on the panel's buttons (a, b, c) -> what Escape presses on a panel that names no back button
+    [InlineData("None None None", null)]
+    [InlineData("House ArrowLeft None", "b")]
+    [InlineData("ArrowLeft ArrowLeft Close", "c")]
+    [InlineData("ArrowLeft None ArrowLeft", "a")]
+    public void Escape_on_a_panel_without_a_named_back_presses_what_looks_like_one(string icons, string? pressed)
+    {
+        var host = Grid();
+        var names = new[] { "a", "b", "c" };
+        var kinds = icons.Split(' ');
+        for (int i = 0; i < 3; i++) GameObject.Find(names[i])!.GetComponent<Image>()!.icon = Enum.Parse<Icon>(kinds[i]);
+        Tap(host, Key.ESCAPE);
+        var clicked = Debug.Lines.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)).ToList();
+        Assert.Equal(pressed == null ? [] : ["clicked " + pressed], clicked);
+    }
+
     [Fact]
     public void Buttons_kept_out_of_the_focus_and_disabled_ones_are_skipped()
     {
