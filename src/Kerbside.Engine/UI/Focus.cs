@@ -48,6 +48,9 @@ public static class Focus
     /// <summary>When Enter, Space, A, Escape or B was last pressed, in real time.</summary>
     private static double _lastKey = double.NegativeInfinity;
     private static double _settledAt;
+
+    /// <summary>The number of graphics drawn when a search last found no button, or -1.</summary>
+    private static int _emptyAt = -1;
     private static Rect _ringRect;
     private static float _ringAlpha;
     private static bool _ringPlaced;
@@ -95,6 +98,7 @@ public static class Focus
         _ringPlaced = false;
         _lastKey = double.NegativeInfinity;
         _settledAt = 0;
+        _emptyAt = -1;
         BackTaken = false;
     }
 
@@ -214,9 +218,12 @@ public static class Focus
         }
         // A button still shown but covered (a dialog came up over it) gets the focus back when uncovered.
         if (_current != null && _current.IsAlive && _current.IsActiveAndEnabled && !ReferenceEquals(_current, _covered)) _covered = _current;
+        // Driving by keys: nothing to focus until a panel comes up, and a panel adds graphics.
+        if (_current == null && !byKey && UI.Graphics.Count == _emptyAt) return;
         var lost = _current != null ? _lastRect : (Rect?)null;
         _current = null;
         GatherCandidates();
+        _emptyAt = Candidates.Count == 0 ? UI.Graphics.Count : -1;
         if (Candidates.Count == 0) return;
         Button? pick = null;
         // A toggle swaps one button for another in the same place: stay there.
