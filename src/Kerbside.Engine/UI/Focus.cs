@@ -49,8 +49,9 @@ public static class Focus
     private static double _lastKey = double.NegativeInfinity;
     private static double _settledAt;
 
-    /// <summary>The number of graphics drawn when a search last found no button, or -1.</summary>
+    /// <summary>The number of graphics drawn, and the topmost, when a search last found no button (-1: none since).</summary>
     private static int _emptyAt = -1;
+    private static Graphic? _emptyTop;
     private static Rect _ringRect;
     private static float _ringAlpha;
     private static bool _ringPlaced;
@@ -99,6 +100,7 @@ public static class Focus
         _lastKey = double.NegativeInfinity;
         _settledAt = 0;
         _emptyAt = -1;
+        _emptyTop = null;
         BackTaken = false;
     }
 
@@ -219,11 +221,14 @@ public static class Focus
         // A button still shown but covered (a dialog came up over it) gets the focus back when uncovered.
         if (_current != null && _current.IsAlive && _current.IsActiveAndEnabled && !ReferenceEquals(_current, _covered)) _covered = _current;
         // Driving by keys: nothing to focus until a panel comes up, and a panel adds graphics.
-        if (_current == null && !byKey && UI.Graphics.Count == _emptyAt) return;
+        var graphics = UI.Graphics;
+        var top = graphics.Count > 0 ? graphics[^1] : null;
+        if (_current == null && !byKey && graphics.Count == _emptyAt && ReferenceEquals(top, _emptyTop)) return;
         var lost = _current != null ? _lastRect : (Rect?)null;
         _current = null;
         GatherCandidates();
-        _emptyAt = Candidates.Count == 0 ? UI.Graphics.Count : -1;
+        _emptyAt = Candidates.Count == 0 ? graphics.Count : -1;
+        _emptyTop = top;
         if (Candidates.Count == 0) return;
         Button? pick = null;
         // A toggle swaps one button for another in the same place: stay there.
