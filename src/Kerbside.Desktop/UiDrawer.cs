@@ -197,6 +197,7 @@ internal sealed unsafe class UiDrawer
             }
         }
         _turn = new Turn(Vector2.Zero, 1, 0, 1);
+        DrawFocusRing(scale);
         DrawGuiButtons(scale);
         DrawNotice(width, height, scale);
     }
@@ -336,6 +337,59 @@ internal sealed unsafe class UiDrawer
         Emit(new ShapeParams { Box = r, Radius = radius, Top = back, Bottom = back, ClipX = float.MaxValue });
         var n = Math.Clamp(s.Normalized, 0f, 1f);
         if (n > 0) Emit(new ShapeParams { Box = r, Radius = radius, Top = fill, Bottom = fill, ClipX = -r.Width * 0.5f + r.Width * n });
+    }
+
+    /// <summary>
+    /// The keyboard and pad focus: an accent ring a little outside the focused button, following its
+    /// shape and its eased scale, edged in ink so it reads on the accent buttons and on a bright sky.
+    /// </summary>
+    private void DrawFocusRing(float scale)
+    {
+        var ring = Focus.Ring;
+        if (ring.Alpha <= 0.01f) return;
+        var r = ring.Rect.Scaled(ring.Scale);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        // Never thinner than a small window can show plainly.
+        var gap = MathF.Max(3.5f, 5f * scale);
+        var stroke = MathF.Max(2.5f, 3f * scale);
+        var edge = MathF.Max(1f, 1.5f * scale);
+        var ink = FocusInk with { A = (byte)MathF.Round(FocusInk.A * ring.Alpha) };
+        var accent = FocusAccent with { A = (byte)MathF.Round(255 * ring.Alpha) };
+        Emit(RingShape(r, ring, scale, gap + stroke + edge, stroke + 2 * edge, ink));
+        Emit(RingShape(r, ring, scale, gap + stroke, stroke, accent));
+    }
+
+    private static readonly EngineColor FocusAccent = EngineColor.Hex("#F2B705");
+    private static readonly EngineColor FocusInk = EngineColor.Hex("#1B2430D9");
+
+    /// <summary>A border-only shape <paramref name="grow"/> pixels outside the button's outline.</summary>
+    private static ShapeParams RingShape(Rect r, FocusRing ring, float scale, float grow, float width, EngineColor color)
+    {
+        Rect box;
+        float radius;
+        switch (ring.Shape)
+        {
+            case Shape.Circle:
+                {
+                    var d = MathF.Min(r.Width, r.Height) + 2 * grow;
+                    box = new Rect(r.Center.X - d * 0.5f, r.Center.Y - d * 0.5f, d, d);
+                    radius = d * 0.5f;
+                    break;
+                }
+            case Shape.Pill:
+                box = new Rect(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+                radius = MathF.Min(box.Width, box.Height) * 0.5f;
+                break;
+            case Shape.Rect:
+                box = new Rect(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+                radius = grow;
+                break;
+            default:
+                box = new Rect(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+                radius = ring.Radius * scale * ring.Scale + grow;
+                break;
+        }
+        return new ShapeParams { Box = box, Radius = radius, Border = color, BorderWidth = width, ClipX = float.MaxValue };
     }
 
     private static EngineColor Multiply(EngineColor a, EngineColor b) =>

@@ -36,6 +36,25 @@ public sealed class FrontEndScreenTests
     }
 
     [Fact]
+    public void A_key_draws_the_focus_ring_round_the_play_button_and_a_dialog_button()
+    {
+        var shots = Game.Play("wait 0.5\nshot rest.png\ntap DOWN\nwait 0.4\nshot play.png\ntap ESCAPE\nwait 0.4\nshot quit.png\nquit\n",
+            Game.StartingAt(Game.Content, "scenes/menu.json")).Succeeded();
+        // Just above Play's top edge: the ring's accent stroke, absent before any key.
+        var abovePlay = new Box(880, 306, 220, 10);
+        Assert.True(shots.Shot("rest.png").Share(abovePlay, Accent, 40) < 0.02, shots.Shot("rest.png").Describe(abovePlay));
+        var play = shots.Shot("play.png");
+        Assert.True(play.Share(abovePlay, Accent, 40) > 0.1, play.Describe(abovePlay));
+        // In the quit dialog the ring sits round STAY, the first and safe choice, and not round QUIT.
+        var quit = shots.Shot("quit.png");
+        var aboveStay = new Box(450, 398, 140, 8);
+        var aboveQuit = new Box(690, 398, 140, 8);
+        Assert.True(quit.Share(aboveStay, Accent, 40) > 0.1, quit.Describe(aboveStay));
+        Assert.True(quit.Share(aboveQuit, Accent, 40) < 0.02, quit.Describe(aboveQuit));
+        Assert.True(quit.Share(abovePlay, Accent, 40) < 0.02, quit.Describe(abovePlay));
+    }
+
+    [Fact]
     public void The_bus_choice_shows_the_card_and_the_choose_button()
     {
         var p = Screens.MenuAfter("Play");

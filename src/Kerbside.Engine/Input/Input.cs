@@ -69,7 +69,7 @@ public static class Input
     private static readonly InputFrame Now = new();
     private static readonly InputFrame Before = new();
 
-    /// <summary>Input layered over the device's, for scripts and the autopilot: keys held here count as held.</summary>
+    /// <summary>Input layered over the device's, for scripts and the autopilot: keys and pad buttons held here count as held.</summary>
     public static readonly InputFrame Override = new() { PointerPresent = false };
 
     internal static void Reset()
@@ -88,6 +88,7 @@ public static class Input
         Before.CopyFrom(Now);
         source.Poll(Now);
         for (int i = 0; i < InputFrame.KeyCount; i++) Now.Keys[i] |= Override.Keys[i];
+        for (int i = 0; i < Now.Buttons.Length; i++) Now.Buttons[i] |= Override.Buttons[i];
         for (int i = 0; i < Now.Axes.Length; i++)
             if (Override.Axes[i] != 0) Now.Axes[i] = Override.Axes[i];
         if (OverridePointer)

@@ -36,6 +36,7 @@ public static class UI
         _pressed = null;
         _hovered = null;
         Clicked = null;
+        Focus.Reset();
     }
 
     internal static void RaiseClicked(Button b) => Clicked?.Invoke(b);
@@ -109,7 +110,7 @@ public static class UI
         return null;
     }
 
-    /// <summary>Routes this frame's pointer to the buttons and eases their states.</summary>
+    /// <summary>Routes this frame's pointer to the buttons, eases their states, then the focus keys.</summary>
     internal static void ProcessPointer()
     {
         var p = Input.PointerPosition;
@@ -124,6 +125,7 @@ public static class UI
         }
         EaseStates();
         clicked?.Click();
+        Focus.Process();
     }
 
     private static void EaseStates()
@@ -133,7 +135,8 @@ public static class UI
         for (int i = 0; i < all.Length; i++)
         {
             if (all[i] is not Button b || !b.IsActiveAndEnabled) continue;
-            var hoverTarget = b == _hovered && _pressed == null ? 1f : 0f;
+            // The focused button lifts as a hovered one does while the keys or the pad drive the menu.
+            var hoverTarget = (b == _hovered && _pressed == null) || (Focus.Visible && b == Focus.Current) ? 1f : 0f;
             var pressTarget = b == _pressed && b == _hovered ? 1f : 0f;
             b.Hover += (hoverTarget - b.Hover) * k;
             b.Press += (pressTarget - b.Press) * k;

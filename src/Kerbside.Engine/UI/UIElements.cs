@@ -175,6 +175,9 @@ public sealed class Button : Behaviour
     public EventList onClick = new();
     public bool interactable = true;
 
+    /// <summary>False keeps the button out of the keyboard and pad focus (a driving HUD's buttons, which the steering keys would fight).</summary>
+    public bool focusable = true;
+
     /// <summary>0 = normal, 1 = hovered; eased.</summary>
     public float Hover { get; internal set; }
 

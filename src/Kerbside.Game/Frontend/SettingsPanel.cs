@@ -30,7 +30,7 @@ public sealed class SettingsPanel : Behaviour
     private readonly List<SettingsRow> _rows = new();
     private readonly Action _refresh;
     private int _page;
-    private DriveAction? _capturing;
+    private DriveAction? _waiting;
     private int _captureFrame;
 
     /// <summary>The frame (plus one, so that a fresh 0 matches none) in which a panel last took Escape.</summary>
@@ -39,7 +39,18 @@ public sealed class SettingsPanel : Behaviour
     public SettingsPanel() => _refresh = Refresh;
 
     /// <summary>The key row waiting for a key, if any.</summary>
-    public DriveAction? Capturing => _capturing;
+    public DriveAction? Capturing => _waiting;
+
+    /// <summary>The action waiting for its key; the menu's focus keys stand aside meanwhile, so an arrow or Escape answers the wait.</summary>
+    private DriveAction? _capturing
+    {
+        get => _waiting;
+        set
+        {
+            _waiting = value;
+            Focus.Suspended = value != null;
+        }
+    }
 
     public int Page => _page;
 

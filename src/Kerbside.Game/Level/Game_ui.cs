@@ -18,7 +18,7 @@ public sealed class Game_ui : Behaviour
     public Texture2D blue = null!;
     public Texture2D White = null!;
 
-    /// <summary>The pause button Escape presses, when it can be pressed.</summary>
+    /// <summary>The pause button Escape or the pad's B presses, when it can be pressed.</summary>
     public Button? pauseButton;
 
     protected override void Awake()
@@ -36,7 +36,9 @@ public sealed class Game_ui : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.ESCAPE)) return;
+        if (!Input.GetKeyDown(Key.ESCAPE) && !Input.GetButtonDown(GamepadButton.RightFaceRight)) return;
+        // A panel's own back button has taken this press already.
+        if (Focus.BackTaken) return;
         // The settings panel over the pause card takes Escape for itself.
         if (SettingsPanel.HoldsEscape) return;
         // An ad over the pause panel goes first, and the game stays paused under it.

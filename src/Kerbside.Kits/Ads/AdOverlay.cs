@@ -166,6 +166,8 @@ internal sealed class AdOverlay : Behaviour
         var button = new Button();
         button.onClick.Add(() => CloseCard(watchedToEnd: false), "Ads/AdCard/CloseAd: close the ad");
         close.AddComponent(button);
+        // Escape or the pad's B closes the ad as its close button does.
+        _card.AddComponent(new FocusScope { back = button });
 
         var count = Node("AdCountdown", _card, new(1f, 0f), new(1f, 0f), new(1f, 0f),
             new(-AdLook.Margin - AdLook.RoundButton - 16, AdLook.Margin), new(AdLook.RoundButton, AdLook.RoundButton));

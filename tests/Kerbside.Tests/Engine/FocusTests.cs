@@ -1,0 +1,228 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Tests.Engine;
+
+/// <summary>The focus keys on a small sheet of buttons: where each key takes the focus, and what it may not reach.</summary>
+public class FocusTests
+{
+    private static GameObject Panel(string name, GameObject? parent = null)
+    {
+        var go = GameObject.Create(name, parent);
+        if (parent == null) go.AddComponent<Canvas>();
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.size = Vector2.Zero;
+        return go;
+    }
+
+    private static Button Btn(string name, GameObject parent, float x, float y, float w = 120, float h = 64)
+    {
+        var go = GameObject.Create(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.pos = new Vector2(x, y);
+        rt.size = new Vector2(w, h);
+        go.AddComponent<Image>();
+        var b = go.AddComponent<Button>();
+        b.onClick.Add(() => Debug.Log("clicked " + name), name);
+        return b;
+    }
+
+    private static void Tap(EngineHost host, Key key)
+    {
+        Input.Override.Keys[(int)key] = true;
+        host.Frame(Bare.Dt);
+        Input.Override.Keys[(int)key] = false;
+        host.Frame(Bare.Dt);
+    }
+
+    private static string Focused => Focus.Current?.GameObject.Name ?? "none";
+
+    /// <summary>
+    /// A 3x2 grid with a wide button under it, off to the right:
+    ///   a b c
+    ///   d e f
+    ///       wide
+    /// </summary>
+    private static EngineHost Grid()
+    {
+        var host = Bare.Host();
+        var root = Panel("root");
+        Btn("a", root, -200, -100);
+        Btn("b", root, 0, -100);
+        Btn("c", root, 200, -100);
+        Btn("d", root, -200, 0);
+        Btn("e", root, 0, 0);
+        Btn("f", root, 200, 0);
+        Btn("wide", root, 120, 120, 400, 80);
+        host.Frame(Bare.Dt);
+        return host;
+    }
+
+    [Theory]
+    // keys from the first focus (the largest button) -> where the focus ends
+    [InlineData("", "wide")]
+    [InlineData("UP", "f")]
+    [InlineData("UP UP", "c")]
+    [InlineData("UP UP UP", "c")]
+    [InlineData("UP LEFT", "e")]
+    [InlineData("UP LEFT LEFT LEFT", "d")]
+    [InlineData("UP LEFT UP", "b")]
+    [InlineData("UP LEFT DOWN", "wide")]
+    [InlineData("TAB", "a")]
+    [InlineData("TAB TAB TAB TAB", "d")]
+    [InlineData("UP TAB", "wide")]
+    public void Arrows_move_to_the_nearest_button_that_way_and_tab_reads_in_rows(string keys, string expected)
+    {
+        var host = Grid();
+        Tap(host, Key.DOWN); // shows the ring; moves nothing
+        Assert.True(Focus.Visible);
+        foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Tap(host, Enum.Parse<Key>(k));
+        Assert.Equal(expected, Focused);
+    }
+
+    [Fact]
+    public void Shift_tab_goes_back_and_wraps_round()
+    {
+        var host = Grid();
+        Tap(host, Key.TAB);
+        Input.Override.Keys[(int)Key.LEFT_SHIFT] = true;
+        Tap(host, Key.TAB);
+        Assert.Equal("f", Focused);
+        Input.Override.Keys[(int)Key.LEFT_SHIFT] = false;
+        Tap(host, Key.TAB);
+        Assert.Equal("wide", Focused);
+        Tap(host, Key.TAB);
+        Assert.Equal("a", Focused);
+    }
+
+    [Fact]
+    public void A_held_arrow_repeats_after_a_pause()
+    {
+        var host = Grid();
+        Tap(host, Key.TAB); // show, on "wide"
+        Tap(host, Key.TAB); // "a"
+        Input.Override.Keys[(int)Key.RIGHT] = true;
+        host.Frame(Bare.Dt);
+        Assert.Equal("b", Focused);
+        for (int i = 0; i < 18; i++) host.Frame(Bare.Dt); // 0.3 s: not yet
+        Assert.Equal("b", Focused);
+        for (int i = 0; i < 12; i++) host.Frame(Bare.Dt);
+        Assert.Equal("c", Focused);
+        Input.Override.Keys[(int)Key.RIGHT] = false;
+        host.Frame(Bare.Dt);
+    }
+
+    [Fact]
+    public void Enter_presses_only_a_shown_focus_and_a_moved_pointer_hides_it()
+    {
+        var host = Grid();
+        Tap(host, Key.ENTER);
+        Assert.DoesNotContain("clicked wide", Debug.Lines);
+        Assert.True(Focus.Visible);
+        Tap(host, Key.ENTER);
+        Assert.Equal(["clicked wide"], Debug.Lines.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)));
+
+        Input.OverridePointer = true;
+        Input.Override.Pointer = new Vector2(10, 10);
+        host.Frame(Bare.Dt);
+        Input.Override.Pointer = new Vector2(640 - 200, 360 - 100); // over "a"
+        host.Frame(Bare.Dt);
+        Assert.False(Focus.Visible);
+        Assert.Equal("a", Focused);
+        Input.OverridePointer = false;
+    }
+
+    [Fact]
+    public void A_dialog_over_the_panel_keeps_the_focus_settles_and_escape_presses_its_back_button_then_the_focus_returns()
+    {
+        var host = Grid();
+        var dialog = Panel("dialog", GameObject.Find("root"));
+        dialog.AddComponent<Image>(); // the dimmer: takes the pointer from all below
+        var ok = Btn("ok", dialog, -100, 0);
+        var cancel = Btn("cancel", dialog, 100, 0);
+        cancel.onClick.Add(() => dialog.SetActive(false), "close");
+        var scope = dialog.AddComponent<FocusScope>();
+        scope.first = cancel;
+        scope.back = cancel;
+        dialog.SetActive(false);
+        host.Frame(Bare.Dt);
+
+        Tap(host, Key.TAB); // show, on "wide"
+        Tap(host, Key.TAB); // "a"
+        dialog.SetActive(true);
+        host.Frame(Bare.Dt);
+        Assert.Equal("cancel", Focused);
+        // It came up by itself, not by a key: a key pressed in its first moments presses nothing.
+        Tap(host, Key.ESCAPE);
+        Tap(host, Key.ENTER);
+        Assert.True(dialog.ActiveSelf);
+        Assert.DoesNotContain("clicked cancel", Debug.Lines);
+        foreach (var k in new[] { Key.UP, Key.LEFT, Key.LEFT, Key.DOWN, Key.TAB, Key.TAB, Key.TAB })
+        {
+            Tap(host, k);
+            Assert.Contains(Focused, new[] { "ok", "cancel" });
+        }
+
+        for (int i = 0; i < 20; i++) host.Frame(Bare.Dt);
+        Tap(host, Key.ESCAPE);
+        Assert.Contains("clicked cancel", Debug.Lines);
+        Assert.False(dialog.ActiveSelf);
+        Assert.Equal("a", Focused);
+    }
+
+    [Theory]
+    // icons on the panel's buttons (a, b, c) -> what Escape presses on a panel that names no back button
+    [InlineData("None None None", null)]
+    [InlineData("House ArrowLeft None", "b")]
+    [InlineData("ArrowLeft ArrowLeft Close", "c")]
+    [InlineData("ArrowLeft None ArrowLeft", "a")]
+    public void Escape_on_a_panel_without_a_named_back_presses_what_looks_like_one(string icons, string? pressed)
+    {
+        var host = Grid();
+        var names = new[] { "a", "b", "c" };
+        var kinds = icons.Split(' ');
+        for (int i = 0; i < 3; i++) GameObject.Find(names[i])!.GetComponent<Image>()!.icon = Enum.Parse<Icon>(kinds[i]);
+        Tap(host, Key.ESCAPE);
+        var clicked = Debug.Lines.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)).ToList();
+        Assert.Equal(pressed == null ? [] : ["clicked " + pressed], clicked);
+    }
+
+    [Fact]
+    public void Buttons_kept_out_of_the_focus_and_disabled_ones_are_skipped()
+    {
+        var host = Grid();
+        GameObject.Find("e")!.GetComponent<Button>()!.focusable = false;
+        GameObject.Find("b")!.GetComponent<Button>()!.interactable = false;
+        Tap(host, Key.TAB);
+        Tap(host, Key.TAB); // "a"
+        Tap(host, Key.RIGHT);
+        Assert.Equal("c", Focused);
+        Tap(host, Key.LEFT);
+        Assert.Equal("a", Focused);
+    }
+
+    [Fact]
+    public void The_pad_moves_with_its_d_pad_and_stick_and_presses_with_a()
+    {
+        var host = Grid();
+        void Pad(GamepadButton b)
+        {
+            Input.Override.Buttons[(int)b] = true;
+            host.Frame(Bare.Dt);
+            Input.Override.Buttons[(int)b] = false;
+            host.Frame(Bare.Dt);
+        }
+        Pad(GamepadButton.RightFaceDown); // shows the ring
+        Pad(GamepadButton.LeftFaceUp);
+        Assert.Equal("f", Focused);
+        Input.Override.Axes[(int)GamepadAxis.LeftX] = -0.9f;
+        host.Frame(Bare.Dt);
+        Input.Override.Axes[(int)GamepadAxis.LeftX] = 0;
+        host.Frame(Bare.Dt);
+        Assert.Equal("e", Focused);
+        Pad(GamepadButton.RightFaceDown);
+        Assert.Contains("clicked e", Debug.Lines);
+    }
+}
