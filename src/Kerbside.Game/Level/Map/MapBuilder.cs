@@ -69,6 +69,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         new TerrainBuilder(map).Build();
         roadBuilder.BuildRoads();
         roadBuilder.BuildJunctions();
+        roadBuilder.BuildCrossings();
         new BlockBuilder(map, scenery).Build();
         scenery.BuildWater();
         scenery.BuildTrees();

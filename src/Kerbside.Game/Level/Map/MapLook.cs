@@ -87,13 +87,13 @@ internal static class MapLook
     /// <summary>How many metres of road one repeat of a marked road's texture covers.</summary>
     public static float RoadPeriod => MarkPeriod;
 
-    /// <summary>The material of a junction patch with zebra crossings painted inside its edges.</summary>
-    public static string JunctionMaterial(string surface, float size, bool crossings)
+    /// <summary>The material of a square junction patch, its surface painted to match the roads' (the crossings lie on the roads).</summary>
+    public static string JunctionMaterial(string surface, float size)
     {
-        var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"junction_{surface}_{size:0.0}_{(crossings ? "z" : "p")}");
+        var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"junction_{surface}_{size:0.0}");
         if (Assets.HasMaterial(name)) return name;
         var tex = "tex_" + name;
-        Assets.RegisterTexture(tex, () => JunctionTexture(tex, surface, size, crossings));
+        Assets.RegisterTexture(tex, () => JunctionTexture(tex, surface, size));
         Assets.RegisterMaterial(name, m => m.MainTexture = Assets.Texture(tex));
         return name;
     }
@@ -152,27 +152,13 @@ internal static class MapLook
         return new Texture2D(name, w, h, px);
     }
 
-    private static Texture2D JunctionTexture(string name, string surface, float size, bool crossings)
+    private static Texture2D JunctionTexture(string name, string surface, float size)
     {
         const int n = 256;
         var px = new Color[n * n];
-        var white = Color.Hex("#EDEBE4");
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n * size, y = (j + 0.5f) / n * size;
-                var c = SurfaceAt(surface, x, y, 1 << 20);
-                if (crossings)
-                {
-                    // Stripes 0.6 m wide every 1.2 m, 3 m deep, just inside each edge.
-                    bool nearX = y > 0.7f && y < 3.7f || y > size - 3.7f && y < size - 0.7f;
-                    bool nearY = x > 0.7f && x < 3.7f || x > size - 3.7f && x < size - 0.7f;
-                    bool stripeAlongX = nearX && x > 1.2f && x < size - 1.2f && (x % 1.2f) < 0.6f;
-                    bool stripeAlongY = nearY && y > 1.2f && y < size - 1.2f && (y % 1.2f) < 0.6f;
-                    if ((stripeAlongX && !nearY) || (stripeAlongY && !nearX)) c = Color.Lerp(c, white, 0.9f);
-                }
-                px[j * n + i] = c;
-            }
+                px[j * n + i] = SurfaceAt(surface, (i + 0.5f) / n * size, (j + 0.5f) / n * size, 1 << 20);
         return new Texture2D(name, n, n, px);
     }
 
