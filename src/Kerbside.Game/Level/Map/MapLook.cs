@@ -217,31 +217,39 @@ internal static class MapLook
         return new Texture2D("tex_pavement", size, size, px);
     }
 
-    /// <summary>One bay of one storey: the wall, a window with a frame and a sill; walls tile it.</summary>
+    /// <summary>Texels of the window textures per texel of their 32 x 32 layout: fine enough to stay sharp beside the bus.</summary>
+    private const int WindowScale = 4;
+
+    /// <summary>
+    /// One bay of one storey: the wall, a window with a frame and a sill; walls tile it. Laid out on a
+    /// 32 x 32 grid (the lit panes match it) and painted at four times that, so a window a few metres
+    /// away still has crisp edges; mipmaps take the far ones down to the old size.
+    /// </summary>
     private static Texture2D Windows(string name, bool modern)
     {
-        const int w = 32, h = 32;
+        const int s = WindowScale, w = 32 * s, h = 32 * s;
         var px = new Color[w * h];
         var wall = Color.White;
         var frame = modern ? Color.Hex("#D5D8DC") : Color.Hex("#E9E1D3");
         var glassTop = modern ? Color.Hex("#5F7C97") : Color.Hex("#4A4A52");
         var glassBottom = modern ? Color.Hex("#2B3A4C") : Color.Hex("#2A2A30");
-        int x0 = modern ? 6 : 9, x1 = modern ? 26 : 23, y0 = modern ? 8 : 7, y1 = modern ? 25 : 27;
+        int x0 = (modern ? 6 : 9) * s, x1 = (modern ? 26 : 23) * s, y0 = (modern ? 8 : 7) * s, y1 = (modern ? 25 : 27) * s;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 Color c = wall.Shade((Noise.Hash01(x, y, 41) - 0.5f) * -0.06f - 0.02f);
-                if (x >= x0 - 1 && x <= x1 && y >= y0 - 1 && y <= y1) c = frame;
+                if (x >= x0 - s && x < x1 + s && y >= y0 - s && y < y1 + s) c = frame;
                 if (x >= x0 && x < x1 && y >= y0 && y < y1)
                 {
                     float t = (y - y0) / (float)(y1 - y0);
                     c = Color.Lerp(glassTop, glassBottom, t);
-                    if (x - x0 + (y - y0) < 6) c = c.Shade(0.25f); // a glint in the corner
-                    if (!modern && (x == (x0 + x1) / 2 || y == (y0 + y1) / 2)) c = frame;
+                    if (x - x0 + (y - y0) < 6 * s) c = c.Shade(0.25f); // a glint in the corner
+                    // A thin shadow under the top of the frame gives the pane some depth up close.
+                    if (y - y0 < s / 2 || x - x0 < s / 2) c = c.Shade(-0.25f);
+                    if (!modern && (Math.Abs(x - (x0 + x1) / 2) < s / 2 || Math.Abs(y - (y0 + y1) / 2) < s / 2)) c = frame;
                 }
-                if (y == y1 + 1 || y == y1 + 2)
-                    if (x >= x0 - 2 && x <= x1 + 1) c = Color.Hex("#BDB6AA");
-                if (y >= h - 2) c = wall.Shade(-0.12f); // the line between storeys
+                if (y >= y1 + s && y < y1 + 3 * s && x >= x0 - 2 * s && x < x1 + 2 * s) c = Color.Hex("#BDB6AA");
+                if (y >= h - 2 * s) c = wall.Shade(-0.12f); // the line between storeys
                 px[y * w + x] = c;
             }
         return new Texture2D(name, w, h, px);
