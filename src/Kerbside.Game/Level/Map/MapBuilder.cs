@@ -77,6 +77,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
 
         TriangleCount = map.Chunks.Triangles;
         MeshCount = map.Chunks.Emit(GameObject, mapName, DrawDistance);
+        EmitLamps(map.LampFeet);
         foreach (var (_, tris) in map.Chunks.GroundChunks) GroundChunks.Add(tris.ToArray());
         foreach (var w in map.Plan.Water)
             if (w.hazard) WaterVolumes.Add(w);
@@ -85,6 +86,29 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         MapColliders.Attach(this);
         if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1")
             Console.Error.WriteLine($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {BuildMilliseconds:0} ms, colliders {sw.Elapsed.TotalMilliseconds - BuildMilliseconds:0} ms");
+    }
+
+    /// <summary>Beyond this a post (14 cm wide) is about a pixel across and is not drawn; its head, in the chunks, still is.</summary>
+    private const float PostDrawDistance = 90f;
+
+    /// <summary>The lamp posts, each its own renderer under one object whose <see cref="LampFade"/> fades those in the way.</summary>
+    private void EmitLamps(List<Vector3> feet)
+    {
+        if (feet.Count == 0) return;
+        var holder = GameObject.Create($"{mapName}_lamps", GameObject, active: false);
+        var posts = new MeshRenderer[feet.Count];
+        var solid = Material.Get("map_plain");
+        for (int i = 0; i < feet.Count; i++)
+        {
+            var go = GameObject.Create("Post", holder);
+            go.Transform.LocalPosition = feet[i];
+            var r = posts[i] = go.AddComponent<MeshRenderer>();
+            r.mesh = LampFade.PostMesh;
+            r.material = solid;
+            r.drawDistance = PostDrawDistance;
+        }
+        holder.AddComponent<LampFade>().SetPosts(feet.ToArray(), posts, solid);
+        holder.SetActive(true);
     }
 
     /// <summary>Small things fade out of the picture first: beyond these distances their chunks are not drawn.</summary>
