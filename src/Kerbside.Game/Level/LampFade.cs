@@ -11,7 +11,7 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class LampFade : Behaviour
 {
-    /// <summary>Where the view is from; when unset, the driving camera.</summary>
+    /// <summary>Where the view is from; when unset, the camera drawing the 3D view (the driving or the stop camera).</summary>
     public Transform? viewer;
 
     /// <summary>What must stay in view; when unset, the driving camera's target.</summary>
@@ -87,8 +87,10 @@ public sealed class LampFade : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_count == 0 || !FindEnds()) return;
-        var eye = viewer!.Position;
+        if (_count == 0 || !FindTarget()) return;
+        var eyeAt = viewer ?? RenderRegistry.CurrentCamera?.Transform;
+        if (eyeAt == null) return;
+        var eye = eyeAt.Position;
         var aim = target!.Position + new Vector3(0, aimHeight, 0);
         float step = Time.UnscaledDeltaTime / seconds;
         float minX = MathF.Min(eye.X, aim.X) - clearance, maxX = MathF.Max(eye.X, aim.X) + clearance;
@@ -135,15 +137,14 @@ public sealed class LampFade : Behaviour
         _posts[lamp].material = _solid;
     }
 
-    /// <summary>Finds the driving camera when no ends are set; looks again only now and then, since the search allocates.</summary>
-    private bool FindEnds()
+    /// <summary>Finds the bus by the driving camera when no target is set; looks again only now and then, since the search allocates.</summary>
+    private bool FindTarget()
     {
-        if (viewer != null && target != null && !viewer.GameObject.IsDestroyed && !target.GameObject.IsDestroyed) return true;
+        if (target != null && !target.GameObject.IsDestroyed) return true;
         if (_lookFor-- > 0) return false;
         _lookFor = 60;
         var cams = SceneManager.ComponentsOfType<DriveCamera>();
         if (cams.Count == 0 || cams[0].target == null) return false;
-        viewer = cams[0].Transform;
         target = cams[0].target;
         return true;
     }
