@@ -43,6 +43,7 @@ public static class GameAssets
         Assets.RegisterMesh("menu_stage", MenuScenery.Stage);
         Assets.RegisterMesh("menu_ground", MenuScenery.Ground);
         Assets.RegisterMesh("menu_city", MenuScenery.City);
+        Assets.RegisterMesh("menu_city_walls", MenuScenery.CityWalls);
     }
 
 
@@ -66,6 +67,8 @@ public static class GameAssets
             Assets.Mesh("menu_stage");
             Assets.Mesh("menu_ground");
             Assets.Mesh("menu_city");
+            Assets.Mesh("menu_city_walls");
+            Assets.Texture("tex_windows");
         },
     ];
 

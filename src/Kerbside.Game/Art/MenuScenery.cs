@@ -28,10 +28,17 @@ internal static class MenuScenery
         return b.Build("menu_ground");
     }
 
-    /// <summary>Blocks on a ring around the plaza, varied in height and colour, fading into the fog.</summary>
-    public static Mesh City()
+    /// <summary>Blocks on a ring around the plaza, varied in height and colour, fading into the fog: their roofs.</summary>
+    public static Mesh City() => BuildCity(walls: false).Build("menu_city");
+
+    /// <summary>The same blocks' walls, windowed with the levels' window texture (one bay and storey per repeat).</summary>
+    public static Mesh CityWalls() => BuildCity(walls: true).Build("menu_city_walls");
+
+    private const float Storey = 3.2f, Bay = 3.5f;
+
+    private static MeshBuilder BuildCity(bool walls)
     {
-        Color[] walls =
+        Color[] colours =
         [
             Color.Hex("#A9B8C8"), Color.Hex("#8FA3B8"), Color.Hex("#C7B9A6"), Color.Hex("#B5C2B0"),
             Color.Hex("#9DA9B5"), Color.Hex("#D2C8BA"),
@@ -48,13 +55,44 @@ internal static class MenuScenery
         {
             float a = (i + Next() * 0.5f) / count * MathF.Tau;
             float r = 110f + Next() * 40f;
-            float h = 6f + Next() * 14f;
+            // Whole storeys, with the parapet the levels' buildings have, so the windows sit as theirs do.
+            int floors = Math.Max(2, (int)MathF.Round((6f + Next() * 14f - 0.6f) / Storey));
+            float h = floors * Storey + 0.6f;
             float w = 12f + Next() * 10f;
-            var centre = new Vector3(MathF.Sin(a) * r, h / 2, MathF.Cos(a) * r);
-            b.Transform = Matrix4x4.CreateRotationY(a);
-            b.Transform.Translation = centre;
-            b.Box(Vector3.Zero, new Vector3(w, h, w * 0.8f), walls[i % walls.Length], bottom: false);
+            var size = new Vector3(w, h, w * 0.8f);
+            var turn = Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+            var col = colours[i % colours.Length];
+            if (walls) Walls(b, turn, size, floors, col);
+            else
+            {
+                var hx = size.X / 2;
+                var hz = size.Z / 2;
+                Vector3 P(float x, float z) => Vector3.Transform(new Vector3(x, h, z), turn);
+                MapMesh.AddQuad(b, P(-hx, -hz), P(hx, -hz), P(hx, hz), P(-hx, hz), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY,
+                    Color.Hex("#6B6F75"), Vector3.UnitY);
+            }
         }
-        return b.Build("menu_city");
+        return b;
+    }
+
+    private static void Walls(MeshBuilder b, Matrix4x4 turn, Vector3 size, int floors, Color col)
+    {
+        float hx = size.X / 2, hz = size.Z / 2;
+        Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), turn);
+        Vector3 Out(float x, float z) => Vector3.TransformNormal(new Vector3(x, 0, z), turn);
+        // Corners anticlockwise seen from above, each wall facing out of the box.
+        (float x, float z)[] c = [(-hx, -hz), (hx, -hz), (hx, hz), (-hx, hz)];
+        for (int k = 0; k < 4; k++)
+        {
+            var (ax, az) = c[k];
+            var (bx, bz) = c[(k + 1) % 4];
+            float len = MathF.Abs(bx - ax) + MathF.Abs(bz - az);
+            float bays = MathF.Max(1, MathF.Round(len / Bay));
+            var mid = new Vector2((ax + bx) / 2, (az + bz) / 2);
+            var facing = Out(MathF.Abs(mid.X) > 1e-3f ? MathF.Sign(mid.X) : 0, MathF.Abs(mid.Y) > 1e-3f ? MathF.Sign(mid.Y) : 0);
+            // The same mapping as a level's walls: v from the foot (floors + parapet) up to 0 at the top.
+            MapMesh.AddQuad(b, P(ax, 0, az), P(bx, 0, bz), P(bx, size.Y, bz), P(ax, size.Y, az), new Vector2(0, floors + 0.19f), new Vector2(bays, floors + 0.19f),
+                new Vector2(bays, 0), new Vector2(0, 0), col, facing);
+        }
     }
 }

@@ -14,10 +14,10 @@ namespace Kerbside.Tests;
 public class MapGeometryTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("map_city1", "City1", 15736, 83, 0xE8FAC0476AD98525UL, 994, 0xAE7224FB2AC8993FUL, 772, 0xFFB6D9C587873DC1UL)]
-    [InlineData("map_city2", "City2", 34894, 62, 0xF503B9D0090A6295UL, 9354, 0x52B5C747D505075EUL, 854, 0x51C5E3E2C55C99ADUL)]
-    [InlineData("map_highway", "Highway", 50328, 170, 0x2143573AB07CD7BBUL, 25738, 0xB17FB92E701966B9UL, 708, 0x9144F4C4720BB147UL)]
-    [InlineData("map_offroad", "Offroad", 29770, 52, 0x47ECD71FBB3840AFUL, 22792, 0xD46628F4821A6313UL, 389, 0xD24B94CFB1F5521EUL)]
+    [InlineData("map_city1", "City1", 14868, 83, 0xFD5F06906FD4D0FAUL, 1046, 0x4F975F28C30A5AB3UL, 772, 0xAF592159FC87416AUL)]
+    [InlineData("map_city2", "City2", 33374, 62, 0x4FC7936CE6956DC5UL, 9590, 0x42B5C5FE070303BBUL, 854, 0x6B104F75EADDF1DEUL)]
+    [InlineData("map_highway", "Highway", 50328, 170, 0x7F529EE31BACEFE3UL, 25738, 0xB17FB92E701966B9UL, 708, 0x4CCCC8AD0A92D792UL)]
+    [InlineData("map_offroad", "Offroad", 29770, 52, 0xDF67561FA24CB822UL, 22792, 0xD46628F4821A6313UL, 389, 0x7D49E809FCDA16CUL)]
     public void Each_map_builds_exactly_the_geometry_it_did(string prefab, string rootName, int triangles, int meshes, ulong meshSum,
         int groundTriangles, ulong groundSum, int solids, ulong solidSum)
     {

@@ -40,7 +40,11 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
             var q = b.Turn(new Vector2(x, z));
             return new Vector3(q.X, b.baseHeight + 0.16f, q.Y);
         }
-        UpQuad(_cs.At("map_terrain", center), G(b.min.X, b.min.Y), G(b.max.X, b.min.Y), G(b.max.X, b.max.Y), G(b.min.X, b.max.Y), ground, 1 / 4f);
+        // Behind a row of buildings the courtyard stops short of the walls: its edge on the walls' own
+        // line would show through as a green seam along the foot of every front.
+        float inset = b.park || b.market ? 0 : 0.5f;
+        UpQuad(_cs.At("map_terrain", center), G(b.min.X + inset, b.min.Y + inset), G(b.max.X - inset, b.min.Y + inset), G(b.max.X - inset, b.max.Y - inset),
+            G(b.min.X + inset, b.max.Y - inset), ground, 1 / 4f);
 
         if (b.park)
         {
@@ -57,11 +61,12 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
             Market(b, rng, G);
             return;
         }
-        // Four sides; the short sides fit between the long ones' corner buildings.
-        Edge(b.Turn(new Vector2(b.min.X, b.min.Y)), b.Turn(new Vector2(b.max.X, b.min.Y)), depth, b, rng, old); // facing -Z
-        Edge(b.Turn(new Vector2(b.max.X, b.max.Y)), b.Turn(new Vector2(b.min.X, b.max.Y)), depth, b, rng, old); // facing +Z
-        Edge(b.Turn(new Vector2(b.min.X, b.max.Y - depth)), b.Turn(new Vector2(b.min.X, b.min.Y + depth)), depth, b, rng, old); // facing -X
-        Edge(b.Turn(new Vector2(b.max.X, b.min.Y + depth)), b.Turn(new Vector2(b.max.X, b.max.Y - depth)), depth, b, rng, old); // facing +X
+        // Four sides; the short sides fit between the long ones' corner buildings, which are full depth
+        // so no gap opens into the courtyard at a corner.
+        Edge(b.Turn(new Vector2(b.min.X, b.min.Y)), b.Turn(new Vector2(b.max.X, b.min.Y)), depth, b, rng, old, fullEnds: true); // facing -Z
+        Edge(b.Turn(new Vector2(b.max.X, b.max.Y)), b.Turn(new Vector2(b.min.X, b.max.Y)), depth, b, rng, old, fullEnds: true); // facing +Z
+        Edge(b.Turn(new Vector2(b.min.X, b.max.Y - depth)), b.Turn(new Vector2(b.min.X, b.min.Y + depth)), depth, b, rng, old, fullEnds: false); // facing -X
+        Edge(b.Turn(new Vector2(b.max.X, b.min.Y + depth)), b.Turn(new Vector2(b.max.X, b.max.Y - depth)), depth, b, rng, old, fullEnds: false); // facing +X
     }
 
     private static readonly Color[] Awnings = new[] { "#C8443A", "#2F7F8F", "#E0A43A", "#5D8F3E", "#8C4A8C", "#E8E2D0" }.Select(Color.Hex).ToArray();
@@ -108,7 +113,7 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
     }
 
     /// <summary>A row of buildings along one side of a block, fronts facing outward (to the right of a→b).</summary>
-    private void Edge(Vector2 a, Vector2 b, float depth, BlockPlan block, Rng rng, bool old)
+    private void Edge(Vector2 a, Vector2 b, float depth, BlockPlan block, Rng rng, bool old, bool fullEnds)
     {
         var along = b - a;
         float len = along.Length();
@@ -122,11 +127,13 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
             if (len - s - w < 5) w = len - s;
             int floors = rng.Range(block.floorsMin, block.floorsMax);
             float d = depth * rng.Range(0.8f, 1f);
+            if (fullEnds && (s == 0 || s + w >= len)) d = depth;
             var front = a + dir * (s + w / 2);
             var c2 = front + inward * (d / 2);
             var walls = old ? OldWalls : ModernWalls;
             var col = walls[rng.Range(0, walls.Length - 1)];
-            Building(new Vector3(c2.X, block.baseHeight, c2.Y), dir, w - 0.2f, d, floors, col, old, rng);
+            // Side by side with no gap, as a terrace: a gap would show the courtyard's ground.
+            Building(new Vector3(c2.X, block.baseHeight, c2.Y), dir, w, d, floors, col, old, rng);
             s += w;
         }
     }
@@ -182,7 +189,8 @@ internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)
             LitWindows(p2, p3, h, floors, bays, old, inward, rng);
         }
         float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
-        _solids.Add((baseCenter + new Vector3(0, h / 2, 0), new Vector3(depth, h, width), yaw + 90f));
+        // The box turned with the building: its x across the front (the depth), its z along it.
+        _solids.Add((baseCenter + new Vector3(0, h / 2, 0), new Vector3(depth, h, width), yaw));
     }
 
     private static void Wall(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 up, float bays, int floors, Color col, Vector3 facing)

@@ -29,6 +29,9 @@ internal sealed class MapBuild
     /// <summary>Blocks and water, where no tree is scattered.</summary>
     public List<(Vector2 min, Vector2 max)> KeepOut { get; } = new();
 
+    /// <summary>The feet of the lamp posts: each post is drawn on its own, so it can fade when it hides the bus.</summary>
+    public List<Vector3> LampFeet { get; } = new();
+
     public float TerrainHeight(TerrainPlan t, float x, float z) => Plan.TerrainHeight(t, x, z);
 
     /// <summary>The terrain's height laid flat under the roads and blended back beside them; how much of the road's height it took, and whether a dirt road is close.</summary>

@@ -68,6 +68,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         new TerrainBuilder(map).Build();
         roadBuilder.BuildRoads();
         roadBuilder.BuildJunctions();
+        roadBuilder.BuildCrossings();
         new BlockBuilder(map, scenery).Build();
         scenery.BuildWater();
         scenery.BuildTrees();
@@ -75,6 +76,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
 
         TriangleCount = map.Chunks.Triangles;
         MeshCount = map.Chunks.Emit(GameObject, mapName, DrawDistance);
+        EmitLamps(map.LampFeet);
         foreach (var (_, tris) in map.Chunks.GroundChunks) GroundChunks.Add(tris.ToArray());
         foreach (var w in map.Plan.Water)
             if (w.hazard) WaterVolumes.Add(w);
@@ -82,6 +84,29 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         double built = trace?.MillisecondsSince(started) ?? 0;
         MapColliders.Attach(this);
         trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms");
+    }
+
+    /// <summary>Beyond this a post (14 cm wide) is about a pixel across and is not drawn; its head, in the chunks, still is.</summary>
+    private const float PostDrawDistance = 90f;
+
+    /// <summary>The lamp posts, each its own renderer under one object whose <see cref="LampFade"/> fades those in the way.</summary>
+    private void EmitLamps(List<Vector3> feet)
+    {
+        if (feet.Count == 0) return;
+        var holder = GameObject.Create($"{mapName}_lamps", GameObject, active: false);
+        var posts = new MeshRenderer[feet.Count];
+        var solid = Material.Get("map_plain");
+        for (int i = 0; i < feet.Count; i++)
+        {
+            var go = GameObject.Create("Post", holder);
+            go.Transform.LocalPosition = feet[i];
+            var r = posts[i] = go.AddComponent<MeshRenderer>();
+            r.mesh = LampFade.PostMesh;
+            r.material = solid;
+            r.drawDistance = PostDrawDistance;
+        }
+        holder.AddComponent<LampFade>().SetPosts(feet.ToArray(), posts, solid);
+        holder.SetActive(true);
     }
 
     /// <summary>Small things fade out of the picture first: beyond these distances their chunks are not drawn.</summary>

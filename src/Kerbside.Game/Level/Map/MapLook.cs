@@ -87,13 +87,13 @@ internal static class MapLook
     /// <summary>How many metres of road one repeat of a marked road's texture covers.</summary>
     public static float RoadPeriod => MarkPeriod;
 
-    /// <summary>The material of a junction patch with zebra crossings painted inside its edges.</summary>
-    public static string JunctionMaterial(string surface, float size, bool crossings)
+    /// <summary>The material of a square junction patch, its surface painted to match the roads' (the crossings lie on the roads).</summary>
+    public static string JunctionMaterial(string surface, float size)
     {
-        var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"junction_{surface}_{size:0.0}_{(crossings ? "z" : "p")}");
+        var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"junction_{surface}_{size:0.0}");
         if (Assets.HasMaterial(name)) return name;
         var tex = "tex_" + name;
-        Assets.RegisterTexture(tex, () => JunctionTexture(tex, surface, size, crossings));
+        Assets.RegisterTexture(tex, () => JunctionTexture(tex, surface, size));
         Assets.RegisterMaterial(name, m => m.MainTexture = Assets.Texture(tex));
         return name;
     }
@@ -152,27 +152,13 @@ internal static class MapLook
         return new Texture2D(name, w, h, px);
     }
 
-    private static Texture2D JunctionTexture(string name, string surface, float size, bool crossings)
+    private static Texture2D JunctionTexture(string name, string surface, float size)
     {
         const int n = 256;
         var px = new Color[n * n];
-        var white = Color.Hex("#EDEBE4");
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n * size, y = (j + 0.5f) / n * size;
-                var c = SurfaceAt(surface, x, y, 1 << 20);
-                if (crossings)
-                {
-                    // Stripes 0.6 m wide every 1.2 m, 3 m deep, just inside each edge.
-                    bool nearX = y > 0.7f && y < 3.7f || y > size - 3.7f && y < size - 0.7f;
-                    bool nearY = x > 0.7f && x < 3.7f || x > size - 3.7f && x < size - 0.7f;
-                    bool stripeAlongX = nearX && x > 1.2f && x < size - 1.2f && (x % 1.2f) < 0.6f;
-                    bool stripeAlongY = nearY && y > 1.2f && y < size - 1.2f && (y % 1.2f) < 0.6f;
-                    if ((stripeAlongX && !nearY) || (stripeAlongY && !nearX)) c = Color.Lerp(c, white, 0.9f);
-                }
-                px[j * n + i] = c;
-            }
+                px[j * n + i] = SurfaceAt(surface, (i + 0.5f) / n * size, (j + 0.5f) / n * size, 1 << 20);
         return new Texture2D(name, n, n, px);
     }
 
@@ -231,31 +217,39 @@ internal static class MapLook
         return new Texture2D("tex_pavement", size, size, px);
     }
 
-    /// <summary>One bay of one storey: the wall, a window with a frame and a sill; walls tile it.</summary>
+    /// <summary>Texels of the window textures per texel of their 32 x 32 layout: fine enough to stay sharp beside the bus.</summary>
+    private const int WindowScale = 4;
+
+    /// <summary>
+    /// One bay of one storey: the wall, a window with a frame and a sill; walls tile it. Laid out on a
+    /// 32 x 32 grid (the lit panes match it) and painted at four times that, so a window a few metres
+    /// away still has crisp edges; mipmaps take the far ones down to the old size.
+    /// </summary>
     private static Texture2D Windows(string name, bool modern)
     {
-        const int w = 32, h = 32;
+        const int s = WindowScale, w = 32 * s, h = 32 * s;
         var px = new Color[w * h];
         var wall = Color.White;
         var frame = modern ? Color.Hex("#D5D8DC") : Color.Hex("#E9E1D3");
         var glassTop = modern ? Color.Hex("#5F7C97") : Color.Hex("#4A4A52");
         var glassBottom = modern ? Color.Hex("#2B3A4C") : Color.Hex("#2A2A30");
-        int x0 = modern ? 6 : 9, x1 = modern ? 26 : 23, y0 = modern ? 8 : 7, y1 = modern ? 25 : 27;
+        int x0 = (modern ? 6 : 9) * s, x1 = (modern ? 26 : 23) * s, y0 = (modern ? 8 : 7) * s, y1 = (modern ? 25 : 27) * s;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 Color c = wall.Shade((Noise.Hash01(x, y, 41) - 0.5f) * -0.06f - 0.02f);
-                if (x >= x0 - 1 && x <= x1 && y >= y0 - 1 && y <= y1) c = frame;
+                if (x >= x0 - s && x < x1 + s && y >= y0 - s && y < y1 + s) c = frame;
                 if (x >= x0 && x < x1 && y >= y0 && y < y1)
                 {
                     float t = (y - y0) / (float)(y1 - y0);
                     c = Color.Lerp(glassTop, glassBottom, t);
-                    if (x - x0 + (y - y0) < 6) c = c.Shade(0.25f); // a glint in the corner
-                    if (!modern && (x == (x0 + x1) / 2 || y == (y0 + y1) / 2)) c = frame;
+                    if (x - x0 + (y - y0) < 6 * s) c = c.Shade(0.25f); // a glint in the corner
+                    // A thin shadow under the top of the frame gives the pane some depth up close.
+                    if (y - y0 < s / 2 || x - x0 < s / 2) c = c.Shade(-0.25f);
+                    if (!modern && (Math.Abs(x - (x0 + x1) / 2) < s / 2 || Math.Abs(y - (y0 + y1) / 2) < s / 2)) c = frame;
                 }
-                if (y == y1 + 1 || y == y1 + 2)
-                    if (x >= x0 - 2 && x <= x1 + 1) c = Color.Hex("#BDB6AA");
-                if (y >= h - 2) c = wall.Shade(-0.12f); // the line between storeys
+                if (y >= y1 + s && y < y1 + 3 * s && x >= x0 - 2 * s && x < x1 + 2 * s) c = Color.Hex("#BDB6AA");
+                if (y >= h - 2 * s) c = wall.Shade(-0.12f); // the line between storeys
                 px[y * w + x] = c;
             }
         return new Texture2D(name, w, h, px);

@@ -89,29 +89,93 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             path.P[i + 1] + path.L[i + 1] * off1 + up1, path.P[i + 1] + path.L[i + 1] * off0 + up0);
     }
 
+    /// <summary>
+    /// Kerbs and pavements on both sides. Where a road meets a junction with pavement, the junction's
+    /// corner squares own the corners: the pavement stops short of them, so no two slabs lie in one plane
+    /// over each other (they flicker). Only the part of the pavement beside the junction's box is cut;
+    /// a narrower road keeps the strip between its kerb and the box's edge.
+    /// </summary>
     private void BuildPavements(RoadPlan r, RoadPath path, float half)
     {
-        float k = r.kerb, p = r.pavement;
+        float k = r.kerb, p = r.pavement, len = path.Length;
+        var (cut0, box0) = CornerAt(path, atStart: true, half, half + p);
+        var (cut1, box1) = CornerAt(path, atStart: false, half, half + p);
+        // The strip between the kerb and the junction box runs the whole road; the rest is cut at the corners.
+        float box = MathF.Max(box0, box1);
+        bool split = box > half + 0.01f;
+        float innerCut0 = split ? 0 : cut0, innerCut1 = split ? 0 : cut1;
         var kerbCol = Color.White;
         for (int side = -1; side <= 1; side += 2)
         {
-            for (int i = 0; i + 1 < path.P.Count; i++)
+            var run = Samples(path, innerCut0, len - innerCut1);
+            // Kerb face, facing the road.
+            for (int i = 0; i + 1 < run.Count; i++)
             {
-                float inner = side * half, outer = side * (half + p);
-                var outward = path.L[i] * side;
-                // Kerb face, facing the road.
-                var (a, b, c, d) = Band(path, i, inner, inner, 0, k);
-                AddQuad(_cs.At("map_kerb", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, new Vector2(0, 1), Vector2.One, Vector2.UnitX, kerbCol, -outward);
-                // Pavement top.
-                (a, b, c, d) = Band(path, i, inner, outer, k, k);
-                AddQuad(_cs.At("map_pavement", (a + c) * 0.5f), a, b, c, d, new Vector2(0, path.D[i] / 2f), new Vector2(p / 2f, path.D[i] / 2f),
-                    new Vector2(p / 2f, path.D[i + 1] / 2f), new Vector2(0, path.D[i + 1] / 2f), Color.White, Vector3.UnitY);
-                _cs.GroundQuad(a, b, c, d);
-                // Outer face, down into the ground.
-                (a, b, c, d) = Band(path, i, outer, outer, k, -0.4f);
-                AddQuad(_cs.At("map_kerb", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, kerbCol, outward);
+                var (a, b, c, d) = Band(run, i, side * half, side * half, 0, k);
+                AddQuad(_cs.At("map_kerb", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, new Vector2(0, 1), Vector2.One, Vector2.UnitX, kerbCol, -run[i].l * side);
+            }
+            if (split) PavementTop(run, side, half, box, half, k);
+            var outerRun = split ? Samples(path, cut0, len - cut1) : run;
+            PavementTop(outerRun, side, split ? box : half, half + p, half, k);
+            // Outer face, down into the ground.
+            for (int i = 0; i + 1 < outerRun.Count; i++)
+            {
+                float outer = side * (half + p);
+                var (a, b, c, d) = Band(outerRun, i, outer, outer, k, -0.4f);
+                AddQuad(_cs.At("map_kerb", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, kerbCol, outerRun[i].l * side);
             }
         }
+    }
+
+    /// <summary>The pavement's top between two side offsets (u in metres from the kerb, halved like v).</summary>
+    private void PavementTop(List<(Vector3 p, Vector3 l, float d)> run, int side, float from, float to, float kerbAt, float k)
+    {
+        if (to - from < 0.01f) return;
+        float u0 = (from - kerbAt) / 2f, u1 = (to - kerbAt) / 2f;
+        for (int i = 0; i + 1 < run.Count; i++)
+        {
+            var (a, b, c, d) = Band(run, i, side * from, side * to, k, k);
+            AddQuad(_cs.At("map_pavement", (a + c) * 0.5f), a, b, c, d, new Vector2(u0, run[i].d / 2f), new Vector2(u1, run[i].d / 2f),
+                new Vector2(u1, run[i + 1].d / 2f), new Vector2(u0, run[i + 1].d / 2f), Color.White, Vector3.UnitY);
+            _cs.GroundQuad(a, b, c, d);
+        }
+    }
+
+    /// <summary>
+    /// At a road end in a junction with pavement: how far along the road the junction's corner squares
+    /// reach, and the half width of the junction's box across the road (clamped to the pavement).
+    /// </summary>
+    private (float cut, float box) CornerAt(RoadPath path, bool atStart, float half, float edge)
+    {
+        var j = JunctionAt(atStart ? path.P[0] : path.P[^1]);
+        if (j == null || j.pavement <= 0) return (0, half);
+        var l = atStart ? path.L[0] : path.L[^1];
+        float across = MathF.Abs(l.X) * j.size.X * 0.5f + MathF.Abs(l.Z) * j.size.Y * 0.5f;
+        return (MathF.Min(j.pavement, path.Length * 0.5f), Math.Clamp(across, half, edge));
+    }
+
+    /// <summary>A road's centre-line samples between two distances, with the exact points at cut ends, and the distance of each.</summary>
+    private static List<(Vector3 p, Vector3 l, float d)> Samples(RoadPath path, float from, float to)
+    {
+        const float eps = 0.01f;
+        var run = new List<(Vector3, Vector3, float)>();
+        if (to - from < eps) return run;
+        var (p0, l0) = from > 0 ? path.At(from) : (path.P[0], path.L[0]);
+        run.Add((p0, l0, from));
+        for (int k = 1; k + 1 < path.P.Count; k++)
+            if (path.D[k] > from + eps && path.D[k] < to - eps) run.Add((path.P[k], path.L[k], path.D[k]));
+        var (p1, l1) = to < path.Length ? path.At(to) : (path.P[^1], path.L[^1]);
+        run.Add((p1, l1, to));
+        return run;
+    }
+
+    /// <summary>The quad of sample piece i between two side offsets (left positive), raised by h0 and h1.</summary>
+    private static (Vector3, Vector3, Vector3, Vector3) Band(List<(Vector3 p, Vector3 l, float d)> run, int i, float off0, float off1, float h0, float h1)
+    {
+        var up0 = new Vector3(0, h0, 0);
+        var up1 = new Vector3(0, h1, 0);
+        return (run[i].p + run[i].l * off0 + up0, run[i].p + run[i].l * off1 + up1,
+            run[i + 1].p + run[i + 1].l * off1 + up1, run[i + 1].p + run[i + 1].l * off0 + up0);
     }
 
     /// <summary>Rail left between two gaps, or between a gap and the road's end, shorter than this is left out.</summary>
@@ -276,53 +340,79 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     }
 
     /// <summary>The pavement of the junction a road end stands at (its corners' pavement squares), or 0 away from junctions.</summary>
-    private float JunctionPavement(Vector3 end)
+    private float JunctionPavement(Vector3 end) => JunctionAt(end)?.pavement ?? 0f;
+
+    /// <summary>The junction whose box a road end stands in (within a metre of its edge), or null.</summary>
+    private JunctionPlan? JunctionAt(Vector3 end)
     {
         foreach (var j in _map.Plan.Junctions)
-            if (MathF.Abs(end.X - j.center.X) <= j.size.X * 0.5f + 1f && MathF.Abs(end.Z - j.center.Z) <= j.size.Y * 0.5f + 1f) return j.pavement;
-        return 0f;
+            if (MathF.Abs(end.X - j.center.X) <= j.size.X * 0.5f + 1f && MathF.Abs(end.Z - j.center.Z) <= j.size.Y * 0.5f + 1f) return j;
+        return null;
+    }
+
+    /// <summary>Metres from a junction's box to its zebra crossings, and how deep and how wide their stripes are.</summary>
+    private const float CrossingSetback = 1f, CrossingDepth = 3f, StripeWidth = 0.6f, StripeGap = 0.6f;
+
+    /// <summary>
+    /// Zebra crossings across each road where it leaves a junction that has them, set back from the
+    /// junction's box as on a street: the stripes of one arm never meet another arm's.
+    /// </summary>
+    public void BuildCrossings()
+    {
+        var roads = _map.Plan.Roads;
+        for (int i = 0; i < roads.Count; i++)
+        {
+            var r = roads[i];
+            var path = _map.Network.Paths[i];
+            if (path.P.Count < 2 || r.surface == "dirt" || path.Length < CrossingSetback + CrossingDepth + 1f) continue;
+            for (int end = 0; end < 2; end++)
+            {
+                var j = JunctionAt(end == 0 ? path.P[0] : path.P[^1]);
+                if (j == null || !j.crossings || j.island > 0 || j.surface == "dirt") continue;
+                float near = end == 0 ? CrossingSetback : path.Length - CrossingSetback - CrossingDepth;
+                Crossing(path, near, near + CrossingDepth, r.width * 0.5f);
+            }
+        }
+    }
+
+    private void Crossing(RoadPath path, float d0, float d1, float half)
+    {
+        float pitch = StripeWidth + StripeGap;
+        int count = (int)((2 * half - 1f + StripeGap) / pitch);
+        if (count < 1) return;
+        float first = -(count * pitch - StripeGap) * 0.5f;
+        var (p0, l0) = path.At(d0);
+        var (p1, l1) = path.At(d1);
+        var lift = new Vector3(0, 0.02f, 0);
+        for (int k = 0; k < count; k++)
+        {
+            float o0 = first + k * pitch, o1 = o0 + StripeWidth;
+            Vector3 a = p0 + l0 * o0 + lift, b = p0 + l0 * o1 + lift, c = p1 + l1 * o1 + lift, d = p1 + l1 * o0 + lift;
+            AddQuad(_cs.At("map_marking", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White, Vector3.UnitY);
+        }
     }
 
     private void BuildJunction(JunctionPlan j)
     {
         var c = j.center;
         float hx = j.size.X * 0.5f, hz = j.size.Y * 0.5f;
-        bool zebra = j.crossings && j.island <= 0 && MathF.Abs(j.size.X - j.size.Y) < 0.01f && j.surface != "dirt";
-        var mat = zebra ? MapLook.JunctionMaterial(j.surface, j.size.X, true) : SurfaceMaterial(j.surface);
+        bool painted = j.crossings && j.island <= 0 && MathF.Abs(j.size.X - j.size.Y) < 0.01f && j.surface != "dirt";
+        var mat = painted ? MapLook.JunctionMaterial(j.surface, j.size.X) : SurfaceMaterial(j.surface);
         var a = c + new Vector3(-hx, 0, -hz);
         var b = c + new Vector3(hx, 0, -hz);
         var cc = c + new Vector3(hx, 0, hz);
         var d = c + new Vector3(-hx, 0, hz);
         float tile = j.surface == "cobble" ? 3f : 8f;
-        if (zebra) AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), Color.White, Vector3.UnitY);
+        if (painted) AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), Color.White, Vector3.UnitY);
         else
             AddQuad(_cs.At(mat, c), a, b, cc, d, new Vector2(a.X, a.Z) / tile, new Vector2(b.X, b.Z) / tile, new Vector2(cc.X, cc.Z) / tile,
                 new Vector2(d.X, d.Z) / tile, Color.White, Vector3.UnitY);
         _cs.GroundQuad(a, b, cc, d);
 
-        if (j.crossings && j.island <= 0 && !zebra)
-        {
-            // Zebra stripes just inside each side.
-            for (int side = 0; side < 4; side++)
-            {
-                bool alongX = side < 2;
-                float sign = side % 2 == 0 ? -1 : 1;
-                float span = alongX ? hx : hz;
-                for (float t = -span + 1.2f; t < span - 1.0f; t += 1.2f)
-                {
-                    Vector3 p0 = alongX ? c + new Vector3(t, 0.02f, sign * (hz - 2.2f)) : c + new Vector3(sign * (hx - 2.2f), 0.02f, t);
-                    var size = alongX ? new Vector3(0.6f, 0, 3f) : new Vector3(3f, 0, 0.6f);
-                    var q0 = p0 + new Vector3(-size.X / 2, 0, -size.Z / 2);
-                    var q1 = p0 + new Vector3(size.X / 2, 0, -size.Z / 2);
-                    var q2 = p0 + new Vector3(size.X / 2, 0, size.Z / 2);
-                    var q3 = p0 + new Vector3(-size.X / 2, 0, size.Z / 2);
-                    AddQuad(_cs.At("map_marking", p0), q0, q1, q2, q3, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White, Vector3.UnitY);
-                }
-            }
-        }
         if (j.pavement > 0)
         {
-            // Corner squares of pavement between the roads that meet here.
+            // Corner squares of pavement between the roads that meet here, and a strip along each side
+            // no road leaves by, so the pavement goes round the corner instead of ending in the grass.
             float p = j.pavement;
             for (int sx = -1; sx <= 1; sx += 2)
                 for (int sz = -1; sz <= 1; sz += 2)
@@ -330,6 +420,15 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                     var center = c + new Vector3(sx * (hx + p / 2), 0, sz * (hz + p / 2));
                     PavementSlab(center, p, p, 0.15f);
                 }
+            int sides = RoadSides(j);
+            for (int side = 0; side < 4; side++)
+            {
+                if ((sides & (1 << side)) != 0) continue;
+                bool alongZ = side < 2;
+                float sign = side % 2 == 0 ? -1 : 1;
+                if (alongZ) PavementSlab(c + new Vector3(sign * (hx + p / 2), 0, 0), p, 2 * hz, 0.15f);
+                else PavementSlab(c + new Vector3(0, 0, sign * (hz + p / 2)), 2 * hx, p, 0.15f);
+            }
         }
         if (j.island > 0)
         {
@@ -364,6 +463,24 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         var d = top + new Vector3(-sx / 2, 0, sz / 2);
         AddQuad(mb, a, b, c, d, new Vector2(a.X, a.Z) / 2f, new Vector2(b.X, b.Z) / 2f, new Vector2(c.X, c.Z) / 2f, new Vector2(d.X, d.Z) / 2f, Color.White, Vector3.UnitY);
         _cs.GroundQuad(a, b, c, d);
-        _cs.At("map_kerb", center).Box(center + new Vector3(0, (k - 0.4f) / 2, 0), new Vector3(sx, k + 0.4f, sz), Color.White, bottom: false);
+        // The kerb round it, without a top of its own under the slab's.
+        OpenBox(_cs.At("map_kerb", center), center + new Vector3(0, (k - 0.4f) / 2, 0), new Vector3(sx, k + 0.4f, sz), Color.White);
+    }
+
+    /// <summary>The sides of a junction's box roads leave by, as bits: -x, +x, -z, +z.</summary>
+    private int RoadSides(JunctionPlan j)
+    {
+        int sides = 0;
+        var paths = _map.Network.Paths;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            var path = paths[i];
+            if (path.P.Count < 2) continue;
+            if (JunctionAt(path.P[0]) == j) sides |= Side(path.P[1] - path.P[0]);
+            if (JunctionAt(path.P[^1]) == j) sides |= Side(path.P[^2] - path.P[^1]);
+        }
+        return sides;
+
+        static int Side(Vector3 away) => MathF.Abs(away.X) >= MathF.Abs(away.Z) ? (away.X < 0 ? 1 : 2) : (away.Z < 0 ? 4 : 8);
     }
 }

@@ -156,11 +156,10 @@ internal sealed class SceneryBuilder(MapBuild map)
 
     private void Lamp(Vector3 at, Vector3 towardRoad)
     {
-        // A post leaning its head over the road: two open boxes, about twenty triangles.
-        var mb = _cs.At("map_lamp", at);
-        var pole = Color.Hex("#4A5260");
+        // A post leaning its head over the road: two open boxes, about twenty triangles. The head goes
+        // into the chunk; the post is its own object (see LampFade).
         var head = at + towardRoad * 0.7f + new Vector3(0, 5.0f, 0);
-        OpenBox(mb, at + new Vector3(0, 2.55f, 0), new Vector3(0.14f, 5.1f, 0.14f), pole);
+        _map.LampFeet.Add(at);
         OpenBox(_cs.At("map_lamp_head", at), head, new Vector3(0.45f + MathF.Abs(towardRoad.X) * 1.1f, 0.16f, 0.45f + MathF.Abs(towardRoad.Z) * 1.1f), Color.White);
         _solids.Add((at + new Vector3(0, 1.5f, 0), new Vector3(0.25f, 3f, 0.25f), 0));
     }
