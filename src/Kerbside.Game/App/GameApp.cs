@@ -18,6 +18,18 @@ public interface IWindowSystem
     void Close();
 }
 
+/// <summary>KERBSIDE_TRACE_STARTUP=1: prints on standard error how long after the process started each start-up phase ended.</summary>
+public static class StartupTrace
+{
+    public static readonly bool On = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_STARTUP") == "1";
+    private static readonly DateTime Started = On ? System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime() : default;
+
+    public static void Mark(string phase)
+    {
+        if (On) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {phase} {(DateTime.UtcNow - Started).TotalMilliseconds:0} ms"));
+    }
+}
+
 /// <summary>The command line: options, the headless and windowed loops, scripts and the benchmark.</summary>
 public static class GameApp
 {
@@ -33,7 +45,7 @@ public static class GameApp
 
         Usage:
           kerbside [options]
-          kerbside bench (--scene NAME | --level L) --frames N [--headless] [--size WxH] [--content DIR]
+          kerbside bench (--scene NAME | --level L [--autopilot]) --frames N [--headless] [--size WxH] [--content DIR]
           kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
@@ -53,9 +65,11 @@ public static class GameApp
           --detail LEVEL    high (default) or low: low draws less far, for slow graphics
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
+          --autopilot       bench: the autopilot drives the level's route while the frames are measured
           --help            show this text
 
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
+          (draws and tris of the median frame; with --autopilot fewer frames when the bus reaches the finish first)
         autopilot drives level N from the menu to its end and prints
           level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
@@ -90,6 +104,7 @@ public static class GameApp
         public float? Minutes;
         public bool AllLevels;
         public string? BenchScene;
+        public bool BenchAutopilot;
     }
 
     public sealed class UsageException(string message) : Exception(message);
@@ -163,6 +178,7 @@ public static class GameApp
                     if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{o.Detail}\" is not high or low");
                     break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
+                case "--autopilot" when o.Bench: o.BenchAutopilot = true; break;
                 case "--seed" when o.Monkey: o.Seed = Int(a, Next(a), 0, int.MaxValue); break;
                 case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
@@ -177,6 +193,7 @@ public static class GameApp
             if ((o.BenchScene == null) == (o.Level == null)) throw new UsageException("bench needs one of --scene NAME or --level L");
             if (o.Frames == null) throw new UsageException("bench needs --frames N");
             if (o.Script != null) throw new UsageException("bench takes no --script");
+            if (o.BenchAutopilot && o.Level == null) throw new UsageException("bench --autopilot needs --level L: it drives a level's route");
         }
         if (o.Autopilot && !o.Help)
         {
@@ -300,13 +317,16 @@ public static class GameApp
     {
         // The preference file first: a path that cannot be used stops us before a window opens, and
         // the log opens beside it before it is read, so what the reading finds is in the log.
+        StartupTrace.Mark("main");
         Debug.ToStdout = true;
         using var prefs = OpenPrefs(o.Prefs ?? FilePrefsStore.DefaultPath(), stderr, log: true);
         if (prefs == null) return ExitUsage;
+        StartupTrace.Mark("prefs");
         IWindowSystem? window = null;
         try
         {
             var catalog = OpenContent(o);
+            StartupTrace.Mark("content");
             Backend backend;
             if (o.Headless)
             {
@@ -319,16 +339,20 @@ public static class GameApp
                 var check = Task.Run(catalog.ValidateAll);
                 window = windowFactory!();
                 backend = window.Open(o.Width, o.Height, o.Fullscreen, vsync: true);
+                StartupTrace.Mark("window");
                 check.GetAwaiter().GetResult();
+                StartupTrace.Mark("checked");
             }
 
             var host = GameSetup.CreateHost(catalog, backend, prefs);
             ApplyAdSettings(o);
             ShowPrefsNotice(prefs);
+            StartupTrace.Mark("host");
 
             ScriptRunner? runner = o.Script != null ? ScriptRunner.FromFile(o.Script, Dump.Line, stdout) : null;
             if (o.Level is { } level) StartAtLevel(host, level);
             else host.Start();
+            StartupTrace.Mark("started");
             // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
             PhysicsWorld.BeginWarmUp();
 
