@@ -118,14 +118,16 @@ public sealed class EngineHost
             var c = guis[i];
             if (c.Started && c.IsActiveAndEnabled) c.OnGUI();
         }
+        long drawStart = _loadWatch != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _backend.Renderer.Draw();
+        if (_loadWatch != null) _drawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
         // End of frame.
         Lifecycle.FlushDestroyQueue();
         if (_loadWatch != null)
         {
             // The first frame of a new scene is part of its loading: its start hooks build the level.
-            Console.Error.WriteLine($"scene {SceneManager.ActiveScene.Name} ready in {_loadWatch.Elapsed.TotalMilliseconds:0} ms");
+            Console.Error.WriteLine($"scene {SceneManager.ActiveScene.Name} ready in {_loadWatch.Elapsed.TotalMilliseconds:0} ms (its first frame drawn in {_drawMilliseconds:0} ms)");
             _loadWatch = null;
         }
         bool traced = TraceLoads;
@@ -135,6 +137,7 @@ public sealed class EngineHost
 
     private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1";
     private System.Diagnostics.Stopwatch? _loadWatch;
+    private double _drawMilliseconds;
 
     private static void FixedStep()
     {

@@ -67,17 +67,25 @@ public static class SceneManager
     /// <summary>Replaces the active scene now (used at start and by the end of frame).</summary>
     internal static Scene LoadNow(SceneEntry entry)
     {
+        var watch = TraceLoads ? System.Diagnostics.Stopwatch.StartNew() : null;
         var old = ActiveScene;
         Lifecycle.Unload(old);
+        double unloaded = watch?.Elapsed.TotalMilliseconds ?? 0;
         var scene = new Scene(entry.Name, entry.BuildIndex);
         ActiveScene = scene;
         var data = _catalog.GetData(entry);
+        double read = watch?.Elapsed.TotalMilliseconds ?? 0;
         SceneBuilder.Instantiate(data, scene);
+        double built = watch?.Elapsed.TotalMilliseconds ?? 0;
         _orderDirty = true;
         Lifecycle.GoLive(scene);
         SceneLoaded?.Invoke(scene);
+        if (watch != null)
+            Console.Error.WriteLine($"scene {entry.Name}: unload {unloaded:0} ms, read {read - unloaded:0} ms, objects {built - read:0} ms, awake {watch.Elapsed.TotalMilliseconds - built:0} ms");
         return scene;
     }
+
+    private static readonly bool TraceLoads = Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1";
 
     internal static void StructureChanged() => _orderDirty = true;
 

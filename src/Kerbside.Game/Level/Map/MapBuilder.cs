@@ -62,7 +62,39 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
     {
         if (Built) return;
         var sw = Stopwatch.StartNew();
-        var map = new MapBuild(Network, Solids);
+        var geometry = Geometry();
+        TriangleCount = geometry.Triangles;
+        MeshCount = geometry.Chunks.Emit(GameObject, mapName, DrawDistance);
+        GroundChunks.AddRange(geometry.Ground);
+        Solids.AddRange(geometry.Solids);
+        foreach (var w in Network.Plan.Water)
+            if (w.hazard) WaterVolumes.Add(w);
+        Built = true;
+        BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        MapColliders.Attach(this);
+        if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1")
+            Console.Error.WriteLine($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {BuildMilliseconds:0} ms, colliders {sw.Elapsed.TotalMilliseconds - BuildMilliseconds:0} ms");
+    }
+
+    /// <summary>What a plan builds to, before any object is made of it; read-only once built.</summary>
+    private sealed record MapGeometry(ChunkSet Chunks, int Triangles, Vector3[][] Ground, (Vector3 center, Vector3 size, float yaw)[] Solids);
+
+    /// <summary>
+    /// Geometry built from the maps of the scene files, kept for the next load of the same map (levels
+    /// on one map write the same plan): the plan comes from the fields alone, so it builds to the same
+    /// geometry every time. The last few maps are kept.
+    /// </summary>
+    private static readonly Dictionary<string, MapGeometry> Kept = new(StringComparer.Ordinal);
+    private static readonly Queue<string> KeptOrder = new();
+    private const int KeptMaps = 6;
+    private MapGeometry Geometry()
+    {
+        var key = SceneText;
+        if (key != null)
+            lock (Kept)
+                if (Kept.TryGetValue(key, out var kept)) return kept;
+        var solids = new List<(Vector3 center, Vector3 size, float yaw)>();
+        var map = new MapBuild(Network, solids);
         var scenery = new SceneryBuilder(map);
         var roadBuilder = new RoadBuilder(map, scenery);
         // The order is the order geometry and solids were always added in.
@@ -73,17 +105,17 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         scenery.BuildWater();
         scenery.BuildTrees();
         scenery.BuildRows();
-
-        TriangleCount = map.Chunks.Triangles;
-        MeshCount = map.Chunks.Emit(GameObject, mapName, DrawDistance);
-        foreach (var (_, tris) in map.Chunks.GroundChunks) GroundChunks.Add(tris.ToArray());
-        foreach (var w in map.Plan.Water)
-            if (w.hazard) WaterVolumes.Add(w);
-        Built = true;
-        BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-        MapColliders.Attach(this);
-        if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_LOADS") == "1")
-            Console.Error.WriteLine($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {BuildMilliseconds:0} ms, colliders {sw.Elapsed.TotalMilliseconds - BuildMilliseconds:0} ms");
+        var ground = new List<Vector3[]>();
+        foreach (var (_, tris) in map.Chunks.GroundChunks) ground.Add(tris.ToArray());
+        var geometry = new MapGeometry(map.Chunks, map.Chunks.Triangles, ground.ToArray(), solids.ToArray());
+        if (key != null)
+            lock (Kept)
+                if (Kept.TryAdd(key, geometry))
+                {
+                    KeptOrder.Enqueue(key);
+                    if (KeptOrder.Count > KeptMaps) Kept.Remove(KeptOrder.Dequeue());
+                }
+        return geometry;
     }
 
     /// <summary>Small things fade out of the picture first: beyond these distances their chunks are not drawn.</summary>
