@@ -75,6 +75,9 @@ public sealed class SceneCatalog
     {
         foreach (var e in All) GetData(e);
     }
+
+    /// <summary>Parses and checks one scene now (kept for its load), or throws with the file, object and field.</summary>
+    public void Validate(SceneEntry entry) => GetData(entry);
 }
 
 /// <summary>A scene file that is wrong: the message names the file, the object's path and the field.</summary>

@@ -328,6 +328,7 @@ public static class GameApp
             var catalog = OpenContent(o);
             StartupTrace.Mark("content");
             Backend backend;
+            Task? checkRest = null;
             if (o.Headless)
             {
                 catalog.ValidateAll();
@@ -335,13 +336,17 @@ public static class GameApp
             }
             else
             {
-                // Check the scenes while the window opens: a bad file still stops us before the first frame.
-                var check = Task.Run(catalog.ValidateAll);
+                // The scene shown first is checked while the window opens, the others on a spare core while
+                // it shows (the splash stays for seconds): a bad file stops the game with its file, object
+                // and field before that scene is left, and a scene that is loaded first is checked on loading.
+                var first = o.Level != null ? null : catalog.First;
+                var checkFirst = first != null ? Task.Run(() => catalog.Validate(first)) : Task.Run(catalog.ValidateAll);
                 window = windowFactory!();
                 backend = window.Open(o.Width, o.Height, o.Fullscreen, vsync: true);
                 StartupTrace.Mark("window");
-                check.GetAwaiter().GetResult();
+                checkFirst.GetAwaiter().GetResult();
                 StartupTrace.Mark("checked");
+                if (first != null) checkRest = Task.Run(catalog.ValidateAll);
             }
 
             var host = GameSetup.CreateHost(catalog, backend, prefs);
@@ -365,6 +370,11 @@ public static class GameApp
                     if (runner.Finished && (runner.Quit || o.Headless)) break;
                 }
                 if (window != null && window.ShouldClose) break;
+                if (checkRest is { IsCompleted: true })
+                {
+                    checkRest.GetAwaiter().GetResult();
+                    checkRest = null;
+                }
                 host.Frame(window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime);
                 frames++;
                 if (o.Frames is { } n && frames >= n) break;
