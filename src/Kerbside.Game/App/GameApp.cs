@@ -347,6 +347,21 @@ public static class GameApp
                 checkFirst.GetAwaiter().GetResult();
                 StartupTrace.Mark("checked");
                 if (first != null) checkRest = Task.Run(catalog.ValidateAll);
+                // What a level builds from its file alone (its map's geometry) is built on a spare core while
+                // the splash and the menu show; the load finds it ready, or builds it itself as before.
+                (checkRest ?? checkFirst).ContinueWith(static (t, state) =>
+                {
+                    if (!t.IsCompletedSuccessfully) return;
+                    var c = (SceneCatalog)state!;
+                    try
+                    {
+                        foreach (var e in c.Build) c.Prepare(e);
+                    }
+                    catch (Exception)
+                    {
+                        // Ahead-of-time work only: the load itself builds again and reports what was wrong.
+                    }
+                }, catalog, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
 
             var host = GameSetup.CreateHost(catalog, backend, prefs);

@@ -10,7 +10,7 @@ namespace Kerbside.Game;
 /// indexed meshes per material and ground chunk; the drivable surfaces and the solid obstacles are kept
 /// for the colliders. The road network comes from the plan alone and is there before any geometry.
 /// </summary>
-public sealed class MapBuilder : Behaviour, ISceneCheck
+public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
 {
     public string mapName = "map";
     [Range(10, 5000)]
@@ -87,6 +87,9 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
     private static readonly Dictionary<string, MapGeometry> Kept = new(StringComparer.Ordinal);
     private static readonly Queue<string> KeptOrder = new();
     private const int KeptMaps = 6;
+    /// <summary>Builds the geometry ahead of the load (any thread), for the loaded copy of this map to find.</summary>
+    public void Prepare() => Geometry();
+
     private MapGeometry Geometry()
     {
         var key = SceneText;
