@@ -14,6 +14,8 @@ public static class Program
             var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
             firstFrame = () => Console.Error.WriteLine(
                 $"first frame shown {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
+            StartupTrace.Sink = phase => Console.Error.WriteLine(
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup {phase} {(DateTime.UtcNow - started).TotalMilliseconds:0} ms"));
         }
         // KERBSIDE_TRACE_LOADS=1 and KERBSIDE_TRACE_AUTOPILOT=1 report load times and the autopilot's state there too.
         var traces = new GameApp.Traces(

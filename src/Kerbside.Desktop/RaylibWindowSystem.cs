@@ -33,7 +33,9 @@ public sealed class RaylibWindowSystem : IWindowSystem
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window-init");
         Raylib.InitWindow(width, height, "Kerbside");
+        StartupTrace.Mark("window-open");
         if (!Raylib.IsWindowReady())
             throw new WindowException("cannot open a window (is there a display with OpenGL 3.3?); use --headless to run without one");
         _open = true;
@@ -53,7 +55,9 @@ public sealed class RaylibWindowSystem : IWindowSystem
         _ = Raylib.GetFrameTime();
 
         _audio = new RaylibAudio();
+        StartupTrace.Mark("audio");
         warm.Wait();
+        StartupTrace.Mark("warm");
         return new Backend
         {
             Renderer = new RaylibRenderer(fonts.Result, _audio, FirstFrameShown),

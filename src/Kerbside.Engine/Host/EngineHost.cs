@@ -121,7 +121,10 @@ public sealed class EngineHost
             var c = guis[i];
             if (c.Started && c.IsActiveAndEnabled) c.OnGUI();
         }
+        var drawTrace = _loadStarted != 0 ? Settings.LoadTrace : null;
+        long drawStart = drawTrace?.Now() ?? 0;
         _backend.Renderer.Draw();
+        if (drawTrace != null) _drawMilliseconds = drawTrace.MillisecondsSince(drawStart);
 
         // End of frame.
         Lifecycle.FlushDestroyQueue();
@@ -129,7 +132,7 @@ public sealed class EngineHost
         if (trace != null && _loadStarted != 0)
         {
             // The first frame of a new scene is part of its loading: its start hooks build the level.
-            trace.Line($"scene {SceneManager.ActiveScene.Name} ready in {trace.MillisecondsSince(_loadStarted):0} ms");
+            trace.Line($"scene {SceneManager.ActiveScene.Name} ready in {trace.MillisecondsSince(_loadStarted):0} ms (its first frame drawn in {_drawMilliseconds:0} ms)");
             _loadStarted = 0;
         }
         long started = trace?.Now() ?? 0;
@@ -137,6 +140,7 @@ public sealed class EngineHost
     }
 
     private long _loadStarted;
+    private double _drawMilliseconds;
 
     private static void FixedStep()
     {

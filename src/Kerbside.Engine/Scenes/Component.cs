@@ -29,6 +29,15 @@ public abstract class Component
     internal bool Destroyed;
     internal HookFlags Hooks;
 
+    internal CompDesc? Desc;
+
+    /// <summary>
+    /// The component as its scene file writes it (a placement's "set" fields merged in), as JSON text;
+    /// null for a component made in code. Two components with the same text were given the same fields,
+    /// so work derived from the fields alone can be kept between loads under it.
+    /// </summary>
+    public string? SceneText => Desc?.Source.ToJsonString();
+
     /// <summary>False once the component or its object has been removed.</summary>
     public bool IsAlive => !Destroyed && _gameObject != null && !_gameObject.IsDestroyed;
 

@@ -25,6 +25,7 @@ internal static class SceneBuilder
             {
                 var comp = (Component)Activator.CreateInstance(c.Type)!;
                 if (!c.Enabled) ((Behaviour)comp).Enabled = false;
+                comp.Desc = c;
                 go.AddComponent(comp);
             }
             objs[i] = go;

@@ -75,6 +75,27 @@ public sealed class SceneCatalog
     {
         foreach (var e in All) GetData(e);
     }
+
+    /// <summary>
+    /// Builds a checked scene's objects into a detached scene, as for its check, on the calling thread,
+    /// and lets each component that can do part of its load's work ahead do it (<see cref="IScenePrepare"/>).
+    /// </summary>
+    public void Prepare(SceneEntry entry)
+    {
+        var data = GetData(entry);
+        bool any = false;
+        foreach (var d in data.Objects)
+            foreach (var c in d.Comps)
+                any |= typeof(IScenePrepare).IsAssignableFrom(c.Type);
+        if (!any) return;
+        var objs = SceneBuilder.Instantiate(data, new Scene(data.Name + " (prepare)", -1) { Detached = true }, forCheck: true);
+        foreach (var go in objs)
+            foreach (var c in go.Components)
+                if (c is IScenePrepare p) p.Prepare();
+    }
+
+    /// <summary>Parses and checks one scene now (kept for its load), or throws with the file, object and field.</summary>
+    public void Validate(SceneEntry entry) => GetData(entry);
 }
 
 /// <summary>A scene file that is wrong: the message names the file, the object's path and the field.</summary>

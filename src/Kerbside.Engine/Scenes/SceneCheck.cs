@@ -11,6 +11,15 @@ public interface ISceneCheck
     void Check(SceneCheck check);
 }
 
+/// <summary>
+/// A component that can do part of its load's work from its fields alone, ahead of the load and on any
+/// thread (<see cref="SceneCatalog.Prepare"/>): it keeps the result where its loaded copy finds it.
+/// </summary>
+public interface IScenePrepare
+{
+    void Prepare();
+}
+
 /// <summary>Reports a problem found by a component's check as a load error naming file, object and field.</summary>
 public sealed class SceneCheck
 {

@@ -67,15 +67,21 @@ public static class SceneManager
     /// <summary>Replaces the active scene now (used at start and by the end of frame).</summary>
     internal static Scene LoadNow(SceneEntry entry)
     {
+        var trace = EngineHost.Current?.Settings.LoadTrace;
+        long started = trace?.Now() ?? 0;
         var old = ActiveScene;
         Lifecycle.Unload(old);
+        double unloaded = trace?.MillisecondsSince(started) ?? 0;
         var scene = new Scene(entry.Name, entry.BuildIndex);
         ActiveScene = scene;
         var data = _catalog.GetData(entry);
+        double read = trace?.MillisecondsSince(started) ?? 0;
         SceneBuilder.Instantiate(data, scene);
+        double built = trace?.MillisecondsSince(started) ?? 0;
         _orderDirty = true;
         Lifecycle.GoLive(scene);
         SceneLoaded?.Invoke(scene);
+        trace?.Line($"scene {entry.Name}: unload {unloaded:0} ms, read {read - unloaded:0} ms, objects {built - read:0} ms, awake {trace.MillisecondsSince(started) - built:0} ms");
         return scene;
     }
 

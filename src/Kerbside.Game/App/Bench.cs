@@ -7,13 +7,18 @@ namespace Kerbside.Game;
 /// <summary>
 /// Runs a scene or a level for a number of frames at a fixed 1/60 s and prints frame-time percentiles and
 /// the managed bytes allocated per frame. Empty frames (clear and present only) are measured first in the
-/// same run, so figures can be read as ratios on another machine.
+/// same run, so figures can be read as ratios on another machine. With <c>--autopilot</c> the bus drives
+/// the level's route from the menu's choice on, so the figures come from a moving bus among the traffic;
+/// the count starts on a second drive from the start, after a first one of up to a minute.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A command of the entry point: it measures real frame times.")]
 internal static class Bench
 {
     private const int ClearFrames = 120;
     private const int WarmupFrames = 240;
+
+    /// <summary>The longest warm-up drive with <c>--autopilot</c>: a minute of game time.</summary>
+    private const int WarmLapFrames = 3600;
 
     public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
     {
@@ -45,14 +50,37 @@ internal static class Bench
                 clear[i] = sw.Elapsed.TotalMilliseconds;
             }
 
+            // The autopilot's run looks at each frame just run and sets the controls for the next.
+            AutopilotRun? run = null;
+            if (o.BenchAutopilot)
+            {
+                // Back to back, the frames of a whole drive pass in a second or two of real time, before
+                // the runtime has compiled its hot code at full speed, as it has within the first seconds
+                // of a real drive: a first drive warms the code, then the level starts again for the count.
+                run = new AutopilotRun();
+                GameApp.StartAtLevel(host, o.Level!.Value);
+                for (int i = 0; i < WarmLapFrames && run.Tick() && !run.Finished; i++) host.Frame(dt);
+                AutopilotDriver.LetGo();
+                run = new AutopilotRun();
+            }
             if (entry != null) host.LoadScene(entry);
+            else if (run != null) GameApp.StartAtLevel(host, o.Level!.Value);
             else
             {
                 Main_Menu.levlnum = o.Level!.Value;
                 PlayerPrefs.SetInt(Keys.Levels, o.Level.Value);
                 host.LoadScene(catalog.Build[1]);
             }
-            for (int i = 0; i < WarmupFrames; i++) host.Frame(dt);
+            for (int i = 0; i < WarmupFrames; i++)
+            {
+                run?.Tick();
+                host.Frame(dt);
+            }
+            if (run != null && !run.Begun)
+            {
+                stderr.WriteLine($"kerbside: bench: level {o.Level} has no route for the autopilot to drive ({WarmupFrames} frames after the menu chose it)");
+                return GameApp.ExitFailure;
+            }
 
             int n = o.Frames!.Value;
             var times = new double[n];
@@ -60,6 +88,12 @@ internal static class Bench
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < n; i++)
             {
+                // A level that ends before the frames are counted ends the measure: a parked bus is not the figure.
+                if (run != null && (!run.Tick() || run.Finished))
+                {
+                    n = i;
+                    break;
+                }
                 sw.Restart();
                 host.Frame(dt);
                 times[i] = sw.Elapsed.TotalMilliseconds;
@@ -67,6 +101,11 @@ internal static class Bench
                 if (window != null && window.ShouldClose) { n = i + 1; break; }
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (n == 0)
+            {
+                stderr.WriteLine($"kerbside: bench: level {o.Level} ended before a frame was measured");
+                return GameApp.ExitFailure;
+            }
             Array.Resize(ref times, n);
             Array.Resize(ref stats, n);
             Array.Sort(times, stats);
@@ -80,6 +119,7 @@ internal static class Bench
         }
         finally
         {
+            AutopilotDriver.LetGo();
             window?.Close();
         }
     }

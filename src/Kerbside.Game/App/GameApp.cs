@@ -18,6 +18,15 @@ public interface IWindowSystem
     void Close();
 }
 
+/// <summary>KERBSIDE_TRACE_STARTUP=1: prints on standard error how long after the process started each start-up phase ended.</summary>
+public static class StartupTrace
+{
+    /// <summary>Where phases go; set by the entry point when start-up timing is asked for, else nothing is done.</summary>
+    public static Action<string>? Sink { get; set; }
+
+    public static void Mark(string phase) => Sink?.Invoke(phase);
+}
+
 /// <summary>The command line: options, the headless and windowed loops, scripts and the benchmark.</summary>
 public static class GameApp
 {
@@ -33,7 +42,7 @@ public static class GameApp
 
         Usage:
           kerbside [options]
-          kerbside bench (--scene NAME | --level L) --frames N [--headless] [--size WxH] [--content DIR]
+          kerbside bench (--scene NAME | --level L [--autopilot]) --frames N [--headless] [--size WxH] [--content DIR]
           kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
@@ -53,9 +62,11 @@ public static class GameApp
           --detail LEVEL    high or low for this run (default: the saved setting, else high): low draws less far
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
+          --autopilot       bench: the autopilot drives the level's route while the frames are measured
           --help            show this text
 
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
+          (draws and tris of the median frame; with --autopilot fewer frames when the bus reaches the finish first)
         autopilot drives level N from the menu to its end and prints
           level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
@@ -96,6 +107,7 @@ public static class GameApp
 
         /// <summary>The host's settings for this run: the load trace, when asked for, on standard error.</summary>
         public HostSettings HostSettings(TextWriter stderr) => new() { LoadTrace = Traces.Loads ? new LoadTrace(stderr) : null };
+        public bool BenchAutopilot;
     }
 
     /// <summary>
@@ -176,6 +188,7 @@ public static class GameApp
                     if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{o.Detail}\" is not high or low");
                     break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
+                case "--autopilot" when o.Bench: o.BenchAutopilot = true; break;
                 case "--seed" when o.Monkey: o.Seed = Int(a, Next(a), 0, int.MaxValue); break;
                 case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
@@ -190,6 +203,7 @@ public static class GameApp
             if ((o.BenchScene == null) == (o.Level == null)) throw new UsageException("bench needs one of --scene NAME or --level L");
             if (o.Frames == null) throw new UsageException("bench needs --frames N");
             if (o.Script != null) throw new UsageException("bench takes no --script");
+            if (o.BenchAutopilot && o.Level == null) throw new UsageException("bench --autopilot needs --level L: it drives a level's route");
         }
         if (o.Autopilot && !o.Help)
         {
@@ -314,14 +328,18 @@ public static class GameApp
     {
         // The preference file first: a path that cannot be used stops us before a window opens, and
         // the log opens beside it before it is read, so what the reading finds is in the log.
+        StartupTrace.Mark("main");
         Debug.ToStdout = true;
         using var prefs = OpenPrefs(o.Prefs ?? FilePrefsStore.DefaultPath(), stderr, log: true);
         if (prefs == null) return ExitUsage;
+        StartupTrace.Mark("prefs");
         IWindowSystem? window = null;
         try
         {
             var catalog = OpenContent(o);
+            StartupTrace.Mark("content");
             Backend backend;
+            Task? checkRest = null;
             if (o.Headless)
             {
                 catalog.ValidateAll();
@@ -329,8 +347,11 @@ public static class GameApp
             }
             else
             {
-                // Check the scenes while the window opens: a bad file still stops us before the first frame.
-                var check = Task.Run(catalog.ValidateAll);
+                // The scene shown first is checked while the window opens, the others on a spare core while
+                // it shows (the splash stays for seconds): a bad file stops the game with its file, object
+                // and field before that scene is left, and a scene that is loaded first is checked on loading.
+                var first = o.Level != null ? null : catalog.First;
+                var checkFirst = first != null ? Task.Run(() => catalog.Validate(first)) : Task.Run(catalog.ValidateAll);
                 window = windowFactory!();
                 // The saved window, unless the command line asks for another for this run.
                 var saved = Settings.SavedWindow(prefs);
@@ -338,16 +359,36 @@ public static class GameApp
                 backend = given
                     ? window.Open(o.Width, o.Height, o.Fullscreen, vsync: true)
                     : window.Open(saved.W, saved.H, saved.Fullscreen, vsync: true);
-                check.GetAwaiter().GetResult();
+                StartupTrace.Mark("window");
+                checkFirst.GetAwaiter().GetResult();
+                StartupTrace.Mark("checked");
+                if (first != null) checkRest = Task.Run(catalog.ValidateAll);
+                // What a level builds from its file alone (its map's geometry) is built on a spare core while
+                // the splash and the menu show; the load finds it ready, or builds it itself as before.
+                (checkRest ?? checkFirst).ContinueWith(static (t, state) =>
+                {
+                    if (!t.IsCompletedSuccessfully) return;
+                    var c = (SceneCatalog)state!;
+                    try
+                    {
+                        foreach (var e in c.Build) c.Prepare(e);
+                    }
+                    catch (Exception)
+                    {
+                        // Ahead-of-time work only: the load itself builds again and reports what was wrong.
+                    }
+                }, catalog, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
 
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             ApplyAdSettings(o);
             ShowPrefsNotice(prefs);
+            StartupTrace.Mark("host");
 
             ScriptRunner? runner = o.Script != null ? ScriptRunner.FromFile(o.Script, Dump.Line, stdout) : null;
             if (o.Level is { } level) StartAtLevel(host, level);
             else host.Start();
+            StartupTrace.Mark("started");
             // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
             PhysicsWorld.BeginWarmUp();
 
@@ -360,6 +401,11 @@ public static class GameApp
                     if (runner.Finished && (runner.Quit || o.Headless)) break;
                 }
                 if (window != null && window.ShouldClose) break;
+                if (checkRest is { IsCompleted: true })
+                {
+                    checkRest.GetAwaiter().GetResult();
+                    checkRest = null;
+                }
                 host.Frame(window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime);
                 frames++;
                 if (o.Frames is { } n && frames >= n) break;

@@ -18,6 +18,9 @@ public static class GameSetup
             ComponentRegistry.RegisterAssembly(typeof(GameSetup).Assembly);
             GameAssets.Register();
             AutopilotRun.RegisterStep();
+            // The runtime keeps the strings of small numbers once made: make them now, so a readout
+            // (the speedometer's km/h, a count) that shows a number for the first time allocates nothing.
+            for (int i = 0; i < 300; i++) _ = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _registered = true;
         }
     }

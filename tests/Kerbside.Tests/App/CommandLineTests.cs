@@ -26,6 +26,7 @@ public class CommandLineTests
         ("--help", ["--help"]),
         ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
         ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
+        ("--autopilot", ["bench", "--level", "15", "--frames", "5", "--autopilot"]),
         ("monkey", ["monkey", "--seed", "1", "--minutes", "1"]),
         ("--seed S", ["monkey", "--seed", "7", "--minutes", "0.5", "--headless"]),
         ("soak", ["soak", "--minutes", "1"]),
@@ -63,6 +64,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "bench" }, "bench must come first")]
     [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
     [InlineData(new[] { "bench", "--scene", "Sample" }, "bench needs --frames N")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--autopilot" }, "bench --autopilot needs --level L")]
+    [InlineData(new[] { "--autopilot", "--headless" }, "unknown option \"--autopilot\"")]
     [InlineData(new[] { "--headless", "--script", "no-such-script.txt" }, "--script: no-such-script.txt: file not found")]
     [InlineData(new[] { "--headless", "--script", "" }, "--script: : the path is empty")]
     [InlineData(new[] { "--headless", "--script", "/" }, "--script: /: is a folder, not a file")]
@@ -165,6 +168,11 @@ public class CommandLineTests
         Assert.True(m.Success, line);
         double F(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         Assert.True(F("p50") <= F("p99") && F("p99") <= F("max"), line);
+
+        // Driving, the count stops at the finish: a short level still gives all its frames before it.
+        (code, stdout, stderr) = Bare.Run("bench", "--level", "1", "--frames", "30", "--headless", "--autopilot");
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"^frames=30 p50_ms=[\d.]+ p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ clear_ms=[\d.]+ draws=\d+ tris=\d+\n$", stdout);
 
         (code, _, stderr) = Bare.Run("bench", "--scene", "Nowhere", "--frames", "30", "--headless");
         Assert.Equal(2, code);

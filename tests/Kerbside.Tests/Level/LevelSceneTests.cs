@@ -33,6 +33,39 @@ public class LevelSceneTests
         Assert.True(MathF.Abs(Transform.Heading(mark.Rotation) - Transform.Heading(bus.Rotation)) < 0.5f);
     }
 
+    [Fact]
+    public async Task Levels_on_one_map_get_the_same_geometry_and_colliders_whether_built_ahead_kept_or_fresh()
+    {
+        // Built ahead on another thread, as the windowed game does while the splash shows.
+        var level = GameRun.Catalog.Build[1];
+        await Task.Run(() => GameRun.Catalog.Prepare(level));
+        (int tris, int meshes, int solids, Vector3[] ground, int colliders) Seen()
+        {
+            var map = Assert.Single(SceneManager.ComponentsOfType<MapBuilder>(), m => m.Built);
+            var colliders = new List<Collider>();
+            map.GameObject.FindChild("Colliders")!.GetComponentsInChildren(colliders);
+            return (map.TriangleCount, map.MeshCount, map.Solids.Count, map.GroundChunks.SelectMany(c => c).ToArray(), colliders.Count);
+        }
+        Level(2);
+        var first = Seen();
+        Level(3);
+        var second = Seen();
+        Assert.True(first.tris > 0 && first.solids > 0 && first.colliders > 0);
+        Assert.Equal((first.tris, first.meshes, first.solids, first.colliders), (second.tris, second.meshes, second.solids, second.colliders));
+        Assert.Equal(first.ground, second.ground);
+        // A map made in code has no scene text: it is built fresh, to the same geometry as the kept one.
+        var fresh = GameObject.Create("Fresh", null, active: false);
+        var live = Assert.Single(SceneManager.ComponentsOfType<MapBuilder>(), m => m.Built);
+        Assert.NotNull(live.SceneText);
+        var copy = fresh.AddComponent<MapBuilder>();
+        foreach (var f in typeof(MapBuilder).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (!f.IsInitOnly) f.SetValue(copy, f.GetValue(live));
+        Assert.Null(copy.SceneText);
+        copy.Build();
+        Assert.Equal((first.tris, first.meshes, first.solids), (copy.TriangleCount, copy.MeshCount, copy.Solids.Count));
+        Assert.Equal(first.ground, copy.GroundChunks.SelectMany(c => c).ToArray());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

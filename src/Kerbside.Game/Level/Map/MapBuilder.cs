@@ -9,7 +9,7 @@ namespace Kerbside.Game;
 /// indexed meshes per material and ground chunk; the drivable surfaces and the solid obstacles are kept
 /// for the colliders. The road network comes from the plan alone and is there before any geometry.
 /// </summary>
-public sealed class MapBuilder : Behaviour, ISceneCheck
+public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
 {
     public string mapName = "map";
     [Range(10, 5000)]
@@ -61,7 +61,42 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         if (Built) return;
         var trace = EngineHost.Current?.Settings.LoadTrace;
         long started = trace?.Now() ?? 0;
-        var map = new MapBuild(Network, Solids);
+        var geometry = Geometry();
+        TriangleCount = geometry.Triangles;
+        MeshCount = geometry.Chunks.Emit(GameObject, mapName, DrawDistance);
+        EmitLamps(geometry.LampFeet);
+        GroundChunks.AddRange(geometry.Ground);
+        Solids.AddRange(geometry.Solids);
+        foreach (var w in Network.Plan.Water)
+            if (w.hazard) WaterVolumes.Add(w);
+        Built = true;
+        double built = trace?.MillisecondsSince(started) ?? 0;
+        MapColliders.Attach(this);
+        trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms");
+    }
+
+    /// <summary>What a plan builds to, before any object is made of it; read-only once built.</summary>
+    private sealed record MapGeometry(ChunkSet Chunks, int Triangles, Vector3[][] Ground, (Vector3 center, Vector3 size, float yaw)[] Solids, Vector3[] LampFeet);
+
+    /// <summary>
+    /// Geometry built from the maps of the scene files, kept for the next load of the same map (levels
+    /// on one map write the same plan): the plan comes from the fields alone, so it builds to the same
+    /// geometry every time. The last few maps are kept.
+    /// </summary>
+    private static readonly Dictionary<string, MapGeometry> Kept = new(StringComparer.Ordinal);
+    private static readonly Queue<string> KeptOrder = new();
+    private const int KeptMaps = 6;
+    /// <summary>Builds the geometry ahead of the load (any thread), for the loaded copy of this map to find.</summary>
+    public void Prepare() => Geometry();
+
+    private MapGeometry Geometry()
+    {
+        var key = SceneText;
+        if (key != null)
+            lock (Kept)
+                if (Kept.TryGetValue(key, out var kept)) return kept;
+        var solids = new List<(Vector3 center, Vector3 size, float yaw)>();
+        var map = new MapBuild(Network, solids);
         var scenery = new SceneryBuilder(map);
         var roadBuilder = new RoadBuilder(map, scenery);
         // The order is the order geometry and solids were always added in.
@@ -73,30 +108,30 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
         scenery.BuildWater();
         scenery.BuildTrees();
         scenery.BuildRows();
-
-        TriangleCount = map.Chunks.Triangles;
-        MeshCount = map.Chunks.Emit(GameObject, mapName, DrawDistance);
-        EmitLamps(map.LampFeet);
-        foreach (var (_, tris) in map.Chunks.GroundChunks) GroundChunks.Add(tris.ToArray());
-        foreach (var w in map.Plan.Water)
-            if (w.hazard) WaterVolumes.Add(w);
-        Built = true;
-        double built = trace?.MillisecondsSince(started) ?? 0;
-        MapColliders.Attach(this);
-        trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms");
+        var ground = new List<Vector3[]>();
+        foreach (var (_, tris) in map.Chunks.GroundChunks) ground.Add(tris.ToArray());
+        var geometry = new MapGeometry(map.Chunks, map.Chunks.Triangles, ground.ToArray(), solids.ToArray(), map.LampFeet.ToArray());
+        if (key != null)
+            lock (Kept)
+                if (Kept.TryAdd(key, geometry))
+                {
+                    KeptOrder.Enqueue(key);
+                    if (KeptOrder.Count > KeptMaps) Kept.Remove(KeptOrder.Dequeue());
+                }
+        return geometry;
     }
 
     /// <summary>Beyond this a post (14 cm wide) is about a pixel across and is not drawn; its head, in the chunks, still is.</summary>
     private const float PostDrawDistance = 90f;
 
     /// <summary>The lamp posts, each its own renderer under one object whose <see cref="LampFade"/> fades those in the way.</summary>
-    private void EmitLamps(List<Vector3> feet)
+    private void EmitLamps(Vector3[] feet)
     {
-        if (feet.Count == 0) return;
+        if (feet.Length == 0) return;
         var holder = GameObject.Create($"{mapName}_lamps", GameObject, active: false);
-        var posts = new MeshRenderer[feet.Count];
+        var posts = new MeshRenderer[feet.Length];
         var solid = Material.Get("map_plain");
-        for (int i = 0; i < feet.Count; i++)
+        for (int i = 0; i < feet.Length; i++)
         {
             var go = GameObject.Create("Post", holder);
             go.Transform.LocalPosition = feet[i];
@@ -105,7 +140,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck
             r.material = solid;
             r.drawDistance = PostDrawDistance;
         }
-        holder.AddComponent<LampFade>().SetPosts(feet.ToArray(), posts, solid);
+        holder.AddComponent<LampFade>().SetPosts(feet, posts, solid);
         holder.SetActive(true);
     }
 
