@@ -648,7 +648,7 @@ internal sealed unsafe class UiDrawer
 
     private void DrawNotice(int width, int height, float scale)
     {
-        if (!Notice.Visible) return;
+        if (!Notice.Visible || Notice.HostedByScene) return;
         var opacity = Notice.Opacity;
         if (opacity <= 0) return;
         var text = Notice.Text;

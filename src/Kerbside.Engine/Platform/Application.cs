@@ -18,7 +18,14 @@ public sealed class NullPlatform : IPlatform
     public int Rumbles;
     public float LastRumble;
 
-    public void OpenUrl(Uri address) => Opened.Add(address.AbsoluteUri);
+    /// <summary>Set to have every address fail to open, as on a system without a browser.</summary>
+    public bool FailToOpen;
+
+    public void OpenUrl(Uri address)
+    {
+        if (FailToOpen) throw new InvalidOperationException("no opener for " + address.Scheme + " addresses");
+        Opened.Add(address.AbsoluteUri);
+    }
     public void SetClipboard(string text) => Clipboard = text;
 
     public void Rumble(float seconds)
