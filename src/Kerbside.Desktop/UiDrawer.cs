@@ -520,7 +520,7 @@ internal sealed unsafe class UiDrawer
         if (string.IsNullOrEmpty(s)) return;
         var color = Tint(t.color, alpha, shade);
         if (color.A == 0) return;
-        int px = (int)MathF.Round(t.fontSize * scale);
+        int px = UI.TextPixels(t.fontSize);
         var face = _fonts.Get(t.bold, px);
         float size = face.Size * buttonScale;
         var shadow = t.shadow ? new EngineColor(0, 0, 0, (byte)MathF.Round(color.A * 0.45f)) : EngineColor.Clear;

@@ -31,6 +31,12 @@ public static class UI
     public static float ScaleFor(float width, float height) =>
         MathF.Min(MathF.Min(width, height) / ReferenceHeight, width / NarrowestWidth);
 
+    /// <summary>No text is drawn smaller than this many screen pixels, however small the window.</summary>
+    public const int SmallestTextPixels = 14;
+
+    /// <summary>The pixel size a text of this reference size is drawn at now.</summary>
+    public static int TextPixels(float fontSize) => Math.Max(SmallestTextPixels, (int)MathF.Round(fontSize * Scale));
+
     /// <summary>Graphics in draw order (bottom first) as of the last layout.</summary>
     public static IReadOnlyList<Graphic> Graphics => DrawList;
 
