@@ -31,11 +31,15 @@ public static class UI
     public static float ScaleFor(float width, float height) =>
         MathF.Min(MathF.Min(width, height) / ReferenceHeight, width / NarrowestWidth);
 
-    /// <summary>No text is drawn smaller than this many screen pixels, however small the window.</summary>
+    /// <summary>A small window draws no text below this many pixels (or below its reference size, if smaller).</summary>
     public const int SmallestTextPixels = 14;
 
     /// <summary>The pixel size a text of this reference size is drawn at now.</summary>
-    public static int TextPixels(float fontSize) => Math.Max(SmallestTextPixels, (int)MathF.Round(fontSize * Scale));
+    public static int TextPixels(float fontSize)
+    {
+        int scaled = (int)MathF.Round(fontSize * Scale);
+        return Math.Max(scaled, Math.Min(SmallestTextPixels, (int)MathF.Round(fontSize)));
+    }
 
     /// <summary>Graphics in draw order (bottom first) as of the last layout.</summary>
     public static IReadOnlyList<Graphic> Graphics => DrawList;

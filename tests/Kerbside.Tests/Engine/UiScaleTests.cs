@@ -19,7 +19,7 @@ public class UiScaleTests
     }
 
     [Fact]
-    public void An_800_by_800_window_draws_the_level_captions_at_14_px_or_more_and_no_text_smaller()
+    public void An_800_by_800_window_draws_the_level_captions_at_14_px_no_small_text_below_14_and_keeps_the_bus_in_view()
     {
         var run = GameRun.Start("Level", beforeLoad: () => Kerbside.Game.Main_Menu.levlnum = 1);
         var screen = (NullRenderer)run.Host.Backend.Renderer;
@@ -29,7 +29,14 @@ public class UiScaleTests
 
         Assert.True(UI.TextPixels(18) >= 14);
         UI.Layout();
-        foreach (var t in UI.Graphics.OfType<Text>()) Assert.True(UI.TextPixels(t.fontSize) >= UI.SmallestTextPixels, t.GameObject.Path);
+        foreach (var t in UI.Graphics.OfType<Text>())
+            Assert.True(UI.TextPixels(t.fontSize) >= Math.Min(UI.SmallestTextPixels, t.fontSize), $"{t.GameObject.Path} at {UI.TextPixels(t.fontSize)} px");
+        // At the reference size every text keeps its own size.
+        screen.Width = 1280;
+        screen.Height = 720;
+        run.Frames(1);
+        Assert.Equal(13, UI.TextPixels(13));
+        Assert.Equal(22, UI.TextPixels(22));
         // The bus stays well inside the camera's view, across the square window as along it.
         var cam = RenderRegistry.CurrentCamera!;
         var local = Vector3.Transform(GameRun.Obj("Bus").Transform.Position - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
