@@ -574,7 +574,7 @@ internal sealed unsafe class UiDrawer
         if (string.IsNullOrEmpty(s)) return;
         var color = Tint(t.color, alpha, shade);
         if (color.A == 0) return;
-        int px = (int)MathF.Round(t.fontSize * scale);
+        int px = UI.TextPixels(t.fontSize);
         var face = _fonts.Get(t.bold, px);
         float size = face.Size * buttonScale;
         var shadow = t.shadow ? new EngineColor(0, 0, 0, (byte)MathF.Round(color.A * 0.45f)) : EngineColor.Clear;
@@ -702,7 +702,7 @@ internal sealed unsafe class UiDrawer
 
     private void DrawNotice(int width, int height, float scale)
     {
-        if (!Notice.Visible) return;
+        if (!Notice.Visible || Notice.HostedByScene) return;
         var opacity = Notice.Opacity;
         if (opacity <= 0) return;
         var text = Notice.Text;

@@ -32,7 +32,14 @@ public sealed class NullPlatform : IPlatform
     public void SetFullscreen(bool on) => Fullscreen = on;
     public void SetWindowSize(int width, int height) => WindowSize = (width, height);
 
-    public void OpenUrl(Uri address) => Opened.Add(address.AbsoluteUri);
+    /// <summary>Set to have every address fail to open, as on a system without a browser.</summary>
+    public bool FailToOpen;
+
+    public void OpenUrl(Uri address)
+    {
+        if (FailToOpen) throw new InvalidOperationException("no opener for " + address.Scheme + " addresses");
+        Opened.Add(address.AbsoluteUri);
+    }
     public void SetClipboard(string text) => Clipboard = text;
 
     public void Rumble(float seconds)

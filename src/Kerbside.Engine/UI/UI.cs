@@ -18,8 +18,28 @@ public static class UI
     private static Button? _pressed;
     private static Button? _hovered;
 
-    /// <summary>Reference pixels to screen pixels.</summary>
-    public static float Scale => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
+    /// <summary>The narrowest width, in reference pixels, that every layout is made to fit.</summary>
+    public const float NarrowestWidth = 1000f;
+
+    /// <summary>
+    /// Reference pixels to screen pixels: by the shorter side, so a square or tall window keeps its
+    /// text as large as a wide one of the same height, but never so large that the layout gets
+    /// narrower than <see cref="NarrowestWidth"/>.
+    /// </summary>
+    public static float Scale => ScaleFor(Screen.Width, Screen.Height);
+
+    public static float ScaleFor(float width, float height) =>
+        MathF.Min(MathF.Min(width, height) / ReferenceHeight, width / NarrowestWidth);
+
+    /// <summary>A small window draws no text below this many pixels (or below its reference size, if smaller).</summary>
+    public const int SmallestTextPixels = 14;
+
+    /// <summary>The pixel size a text of this reference size is drawn at now.</summary>
+    public static int TextPixels(float fontSize)
+    {
+        int scaled = (int)MathF.Round(fontSize * Scale);
+        return Math.Max(scaled, Math.Min(SmallestTextPixels, (int)MathF.Round(fontSize)));
+    }
 
     /// <summary>Graphics in draw order (bottom first) as of the last layout.</summary>
     public static IReadOnlyList<Graphic> Graphics => DrawList;
@@ -210,19 +230,39 @@ internal static class GameObjectUIExtensions
         go.Parent?.GetComponentInParent<T>();
 }
 
-/// <summary>A short message shown at the bottom of the screen for a few seconds.</summary>
+/// <summary>
+/// A short message shown for a few seconds: at the bottom of the screen, or where a scene's own slot
+/// for it (<see cref="Host"/>) stands, so that the scene's dialogs can cover it. A notice about one
+/// screen goes as soon as that screen does.
+/// </summary>
 public static class Notice
 {
     private static double _until;
+    private static GameObject? _screen;
 
     public static string Text { get; private set; } = "";
 
-    public static bool Visible => Time.UnscaledClock < _until && Text.Length > 0;
+    /// <summary>A scene component that shows the notice itself; while it is active the backend does not draw it.</summary>
+    public static Component? Host { get; set; }
 
-    public static void Show(string text, float seconds = 3.5f)
+    /// <summary>True while a scene's own slot shows the notice.</summary>
+    public static bool HostedByScene => Host is { IsActiveAndEnabled: true };
+
+    public static bool Visible => Time.UnscaledClock < _until && Text.Length > 0
+        && (_screen == null || (!_screen.IsDestroyed && _screen.ActiveInHierarchy));
+
+    /// <summary>Shows a message; with <paramref name="screen"/> it goes when that object is hidden or gone.</summary>
+    public static void Show(string text, float seconds = 3.5f, GameObject? screen = null)
     {
         Text = text;
         _until = Time.UnscaledClock + seconds;
+        _screen = screen;
+    }
+
+    /// <summary>Ties the notice showing now to a screen: it goes when the screen does.</summary>
+    public static void TieTo(GameObject screen)
+    {
+        if (Visible) _screen = screen;
     }
 
     /// <summary>0 to 1: fades in and out at the ends.</summary>
@@ -232,5 +272,7 @@ public static class Notice
     {
         Text = "";
         _until = 0;
+        _screen = null;
+        Host = null;
     }
 }

@@ -18,6 +18,9 @@ public sealed class BUY_Vehicals : Behaviour
     public GameObject nextbutton = null!;
     public GameObject previous = null!;
 
+    /// <summary>The line of the coins-low panel that says how many coins are missing.</summary>
+    public Text? Coins_Low_Text;
+
     /// <summary>0: a move back from bus 2 to bus 1 is allowed; 1: it is ignored.</summary>
     public int back;
 
@@ -71,7 +74,7 @@ public sealed class BUY_Vehicals : Behaviour
         Debug.Log(coins.ToString(CultureInfo.InvariantCulture));
         if (coins < PriceBus2)
         {
-            Coins_Low.SetActive(true);
+            ShowShortfall(PriceBus2, coins);
             Debug.Log("gvhgvhgv");
             return;
         }
@@ -84,10 +87,23 @@ public sealed class BUY_Vehicals : Behaviour
         var coins = PlayerPrefs.GetInt(Keys.Secore);
         if (coins < PriceBus3)
         {
-            Coins_Low.SetActive(true);
+            ShowShortfall(PriceBus3, coins);
             return;
         }
         PlayerPrefs.SetInt(Keys.Secore, coins - PriceBus3);
         PlayerPrefs.SetInt(Keys.Buyed3, 1);
+    }
+
+    private void ShowShortfall(int price, int coins)
+    {
+        if (Coins_Low_Text != null) Coins_Low_Text.text = ShortfallText(price, coins);
+        Coins_Low.SetActive(true);
+    }
+
+    /// <summary>"You need 1,500 more coins.": what the coins-low panel says for a price and a balance.</summary>
+    public static string ShortfallText(int price, int coins)
+    {
+        int more = BusPrice.Shortfall(price, coins);
+        return "You need " + Progress.Coins(more) + (more == 1 ? " more coin." : " more coins.");
     }
 }

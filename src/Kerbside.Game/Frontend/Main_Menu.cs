@@ -201,8 +201,11 @@ public sealed class Main_Menu : Behaviour
         businfo2.SetActive(true);
     }
 
-    /// <summary>Opens an address in the system's browser; anything but http, https and mailto is refused.</summary>
-    public void OpenURL(string URL) => Application.OpenURL(URL);
+    /// <summary>
+    /// Opens an address in the system's browser; anything but http, https and mailto is refused. One
+    /// that will not open is copied to the clipboard, and the player told so.
+    /// </summary>
+    public void OpenURL(string URL) => LinkFallback.Open(URL, MainPannel);
 
     public void Quit() => Application.Quit();
 

@@ -3,7 +3,10 @@ using Kerbside.Kits.Share;
 
 namespace Kerbside.Game;
 
-/// <summary>The share button: hands a subject and the store link to the system's share mechanism.</summary>
+/// <summary>
+/// The share button: hands a subject and the store link to the system's share mechanism. A notice it
+/// raises stays with the button's screen.
+/// </summary>
 public sealed class SocialMedia_Sharing : Behaviour
 {
     /// <summary>Subject of the share.</summary>
@@ -11,6 +14,9 @@ public sealed class SocialMedia_Sharing : Behaviour
 
     /// <summary>Text of the share: the link to the game's store page.</summary>
     public string AppstoreLink = "";
+
+    /// <summary>The screen the share button is on: what the share says there goes when the player leaves it.</summary>
+    public GameObject? screen;
 
     public void ShareOnAllAppsInstalled()
     {
@@ -22,5 +28,6 @@ public sealed class SocialMedia_Sharing : Behaviour
         intent.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), AppstoreLink);
         var activity = ObjectBridge.Class(ObjectBridge.PlayerClass).GetStatic<BridgeObject>("currentActivity");
         activity.Call("startActivity", intent);
+        if (screen != null) Notice.TieTo(screen);
     }
 }

@@ -38,7 +38,7 @@ public class MenuLayoutTests
         var run = Front.Start(prefs: Front.Prefs(("UnlockStatus", 20))).PressAll(path);
         var screen = (NullRenderer)run.Host.Backend.Renderer;
 
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1024, 768), (1600, 720) })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1024, 768), (1600, 720), (800, 800), (720, 1280) })
         {
             screen.Width = w;
             screen.Height = h;

@@ -18,7 +18,7 @@ public sealed class CoinCount : Behaviour
     {
         _since = Time.UnscaledElapsed;
         amount.SetInt(0);
-        balance?.SetInt(PlayerPrefs.GetInt(Keys.Secore));
+        if (balance != null) balance.text = Progress.Coins(PlayerPrefs.GetInt(Keys.Secore));
     }
 
     protected override void Update()

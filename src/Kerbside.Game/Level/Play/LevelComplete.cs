@@ -3,8 +3,9 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>
-/// The finish: pays 200 coins, records the finished level for the menu's locks, asks for an
-/// interstitial, and five seconds later shows the level-complete panel and slows the game behind it.
+/// The finish: pays 200 coins, records the finished level for the menu's locks and its best time left
+/// for the level lists, asks for an interstitial, and five seconds later shows the level-complete panel
+/// and slows the game behind it.
 /// </summary>
 public sealed class LevelComplete : Behaviour
 {
@@ -28,6 +29,21 @@ public sealed class LevelComplete : Behaviour
         Debug.Log("a = " + PlayerPrefs.GetInt(Keys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(Wait());
         if (a >= 1 && a <= 20) PlayerPrefs.SetInt(Keys.Unlock, a);
+        timer ??= FindTimer();
+        if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
+    }
+
+    /// <summary>The level's countdown, for the time left at the finish; found in the scene when not set.</summary>
+    public TimerGame? timer;
+
+    /// <summary>True when this finish beat the level's best time left.</summary>
+    public bool NewBest { get; private set; }
+
+    private static TimerGame? FindTimer()
+    {
+        foreach (var t in SceneManager.ComponentsOfType<TimerGame>())
+            if (t.IsAlive) return t;
+        return null;
     }
 
     /// <summary>Back to normal speed; for a scene binding.</summary>
