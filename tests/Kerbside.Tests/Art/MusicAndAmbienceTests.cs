@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
+using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Art;
 
@@ -205,5 +206,42 @@ public sealed class MusicAndAmbienceTests
         run.Frames(1);
         Assert.Equal(air.waterVolume * air.WaterGain(bus.Transform.Position), ear.Heard("amb_water"), 2);
         Assert.True(ear.Heard("amb_water") > 0.1f);
+    }
+
+    public static TheoryData<string, string, string?, string?, string> Wiring => new()
+    {
+        { "\"menu_music\"", """[ { "map": "city1", "clips": ["amb_city"], "volumes": [0.2] } ]""", null, null, "" },
+        { "\"menu_tune\"", "[]", "Music", "MenuMusic.tune", "\"menu_tune\" is not one of the game's long clips" },
+        { "\"menu_music\"", """[ { "map": "city1", "clips": ["amb_town"], "volumes": [0.2] } ]""", "Air", "Ambience.maps[0].clips[0]", "\"amb_town\" is not one of" },
+        { "\"menu_music\"", """[ { "map": "city1", "clips": ["amb_city", "amb_water"], "volumes": [0.2] } ]""", "Air", "Ambience.maps[0].volumes", "needs one volume per clip: 2 clips, 1 volumes" },
+        { "\"menu_music\"", """[ { "map": "city1", "clips": ["amb_city"], "volumes": [3] } ]""", "Air", "Ambience.maps[0].volumes[0]", "3 is not between 0 and 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wiring))]
+    public void Music_or_air_wired_wrong_stops_the_load_naming_object_and_field_and_wired_right_runs_with_no_map(
+        string tune, string maps, string? path, string? field, string words)
+    {
+        GameSetup.RegisterOnce();
+        using var content = new TempContent(
+            ("build.json", """{ "first": "scenes/first.json", "scenes": [] }"""),
+            ("scenes/first.json", $$"""
+                { "scene": "Sounds", "objects": [
+                  { "id": "Bus" },
+                  { "id": "Music", "components": [ { "type": "AudioSource" }, { "type": "MenuMusic", "source": "Music", "tune": {{tune}} } ] },
+                  { "id": "Air", "components": [ { "type": "Ambience", "listener": "Bus", "maps": {{maps}} } ] }
+                ] }
+                """));
+        if (path == null)
+        {
+            SceneCatalog.Open(content.Dir).ValidateAll();
+            GameRun.Start("Sounds", catalog: SceneCatalog.Open(content.Dir)).Frames(3);
+            Assert.Empty(GameRun.Comp<Ambience>().Sources);
+            return;
+        }
+        var e = Assert.Throws<SceneLoadException>(() => SceneCatalog.Open(content.Dir).ValidateAll());
+        Assert.Equal(path, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(words, e.Message);
     }
 }
