@@ -68,11 +68,16 @@ public sealed class MusicAndAmbienceTests
         var seconds = Enumerable.Range(0, s.Length / Rate).Select(k => Rms(s.AsSpan(k * Rate, Rate))).ToArray();
         Assert.True(seconds.Min() > 0.01, $"{name}: a second at rms {seconds.Min():0.000}");
         Assert.True(seconds.Max() < 0.3, $"{name}: a second at rms {seconds.Max():0.000}");
-        // The seam: the step from the last sample back to the first is no bigger than the steps around
-        // it, and the level either side of it is the same.
-        double typical = 0;
-        for (int i = 1; i < 2000; i++) typical = Math.Max(typical, Math.Abs(s[^i] - s[^(i + 1)]));
-        Assert.True(Math.Abs(s[0] - s[^1]) <= typical * 1.01 + 1e-4, $"{name}: seam step {Math.Abs(s[0] - s[^1]):0.0000}, steps before it up to {typical:0.0000}");
+        // The seam: the step from the last sample back to the first, and the last steps before it, are
+        // no bigger than all but the rarest steps inside the loop (a click would stand out).
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        float rare = steps[(int)(steps.Length * 0.999)];
+        float seam = MathF.Abs(s[0] - s[^1]);
+        Assert.True(seam <= rare, $"{name}: seam step {seam:0.0000}, 99.9% of steps are under {rare:0.0000}");
+        for (int i = 1; i <= 3; i++)
+            Assert.True(MathF.Abs(s[^i] - s[^(i + 1)]) <= rare, $"{name}: a step of {MathF.Abs(s[^i] - s[^(i + 1)]):0.0000} just before the seam");
         double before = Rms(s.AsSpan(s.Length - Rate / 10)), after = Rms(s.AsSpan(0, Rate / 10));
         Assert.InRange(after / Math.Max(before, 1e-6), 0.33, 3.0);
     }
