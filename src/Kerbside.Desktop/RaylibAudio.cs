@@ -198,7 +198,7 @@ internal sealed unsafe partial class RaylibAudio : IAudioDevice
 
     private void Load(LoopVoice loop)
     {
-        var wav = ToWav(loop.Clip);
+        var wav = WavOf(loop.Clip);
         loop.Data = Marshal.AllocHGlobal(wav.Length);
         Marshal.Copy(wav, 0, loop.Data, wav.Length);
         fixed (byte* ext = ".wav\0"u8) loop.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)loop.Data, wav.Length);
@@ -207,6 +207,11 @@ internal sealed unsafe partial class RaylibAudio : IAudioDevice
         Raylib.PlayMusicStream(loop.Music);
         if (_paused) Raylib.PauseMusicStream(loop.Music);
     }
+
+    // A long loop (the menu's tune is a minute) would be packed again at every start: keep it packed.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, byte[]> Wavs = new();
+
+    private static byte[] WavOf(AudioClip clip) => Wavs.GetValue(clip, ToWav);
 
     private static void Unload(LoopVoice loop)
     {

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game;
+
+namespace Kerbside.Tests;
+
+/// <summary>The ghost of the best run: recorded at a best finish only, replayed in step, left alone when damaged or switched off.</summary>
+public class GhostTests
+{
+    private static GameRun Level(IPrefsStore prefs, int level = 1) =>
+        GameRun.Start("Level", prefs, beforeLoad: () =>
+        {
+            Main_Menu.levlnum = level;
+            PlayerPrefs.SetInt(Keys.Levels, level);
+        }).Frames(1);
+
+    /// <summary>Drives forward for <paramref name="seconds"/>, finishes the level, and returns the bus's positions frame by frame.</summary>
+    private static List<Vector3> DriveAndFinish(GameRun run, float seconds)
+    {
+        var bus = GameRun.Obj("Bus").Transform;
+        var path = new List<Vector3>();
+        Input.Override.Keys[(int)Key.W] = true;
+        for (int f = 0; f < (int)(seconds * 60); f++)
+        {
+            run.Frames(1);
+            path.Add(bus.Position);
+        }
+        Input.Override.Keys[(int)Key.W] = false;
+        GameRun.Comp<LevelComplete>().LevelCmplte();
+        run.Frames(2);
+        return path;
+    }
+
+    private static int StoredSteps(int level = 1) => GhostRun.Read(GhostStore.Load(level), level, out _)!.Steps;
+
+    [Fact]
+    public void A_finish_is_kept_only_when_it_beats_the_stored_run_and_a_drive_that_never_finishes_keeps_nothing()
+    {
+        var prefs = new MemoryPrefsStore();
+        var run = Level(prefs);
+        run.Hold(Key.W, 2);
+        Assert.Null(GhostStore.Load(1));
+
+        run = Level(prefs);
+        DriveAndFinish(run, 3);
+        int first = StoredSteps();
+        Assert.InRange(first, 3 * 60, 3 * 60 + 3);
+
+        DriveAndFinish(Level(prefs), 4); // slower: the stored run stays
+        Assert.Equal(first, StoredSteps());
+        DriveAndFinish(Level(prefs), 2); // faster: it replaces it
+        Assert.InRange(StoredSteps(), 2 * 60, 2 * 60 + 3);
+        Assert.Null(GhostStore.Load(2));
+    }
+
+    [Fact]
+    public void The_ghost_drives_the_best_run_again_step_for_step_and_goes_at_its_end()
+    {
+        var prefs = new MemoryPrefsStore();
+        var recorded = DriveAndFinish(Level(prefs), 3);
+
+        // The same drive again: the deterministic bus and its ghost stay together to the millimetre.
+        var run = Level(prefs);
+        var ghost = GameRun.Comp<Ghost>();
+        Assert.NotNull(ghost.Best);
+        var shape = ghost.Shape!;
+        Assert.Null(shape.GetComponent<Collider>());
+        var bus = GameRun.Obj("Bus").Transform;
+        Input.Override.Keys[(int)Key.W] = true;
+        for (int f = 0; f < recorded.Count; f++)
+        {
+            run.Frames(1);
+            Assert.True(Vector3.Distance(recorded[f], bus.Position) < 1e-4f, $"frame {f}: the bus itself went elsewhere");
+            Assert.True(Vector3.Distance(bus.Position, shape.Transform.Position) < 0.002f, $"frame {f}: the ghost is {Vector3.Distance(bus.Position, shape.Transform.Position):0.000} m off the bus");
+            Assert.True(Quaternion.Dot(bus.Rotation, shape.Transform.Rotation) is > 0.9999f or < -0.9999f, $"frame {f}: the ghost turned otherwise");
+        }
+        Input.Override.Keys[(int)Key.W] = false;
+        Assert.True(recorded[^1].Length() > 1 && Vector3.Distance(recorded[0], recorded[^1]) > 5, "the drive went nowhere");
+        run.Frames(3);
+        Assert.False(shape.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string> Damage => ["cut", "flipped", "version", "level", "empty", "noise"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_run_is_left_unused_said_in_the_log_and_replaced_by_the_next_finish(string damage)
+    {
+        var prefs = new MemoryPrefsStore();
+        DriveAndFinish(Level(prefs), 2);
+        var good = GhostStore.Load(1)!;
+        byte[] bad = damage switch
+        {
+            "cut" => good[..(good.Length / 2)],
+            "flipped" => Flip(good, good.Length / 2),
+            "version" => Patched(good, 4, 2),
+            "level" => Patched(good, 8, 2),
+            "empty" => [],
+            _ => Enumerable.Range(0, 300).Select(i => (byte)(i * 37 + 11)).ToArray(),
+        };
+        GhostStore.Save(1, bad);
+
+        var run = Level(prefs);
+        Assert.Null(GameRun.Comp<Ghost>().Shape);
+        Assert.Contains(GameRun.Log, l => l.StartsWith("ghost: the best run of level 1 (level01.ghost) is not used: ", StringComparison.Ordinal));
+        DriveAndFinish(run, 3);
+        Assert.InRange(StoredSteps(), 3 * 60, 3 * 60 + 3);
+    }
+
+    private static byte[] Flip(byte[] b, int at)
+    {
+        var c = (byte[])b.Clone();
+        c[at] ^= 0x10;
+        return c;
+    }
+
+    /// <summary>A header field changed, its check made good again: the run reads as whole but is not this one.</summary>
+    private static byte[] Patched(byte[] b, int at, int value)
+    {
+        var c = (byte[])b.Clone();
+        BitConverter.GetBytes(value).CopyTo(c, at);
+        uint h = 2166136261;
+        for (int i = 0; i < c.Length - 4; i++) h = (h ^ c[i]) * 16777619;
+        BitConverter.GetBytes(h).CopyTo(c, c.Length - 4);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(null, true)]
+    public void The_switch_shows_or_hides_the_ghost_and_recording_goes_on_either_way(int? stored, bool shown)
+    {
+        var prefs = new MemoryPrefsStore();
+        DriveAndFinish(Level(prefs), 3);
+        if (stored != null) prefs.Set(Ghost.Key, new PrefValue(stored.Value, null));
+        var run = Level(prefs);
+        Assert.Equal(shown, GameRun.Comp<Ghost>().Shape is { ActiveInHierarchy: true });
+        DriveAndFinish(run, 2);
+        Assert.InRange(StoredSteps(), 2 * 60, 2 * 60 + 3);
+    }
+
+    [Fact]
+    public void Beside_a_preference_file_each_level_has_its_own_ghost_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-ghost-");
+        try
+        {
+            using var store = FilePrefsStore.Open(Path.Combine(dir.FullName, "prefs.json"));
+            DriveAndFinish(Level(store, 6), 2);
+            var file = Path.Combine(dir.FullName, "ghosts", "level06.ghost");
+            Assert.True(File.Exists(file));
+            Assert.NotNull(GhostRun.Read(File.ReadAllBytes(file), 6, out _));
+            Assert.True(new FileInfo(file).Length < 2 * 60 * 18 / 2, $"{new FileInfo(file).Length} bytes for two seconds");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
