@@ -192,6 +192,7 @@ public sealed class SettingsPanel : Behaviour
             case "fullscreen": Settings.Fullscreen = !Settings.Fullscreen; break;
             case "detail": Settings.LowDetail = !Settings.LowDetail; break;
             case "camera": Settings.CabView = !Settings.CabView; break;
+            case "ghost": Settings.GhostBus = !Settings.GhostBus; break;
             case "controls": Settings.Controls = (OnScreenControls)(((int)Settings.Controls + dir + 3) % 3); break;
             default: Debug.Log($"settings: no setting \"{setting}\""); break;
         }
@@ -235,6 +236,7 @@ public sealed class SettingsPanel : Behaviour
             "fullscreen" => Settings.Fullscreen ? "On" : "Off",
             "detail" => Settings.LowDetail ? "Low" : "High",
             "camera" => Settings.CabView ? "Cab" : "Chase",
+            "ghost" => Settings.GhostBus ? "Shown" : "Hidden",
             "controls" => Settings.Controls switch { OnScreenControls.On => "Always", OnScreenControls.Off => "Hidden", _ => "Auto" },
             _ => "",
         };

@@ -131,6 +131,17 @@ public static class Settings
         }
     }
 
+    /// <summary>Whether the faint bus of the best run drives beside the player (read by the level as it starts).</summary>
+    public static bool GhostBus
+    {
+        get => Ghost.SwitchedOn;
+        set
+        {
+            PlayerPrefs.SetString(Ghost.Key, value ? "on" : "off");
+            Changed?.Invoke();
+        }
+    }
+
     /// <summary>
     /// The saved window as the game starts with it, read straight from the store before the host
     /// exists: size and fullscreen.

@@ -26,7 +26,7 @@ public class MenuLayoutTests
         { "quit confirmation", ["on"], ["off", "yes"] },
         { "settings, sound and screen", ["OpenSettings"], [.. SettingsTabs, .. Stepper("master"), .. Stepper("music"), .. Stepper("effects"), .. Stepper("engine"),
             "Change_fullscreen", .. Stepper("window"), "Change_detail", "CloseSettings"] },
-        { "settings, driving", ["OpenSettings", "tabDriving"], [.. SettingsTabs, "Change_camera", .. Stepper("controls"), .. Stepper("steering"), .. Stepper("deadzone"), "CloseSettings"] },
+        { "settings, driving", ["OpenSettings", "tabDriving"], [.. SettingsTabs, "Change_camera", .. Stepper("controls"), "Change_ghost", .. Stepper("steering"), .. Stepper("deadzone"), "CloseSettings"] },
         { "settings, keys", ["OpenSettings", "tabKeys"], [.. SettingsTabs, "Key_accelerate", "Key_brake", "Key_left", "Key_right", "Key_handbrake", "Key_horn", "Key_camera", "ResetKeys", "CloseSettings"] },
         { "loading", ["LevelList", "Level3"], [] },
     };

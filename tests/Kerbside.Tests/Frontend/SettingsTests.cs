@@ -37,6 +37,7 @@ public class SettingsTests
         "window" => Settings.SizeText(run.Platform.WindowSize.Width, run.Platform.WindowSize.Height),
         "detail" => F(Detail.DistanceScale),
         "camera" => Settings.CabView ? "cab" : "chase",
+        "ghost" => Ghost.SwitchedOn ? "on" : "off",
         "steering" => F(VehicleSettings.Shared.steerSensitivity),
         "deadzone" => F(VehicleSettings.Shared.stickDeadZone),
         "controls" => Settings.Controls.ToString(),
@@ -54,6 +55,7 @@ public class SettingsTests
     [InlineData(0, "Less_window", "window", "1024x768", "1024 x 768", "1024x768")]
     [InlineData(0, "Change_detail", "detail", "low", "Low", "0.60")]
     [InlineData(1, "Change_camera", "camera", "cab", "Cab", "cab")]
+    [InlineData(1, "Change_ghost", "ghost", "off", "Hidden", "off")]
     [InlineData(1, "More_steering", "steering", "110", "110%", "1.10")]
     [InlineData(1, "Less_deadzone", "deadzone", "10", "10%", "0.10")]
     [InlineData(1, "More_controls", "controls", "on", "Always", "On")]
