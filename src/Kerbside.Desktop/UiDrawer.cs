@@ -45,6 +45,7 @@ internal sealed unsafe class UiDrawer
     private int _shapeCapacity;
     private Vector4[] _rows = new Vector4[64 * TexelsPerShape];
     private int _shapeCount;
+    private int _screenW, _screenH;
 
     /// <summary>False in the walk that writes the shapes' rows, true in the walk that draws.</summary>
     private bool _drawing;
@@ -111,6 +112,8 @@ internal sealed unsafe class UiDrawer
     /// <summary>Everything of the UI for this frame, after the 3D view.</summary>
     public void Draw(int width, int height)
     {
+        _screenW = width;
+        _screenH = height;
         EnsureLoaded();
         _fonts.NextFrame();
         if (!_shaderOk)
@@ -307,7 +310,10 @@ internal sealed unsafe class UiDrawer
                 var c = r.Center;
                 // At rest, put the icon's pixels on the screen's pixels so it stays sharp.
                 icon.IconCenter = buttonScale == 1f && !_turn.Turns ? new Vector2(MathF.Round(c.X - px * 0.5f) + px * 0.5f, MathF.Round(c.Y - px * 0.5f) + px * 0.5f) : c;
-                if (shape.Picture.Id == 0 && (hasFill || hasBorder))
+                // A big shape keeps its icon apart, so that its inside can be drawn plain.
+                var box = shape.Box;
+                bool split = !_turn.Turns && SolidInside(shape, new Vector2(box.Width * 0.5f, box.Height * 0.5f), out _);
+                if (shape.Picture.Id == 0 && (hasFill || hasBorder) && !split)
                 {
                     // One shape carries both the fill and the icon.
                     shape.HasIcon = true;
@@ -447,8 +453,54 @@ internal sealed unsafe class UiDrawer
             _overflowReported = true;
             return;
         }
+        if (IsPlainRect(s))
+        {
+            // A square, borderless fill shows no edge to smooth: raylib's plain shader draws it the
+            // same for a fraction of the work per pixel (the dimmers behind menus cover the screen).
+            Plain();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(s.Top.R, s.Top.G, s.Top.B, s.Top.A);
+            Rlgl.Vertex2f(r.X, r.Y);
+            Rlgl.Color4ub(s.Bottom.R, s.Bottom.G, s.Bottom.B, s.Bottom.A);
+            Rlgl.Vertex2f(r.X, r.Bottom);
+            Rlgl.Vertex2f(r.Right, r.Bottom);
+            Rlgl.Color4ub(s.Top.R, s.Top.G, s.Top.B, s.Top.A);
+            Rlgl.Vertex2f(r.Right, r.Y);
+            Rlgl.End();
+            return;
+        }
         var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
         var c = r.Center;
+        if (s.Blur <= 0 && SolidInside(s, half, out var inside))
+        {
+            // Only the rim needs the shape shader; the inside, which it would fill with the plain
+            // gradient, goes to raylib's own shader, a tenth of the work per pixel.
+            Shapes();
+            Rlgl.SetTexture(_icons.FirstPage.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub((byte)row, (byte)(row >> 8), (byte)(row >> 16), 255);
+            var outer = half + new Vector2(1.5f);
+            Corners(c, -outer.X, -outer.Y, outer.X, -inside.Y);
+            Corners(c, -outer.X, inside.Y, outer.X, outer.Y);
+            Corners(c, -outer.X, -inside.Y, -inside.X, inside.Y);
+            Corners(c, inside.X, -inside.Y, outer.X, inside.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Plain();
+            if (s.Top.A == 0 && s.Bottom.A == 0) return;
+            var top = Gradient(s, -inside.Y / (2f * half.Y) + 0.5f);
+            var bottom = Gradient(s, inside.Y / (2f * half.Y) + 0.5f);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex2f(c.X - inside.X, c.Y - inside.Y);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+            Rlgl.Vertex2f(c.X - inside.X, c.Y + inside.Y);
+            Rlgl.Vertex2f(c.X + inside.X, c.Y + inside.Y);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex2f(c.X + inside.X, c.Y - inside.Y);
+            Rlgl.End();
+            return;
+        }
         var texture = s.Picture.Id != 0 ? s.Picture.Id : s.HasIcon ? s.Icon.Page.Id : _icons.FirstPage.Id;
         Shapes();
         Rlgl.SetTexture(texture);
@@ -476,6 +528,48 @@ internal sealed unsafe class UiDrawer
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// A fill with nothing the shape shader adds: no corners, border, picture, icon, clip, shadow or
+    /// turn, and every edge on a pixel boundary or off the screen, where smoothing changes nothing.
+    /// </summary>
+    private bool IsPlainRect(in ShapeParams s)
+    {
+        if (s.Radius > 0 || s.Blur > 0 || s.HasIcon || s.Picture.Id != 0 || s.ClipX != float.MaxValue || s.Sin != 0 || s.Cos != 1) return false;
+        if (s.BorderWidth > 0 && s.Border.A > 0) return false;
+        var r = s.Box;
+        return Sharp(r.X, 0, _screenW) && Sharp(r.Right, 0, _screenW) && Sharp(r.Y, 0, _screenH) && Sharp(r.Bottom, 0, _screenH);
+    }
+
+    /// <summary>Below this many pixels inside, a shape is drawn whole: splitting it costs a batch flush.</summary>
+    private const float SplitArea = 6000f;
+
+    /// <summary>
+    /// The half size of the largest centred rectangle a plain fill shape (no picture, icon, clip or
+    /// turn) covers fully, past its border and its smoothed edge; false when that is too small to pay.
+    /// </summary>
+    private static bool SolidInside(in ShapeParams s, Vector2 half, out Vector2 inside)
+    {
+        inside = default;
+        if (s.HasIcon || s.Picture.Id != 0 || s.ClipX != float.MaxValue || s.Sin != 0 || s.Cos != 1) return false;
+        var radius = Math.Clamp(s.Radius, 0, MathF.Min(half.X, half.Y));
+        // A pixel counts as inside once its centre lies a pixel past the border.
+        float margin = MathF.Max(s.BorderWidth, 0f) + 1.5f;
+        // The corner of the rectangle must clear the rounded corner's arc by the margin as well.
+        float inset = radius > margin ? radius - (radius - margin) / MathF.Sqrt(2f) : margin;
+        inside = new Vector2(MathF.Floor(half.X - inset), MathF.Floor(half.Y - inset));
+        return inside.X > 0 && inside.Y > 0 && 4f * inside.X * inside.Y >= SplitArea;
+    }
+
+    /// <summary>The fill's gradient at <paramref name="t"/> from its top (0) to its bottom (1), as the shape shader mixes it.</summary>
+    private static RlColor Gradient(in ShapeParams s, float t)
+    {
+        var v = Vector4.Lerp(s.Top.ToVector4(), s.Bottom.ToVector4(), Math.Clamp(t, 0f, 1f)) * 255f;
+        return new RlColor((byte)MathF.Round(v.X), (byte)MathF.Round(v.Y), (byte)MathF.Round(v.Z), (byte)MathF.Round(v.W));
+    }
+
+    private static bool Sharp(float edge, float min, float max) =>
+        edge <= min || edge >= max || MathF.Abs(edge - MathF.Round(edge)) < 0.01f;
 
     private void WriteRow(int row, in ShapeParams s)
     {

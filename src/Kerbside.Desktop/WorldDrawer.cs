@@ -9,8 +9,9 @@ using RlMaterial = Raylib_cs.Material;
 namespace Kerbside.Desktop;
 
 /// <summary>
-/// The 3D view: the sky gradient, then every visible mesh renderer through one lit and fogged shader
-/// (opaque first, then transparent far to near), and the passenger figures.
+/// The 3D view: every visible opaque mesh renderer through one lit and fogged shader, nearest
+/// first, the passenger figures, the sky gradient in the pixels they left, then the transparent
+/// meshes far to near.
 /// </summary>
 internal sealed unsafe class WorldDrawer
 {
@@ -59,12 +60,26 @@ internal sealed unsafe class WorldDrawer
     /// <summary>Triangles drawn in the last frame.</summary>
     public int Triangles { get; private set; }
 
-    /// <summary>The sky behind everything: top colour at the top of the screen, horizon colour at the horizon line.</summary>
+    /// <summary>
+    /// The sky behind everything: top colour at the top of the screen, horizon colour at the horizon
+    /// line. With a camera the sky waits for the opaque world and fills only what it left empty.
+    /// </summary>
     public void DrawSky(int width, int height)
     {
+        var cam = RenderRegistry.CurrentCamera;
+        if (cam != null && SetUpCamera(cam, width, height)) return;
+        SkyQuads(width, height, 0f);
+    }
+
+    /// <summary>
+    /// Draws the sky's two quads at the depth <paramref name="z"/> of raylib's 2D projection: 0 is in
+    /// front of everything, -1 the far end of the depth range, which only empty pixels still hold.
+    /// </summary>
+    private void SkyQuads(int width, int height, float z)
+    {
         var light = SceneLighting.Current;
-        var top = light?.skyTop ?? DefaultSkyTop;
-        var horizon = light?.skyHorizon ?? DefaultHorizon;
+        var top = Rl(light?.skyTop ?? DefaultSkyTop);
+        var horizon = Rl(light?.skyHorizon ?? DefaultHorizon);
         float horizonY = height;
         var cam = RenderRegistry.CurrentCamera;
         if (cam != null && SetUpCamera(cam, width, height))
@@ -79,13 +94,47 @@ internal sealed unsafe class WorldDrawer
                 horizonY = clip.W <= 1e-5f ? (fwd.Y > 0 ? height : -1) : (1f - (clip.Y / clip.W + 1f) * 0.5f) * height;
             }
         }
+        Rlgl.Begin(DrawMode.Quads);
         if (horizonY > 0)
-            Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height * 4f)), Rl(top), Rl(horizon));
+            Quad(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height * 4f)), z, top, horizon);
         if (horizonY < height)
         {
             int y = (int)MathF.Max(0, MathF.Floor(horizonY));
-            Raylib.DrawRectangle(0, y, width, height - y, Rl(horizon));
+            Quad(0, y, width, height, z, horizon, horizon);
         }
+        Rlgl.End();
+    }
+
+    /// <summary>An axis-aligned quad with a vertical gradient, as raylib's gradient rectangle draws it.</summary>
+    private static void Quad(float x0, float y0, float x1, float y1, float z, RlColor top, RlColor bottom)
+    {
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(x0, y0, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(x0, y1, z);
+        Rlgl.Vertex3f(x1, y1, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(x1, y0, z);
+    }
+
+    /// <summary>The sky after the opaque world: the depth test keeps it off every pixel already drawn.</summary>
+    private void SkyBehind(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        SkyQuads(width, height, -1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(_view));
     }
 
     /// <summary>Draws the meshes and figures seen by the current camera, if there is one.</summary>
@@ -144,6 +193,8 @@ internal sealed unsafe class WorldDrawer
         // Near first: a software renderer skips the shading of whatever the depth test hides, so the
         // bus and the kerbside in front cover the street and the blocks behind before they are drawn.
         _opaque.AsSpan(0, _opaqueCount).Sort(NearFirst);
+        // Nothing opaque needs the pixel behind it: without blending each pixel is written, not mixed.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var q = ref _opaque[i];
@@ -154,6 +205,8 @@ internal sealed unsafe class WorldDrawer
         _opaqueCount = 0;
 
         DrawFigures(light);
+        SkyBehind(width, height);
+        Rlgl.EnableColorBlend();
 
         if (_transparentCount > 0)
         {
