@@ -100,7 +100,6 @@ public static class Input
 
     public static bool GetKey(Key k) => (uint)k < InputFrame.KeyCount && Now.Keys[(int)k];
     public static bool GetKeyDown(Key k) => (uint)k < InputFrame.KeyCount && Now.Keys[(int)k] && !Before.Keys[(int)k];
-    public static bool GetKeyUp(Key k) => (uint)k < InputFrame.KeyCount && !Now.Keys[(int)k] && Before.Keys[(int)k];
 
     public static Vector2 PointerPosition => Now.Pointer;
     public static bool PointerPresent => Now.PointerPresent;
@@ -113,7 +112,6 @@ public static class Input
 
     public static bool GamepadAvailable => Now.GamepadAvailable || Override.GamepadAvailable;
     public static float GetAxis(GamepadAxis a) => Now.Axes[(int)a];
-    public static bool GetButton(GamepadButton b) => Now.Buttons[(int)b];
     public static bool GetButtonDown(GamepadButton b) => Now.Buttons[(int)b] && !Before.Buttons[(int)b];
 }
 

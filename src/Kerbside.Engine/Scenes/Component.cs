@@ -58,8 +58,6 @@ public abstract class Component
     /// <summary>Runs a timed sequence owned by this component. Its first step runs at once, up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator<object?> routine) => Coroutines.Start(this, routine);
 
-    public void StopAllCoroutines() => Coroutines.StopAll(this);
-
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Path} ({GetType().Name})";
 }
 

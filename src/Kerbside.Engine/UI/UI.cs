@@ -24,8 +24,6 @@ public static class UI
     /// <summary>Graphics in draw order (bottom first) as of the last layout.</summary>
     public static IReadOnlyList<Graphic> Graphics => DrawList;
 
-    public static Button? HoveredButton => _hovered;
-
     /// <summary>Raised after any button's click, before its click list runs (for click sounds and tests).</summary>
     public static event Action<Button>? Clicked;
 

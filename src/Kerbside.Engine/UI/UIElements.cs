@@ -9,12 +9,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public float Bottom => Y + Height;
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-
-    public Rect Scaled(float s)
-    {
-        var c = Center;
-        return new Rect(c.X - Width * s * 0.5f, c.Y - Height * s * 0.5f, Width * s, Height * s);
-    }
 }
 
 /// <summary>The window's size in pixels, set by the host each frame.</summary>
@@ -22,7 +16,6 @@ public static class Screen
 {
     public static int Width { get; internal set; } = 1280;
     public static int Height { get; internal set; } = 720;
-    public static bool FullScreen { get; internal set; }
 }
 
 /// <summary>
@@ -74,7 +67,7 @@ public abstract class Graphic : Behaviour
 
     public RectTransform? Rect => GameObject.GetComponent<RectTransform>();
 
-    /// <summary>Opacity multiplied in from the element's own fade and its button's disabled state.</summary>
+    /// <summary>Opacity set by the game's fades and pulses; the backend fades a disabled button on top of it.</summary>
     public float Alpha = 1f;
 
 }

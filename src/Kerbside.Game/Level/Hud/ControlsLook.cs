@@ -59,9 +59,6 @@ public sealed class ControlsLook : Behaviour
     /// <summary>The "always show" setting.</summary>
     public static bool Pinned => PlayerPrefs.GetInt(HudKeys.ShowControls) == 1;
 
-    /// <summary>The controls' opacity now, before a held one lights up.</summary>
-    public float Visibility => _visibility;
-
     protected override void Awake()
     {
         _left = Make(overlay.leftButton);
