@@ -15,6 +15,13 @@ namespace Kerbside.Engine;
 /// <see cref="ComponentRegistry.OnHostReset"/>. So a component's static starts each host at its default,
 /// whatever its initialiser says, and a service that needs other start values registers a reset.
 /// </para>
+/// <para>
+/// Scene fields: every public instance field and public settable property is bound from scene files
+/// by its exact, case-sensitive name. A name the game's scene data already uses keeps its spelling and
+/// case however odd (<c>Mode1_Selection</c>, <c>LevelTime</c>, <c>mycar</c>); a field new to the code is
+/// lowerCamelCase (<c>steerRampSeconds</c>, <c>fadedAlpha</c>). State that code sets and a scene must not
+/// is a property without a public setter, or private.
+/// </para>
 /// </summary>
 public abstract class Component
 {
