@@ -101,7 +101,6 @@ public static class Input
 
     public static bool GetKey(Key k) => (uint)k < InputFrame.KeyCount && Now.Keys[(int)k];
     public static bool GetKeyDown(Key k) => (uint)k < InputFrame.KeyCount && Now.Keys[(int)k] && !Before.Keys[(int)k];
-    public static bool GetKeyUp(Key k) => (uint)k < InputFrame.KeyCount && !Now.Keys[(int)k] && Before.Keys[(int)k];
 
     public static Vector2 PointerPosition => Now.Pointer;
     public static bool PointerPresent => Now.PointerPresent;

@@ -279,8 +279,6 @@ public sealed class Rigidbody : Component
         _moveRot = Quaternion.Normalize(target);
     }
 
-    public void WakeUp() => Body?.SetActivationState(true);
-
     private string Where => IsAlive ? GameObject.Path : "Rigidbody";
 
     protected internal override void OnEnable() => GameObject.Scene.Physics.AddBody(this);

@@ -43,18 +43,10 @@ public static class Assets
     public static Mesh Mesh(string name) => Meshes.Get(name);
     public static AudioClip Clip(string name) => Clips.Get(name);
 
-    /// <summary>Names of every registered asset of a kind, for messages.</summary>
-    public static IEnumerable<string> TextureNames => Textures.Names;
-
     private sealed class Library<T>(string kind) where T : class
     {
         private readonly Dictionary<string, Func<T>> _makers = new(StringComparer.Ordinal);
         private readonly Dictionary<string, T> _made = new(StringComparer.Ordinal);
-
-        public IEnumerable<string> Names
-        {
-            get { lock (_makers) return _makers.Keys.ToList(); }
-        }
 
         public void Register(string name, Func<T> make)
         {

@@ -15,6 +15,13 @@ namespace Kerbside.Engine;
 /// <see cref="ComponentRegistry.OnHostReset"/>. So a component's static starts each host at its default,
 /// whatever its initialiser says, and a service that needs other start values registers a reset.
 /// </para>
+/// <para>
+/// Scene fields: every public instance field and public settable property is bound from scene files
+/// by its exact, case-sensitive name. A name the game's scene data already uses keeps its spelling and
+/// case however odd (<c>Mode1_Selection</c>, <c>LevelTime</c>, <c>mycar</c>); a field new to the code is
+/// lowerCamelCase (<c>steerRampSeconds</c>, <c>fadedAlpha</c>). State that code sets and a scene must not
+/// is a property without a public setter, or private.
+/// </para>
 /// </summary>
 public abstract class Component
 {
@@ -66,8 +73,6 @@ public abstract class Component
 
     /// <summary>Runs a timed sequence owned by this component. Its first step runs at once, up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator<object?> routine) => Coroutines.Start(this, routine);
-
-    public void StopAllCoroutines() => Coroutines.StopAll(this);
 
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Path} ({GetType().Name})";
 }

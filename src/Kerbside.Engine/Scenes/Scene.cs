@@ -17,7 +17,6 @@ public sealed class Scene
     /// <summary>Index in the build list, or -1 for a scene outside it.</summary>
     public int BuildIndex { get; }
 
-    public IReadOnlyList<GameObject> Roots => _roots;
     internal List<GameObject> RootList => _roots;
 
     /// <summary>False while a load builds the scene: objects created then wake up together when it goes live.</summary>
@@ -25,7 +24,6 @@ public sealed class Scene
 
     /// <summary>Built only to be checked: it never goes live and touches nothing global.</summary>
     internal bool Detached { get; init; }
-
 
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld();
     internal PhysicsWorld? PhysicsIfAny => _physics;

@@ -43,12 +43,6 @@ public sealed class Transform
         set { _localScale = value; MarkDirty(); }
     }
 
-    /// <summary>Local rotation as yaw/pitch/roll in degrees (applied roll, then pitch, then yaw).</summary>
-    public Vector3 LocalEulerAngles
-    {
-        set => LocalRotation = Euler(value);
-    }
-
     public Matrix4x4 WorldMatrix
     {
         get
@@ -99,10 +93,6 @@ public sealed class Transform
 
     /// <summary>Turns about the object's own axes by the given degrees (x, then y, then z as in <see cref="Euler"/>).</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler(eulerDegrees);
-
-    /// <summary>Turns about a local axis by an angle in degrees.</summary>
-    public void RotateLocal(Vector3 axis, float degrees) =>
-        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), Deg(degrees));
 
     /// <summary>Moves and turns the object about a world line through <paramref name="point"/>.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)

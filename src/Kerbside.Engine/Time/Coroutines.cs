@@ -151,12 +151,6 @@ internal static class Coroutines
         Running.RemoveAll(static c => c.IsDone);
     }
 
-    internal static void StopAll(Component owner)
-    {
-        for (int i = 0; i < Running.Count; i++)
-            if (Running[i].Owner == owner) Running[i].IsDone = true;
-    }
-
     internal static void StopAllOn(GameObject go)
     {
         for (int i = 0; i < Running.Count; i++)

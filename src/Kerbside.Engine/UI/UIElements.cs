@@ -22,7 +22,6 @@ public static class Screen
 {
     public static int Width { get; internal set; } = 1280;
     public static int Height { get; internal set; } = 720;
-    public static bool FullScreen { get; internal set; }
 }
 
 /// <summary>
@@ -74,7 +73,7 @@ public abstract class Graphic : Behaviour
 
     public RectTransform? Rect => GameObject.GetComponent<RectTransform>();
 
-    /// <summary>Opacity multiplied in from the element's own fade and its button's disabled state.</summary>
+    /// <summary>Opacity set by the game's fades and pulses; the backend fades a disabled button on top of it.</summary>
     public float Alpha = 1f;
 
 }

@@ -47,9 +47,6 @@ public sealed class Speedometer : Behaviour
     private float _shown;
     private bool _placed;
 
-    /// <summary>The speed the needle points at, km/h (it follows the bus's speed closely, smoothed).</summary>
-    public float NeedleKmh => _shown;
-
     /// <summary>The needle's angle, degrees clockwise from straight up.</summary>
     public float NeedleAngle => AngleFor(_shown);
 

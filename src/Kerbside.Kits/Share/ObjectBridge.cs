@@ -117,7 +117,6 @@ public sealed class BridgeObject
     /// <summary>The intent's action, type and extras as set so far.</summary>
     public string? Action { get; private set; }
     public string? Type { get; private set; }
-    public IReadOnlyDictionary<string, string> Extras => _extras;
 
     /// <summary>Calls a method; like the phone's setters, the intent's return the intent itself.</summary>
     public object? Call(string method, params object?[] args)

@@ -44,7 +44,7 @@ public sealed class VehicleController : Behaviour
     /// <summary>Raised when the horn key goes down.</summary>
     public event Action? HornPressed;
 
-    /// <summary>Raised when the camera key goes down: the camera rig changes view.</summary>
+    /// <summary>Raised when the camera key goes down; the game's cameras read the key themselves and do not listen.</summary>
     public event Action? CameraChangeRequested;
 
     /// <summary>On-screen steering, -1 (left) to 1 (right); held until changed.</summary>

@@ -145,99 +145,18 @@ public sealed class VehicleSim
     {
         if (!(dt > 0)) return;
         var rb = Body;
-        var parameters = Parameters;
         var rot = rb.rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        var com = rb.worldCenterOfMass;
         ForwardSpeed = Vector3.Dot(rb.velocity, fwd);
         FeelContacts(up);
 
-        // Steering: a held key turns the wheel over a fraction of a second, letting go returns it faster.
-        var target = Math.Clamp(float.IsFinite(input.Steer) ? input.Steer : 0, -1, 1);
-        var outward = MathF.Abs(target) > MathF.Abs(_steer) && (_steer == 0 || MathF.Sign(target) == MathF.Sign(_steer));
-        var rate = outward ? 1f / parameters.steerRampSeconds : 1f / parameters.steerReturnSeconds;
-        if (input.SteerRate > 0 && float.IsFinite(input.SteerRate)) rate *= input.SteerRate;
-        _steer = MoveTowards(_steer, target, rate * dt);
-        SteerAngle = _steer * LockAt(MathF.Abs(ForwardSpeed));
-
-        // Pedals: forward, or in reverse with their roles swapped. The gearbox changes direction only
-        // after the bus has stood with the other pedal held for a moment.
-        var throttle = Pedal(input.Throttle);
-        var brake = Pedal(input.Brake);
-        var standstill = MathF.Abs(ForwardSpeed) < parameters.holdSpeed;
-        var drivePedal = Reversing ? brake : throttle;
-        var brakePedal = Reversing ? throttle : brake;
-        if (standstill && brakePedal > 0.1f && drivePedal < 0.1f)
-        {
-            _directionTimer += dt;
-            if (_directionTimer >= parameters.reverseDelay)
-            {
-                Reversing = !Reversing;
-                _directionTimer = 0;
-                (drivePedal, brakePedal) = (brakePedal, drivePedal);
-            }
-        }
-        else _directionTimer = 0;
-
+        EaseSteering(input.Steer, input.SteerRate, dt);
+        var standstill = MathF.Abs(ForwardSpeed) < Parameters.holdSpeed;
+        ChooseDirection(input, standstill, dt, out var drivePedal, out var brakePedal);
         var driveForce = Drivetrain.Step(drivePedal, ForwardSpeed, Reversing, dt, out var engineBrake);
-        var driveSign = Reversing ? -1f : 1f;
 
-        // Suspension.
-        var length = parameters.suspensionTravel + parameters.wheelRadius;
-        float totalLoad = 0, rearLoad = 0, gripLoad = 0;
-        int drivenGrounded = 0;
-        for (int i = 0; i < 4; i++)
-        {
-            ref var w = ref _wheels[i];
-            var mountWorld = com + Vector3.Transform(w.Mount - parameters.centerOfMass, rot);
-            var wasGrounded = w.Grounded;
-            var lastCompression = w.Compression;
-            if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing))
-            {
-                w.Misses = 0;
-                w.Grounded = true;
-                w.Compression = length - hit.distance;
-                w.ContactPoint = hit.point;
-                w.ContactNormal = hit.normal;
-                w.GroundBody = hit.rigidbody;
-                w.Surface = SurfaceAt(hit);
-            }
-            else if (wasGrounded && w.Misses == 0)
-            {
-                // A ray along a mesh edge can slip through: keep the last contact for one step.
-                w.Misses = 1;
-                w.ContactPoint = mountWorld - up * (length - w.Compression);
-            }
-            else
-            {
-                w.Misses++;
-                w.Grounded = false;
-                w.Compression = 0;
-                w.GroundBody = null;
-                w.Surface = DriveSurface.Road;
-            }
-            if (w.Grounded)
-            {
-                // A kerb edge under the wheel makes the ray's reach jump in one step; the damper takes that
-                // at no more than a tyre rolling onto it would, so it is a bump, not a blow.
-                var rateOfCompression = wasGrounded ? (w.Compression - lastCompression) / dt : 0;
-                rateOfCompression = Math.Clamp(rateOfCompression, -parameters.damperRateLimit, parameters.damperRateLimit);
-                var load = parameters.springRate * w.Compression + parameters.damperRate * rateOfCompression;
-                if (w.Compression > parameters.suspensionTravel) load += parameters.bumpStopRate * (w.Compression - parameters.suspensionTravel);
-                w.Load = MathF.Max(0, load);
-                totalLoad += w.Load;
-                gripLoad += w.Load * w.Surface.Grip;
-                if (!VehicleParameters.IsFront(i))
-                {
-                    rearLoad += w.Load;
-                    drivenGrounded++;
-                }
-            }
-            else w.Load = 0;
-            w.Hub = w.Mount - Vector3.UnitY * (parameters.suspensionTravel - MathF.Min(w.Compression, parameters.suspensionTravel));
-            w.SteerAngle = VehicleParameters.IsFront(i) ? Ackermann(SteerAngle, VehicleParameters.IsLeft(i)) : 0;
-        }
+        var loads = CastWheels(rot, up, dt);
         if (rb.isKinematic || rb.World == null)
         {
             // Held by code (at a stop): the wheels show where they stand, nothing pushes.
@@ -246,89 +165,224 @@ public sealed class VehicleSim
             UpdateSpin(input, dt);
             return;
         }
-        for (int i = 0; i < 4; i++)
-        {
-            ref var w = ref _wheels[i];
-            if (!w.Grounded || w.Load <= 0) continue;
-            var j = up * (w.Load * dt);
-            rb.ApplyImpulse(j, w.ContactPoint);
-            Push(w.GroundBody, -j, w.ContactPoint);
-        }
+        PushSprings(up, dt);
 
         // Standing still with no throttle, or on the brake: hold the whole bus at once.
-        Holding = standstill && drivePedal < 0.05f && totalLoad > 0;
-        if (Holding) Hold(dt, gripLoad, up);
-        else
-        {
-            var gravityStep = PhysicsWorld.Gravity * dt;
-            for (int i = 0; i < 4; i++)
-            {
-                ref var w = ref _wheels[i];
-                if (!w.Grounded || w.Load <= 0) continue;
-                var n = w.ContactNormal;
-                var heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * (MathF.PI / 180f))), rot);
-                var f = heading - n * Vector3.Dot(heading, n);
-                if (f.LengthSquared() < 1e-8f) continue;
-                f = Vector3.Normalize(f);
-                var side = Vector3.Cross(n, f);
-                var vp = rb.GetPointVelocity(w.ContactPoint) + gravityStep;
-                var vf = Vector3.Dot(vp, f);
-                var vs = Vector3.Dot(vp, side);
-                var mf = rb.GetEffectiveMass(w.ContactPoint, f);
-                var ms = rb.GetEffectiveMass(w.ContactPoint, side);
-                bool rear = !VehicleParameters.IsFront(i);
-
-                float drive = rear && drivenGrounded > 0 ? driveSign * driveForce / drivenGrounded : 0;
-                float resist = brakePedal * parameters.brakeForce * w.Load / totalLoad + (parameters.rollingResistance + w.Surface.Drag) * w.Load;
-                if (rear)
-                {
-                    if (input.Handbrake && rearLoad > 0) resist += parameters.handbrakeForce * w.Load / rearLoad;
-                    if (drivenGrounded > 0) resist += engineBrake / drivenGrounded;
-                }
-                var vAfterDrive = vf + drive * dt / mf;
-                var longForce = drive - MathF.Sign(vAfterDrive) * MathF.Min(resist, MathF.Abs(vAfterDrive) * mf / dt);
-                var sideForce = -parameters.lateralStiffness * vs;
-                var sideCap = MathF.Abs(vs) * ms / dt;
-                if (MathF.Abs(sideForce) > sideCap) sideForce = MathF.Sign(sideForce) * sideCap;
-
-                // Friction ellipse: drive or braking and cornering share one limit.
-                var fx = parameters.longitudinalGrip * w.Surface.Grip * w.Load;
-                var fy = parameters.lateralGrip * w.Surface.Grip * w.Load;
-                var e = Sq(longForce / fx) + Sq(sideForce / fy);
-                if (e > 1)
-                {
-                    var k = 1f / MathF.Sqrt(e);
-                    longForce *= k;
-                    sideForce *= k;
-                }
-                w.Friction = (f * longForce + side * sideForce) * dt;
-            }
-            // All four from the same state, as real tyres push at once: applied in turn, the first
-            // wheel would change what the others see and the bus would pull to one side.
-            for (int i = 0; i < 4; i++)
-            {
-                ref var w = ref _wheels[i];
-                if (w.Friction == Vector3.Zero) continue;
-                rb.ApplyImpulse(w.Friction, w.ContactPoint);
-                Push(w.GroundBody, -w.Friction, w.ContactPoint);
-                w.Friction = Vector3.Zero;
-            }
-        }
-
-        // Air drag, at most what stops the bus in this step.
-        var v = rb.velocity;
-        var speed = v.Length();
-        if (speed > 0.01f)
-        {
-            var drag = MathF.Min(parameters.aeroDrag * speed * speed * dt, speed * parameters.mass);
-            rb.ApplyImpulse(-v / speed * drag);
-        }
+        Holding = standstill && drivePedal < 0.05f && loads.Total > 0;
+        if (Holding) Hold(dt, loads.Grip, up);
+        else ApplyTyreForces(input.Handbrake, rot, loads, driveForce, engineBrake, brakePedal, dt);
+        ApplyDrag(dt);
 
         // Without contacts, the step ahead only adds gravity to what the wheels and the air did.
         _expected = rb.velocity + PhysicsWorld.Gravity * dt;
         _expectedSpin = rb.angularVelocity;
         _expecting = true;
         UpdateSpin(input, dt);
+    }
+
+    /// <summary>The wheels' loads this step, summed for sharing the brakes, the drive and the hold.</summary>
+    private struct WheelLoads
+    {
+        public float Total;
+        public float Rear;
+        /// <summary>Load times each wheel's surface grip: what the tyres can hold the bus with.</summary>
+        public float Grip;
+        public int DrivenGrounded;
+    }
+
+    /// <summary>A held key turns the wheel over a fraction of a second, letting go returns it faster.</summary>
+    private void EaseSteering(float steer, float speedUp, float dt)
+    {
+        var target = Math.Clamp(float.IsFinite(steer) ? steer : 0, -1, 1);
+        var outward = MathF.Abs(target) > MathF.Abs(_steer) && (_steer == 0 || MathF.Sign(target) == MathF.Sign(_steer));
+        var rate = outward ? 1f / Parameters.steerRampSeconds : 1f / Parameters.steerReturnSeconds;
+        if (speedUp > 0 && float.IsFinite(speedUp)) rate *= speedUp;
+        _steer = MoveTowards(_steer, target, rate * dt);
+        SteerAngle = _steer * LockAt(MathF.Abs(ForwardSpeed));
+    }
+
+    /// <summary>
+    /// The pedals' roles: forward, or in reverse with them swapped. The gearbox changes direction only
+    /// after the bus has stood with the other pedal held for a moment.
+    /// </summary>
+    private void ChooseDirection(in VehicleInput input, bool standstill, float dt, out float drivePedal, out float brakePedal)
+    {
+        var throttle = Pedal(input.Throttle);
+        var brake = Pedal(input.Brake);
+        drivePedal = Reversing ? brake : throttle;
+        brakePedal = Reversing ? throttle : brake;
+        if (standstill && brakePedal > 0.1f && drivePedal < 0.1f)
+        {
+            _directionTimer += dt;
+            if (_directionTimer >= Parameters.reverseDelay)
+            {
+                Reversing = !Reversing;
+                _directionTimer = 0;
+                (drivePedal, brakePedal) = (brakePedal, drivePedal);
+            }
+        }
+        else _directionTimer = 0;
+    }
+
+    /// <summary>Casts each wheel's ray and sets its suspension load, hub and steering angle.</summary>
+    private WheelLoads CastWheels(Quaternion rot, Vector3 up, float dt)
+    {
+        var com = Body.worldCenterOfMass;
+        var length = Parameters.suspensionTravel + Parameters.wheelRadius;
+        var loads = default(WheelLoads);
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            var mountWorld = com + Vector3.Transform(w.Mount - Parameters.centerOfMass, rot);
+            var wasGrounded = w.Grounded;
+            var lastCompression = w.Compression;
+            CastWheel(ref w, mountWorld, up, length);
+            if (w.Grounded)
+            {
+                Suspend(ref w, wasGrounded, lastCompression, dt);
+                loads.Total += w.Load;
+                loads.Grip += w.Load * w.Surface.Grip;
+                if (!VehicleParameters.IsFront(i))
+                {
+                    loads.Rear += w.Load;
+                    loads.DrivenGrounded++;
+                }
+            }
+            else w.Load = 0;
+            w.Hub = w.Mount - Vector3.UnitY * (Parameters.suspensionTravel - MathF.Min(w.Compression, Parameters.suspensionTravel));
+            w.SteerAngle = VehicleParameters.IsFront(i) ? Ackermann(SteerAngle, VehicleParameters.IsLeft(i)) : 0;
+        }
+        return loads;
+    }
+
+    /// <summary>One wheel's ray down from its mount: what it stands on and how far the spring is pressed.</summary>
+    private void CastWheel(ref WheelState w, Vector3 mountWorld, Vector3 up, float length)
+    {
+        var rb = Body;
+        if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing))
+        {
+            w.Misses = 0;
+            w.Grounded = true;
+            w.Compression = length - hit.distance;
+            w.ContactPoint = hit.point;
+            w.ContactNormal = hit.normal;
+            w.GroundBody = hit.rigidbody;
+            w.Surface = SurfaceAt(hit);
+        }
+        else if (w.Grounded && w.Misses == 0)
+        {
+            // A ray along a mesh edge can slip through: keep the last contact for one step.
+            w.Misses = 1;
+            w.ContactPoint = mountWorld - up * (length - w.Compression);
+        }
+        else
+        {
+            w.Misses++;
+            w.Grounded = false;
+            w.Compression = 0;
+            w.GroundBody = null;
+            w.Surface = DriveSurface.Road;
+        }
+    }
+
+    /// <summary>A grounded wheel's load from its spring, damper and bump stop.</summary>
+    private void Suspend(ref WheelState w, bool wasGrounded, float lastCompression, float dt)
+    {
+        var parameters = Parameters;
+        // A kerb edge under the wheel makes the ray's reach jump in one step; the damper takes that
+        // at no more than a tyre rolling onto it would, so it is a bump, not a blow.
+        var rateOfCompression = wasGrounded ? (w.Compression - lastCompression) / dt : 0;
+        rateOfCompression = Math.Clamp(rateOfCompression, -parameters.damperRateLimit, parameters.damperRateLimit);
+        var load = parameters.springRate * w.Compression + parameters.damperRate * rateOfCompression;
+        if (w.Compression > parameters.suspensionTravel) load += parameters.bumpStopRate * (w.Compression - parameters.suspensionTravel);
+        w.Load = MathF.Max(0, load);
+    }
+
+    /// <summary>Each loaded wheel's spring pushes the bus up at its contact, and the ground down.</summary>
+    private void PushSprings(Vector3 up, float dt)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            if (!w.Grounded || w.Load <= 0) continue;
+            var j = up * (w.Load * dt);
+            Body.ApplyImpulse(j, w.ContactPoint);
+            Push(w.GroundBody, -j, w.ContactPoint);
+        }
+    }
+
+    /// <summary>Drive, brakes, rolling resistance and cornering at each loaded tyre, within its grip.</summary>
+    private void ApplyTyreForces(bool handbrake, Quaternion rot, in WheelLoads loads, float driveForce, float engineBrake, float brakePedal, float dt)
+    {
+        var rb = Body;
+        var parameters = Parameters;
+        var driveSign = Reversing ? -1f : 1f;
+        var gravityStep = PhysicsWorld.Gravity * dt;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            if (!w.Grounded || w.Load <= 0) continue;
+            var n = w.ContactNormal;
+            var heading = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * (MathF.PI / 180f))), rot);
+            var f = heading - n * Vector3.Dot(heading, n);
+            if (f.LengthSquared() < 1e-8f) continue;
+            f = Vector3.Normalize(f);
+            var side = Vector3.Cross(n, f);
+            var vp = rb.GetPointVelocity(w.ContactPoint) + gravityStep;
+            var vf = Vector3.Dot(vp, f);
+            var vs = Vector3.Dot(vp, side);
+            var mf = rb.GetEffectiveMass(w.ContactPoint, f);
+            var ms = rb.GetEffectiveMass(w.ContactPoint, side);
+            bool rear = !VehicleParameters.IsFront(i);
+
+            float drive = rear && loads.DrivenGrounded > 0 ? driveSign * driveForce / loads.DrivenGrounded : 0;
+            float resist = brakePedal * parameters.brakeForce * w.Load / loads.Total + (parameters.rollingResistance + w.Surface.Drag) * w.Load;
+            if (rear)
+            {
+                if (handbrake && loads.Rear > 0) resist += parameters.handbrakeForce * w.Load / loads.Rear;
+                if (loads.DrivenGrounded > 0) resist += engineBrake / loads.DrivenGrounded;
+            }
+            var vAfterDrive = vf + drive * dt / mf;
+            var longForce = drive - MathF.Sign(vAfterDrive) * MathF.Min(resist, MathF.Abs(vAfterDrive) * mf / dt);
+            var sideForce = -parameters.lateralStiffness * vs;
+            var sideCap = MathF.Abs(vs) * ms / dt;
+            if (MathF.Abs(sideForce) > sideCap) sideForce = MathF.Sign(sideForce) * sideCap;
+
+            // Friction ellipse: drive or braking and cornering share one limit.
+            var fx = parameters.longitudinalGrip * w.Surface.Grip * w.Load;
+            var fy = parameters.lateralGrip * w.Surface.Grip * w.Load;
+            var e = Sq(longForce / fx) + Sq(sideForce / fy);
+            if (e > 1)
+            {
+                var k = 1f / MathF.Sqrt(e);
+                longForce *= k;
+                sideForce *= k;
+            }
+            w.Friction = (f * longForce + side * sideForce) * dt;
+        }
+        // All four from the same state, as real tyres push at once: applied in turn, the first
+        // wheel would change what the others see and the bus would pull to one side.
+        for (int i = 0; i < 4; i++)
+        {
+            ref var w = ref _wheels[i];
+            if (w.Friction == Vector3.Zero) continue;
+            rb.ApplyImpulse(w.Friction, w.ContactPoint);
+            Push(w.GroundBody, -w.Friction, w.ContactPoint);
+            w.Friction = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Air drag, at most what stops the bus in this step.</summary>
+    private void ApplyDrag(float dt)
+    {
+        var rb = Body;
+        var v = rb.velocity;
+        var speed = v.Length();
+        if (speed > 0.01f)
+        {
+            var drag = MathF.Min(Parameters.aeroDrag * speed * speed * dt, speed * Parameters.mass);
+            rb.ApplyImpulse(-v / speed * drag);
+        }
     }
 
     /// <summary>

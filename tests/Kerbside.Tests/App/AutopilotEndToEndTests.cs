@@ -15,11 +15,7 @@ public class AutopilotEndToEndTests
         run.PressAll("Play", "Selectcehical", "City1", "Level1");
 
         var autopilot = new AutopilotRun();
-        while (autopilot.Tick())
-        {
-            run.Frames(1);
-            Assert.True(autopilot.Elapsed < 300f, $"level 1 still going after 300 s: {autopilot.Line()}");
-        }
+        run.Until("the autopilot finishes level 1", () => !autopilot.Tick(), timeout: 300);
         Assert.Equal("Level", run.SceneName);
         Assert.Equal(1, autopilot.Level);
         Assert.Equal(AutopilotResult.Complete, autopilot.Result);

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
-using Kerbside.Tests.Play;
-using static Kerbside.Tests.Play.PlayStage;
+using Kerbside.Tests.Level.Play;
+using static Kerbside.Tests.Level.Play.PlayStage;
 
 namespace Kerbside.Tests.Engine;
 

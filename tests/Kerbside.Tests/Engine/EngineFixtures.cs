@@ -13,12 +13,8 @@ internal static class Bare
     public static EngineHost Host(IPrefsStore? prefs = null, NullPlatform? platform = null)
     {
         Probe.Register();
-        var host = new EngineHost(new SceneCatalog(), new Backend { Platform = platform ?? new NullPlatform() }, prefs ?? new MemoryPrefsStore());
-        Debug.Capture = true;
-        Debug.ToStdout = false;
-        Debug.ClearCaptured();
-        HookProbe.Calls.Clear();
-        HookProbe.OnHook = null;
+        var host = TestHost.Open(new SceneCatalog(), new Backend { Platform = platform ?? new NullPlatform() }, prefs ?? new MemoryPrefsStore(), game: false);
+        ClearProbes();
         return host;
     }
 
@@ -29,14 +25,16 @@ internal static class Bare
         GameSetup.RegisterOnce();
         var catalog = SceneCatalog.Open(content.Dir);
         catalog.ValidateAll();
-        var host = new EngineHost(catalog, Backend.Headless(), new MemoryPrefsStore());
-        Debug.Capture = true;
-        Debug.ToStdout = false;
-        Debug.ClearCaptured();
-        HookProbe.Calls.Clear();
-        HookProbe.OnHook = null;
+        var host = TestHost.Open(catalog, Backend.Headless(), new MemoryPrefsStore(), game: false);
+        ClearProbes();
         host.Start(scene == null ? null : catalog.FindByName(scene));
         return host;
+    }
+
+    private static void ClearProbes()
+    {
+        HookProbe.Calls.Clear();
+        HookProbe.OnHook = null;
     }
 
     public static void Frames(this EngineHost host, int n, float dt = Dt)

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Frontend;
 
 /// <summary>The settings panel on the real menu and level scenes: each setting's effect, its storage, and the key capture.</summary>
 public class SettingsTests

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>
 /// A level driven by the autopilot in a fresh headless process, as the level buttons enter it, with a

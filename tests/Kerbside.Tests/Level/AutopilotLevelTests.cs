@@ -1,7 +1,7 @@
 using Xunit.Abstractions;
 using Kerbside.Game;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>Every level with a route, driven by the autopilot: it finishes in time, touches nothing and keeps off the kerbs.</summary>
 public class AutopilotLevelTests(ITestOutputHelper output)

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>The autopilot's own rules: how fast a bend may be taken, how it steers, how it takes a city corner, and how it reads traffic.</summary>
 public class AutopilotPlanTests

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 public class CountdownTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>The ghost of the best run: recorded at a best finish only, replayed in step, left alone when damaged or switched off.</summary>
 public class GhostTests

@@ -4,7 +4,7 @@ using Kerbside.Game;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>The level's HUD and controls answering the player, on the real level scene.</summary>
 public class HudTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>Lamp posts between the camera and the bus fade out, and come back once the view is clear.</summary>
 public class LampFadeTests

@@ -2,7 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Kits.Ads;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>The level's panels by keys and pad, while the arrows keep steering the bus in play.</summary>
 public class LevelKeysTests

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>The real level scene, entered as the menu's level buttons enter it.</summary>
 public class LevelSceneTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>
 /// The street art of the two city maps checked in their built meshes: zebra crossings across the arms

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Xunit.Abstractions;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>
 /// Pins what each shipped map builds, bit for bit: its triangles and meshes, a checksum over every

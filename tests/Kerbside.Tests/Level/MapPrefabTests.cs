@@ -2,7 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Xunit.Abstractions;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 public class MapPrefabTests(ITestOutputHelper output)
 {

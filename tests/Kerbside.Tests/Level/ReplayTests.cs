@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 public class ReplayTests
 {

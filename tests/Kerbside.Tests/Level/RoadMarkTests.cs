@@ -4,7 +4,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Tests.Engine;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 public class RoadMarkTests
 {

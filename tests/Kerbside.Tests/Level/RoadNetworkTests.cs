@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>
 /// A small town plan, never switched on: a 4 x 3 street grid (junctions 100 m apart, a roundabout at

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Game;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 /// <summary>The shipped highway map, alone in a scene; built (geometry and solids) or only planned.</summary>
 internal static class HighwayMap

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Tests.Physics;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Level;
 
 public class TriggerSoundTests
 {

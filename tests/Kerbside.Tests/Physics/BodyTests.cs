@@ -6,7 +6,7 @@ namespace Kerbside.Tests.Physics;
 public class BodyTests
 {
     [Fact]
-    public void KinematicStopsTheBodyWhereItIsAndReleasingLetsItFallAgain()
+    public void Kinematic_stops_the_body_where_it_is_and_releasing_lets_it_fall_again()
     {
         var s = new Sandbox();
         Sandbox.GroundBox();
@@ -30,7 +30,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TheObjectShowsThePoseBetweenStepsWhileTheBodyReadsTheSteppedOne()
+    public void The_object_shows_the_pose_between_steps_while_the_body_reads_the_stepped_one()
     {
         var s = new Sandbox();
         var rb = Sandbox.BoxBody("box", new Vector3(0, 100, 0), Vector3.One);
@@ -50,7 +50,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TimeScaleZeroStopsEveryBody()
+    public void Time_scale_zero_stops_every_body()
     {
         var s = new Sandbox();
         var falling = Sandbox.BoxBody("falling", new Vector3(0, 50, 0), Vector3.One);
@@ -70,7 +70,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void MovingTheObjectTeleportsADynamicBody()
+    public void Moving_the_object_teleports_a_dynamic_body()
     {
         var s = new Sandbox();
         Sandbox.GroundBox();
@@ -84,7 +84,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void AKinematicBodyMovedByCodePushesADynamicOneWithoutJumpingIntoIt()
+    public void A_kinematic_body_moved_by_code_pushes_a_dynamic_one_without_jumping_into_it()
     {
         var s = new Sandbox();
         Sandbox.GroundBox();
@@ -106,7 +106,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void MovePositionCarriesAKinematicBodyByVelocityForOneStep()
+    public void Move_position_carries_a_kinematic_body_by_velocity_for_one_step()
     {
         var s = new Sandbox();
         var rb = Sandbox.BoxBody("car", Vector3.Zero, Vector3.One, kinematic: true);
@@ -119,7 +119,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ARemovedBodyIsNeverTouchedAgain()
+    public void A_removed_body_is_never_touched_again()
     {
         var s = new Sandbox();
         Sandbox.GroundBox();
@@ -137,7 +137,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void InertiaFollowsTheBoxesAboutTheCentreOfMass()
+    public void Inertia_follows_the_boxes_about_the_centre_of_mass()
     {
         var s = new Sandbox();
         var rb = Sandbox.BoxBody("slab", Vector3.Zero, new Vector3(2, 1, 4), mass: 1200);

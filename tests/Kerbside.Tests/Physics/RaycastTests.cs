@@ -25,7 +25,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ARayPassesThroughTriggersAndTheBodyItIsToldToSkip()
+    public void A_ray_passes_through_triggers_and_the_body_it_is_told_to_skip()
     {
         var s = new Sandbox();
         Sandbox.GroundBox();
@@ -47,7 +47,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ACollidersShapeFollowsItsObjectsScaleRotationAndCentre()
+    public void A_colliders_shape_follows_its_objects_scale_rotation_and_centre()
     {
         var s = new Sandbox();
         var g = new GameObject("wall");
@@ -72,7 +72,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ARaySkipsAShapeItStartsInsideAndFacesTurnedTooFarFromIt()
+    public void A_ray_skips_a_shape_it_starts_inside_and_faces_turned_too_far_from_it()
     {
         var s = new Sandbox();
         Sandbox.GroundBox(200);

@@ -14,11 +14,8 @@ public sealed class Sandbox
     public Sandbox(IInputSource? input = null)
     {
         var backend = input == null ? Backend.Headless() : new Backend { Input = input };
-        Host = Kerbside.Game.GameSetup.CreateHost(new SceneCatalog(), backend, new MemoryPrefsStore());
+        Host = TestHost.Open(new SceneCatalog(), backend, new MemoryPrefsStore());
         TriggerLog.Lines.Clear();
-        Debug.Capture = true;
-        Debug.ToStdout = false;
-        Debug.ClearCaptured();
     }
 
     public PhysicsWorld World => SceneManager.ActiveScene.Physics;

@@ -51,7 +51,7 @@ public class SurfaceTests
     }
 
     [Fact]
-    public void ABodyTakesTheLargestFrictionAmongItsBoxesAndAChangeReachesItsBody()
+    public void A_body_takes_the_largest_friction_among_its_boxes_and_a_change_reaches_its_body()
     {
         var s = new Sandbox();
         var rb = Sandbox.BoxBody("box", new Vector3(0, 5, 0), Vector3.One);
@@ -74,7 +74,7 @@ public class SurfaceTests
     }
 
     [Fact]
-    public void FrictionAndBouncinessOutsideTheirRangeAreRefusedNamingTheObject()
+    public void Friction_and_bounciness_outside_their_range_are_refused_naming_the_object()
     {
         new Sandbox();
         var box = Sandbox.GroundBox(10, 0, "slab").GetComponent<BoxCollider>()!;

@@ -38,7 +38,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void AFallingBodyEntersAndLeavesAStaticVolume()
+    public void A_falling_body_enters_and_leaves_a_static_volume()
     {
         var s = new Sandbox();
         Sandbox.Volume("zone", new Vector3(0, 5, 0), new Vector3(4, 1, 4));
@@ -49,7 +49,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void AKinematicBodyDrivenByVelocityIsSeen()
+    public void A_kinematic_body_driven_by_velocity_is_seen()
     {
         var s = new Sandbox();
         Sandbox.Volume("stop", new Vector3(10, 0, 0), new Vector3(2, 2, 2));
@@ -60,7 +60,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ATriggerOnABodySeesAStaticVolumeAndTheVolumeSeesIt()
+    public void A_trigger_on_a_body_sees_a_static_volume_and_the_volume_sees_it()
     {
         // The bus case: a trigger box carried by a body meets a stop's trigger volume.
         var s = new Sandbox();
@@ -93,7 +93,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ATriggerThatSeesBodiesOnlyLeavesOtherVolumesAlone()
+    public void A_trigger_that_sees_bodies_only_leaves_other_volumes_alone()
     {
         // The bus's damage volume: it meets traffic bodies, but stops and zones see only the bus's body.
         var s = new Sandbox();
@@ -121,7 +121,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ABodyRestingInAVolumeStaysInsideWhileItSleeps()
+    public void A_body_resting_in_a_volume_stays_inside_while_it_sleeps()
     {
         var s = new Sandbox();
         Sandbox.GroundBox();
@@ -174,7 +174,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void AHandlerThatSwitchesTheOtherSideOffStopsItsDelivery()
+    public void A_handler_that_switches_the_other_side_off_stops_its_delivery()
     {
         var s = new Sandbox();
         var zone = Sandbox.Volume("zone", new Vector3(0, 0, 0), new Vector3(4, 4, 4));
@@ -188,7 +188,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void StaticShapesNeverMeetEachOther()
+    public void Static_shapes_never_meet_each_other()
     {
         var s = new Sandbox();
         Sandbox.GroundBox();

@@ -56,28 +56,23 @@ public sealed class GameRun
         var platform = new NullPlatform();
         var store = prefs ?? new MemoryPrefsStore();
         var cat = catalog ?? Catalog;
-        var host = GameSetup.CreateHost(cat, new Backend { Platform = platform }, store);
-        Debug.Capture = true;
-        Debug.ToStdout = false;
-        Debug.ClearCaptured();
-        Audio.Recording = true;
+        var host = TestHost.Open(cat, new Backend { Platform = platform }, store, recordSounds: true);
         beforeLoad?.Invoke();
         var entry = scene == null ? null : cat.FindByName(scene) ?? throw new ArgumentException($"no scene {scene}");
         host.Start(entry);
         return new GameRun(host, store, platform);
     }
 
-    /// <summary>A fresh process with no scene file: objects made by the test live in an empty, live scene.</summary>
-    public static GameRun Empty(IPrefsStore? prefs = null)
+    /// <summary>
+    /// A fresh process with no scene file: objects made by the test live in an empty, live scene.
+    /// <paramref name="audio"/> is an audio device of the test's own, in place of silence.
+    /// </summary>
+    public static GameRun Empty(IPrefsStore? prefs = null, IAudioDevice? audio = null)
     {
         var platform = new NullPlatform();
         var store = prefs ?? new MemoryPrefsStore();
-        GameSetup.RegisterOnce();
-        var host = GameSetup.CreateHost(new SceneCatalog(), new Backend { Platform = platform }, store);
-        Debug.Capture = true;
-        Debug.ToStdout = false;
-        Debug.ClearCaptured();
-        Audio.Recording = true;
+        var backend = audio == null ? new Backend { Platform = platform } : new Backend { Platform = platform, Audio = audio };
+        var host = TestHost.Open(new SceneCatalog(), backend, store, recordSounds: true);
         return new GameRun(host, store, platform);
     }
 
@@ -89,6 +84,22 @@ public sealed class GameRun
 
     /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
     public GameRun Seconds(float s) => Frames((int)MathF.Round(s / FrameTime));
+
+    /// <summary>
+    /// A named step: frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>
+    /// when <paramref name="timeout"/> seconds of frame time pass first.
+    /// </summary>
+    public GameRun Until(string what, Func<bool> condition, float timeout = 20)
+    {
+        int frames = (int)MathF.Round(timeout / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return this;
+            Host.Frame(FrameTime);
+        }
+        if (condition()) return this;
+        throw new Xunit.Sdk.XunitException($"{what}: not within {timeout} s (scene {SceneName})");
+    }
 
     /// <summary>Clicks a button by object name as a pointer would (down, then up a frame later).</summary>
     public GameRun Press(string name)

@@ -44,7 +44,7 @@ public class ControllerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void GamepadKeysAndScreenControlsAreMerged()
+    public void Gamepad_keys_and_screen_controls_are_merged()
     {
         var (s, vc) = Bus();
         Input.Override.GamepadAvailable = true;
@@ -67,7 +67,7 @@ public class ControllerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void HornAndCameraKeysRaiseTheirEventsOncePerPress()
+    public void Horn_and_camera_keys_raise_their_events_once_per_press()
     {
         var (s, vc) = Bus();
         int horns = 0, cams = 0;
@@ -87,7 +87,7 @@ public class ControllerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void SwitchedOffItTakesNoInputAndTheBusRollsToAStopOnItsWheels()
+    public void Switched_off_it_takes_no_input_and_the_bus_rolls_to_a_stop_on_its_wheels()
     {
         var (s, vc) = Bus(new Vector3(0, 0, -900));
         Hold(Key.W);
@@ -150,7 +150,7 @@ public class ControllerTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void VisibleWheelsSteerSpinAndRideTheSuspension()
+    public void Visible_wheels_steer_spin_and_ride_the_suspension()
     {
         var s = new Sandbox();
         BusRig.FlatGround();

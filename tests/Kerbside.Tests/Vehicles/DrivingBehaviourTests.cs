@@ -7,7 +7,7 @@ namespace Kerbside.Tests.Vehicles;
 public class DrivingBehaviourTests(ITestOutputHelper output)
 {
     [Fact]
-    public void HoldingTheBrakeAtAStandstillBacksUpAndTheThrottleBringsItBack()
+    public void Holding_the_brake_at_a_standstill_backs_up_and_the_throttle_brings_it_back()
     {
         var rig = new BusRig();
         rig.Input.Brake = 1;
@@ -29,7 +29,7 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void SteeringRampsOutOverAFractionOfASecondAndComesBackFaster()
+    public void Steering_ramps_out_over_a_fraction_of_a_second_and_comes_back_faster()
     {
         var rig = new BusRig();
         rig.Input.Steer = 1;
@@ -51,7 +51,7 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void TheLockNarrowsWithSpeedAndTheInnerWheelTurnsFurther()
+    public void The_lock_narrows_with_speed_and_the_inner_wheel_turns_further()
     {
         var rig = new BusRig(start: new Vector3(0, 0, -900));
         rig.Input.Steer = 1;
@@ -71,7 +71,7 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void TheSameDriveRunTwiceEndsAtTheSamePositionToTheLastBit()
+    public void The_same_drive_run_twice_ends_at_the_same_position_to_the_last_bit()
     {
         static (Vector3 pos, Quaternion rot) Drive()
         {

@@ -12,7 +12,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     [Fact]
-    public void FullThrottleReaches50In8To14SecondsAndTopsOutAt80To100()
+    public void Full_throttle_reaches_50_in_8_to_14_seconds_and_tops_out_at_80_to_100()
     {
         var rig = new BusRig(start: Start);
         rig.Input.Throttle = 1;
@@ -31,7 +31,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void FullBrakeFrom50StopsWithin25MetresInAStraightLine()
+    public void Full_brake_from_50_stops_within_25_metres_in_a_straight_line()
     {
         var rig = new BusRig(start: Start);
         rig.Input.Throttle = 1;
@@ -85,7 +85,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AtRestWithNoInputItStaysPutWithoutRocking()
+    public void At_rest_with_no_input_it_stays_put_without_rocking()
     {
         var rig = new BusRig(start: new Vector3(3.7f, 0, 11.3f), heading: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
         rig.Run(0.5f);
@@ -103,7 +103,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AFullLockTurnAt40NeverRollsItOver()
+    public void A_full_lock_turn_at_40_never_rolls_it_over()
     {
         foreach (var steer in new[] { 1f, -1f })
         {
@@ -129,7 +129,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AOneMetreDropLandsOnTheWheelsAndSettles()
+    public void A_one_metre_drop_lands_on_the_wheels_and_settles()
     {
         var rig = new BusRig(start: new Vector3(0, 1, 0));
         float lowest = float.MaxValue;

@@ -88,7 +88,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void TheFlagsAreReadEveryFrame()
+    public void The_flags_are_read_every_frame()
     {
         var r = new Rig();
         r.S.Frames(1);
@@ -102,7 +102,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void HeldButtonsAndPedalsFeedTheController()
+    public void Held_buttons_and_pedals_feed_the_controller()
     {
         var r = new Rig();
         r.S.Frames(1);
@@ -124,7 +124,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void TouchesWorkLikeThePointerAndSeveralAtOnceCount()
+    public void Touches_work_like_the_pointer_and_several_at_once_count()
     {
         var fingers = new TouchDevice();
         var r = new Rig(fingers);
@@ -138,7 +138,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void DraggingTheWheelRoundTurnsTheBusAndLettingGoReturnsIt()
+    public void Dragging_the_wheel_round_turns_the_bus_and_letting_go_returns_it()
     {
         var r = new Rig();
         VehicleSettings.Shared.steeringWheel = true;
@@ -212,7 +212,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void TheWheelIsDrawnTurnedByTheKeysAsByThePointer()
+    public void The_wheel_is_drawn_turned_by_the_keys_as_by_the_pointer()
     {
         var r = new Rig();
         VehicleSettings.Shared.steeringWheel = true;

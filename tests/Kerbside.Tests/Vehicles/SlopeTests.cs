@@ -39,7 +39,7 @@ public class SlopeTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void ItClimbsTheSteepestGradeFromAStandstill()
+    public void It_climbs_the_steepest_grade_from_a_standstill()
     {
         var rig = OnSlope(0);
         rig.Run(2);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Kits.Waypoints;
 
-namespace Kerbside.Tests;
+namespace Kerbside.Tests.Waypoints;
 
 public class PathFollowerTests
 {

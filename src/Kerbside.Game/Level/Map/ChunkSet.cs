@@ -51,7 +51,6 @@ internal sealed class ChunkSet(float chunkSize)
     }
 
     public int Triangles => _builders.Values.Sum(b => b.TriangleCount);
-    public int GroundTriangles => _ground.Values.Sum(l => l.Count / 3);
 
     public IEnumerable<((int cx, int cz) cell, List<Vector3> tris)> GroundChunks => _ground.Select(kv => (kv.Key, kv.Value));
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
-using static Kerbside.Tests.Play.PlayStage;
+using static Kerbside.Tests.Level.Play.PlayStage;
 
-namespace Kerbside.Tests.Play;
+namespace Kerbside.Tests.Level.Play;
 
 public class CompletionTests
 {

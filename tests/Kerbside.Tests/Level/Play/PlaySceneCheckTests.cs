@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Tests.Engine;
 
-namespace Kerbside.Tests.Play;
+namespace Kerbside.Tests.Level.Play;
 
 public class PlaySceneCheckTests
 {

@@ -4,7 +4,7 @@ using Kerbside.Kits.Vehicles;
 using Kerbside.Kits.Waypoints;
 using Kerbside.Tests.Physics;
 
-namespace Kerbside.Tests.Play;
+namespace Kerbside.Tests.Level.Play;
 
 /// <summary>
 /// A small level built in code on a fresh headless process: the two cameras, a bus, passengers, trigger
@@ -19,16 +19,7 @@ internal sealed class PlayStage
     /// <summary>A fresh process with an empty live scene, as <see cref="GameRun.Empty"/>, optionally with an audio device of the test's own.</summary>
     public static PlayStage New(IAudioDevice? audio = null)
     {
-        EngineHost host;
-        if (audio == null) host = GameRun.Empty().Host;
-        else
-        {
-            host = Kerbside.Game.GameSetup.CreateHost(new SceneCatalog(), new Backend { Audio = audio }, new MemoryPrefsStore());
-            Debug.Capture = true;
-            Debug.ToStdout = false;
-            Debug.ClearCaptured();
-            Audio.Recording = true;
-        }
+        var host = GameRun.Empty(audio: audio).Host;
         TriggerLog.Lines.Clear();
         return new PlayStage(host);
     }

@@ -3,9 +3,9 @@ using Kerbside.Engine;
 using Kerbside.Game;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Physics;
-using static Kerbside.Tests.Play.PlayStage;
+using static Kerbside.Tests.Level.Play.PlayStage;
 
-namespace Kerbside.Tests.Play;
+namespace Kerbside.Tests.Level.Play;
 
 public class StopTests
 {
