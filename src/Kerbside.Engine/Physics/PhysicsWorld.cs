@@ -1,10 +1,10 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2;
 
 namespace Kerbside.Engine;
 
@@ -574,24 +574,4 @@ public sealed class PhysicsWorld : IDisposable
         public readonly List<IDynamicTreeProxy> Hits = hits;
         public readonly void Add(in IDynamicTreeProxy item) => Hits.Add(item);
     }
-}
-
-/// <summary>What a ray hit: the point, the surface normal, the distance and the collider.</summary>
-public struct RaycastHit
-{
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider? collider;
-    public Rigidbody? rigidbody;
-}
-
-/// <summary>Queries on the active scene's physics.</summary>
-public static class Physics
-{
-    public static Vector3 gravity => PhysicsWorld.Gravity;
-
-    /// <summary>The nearest solid collider along a ray within <paramref name="maxDistance"/>; triggers and <paramref name="ignore"/> are skipped.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null) =>
-        SceneManager.ActiveScene.Physics.Raycast(origin, direction, maxDistance, out hit, ignore);
 }

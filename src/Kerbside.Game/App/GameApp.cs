@@ -4,29 +4,6 @@ using Kerbside.Kits.Ads;
 
 namespace Kerbside.Game;
 
-/// <summary>A native window and its devices, provided by the desktop project.</summary>
-public interface IWindowSystem
-{
-    /// <summary>Opens the window and returns the devices that draw into it and read its input.</summary>
-    Backend Open(int width, int height, bool fullscreen, bool vsync);
-
-    bool ShouldClose { get; }
-
-    /// <summary>Real seconds the last frame took.</summary>
-    float FrameTime { get; }
-
-    void Close();
-}
-
-/// <summary>KERBSIDE_TRACE_STARTUP=1: prints on standard error how long after the process started each start-up phase ended.</summary>
-public static class StartupTrace
-{
-    /// <summary>Where phases go; set by the entry point when start-up timing is asked for, else nothing is done.</summary>
-    public static Action<string>? Sink { get; set; }
-
-    public static void Mark(string phase) => Sink?.Invoke(phase);
-}
-
 /// <summary>The command line: options, the headless and windowed loops, scripts and the benchmark.</summary>
 public static class GameApp
 {
