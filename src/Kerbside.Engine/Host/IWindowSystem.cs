@@ -1,7 +1,4 @@
-using Kerbside.Engine;
-using Kerbside.Kits.Ads;
-
-namespace Kerbside.Game;
+namespace Kerbside.Engine;
 
 /// <summary>A native window and its devices, provided by the desktop project.</summary>
 public interface IWindowSystem
