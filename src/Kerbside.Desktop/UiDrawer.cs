@@ -26,7 +26,6 @@ namespace Kerbside.Desktop;
 /// </summary>
 internal sealed unsafe class UiDrawer
 {
-    private const int MaxLines = 64;
     private const int TexelsPerShape = 8;
     private const int MaxShapes = 4096;
 
@@ -36,7 +35,7 @@ internal sealed unsafe class UiDrawer
 
     private readonly Fonts _fonts;
     private readonly IconAtlas _icons = new();
-    private readonly Line[] _lines = new Line[MaxLines];
+    private readonly TextLayout _layout = new();
 
     private Shader _shader;
     private bool _loaded, _shaderOk;
@@ -55,12 +54,6 @@ internal sealed unsafe class UiDrawer
 
     /// <summary>The turn of the graphic being drawn; shapes it emits (not their shadows) are turned with it.</summary>
     private Turn _turn = new(Vector2.Zero, 1, 0, 1);
-
-    private struct Line
-    {
-        public int Start, End;
-        public float Width;
-    }
 
     private struct ShapeParams
     {
@@ -680,7 +673,7 @@ internal sealed unsafe class UiDrawer
         EngineColor color, EngineColor shadow, bool snap, float scale)
     {
         if (!_drawing || color.A == 0) return;
-        int n = BreakLines(face, s, size, wrap ? r.Width : float.MaxValue);
+        int n = _layout.BreakLines(face, s, size, wrap ? r.Width : float.MaxValue);
         float lineHeight = size * 1.18f;
         float blockHeight = size + (n - 1) * lineHeight;
         float y = valign switch
@@ -695,7 +688,7 @@ internal sealed unsafe class UiDrawer
         var shadowOffset = MathF.Max(1f, MathF.Round(2f * scale));
         for (int i = 0; i < n; i++)
         {
-            ref var line = ref _lines[i];
+            ref var line = ref _layout.Lines[i];
             float x = align switch
             {
                 TextAlign.Left => r.X,
@@ -707,66 +700,6 @@ internal sealed unsafe class UiDrawer
             if (shadow.A > 0) Fonts.Draw(face, s, line.Start, line.End, pos + new Vector2(0, shadowOffset), size, rs);
             Fonts.Draw(face, s, line.Start, line.End, pos, size, rl);
         }
-    }
-
-    /// <summary>Splits text into lines no wider than <paramref name="maxWidth"/> (a newline always breaks); returns the count.</summary>
-    private int BreakLines(in Face face, string s, float size, float maxWidth)
-    {
-        int count = 0;
-        int lineStart = 0;
-        int lastSpace = -1;
-        float width = 0, widthAtSpace = 0;
-        for (int i = 0; i < s.Length && count < MaxLines; i++)
-        {
-            int at = i;
-            int cp = Fonts.Codepoint(s, ref i);
-            if (cp == '\n')
-            {
-                AddLine(ref count, lineStart, at, TrimmedWidth(face, s, lineStart, at, size));
-                lineStart = i + 1;
-                lastSpace = -1;
-                width = 0;
-                continue;
-            }
-            float adv = Fonts.Advance(face, cp, size);
-            if (cp == ' ')
-            {
-                lastSpace = at;
-                widthAtSpace = width;
-            }
-            if (width + adv > maxWidth && at > lineStart && cp != ' ')
-            {
-                if (lastSpace > lineStart)
-                {
-                    AddLine(ref count, lineStart, lastSpace, widthAtSpace);
-                    lineStart = lastSpace + 1;
-                    width = Fonts.Measure(face, s, lineStart, i + 1, size);
-                }
-                else
-                {
-                    AddLine(ref count, lineStart, at, width);
-                    lineStart = at;
-                    width = adv;
-                }
-                lastSpace = -1;
-                continue;
-            }
-            width += adv;
-        }
-        if (count < MaxLines) AddLine(ref count, lineStart, s.Length, TrimmedWidth(face, s, lineStart, s.Length, size));
-        return count;
-    }
-
-    private void AddLine(ref int count, int start, int end, float width)
-    {
-        if (count >= MaxLines) return;
-        _lines[count++] = new Line { Start = start, End = end, Width = width };
-    }
-
-    private static float TrimmedWidth(in Face face, string s, int start, int end, float size)
-    {
-        while (end > start && s[end - 1] == ' ') end--;
-        return Fonts.Measure(face, s, start, end, size);
     }
 
     // ---- The GUI pass's buttons and the notice ------------------------------------------------------
@@ -801,9 +734,9 @@ internal sealed unsafe class UiDrawer
         if (opacity <= 0) return;
         var text = Notice.Text;
         var face = _fonts.Get(false, (int)MathF.Round(20 * scale));
-        int n = BreakLines(face, text, face.Size, MathF.Min(width * 0.8f, 900 * scale));
+        int n = _layout.BreakLines(face, text, face.Size, MathF.Min(width * 0.8f, 900 * scale));
         float textWidth = 0;
-        for (int i = 0; i < n; i++) textWidth = MathF.Max(textWidth, _lines[i].Width);
+        for (int i = 0; i < n; i++) textWidth = MathF.Max(textWidth, _layout.Lines[i].Width);
         float pad = 24 * scale;
         float h = MathF.Max(48 * scale, face.Size + (n - 1) * face.Size * 1.18f + pad);
         float w = textWidth + pad * 2;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kerbside.Engine;
 
 /// <summary>
@@ -10,18 +8,4 @@ public sealed class HostSettings
 {
     /// <summary>Where to report how long each scene and map took to load; null reports nothing.</summary>
     public LoadTrace? LoadTrace { get; init; }
-}
-
-/// <summary>
-/// Reports load times. Whatever loads times itself through this, so that only the host reads the clock.
-/// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "The host's clock, for load times only; nothing that plays reads it.")]
-public sealed class LoadTrace(TextWriter output)
-{
-    /// <summary>A moment to measure from.</summary>
-    public long Now() => Stopwatch.GetTimestamp();
-
-    public double MillisecondsSince(long moment) => Stopwatch.GetElapsedTime(moment).TotalMilliseconds;
-
-    public void Line(string text) => output.WriteLine(text);
 }

@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace Kerbside.Engine;
 
-/// <summary>A script step that cannot be done: the message names the line.</summary>
-public sealed class ScriptException(string message) : Exception(message);
-
 /// <summary>
 /// Runs a plain-text script between frames, one step a line, '#' starting a comment:
 /// <c>wait S</c>, <c>press NAME</c>, <c>hold KEY S</c> (or <c>hold KEY,KEY S</c> to hold several at

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2;
 
 namespace Kerbside.Engine;
 
@@ -36,29 +36,15 @@ public sealed class PhysicsWorld : IDisposable
     private float _rayFacing;
     private bool _disposed;
 
-    private static bool _warmedUp;
-    private static Task? _warming;
-    private static readonly object WarmGate = new();
-
     /// <summary>
     /// Starts the warm-up on a worker thread now, while nothing else uses the physics (the splash, the
     /// menu), so the first level does not wait for it. The first world waits for it to finish.
     /// </summary>
-    public static void BeginWarmUp()
-    {
-        lock (WarmGate)
-        {
-            if (_warmedUp || _warming != null) return;
-            _warming = Task.Run(WarmUp);
-        }
-    }
+    public static void BeginWarmUp() => PhysicsWarmUp.Begin();
 
     public PhysicsWorld()
     {
-        Task? warming;
-        lock (WarmGate) warming = _warming;
-        if (warming != null) warming.GetAwaiter().GetResult();
-        else WarmUp();
+        PhysicsWarmUp.Await();
         World = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -80,56 +66,6 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _trig.PairCount;
-
-    /// <summary>
-    /// The first steps of a process run through code not yet compiled and would stall a frame by a
-    /// quarter of a second: the first world of a process runs a small scene through every path first
-    /// (contacts on a triangle mesh, a kinematic body, a trigger query, ray casts), while the level loads.
-    /// </summary>
-    private static void WarmUp()
-    {
-        lock (WarmGate)
-        {
-            if (_warmedUp) return;
-            _warmedUp = true;
-        }
-        using var w = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
-        var ground = w.CreateRigidBody();
-        ground.MotionType = MotionType.Static;
-        var tris = new JTriangle[8];
-        for (int i = 0; i < 4; i++)
-        {
-            float x0 = -20 + i * 10, x1 = x0 + 10;
-            tris[i * 2] = new JTriangle(new JVector(x0, 0, -20), new JVector(x0, 0, 20), new JVector(x1, 0, -20));
-            tris[i * 2 + 1] = new JTriangle(new JVector(x1, 0, -20), new JVector(x0, 0, 20), new JVector(x1, 0, 20));
-        }
-        ground.AddShapes(TriangleShape.CreateAllShapes(new TriangleMesh(tris, true)), MassInertiaUpdateMode.Preserve);
-        var box = w.CreateRigidBody();
-        box.AddShape(new TransformedShape(new BoxShape(2, 1, 4), new JVector(0, 0.2f, 0), JMatrix.Identity), MassInertiaUpdateMode.Preserve);
-        box.SetMassInertia(JSymmetricMatrix.CreateScale(1, 1, 1), 1, false);
-        box.Position = new JVector(0.3f, 1.5f, 0.1f);
-        var car = w.CreateRigidBody();
-        car.AddShape(new BoxShape(1), MassInertiaUpdateMode.Preserve);
-        car.MotionType = MotionType.Kinematic;
-        car.Position = new JVector(-5, 0.5f, 0);
-        car.Velocity = new JVector(4, 0, 0);
-        var trigger = new BoxShape(4, 4, 4);
-        var hits = new List<IDynamicTreeProxy>(16);
-        DynamicTree.RayCastFilterPre pre = p => p is RigidBodyShape s && s.RigidBody != box;
-        for (int i = 0; i < 90; i++)
-        {
-            box.ApplyImpulse(new JVector(0.01f, 0, 0), box.Position);
-            w.Step(1f / 60f, false);
-            hits.Clear();
-            var sink = new ProxySink(hits);
-            var bounds = new JBoundingBox(new JVector(-2, -2, -2), new JVector(2, 2, 2));
-            w.DynamicTree.Query(ref sink, bounds);
-            foreach (var h in hits)
-                if (h is RigidBodyShape s && s.RigidBody.MotionType != MotionType.Static)
-                    NarrowPhase.Overlap(trigger, s, JQuaternion.Identity, s.RigidBody.Orientation, JVector.Zero, s.RigidBody.Position);
-            w.DynamicTree.RayCast(new JVector(0.37f, 3, 0.11f), new JVector(0, -1, 0), 10, pre, null, out _, out _, out _);
-        }
-    }
 
     // ---- registration ----
 
@@ -430,17 +366,7 @@ public sealed class PhysicsWorld : IDisposable
             if (c.Rb != rb || c.Shape == null) continue;
             var s = c.Size;
             var m = mass * (s.X * s.Y * s.Z) / volume;
-            var own = Rigidbody.Diagonal(new Vector3(s.Y * s.Y + s.Z * s.Z, s.X * s.X + s.Z * s.Z, s.X * s.X + s.Y * s.Y) * (m / 12f));
-            var r = Matrix4x4.CreateFromQuaternion(c.LocalRot);
-            var rotated = Matrix4x4.Transpose(r) * own * r;
-            var d = c.LocalPos;
-            var dd = d.LengthSquared();
-            var shift = new Matrix4x4(
-                dd - d.X * d.X, -d.X * d.Y, -d.X * d.Z, 0,
-                -d.Y * d.X, dd - d.Y * d.Y, -d.Y * d.Z, 0,
-                -d.Z * d.X, -d.Z * d.Y, dd - d.Z * d.Z, 0,
-                0, 0, 0, 0);
-            sum += rotated + shift * m;
+            sum += BoxInertia.About(s, c.LocalRot, c.LocalPos, m);
         }
         sum.M44 = 1;
         return sum;
@@ -574,24 +500,4 @@ public sealed class PhysicsWorld : IDisposable
         public readonly List<IDynamicTreeProxy> Hits = hits;
         public readonly void Add(in IDynamicTreeProxy item) => Hits.Add(item);
     }
-}
-
-/// <summary>What a ray hit: the point, the surface normal, the distance and the collider.</summary>
-public struct RaycastHit
-{
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider? collider;
-    public Rigidbody? rigidbody;
-}
-
-/// <summary>Queries on the active scene's physics.</summary>
-public static class Physics
-{
-    public static Vector3 gravity => PhysicsWorld.Gravity;
-
-    /// <summary>The nearest solid collider along a ray within <paramref name="maxDistance"/>; triggers and <paramref name="ignore"/> are skipped.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null) =>
-        SceneManager.ActiveScene.Physics.Raycast(origin, direction, maxDistance, out hit, ignore);
 }

@@ -1,54 +1,5 @@
 namespace Kerbside.Engine;
 
-/// <summary>The operating system's services as the backend provides them.</summary>
-public interface IPlatform
-{
-    /// <summary>Starts the system's opener for an address already checked to be http, https or mailto.</summary>
-    void OpenUrl(Uri address);
-    void SetClipboard(string text);
-    /// <summary>A short rumble on the gamepad, if any.</summary>
-    void Rumble(float seconds);
-
-    /// <summary>True while the window covers the whole monitor; false where there is no window.</summary>
-    bool Fullscreen => false;
-
-    /// <summary>Covers the whole monitor with the window, or gives it back its own size.</summary>
-    void SetFullscreen(bool on) { }
-
-    /// <summary>The window's size when not fullscreen, in pixels (kept for later while fullscreen), within the monitor.</summary>
-    void SetWindowSize(int width, int height) { }
-}
-
-/// <summary>No operating system: records what would have happened.</summary>
-public sealed class NullPlatform : IPlatform
-{
-    public readonly List<string> Opened = new();
-    public string Clipboard = "";
-    public int Rumbles;
-    public float LastRumble;
-    public bool Fullscreen { get; set; }
-    public (int Width, int Height) WindowSize = (1280, 720);
-
-    public void SetFullscreen(bool on) => Fullscreen = on;
-    public void SetWindowSize(int width, int height) => WindowSize = (width, height);
-
-    /// <summary>Set to have every address fail to open, as on a system without a browser.</summary>
-    public bool FailToOpen;
-
-    public void OpenUrl(Uri address)
-    {
-        if (FailToOpen) throw new InvalidOperationException("no opener for " + address.Scheme + " addresses");
-        Opened.Add(address.AbsoluteUri);
-    }
-    public void SetClipboard(string text) => Clipboard = text;
-
-    public void Rumble(float seconds)
-    {
-        Rumbles++;
-        LastRumble = seconds;
-    }
-}
-
 /// <summary>Quit, addresses, clipboard.</summary>
 public static class Application
 {
@@ -100,61 +51,5 @@ public static class Application
     {
         Platform = platform;
         QuitRequested = false;
-    }
-}
-
-/// <summary>The phone's vibration, on the desktop a short camera shake and a gamepad rumble.</summary>
-public static class Handheld
-{
-    private const double Length = 0.3;
-
-    private static double _shakeUntil;
-    private static float _strength;
-
-    public static int VibrateCount { get; private set; }
-
-    /// <summary>Knocks felt through <see cref="Impact"/>.</summary>
-    public static int ImpactCount { get; private set; }
-
-    /// <summary>The strength of the last knock, 0 to 1.</summary>
-    public static float LastImpact { get; private set; }
-
-    public static void Vibrate()
-    {
-        VibrateCount++;
-        Start(1f);
-    }
-
-    /// <summary>
-    /// A knock of a strength from 0 to 1: the camera shakes as much, and the gamepad rumbles for longer
-    /// the harder it was. A stronger knock takes over from a weaker one still shaking.
-    /// </summary>
-    public static void Impact(float strength)
-    {
-        strength = float.IsFinite(strength) ? Math.Clamp(strength, 0, 1) : 0;
-        if (strength <= 0) return;
-        ImpactCount++;
-        LastImpact = strength;
-        if (strength < Shake) return;
-        Start(strength);
-    }
-
-    private static void Start(float strength)
-    {
-        _strength = strength;
-        _shakeUntil = Time.UnscaledClock + Length;
-        Application.Platform.Rumble((float)Length * (0.3f + 0.7f * strength));
-    }
-
-    /// <summary>0 to 1: how strongly the camera shakes now.</summary>
-    public static float Shake => _strength * (float)Math.Clamp((_shakeUntil - Time.UnscaledClock) / Length, 0, 1);
-
-    internal static void Reset()
-    {
-        VibrateCount = 0;
-        ImpactCount = 0;
-        LastImpact = 0;
-        _shakeUntil = 0;
-        _strength = 0;
     }
 }

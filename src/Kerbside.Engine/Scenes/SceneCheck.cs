@@ -1,25 +1,5 @@
 namespace Kerbside.Engine;
 
-/// <summary>
-/// A component that checks its own settings when the scene files are validated, before any frame: a
-/// reference the scene must give, a range, a name that must exist. For the check the scene's objects are
-/// built into a detached scene: every field is set and every object reference resolved (asset fields
-/// such as materials and clips are left unset), but no lifecycle hook has run.
-/// </summary>
-public interface ISceneCheck
-{
-    void Check(SceneCheck check);
-}
-
-/// <summary>
-/// A component that can do part of its load's work from its fields alone, ahead of the load and on any
-/// thread (<see cref="SceneCatalog.Prepare"/>): it keeps the result where its loaded copy finds it.
-/// </summary>
-public interface IScenePrepare
-{
-    void Prepare();
-}
-
 /// <summary>Reports a problem found by a component's check as a load error naming file, object and field.</summary>
 public sealed class SceneCheck
 {

@@ -4,9 +4,6 @@ using System.Text.Json;
 
 namespace Kerbside.Engine;
 
-/// <summary>The preference file cannot be used at all: the message says what stands at the path and why.</summary>
-public sealed class PrefsFileException(string message) : Exception(message);
-
 /// <summary>
 /// The preference store as one JSON object in a file: ints as numbers, strings as strings. Each write
 /// goes to a fresh owner-only temporary file in the same folder, is flushed to disk and renamed over

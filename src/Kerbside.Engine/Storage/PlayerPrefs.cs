@@ -1,31 +1,5 @@
 namespace Kerbside.Engine;
 
-/// <summary>A stored value: a 32-bit int or a string.</summary>
-public readonly record struct PrefValue(int Int, string? Str)
-{
-    public bool IsString => Str != null;
-}
-
-/// <summary>Where the preference values live. Every write is durable when the call returns.</summary>
-public interface IPrefsStore
-{
-    bool TryGet(string key, out PrefValue value);
-    void Set(string key, PrefValue value);
-
-    /// <summary>Every key and value, in key order.</summary>
-    IReadOnlyList<KeyValuePair<string, PrefValue>> Snapshot();
-}
-
-/// <summary>Keeps values in memory only; tests use it.</summary>
-public sealed class MemoryPrefsStore : IPrefsStore
-{
-    private readonly SortedDictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
-
-    public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
-    public void Set(string key, PrefValue value) => _values[key] = value;
-    public IReadOnlyList<KeyValuePair<string, PrefValue>> Snapshot() => _values.ToList();
-}
-
 /// <summary>
 /// Stored keys mapped to ints or strings. Absent keys read as 0 or the empty string, and a key read as
 /// the other type reads the same way. Keys are case-sensitive.

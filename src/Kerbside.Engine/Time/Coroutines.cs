@@ -1,55 +1,6 @@
 namespace Kerbside.Engine;
 
 /// <summary>
-/// What a timed sequence may yield: <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
-/// <see cref="WaitUntil"/>, or null for the next frame. The set is closed; anything else stops the
-/// sequence with an error at the yield, so a mistyped wait never passes for a one-frame one.
-/// </summary>
-public abstract class Wait
-{
-    private protected Wait() { }
-}
-
-/// <summary>Yielded by a timed sequence to wait this many seconds of game time.</summary>
-public sealed class WaitForSeconds : Wait
-{
-    public WaitForSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-}
-
-/// <summary>Yielded by a timed sequence to wait this many seconds of real time, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime : Wait
-{
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
-}
-
-/// <summary>Yielded by a timed sequence to wait, a frame at least, until the condition holds; it is asked once a frame.</summary>
-public sealed class WaitUntil : Wait
-{
-    public WaitUntil(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
-    public Func<bool> Condition { get; }
-}
-
-/// <summary>A running timed sequence.</summary>
-public sealed class Coroutine
-{
-    internal Coroutine(Component owner, IEnumerator<object?> routine)
-    {
-        Owner = owner;
-        Routine = routine;
-    }
-
-    internal readonly Component Owner;
-    internal readonly IEnumerator<object?> Routine;
-    internal double ResumeAt;
-    internal int ResumeFrame;
-    internal bool Realtime;
-    internal Func<bool>? Until;
-    public bool IsDone { get; internal set; }
-}
-
-/// <summary>
 /// Runs timed sequences. A sequence runs its first step at once; each wait then resumes between frames,
 /// after the per-frame hooks, once enough game time has passed (or its condition holds) and never in the
 /// frame it began (so <c>yield return null</c> waits one frame). Deactivating the owner's object stops it.

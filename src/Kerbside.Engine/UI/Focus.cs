@@ -3,19 +3,6 @@ using System.Numerics;
 namespace Kerbside.Engine;
 
 /// <summary>
-/// A panel's keyboard and pad settings: the button that takes the focus first when the panel comes up,
-/// and the button that Escape or the pad's B presses while the focus is inside the panel.
-/// </summary>
-public sealed class FocusScope : Behaviour
-{
-    public Button? first;
-    public Button? back;
-}
-
-/// <summary>Where the backend draws the focus ring this frame, in screen pixels.</summary>
-public readonly record struct FocusRing(Rect Rect, float Alpha, Shape Shape, float Radius, float Scale);
-
-/// <summary>
 /// Menus by keyboard and pad. The focus moves among the buttons a pointer could press now (shown,
 /// interactable, not covered), so a dialog's dimmer keeps it inside the dialog. Arrows, the d-pad and
 /// the left stick move it to the nearest button in that direction, Tab (Shift+Tab) in reading order;

@@ -3,22 +3,6 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>How an autopilot run ended.</summary>
-public enum AutopilotResult
-{
-    /// <summary>Still under way.</summary>
-    Driving,
-
-    /// <summary>The level-complete panel showed.</summary>
-    Complete,
-
-    /// <summary>The crash panel showed: five traffic hits, or water.</summary>
-    Failed,
-
-    /// <summary>The countdown ran out.</summary>
-    Timeout,
-}
-
 /// <summary>
 /// One level played by the autopilot: waits for the level to be under way, drives it frame by frame and
 /// watches for the finish and the panels. <see cref="Tick"/> goes before every frame; it tells from the

@@ -3,45 +3,6 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>The kinds of traffic vehicle.</summary>
-public enum VehicleKind
-{
-    Hatchback,
-    Saloon,
-    Van,
-    Pickup,
-    Tractor,
-}
-
-/// <summary>Traffic paints, chosen to stay apart from each other and from the accent yellow in day, dusk and country light.</summary>
-public enum VehiclePaint
-{
-    Red,
-    Blue,
-    White,
-    Silver,
-    Green,
-    Charcoal,
-    Teal,
-    Orange,
-}
-
-/// <summary>
-/// A kind's measures in metres. The body's box is <see cref="Length"/> along z, <see cref="Width"/> along
-/// x and <see cref="Height"/> from the ground; it stands centred on the vehicle's origin, which is on the
-/// ground. Wheel centres are at (±<see cref="FrontTrack"/>, <see cref="FrontWheelRadius"/>,
-/// <see cref="FrontAxleZ"/>) and the like at the rear. <see cref="TriangleBudget"/> counts every mesh,
-/// wheels included.
-/// </summary>
-public sealed record VehicleMeasures(
-    VehicleKind Kind, float Length, float Width, float Height,
-    float FrontAxleZ, float FrontWheelRadius, float FrontWheelWidth, float FrontTrack,
-    float RearAxleZ, float RearWheelRadius, float RearWheelWidth, float RearTrack,
-    int TriangleBudget)
-{
-    public Vector3 Size => new(Width, Height, Length);
-}
-
 /// <summary>
 /// The traffic's meshes and materials. Each kind has a body in its paint, trim (glass, bumpers,
 /// arches), lamps that show their colour in any light, and four wheels; all face +Z with the origin on

@@ -3,18 +3,6 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>The background loops of one map, by the map's name.</summary>
-public sealed class AmbienceBeds
-{
-    public string map = "";
-
-    /// <summary>Long clips that loop for the whole level.</summary>
-    public List<string> clips = new();
-
-    /// <summary>Volume of each, parallel to <see cref="clips"/>.</summary>
-    public List<float> volumes = new();
-}
-
 /// <summary>
 /// The air of a level: its map's background loops (a city's hum, wind and birds in open country, the
 /// traffic of a highway) and the sound of water, louder the nearer the bus comes to the map's water.

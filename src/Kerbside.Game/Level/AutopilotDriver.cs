@@ -4,14 +4,6 @@ using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Game;
 
-/// <summary>What the autopilot asks of the bus for one frame: steer -1 (left) to 1 (right), pedals 0 to 1.</summary>
-public struct AutopilotControls
-{
-    public float Steer;
-    public float Throttle;
-    public float Brake;
-}
-
 /// <summary>
 /// Drives the bus of the level being played along its route as a careful player would, through the
 /// gamepad a player could hold (stick to steer, triggers for the pedals): the rear axle follows the

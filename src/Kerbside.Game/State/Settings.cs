@@ -4,17 +4,6 @@ using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Game;
 
-/// <summary>How the on-screen driving controls show.</summary>
-public enum OnScreenControls
-{
-    /// <summary>In full while the mouse or a touch drives, faded while keys or a pad drive.</summary>
-    Auto,
-    /// <summary>Always in full.</summary>
-    On,
-    /// <summary>Not shown (keys, a pad or the mouse over nothing).</summary>
-    Off,
-}
-
 /// <summary>
 /// The player's settings: volumes, the window, detail, the camera, steering, the on-screen controls,
 /// the driving keys and the pad's dead zone. Each is kept in the preference store under a key of its

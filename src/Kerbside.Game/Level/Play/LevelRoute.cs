@@ -2,13 +2,6 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>A stop on a level's route: metres along one of its legs from where the leg begins.</summary>
-public sealed class RouteStop
-{
-    public int leg;
-    public float at;
-}
-
 /// <summary>
 /// A level's route over its map's named roads: the legs the bus drives and the stops along them, the
 /// last being the final drop-off. The start mark, the stops, the autopilot and the content checks all

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// A static triangle mesh for roads and terrain, from a <see cref="mesh"/> or from triangles given by
+/// code. Triangles are one-sided: their front face (counter-clockwise seen from above, as a mesh is
+/// drawn) must face up, or things fall through. Always static, even below a rigidbody.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+
+    /// <summary>The triangles to collide with; setting it (or <see cref="SetTriangles"/>) builds the collider again.</summary>
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _vertices = null;
+            _indices = null;
+            World?.Rebuild(this);
+        }
+    }
+
+    private Vector3[]? _vertices;
+    private int[]? _indices;
+
+    /// <summary>Uses these triangles (object-local vertices, three indices each) instead of <see cref="mesh"/>.</summary>
+    public void SetTriangles(Vector3[] vertices, int[] indices)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException($"{Where}: MeshCollider index count {indices.Length} is not a multiple of 3");
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length)
+                throw new ArgumentException($"{Where}: MeshCollider index {indices[i]} at {i} is outside the {vertices.Length} vertices");
+        _vertices = vertices;
+        _indices = indices;
+        World?.Rebuild(this);
+    }
+
+    /// <summary>Triangles that are not degenerate, after the last build.</summary>
+    public int TriangleCount { get; internal set; }
+
+    /// <summary>The triangles in the static body's frame, or null when there are none (yet).</summary>
+    internal List<RigidBodyShape>? BuildTriangles(in Matrix4x4 toBody)
+    {
+        if (isTrigger) throw new InvalidOperationException($"{Where}: a MeshCollider cannot be a trigger (use a BoxCollider)");
+        ReadOnlySpan<Vector3> src;
+        int[]? idx = _indices;
+        if (_vertices != null && idx != null) src = _vertices;
+        else if (_mesh != null)
+        {
+            src = _mesh.Positions;
+            idx = new int[_mesh.Indices.Length];
+            for (int i = 0; i < idx.Length; i++) idx[i] = _mesh.Indices[i];
+        }
+        else
+        {
+            src = default;
+            idx = [];
+        }
+        if (idx.Length == 0)
+        {
+            TriangleCount = 0;
+            return null;
+        }
+        var verts = new Jitter2.LinearMath.JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = Vector3.Transform(src[i], toBody);
+        TriangleMesh tm;
+        try
+        {
+            tm = new TriangleMesh(verts, idx, true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidOperationException($"{Where}: MeshCollider triangles are unusable: {e.Message}", e);
+        }
+        var shapes = new List<RigidBodyShape>(tm.Indices.Length);
+        shapes.AddRange(TriangleShape.CreateAllShapes(tm));
+        TriangleCount = shapes.Count;
+        return shapes.Count == 0 ? null : shapes;
+    }
+}

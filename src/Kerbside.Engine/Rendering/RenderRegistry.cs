@@ -1,0 +1,30 @@
+namespace Kerbside.Engine;
+
+/// <summary>Lists of what is on screen, kept up to date by the components themselves, for the backend to walk.</summary>
+public static class RenderRegistry
+{
+    internal static readonly List<MeshRenderer> Renderers = new(1024);
+    internal static readonly List<Camera> Cameras = new(4);
+    internal static readonly List<SkinnedMeshRenderer> Figures = new(64);
+
+    public static IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
+    public static IReadOnlyList<SkinnedMeshRenderer> SkinnedRenderers => Figures;
+
+    /// <summary>The enabled camera that draws the 3D view, or null for none.</summary>
+    public static Camera? CurrentCamera
+    {
+        get
+        {
+            for (int i = 0; i < Cameras.Count; i++)
+                if (Cameras[i].IsActiveAndEnabled) return Cameras[i];
+            return null;
+        }
+    }
+
+    internal static void Reset()
+    {
+        Renderers.Clear();
+        Cameras.Clear();
+        Figures.Clear();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text.Json;
+
+namespace Kerbside.Engine;
+
+/// <summary>A scene file that is wrong: the message names the file, the object's path and the field.</summary>
+public sealed class SceneLoadException : Exception
+{
+    public SceneLoadException(string file, string? objectPath, string? field, string problem)
+        : base(Format(file, objectPath, field, problem))
+    {
+        File = file;
+        ObjectPath = objectPath;
+        Field = field;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public string? ObjectPath { get; }
+    public string? Field { get; }
+    public string Problem { get; }
+
+    internal static SceneLoadException Syntax(string file, JsonException e) =>
+        e.LineNumber is { } line
+            ? Syntax(file, line + 1, (e.BytePositionInLine ?? 0) + 1, FirstSentence(e.Message))
+            : new(file, null, null, "syntax error: " + FirstSentence(e.Message));
+
+    internal static SceneLoadException Syntax(string file, long line, long column, string problem) =>
+        new(file + $":{line}:{column}", null, null, "syntax error: " + problem);
+
+    // The parser's own position (counted from 0) and path follow the sentence; ours come first.
+    private static string FirstSentence(string m)
+    {
+        foreach (var tail in new[] { " LineNumber:", " Path:" })
+        {
+            var i = m.IndexOf(tail, StringComparison.Ordinal);
+            if (i > 0) m = m[..i];
+        }
+        return m;
+    }
+
+    private static string Format(string file, string? path, string? field, string problem)
+    {
+        var shown = Display(file);
+        var s = shown;
+        if (!string.IsNullOrEmpty(path)) s += ": " + path;
+        if (!string.IsNullOrEmpty(field)) s += ": " + field;
+        return s + ": " + problem;
+    }
+
+    private static string Display(string file)
+    {
+        try
+        {
+            var rel = Path.GetRelativePath(Environment.CurrentDirectory, file);
+            return rel.StartsWith("..", StringComparison.Ordinal) ? file : rel;
+        }
+        catch (ArgumentException)
+        {
+            return file;
+        }
+    }
+}

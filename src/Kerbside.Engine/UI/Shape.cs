@@ -1,0 +1,3 @@
+namespace Kerbside.Engine;
+
+public enum Shape { Rect, Rounded, Circle, Pill, None }

@@ -1,0 +1,11 @@
+namespace Kerbside.Game;
+
+/// <summary>The kinds of traffic vehicle.</summary>
+public enum VehicleKind
+{
+    Hatchback,
+    Saloon,
+    Van,
+    Pickup,
+    Tractor,
+}

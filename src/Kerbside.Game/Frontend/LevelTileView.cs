@@ -1,0 +1,40 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// A level tile's own lines: the limit and stops, a tick and the best time once the level is done, and
+/// the highlight on the level to play next. Set once when the menu starts: progress only changes in a
+/// level, and every return loads the menu again.
+/// </summary>
+public sealed class LevelTileView : Behaviour
+{
+    [Range(1, 20)]
+    public int level = 1;
+
+    public Text? facts;
+    public Text? lockFacts;
+    public Text? caption;
+    public GameObject? tick;
+    public GameObject? highlight;
+
+    private static readonly Color DoneColor = Color.Hex("#3FB950");
+    private static readonly Color CaptionColor = Color.Hex("#F2B705");
+
+    protected override void Start()
+    {
+        var line = Progress.FactsLine(level);
+        if (facts != null) facts.text = line;
+        if (lockFacts != null) lockFacts.text = line;
+        bool done = Progress.IsDone(level);
+        bool next = Progress.Next == level;
+        tick?.SetActive(done);
+        highlight?.SetActive(next);
+        if (caption != null)
+        {
+            var best = done ? Progress.BestLine(level) : "";
+            caption.text = best.Length > 0 ? best : done ? "DONE" : next ? "PLAY NEXT" : "LEVEL";
+            caption.color = done ? DoneColor : CaptionColor;
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Kerbside.Game;
+
+/// <summary>A road end and which one it is.</summary>
+public readonly record struct RoadEnd(Road Road, bool AtStart);

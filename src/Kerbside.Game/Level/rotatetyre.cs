@@ -1,0 +1,9 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game;
+
+/// <summary>Holds a reference to its car; it has no behaviour.</summary>
+public sealed class rotatetyre : Behaviour
+{
+    public GameObject? mycar;
+}
