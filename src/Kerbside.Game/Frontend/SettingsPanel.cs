@@ -38,14 +38,11 @@ public sealed class SettingsPanel : Behaviour
 
     public SettingsPanel() => _refresh = Refresh;
 
-    /// <summary>The key row waiting for a key, if any.</summary>
-    public DriveAction? Capturing => _waiting;
-
-    /// <summary>The action waiting for its key; the menu's focus keys stand aside meanwhile, so an arrow or Escape answers the wait.</summary>
-    private DriveAction? _capturing
+    /// <summary>The key row waiting for a key, if any; the menu's focus keys stand aside meanwhile, so an arrow or Escape answers the wait.</summary>
+    public DriveAction? Capturing
     {
         get => _waiting;
-        set
+        private set
         {
             _waiting = value;
             Focus.Suspended = value != null;
@@ -74,7 +71,7 @@ public sealed class SettingsPanel : Behaviour
     protected override void OnEnable()
     {
         Settings.Changed += _refresh;
-        _capturing = null;
+        Capturing = null;
         message.text = "";
         ShowPage(_page);
         Refresh();
@@ -83,19 +80,19 @@ public sealed class SettingsPanel : Behaviour
     protected override void OnDisable()
     {
         Settings.Changed -= _refresh;
-        _capturing = null;
+        Capturing = null;
     }
 
     protected override void Update()
     {
-        if (_capturing is { } action)
+        if (Capturing is { } action)
         {
             // The press that began the wait (Enter on the button, say) is not the answer.
             if (Time.FrameCount == _captureFrame) return;
             if (Input.GetKeyDown(Key.ESCAPE))
             {
                 _escapeFrame = Time.FrameCount + 1;
-                _capturing = null;
+                Capturing = null;
                 message.text = "Kept " + Settings.KeyName(DriveKeys.Get(action, 0)) + " for " + ActionName(action) + ".";
                 Refresh();
                 return;
@@ -117,7 +114,7 @@ public sealed class SettingsPanel : Behaviour
 
     private void Answer(DriveAction action, Key key)
     {
-        _capturing = null;
+        Capturing = null;
         var old = DriveKeys.Get(action, 0);
         var result = Settings.Remap(action, key, out var other);
         message.text = result switch
@@ -136,7 +133,7 @@ public sealed class SettingsPanel : Behaviour
     {
         if (pages.Length == 0) return;
         _page = Math.Clamp(page, 0, pages.Length - 1);
-        _capturing = null;
+        Capturing = null;
         for (int i = 0; i < pages.Length; i++)
             if (pages[i] != null) pages[i].SetActive(i == _page);
         for (int i = 0; i < tabs.Length; i++)
@@ -159,7 +156,7 @@ public sealed class SettingsPanel : Behaviour
     {
         if (TryAction(setting, out var action))
         {
-            _capturing = action;
+            Capturing = action;
             _captureFrame = Time.FrameCount;
             message.text = "Press a key for " + ActionName(action) + " (Esc keeps " + Settings.KeyName(DriveKeys.Get(action, 0)) + ").";
             Refresh();
@@ -170,7 +167,7 @@ public sealed class SettingsPanel : Behaviour
 
     public void ResetKeys()
     {
-        _capturing = null;
+        Capturing = null;
         Settings.ResetKeys();
         message.text = "The driving keys are back to W A S D, the arrows, Space, H and C.";
     }
@@ -207,7 +204,7 @@ public sealed class SettingsPanel : Behaviour
             var row = _rows[i];
             var text = row.Value;
             if (text == null) continue;
-            text.text = ValueText(row.setting, _capturing);
+            text.text = ValueText(row.setting, Capturing);
             if (row.bar != null)
             {
                 var amount = Amount(row.setting);
