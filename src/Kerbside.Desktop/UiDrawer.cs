@@ -178,7 +178,7 @@ internal sealed class UiDrawer
         bool shaped = im.shape != Shape.None;
         bool hasFill = shaped && (fill.A > 0 || im.texture != null);
         bool hasBorder = shaped && im.border.A > 0 && im.borderWidth > 0;
-        bool hasIcon = im.icon != Icon.None;
+        bool hasIcon = !im.icon.IsNone;
         if (!hasFill && !hasBorder && !hasIcon) return;
 
         var shape = new ShapeParams { Box = r, ClipX = float.MaxValue };

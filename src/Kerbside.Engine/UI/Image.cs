@@ -13,7 +13,7 @@ public sealed class Image : Graphic
     public float borderWidth = 2;
     public bool shadow;
     public Texture2D? texture;
-    public Icon icon;
+    public IconId icon;
     public Color iconColor = Color.Hex("#F4F1EA");
 
     /// <summary>Icon size as a share of the smaller side of the rectangle.</summary>

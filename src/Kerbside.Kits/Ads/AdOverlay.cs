@@ -46,7 +46,8 @@ internal static class AdLook
 /// <summary>
 /// Draws the stand-in ads over every scene: one banner slot on the top or bottom edge and one
 /// full-screen card at a time, on a canvas above all others, so both take the pointer from what lies
-/// below. Its frame hook finishes due loads and counts the card down in real time.
+/// below. Its frame hook finishes due loads and counts the card down in real time. Its icons are the
+/// host's icons named Close, Play and Bus, where it registered them (none where it did not).
 /// </summary>
 internal sealed class AdOverlay : Behaviour
 {
@@ -113,7 +114,7 @@ internal sealed class AdOverlay : Behaviour
     internal bool CardOpen => _cardOwner != null;
 
     /// <summary>Puts a card on screen for <paramref name="seconds"/> of real time; false while another is up.</summary>
-    internal bool OpenCard(IAdCardOwner owner, string heading, string body, Icon icon, float seconds)
+    internal bool OpenCard(IAdCardOwner owner, string heading, string body, IconId icon, float seconds)
     {
         if (_cardOwner != null) return false;
         _cardOwner = owner;
@@ -162,7 +163,7 @@ internal sealed class AdOverlay : Behaviour
 
         var close = Node("CloseAd", _card, new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-AdLook.Margin, AdLook.Margin),
             new(AdLook.RoundButton, AdLook.RoundButton));
-        close.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Paper, icon = Icon.Close, iconColor = AdLook.Paper, iconScale = 0.45f });
+        close.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Paper, icon = Icons.Find("Close"), iconColor = AdLook.Paper, iconScale = 0.45f });
         var button = new Button();
         button.onClick.Add(() => CloseCard(watchedToEnd: false), "Ads/AdCard/CloseAd: close the ad");
         close.AddComponent(button);
