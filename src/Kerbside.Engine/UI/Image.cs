@@ -14,7 +14,7 @@ public sealed class Image : Graphic
     public bool shadow;
     public Texture2D? texture;
     public IconId icon;
-    public Color iconColor = Color.Hex("#F4F1EA");
+    public Color iconColor = UiTheme.Current.Paper;
 
     /// <summary>Icon size as a share of the smaller side of the rectangle.</summary>
     [Range(0, 100)]

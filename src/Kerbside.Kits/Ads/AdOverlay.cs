@@ -29,16 +29,19 @@ public static class FullScreenAd
     }
 }
 
-/// <summary>The colours and sizes of the stand-in ads, from the game's palette.</summary>
+/// <summary>The colours and sizes of the stand-in ads, from the UI theme.</summary>
 internal static class AdLook
 {
-    public static readonly Color Ink = Color.Hex("#1B2430");
-    public static readonly Color Night = Color.Hex("#16202BF5");
-    public static readonly Color Surface = Color.Hex("#243447");
-    public static readonly Color SurfaceVeil = Color.Hex("#243447F5");
-    public static readonly Color Edge = Color.Hex("#3A4D63");
-    public static readonly Color Accent = Color.Hex("#F2B705");
-    public static readonly Color Paper = Color.Hex("#F4F1EA");
+    /// <summary>The full-screen card's veils let a hint of the scene through.</summary>
+    private const byte Veil = 0xF5;
+
+    public static Color Ink => UiTheme.Current.Ink;
+    public static Color Night => UiTheme.Current.Night with { A = Veil };
+    public static Color Surface => UiTheme.Current.Surface;
+    public static Color SurfaceVeil => UiTheme.Current.Surface with { A = Veil };
+    public static Color Edge => UiTheme.Current.Edge;
+    public static Color Accent => UiTheme.Current.Accent;
+    public static Color Paper => UiTheme.Current.Paper;
     public const float Margin = 24;
     public const float RoundButton = 64;
 }
