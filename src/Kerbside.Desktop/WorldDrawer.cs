@@ -18,11 +18,6 @@ internal sealed unsafe class WorldDrawer
 {
     private const float ShakeMetres = 0.06f;
 
-    private static readonly EngineColor DefaultSkyTop = EngineColor.Hex("#6CB4EE");
-    private static readonly EngineColor DefaultHorizon = EngineColor.Hex("#D8ECFA");
-    private static readonly EngineColor DefaultSun = EngineColor.Hex("#FFF4E0");
-    private static readonly EngineColor DefaultAmbient = EngineColor.Hex("#8A9BB0");
-
     private Shader _shader;
     private RlMaterial _material;
     private bool _loaded;
@@ -78,8 +73,8 @@ internal sealed unsafe class WorldDrawer
     private void SkyQuads(int width, int height, float z)
     {
         var light = SceneLighting.Current;
-        var top = Rl(light?.skyTop ?? DefaultSkyTop);
-        var horizon = Rl(light?.skyHorizon ?? DefaultHorizon);
+        var top = Rl(light?.skyTop ?? SceneLighting.DefaultSkyTop);
+        var horizon = Rl(light?.skyHorizon ?? SceneLighting.DefaultSkyHorizon);
         float horizonY = height;
         var cam = RenderRegistry.CurrentCamera;
         if (cam != null && SetUpCamera(cam, width, height))
@@ -501,13 +496,13 @@ internal sealed unsafe class WorldDrawer
 
         public readonly void Set(Shader s, SceneLighting? light, Vector3 eye, Vector3 viewDir)
         {
-            var sun = light?.sunDirection ?? new Vector3(-0.4f, -0.8f, 0.45f);
+            var sun = light?.sunDirection ?? SceneLighting.DefaultSunDirection;
             if (sun.LengthSquared() < 1e-8f) sun = -Vector3.UnitY;
             Raylib.SetShaderValue(s, _sunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _sunColor, Rgb(light?.sunColor ?? DefaultSun) * 0.75f, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _ambient, Rgb(light?.ambient ?? DefaultAmbient) * 0.7f, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _fogColor, Rgb(light?.fogColor ?? DefaultHorizon), ShaderUniformDataType.Vec3);
-            var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
+            Raylib.SetShaderValue(s, _sunColor, Rgb(light?.sunColor ?? SceneLighting.DefaultSunColor) * 0.75f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _ambient, Rgb(light?.ambient ?? SceneLighting.DefaultAmbient) * 0.7f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _fogColor, Rgb(light?.fogColor ?? SceneLighting.DefaultFogColor), ShaderUniformDataType.Vec3);
+            var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(SceneLighting.DefaultFogStart, SceneLighting.DefaultFogEnd);
             Raylib.SetShaderValue(s, _fogRange, fog, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, _viewDir, viewDir, ShaderUniformDataType.Vec3);
