@@ -79,6 +79,12 @@ public static partial class GameApp
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }
 
+    /// <summary>The game's name where the player's files are kept: its folder of preferences, progress and log.</summary>
+    internal const string AppName = "kerbside";
+
+    /// <summary>Where the preference file is when no --prefs says otherwise; players' progress is there, so it never moves.</summary>
+    internal static string DefaultPrefsPath() => FilePrefsStore.DefaultPath(AppName);
+
     /// <summary>
     /// Opens the preference file for this copy of the game, or says on standard error why it cannot be
     /// used and returns null. With <paramref name="log"/> the log file opens beside it first.
@@ -87,7 +93,7 @@ public static partial class GameApp
     {
         try
         {
-            return FilePrefsStore.Open(path, log ? static dir => Debug.OpenFile(Path.Combine(dir, "kerbside.log")) : null);
+            return FilePrefsStore.Open(path, log ? static dir => Debug.OpenFile(Path.Combine(dir, AppName + ".log")) : null);
         }
         catch (PrefsFileException e)
         {
@@ -121,7 +127,7 @@ public static partial class GameApp
         // the log opens beside it before it is read, so what the reading finds is in the log.
         StartupTrace.Mark("main");
         Debug.ToStdout = true;
-        using var prefs = OpenPrefs(o.Prefs ?? FilePrefsStore.DefaultPath(), stderr, log: true);
+        using var prefs = OpenPrefs(o.Prefs ?? DefaultPrefsPath(), stderr, log: true);
         if (prefs == null) return ExitUsage;
         StartupTrace.Mark("prefs");
         IWindowSystem? window = null;
