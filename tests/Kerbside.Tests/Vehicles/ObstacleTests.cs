@@ -164,7 +164,7 @@ public class ObstacleTests(ITestOutputHelper output)
         (float strength, float shake, float volume, int rumbles) Hit(float kmh)
         {
             var c = new Crash(1);
-            GameRun.Obj("Bus").GetComponent<Kerbside.Game.BusRig>()!.knockClip = Assets.Clip("hit");
+            GameRun.Obj("Bus").GetComponent<BusRig>()!.knockClip = Assets.Clip("hit");
             c.Hold(0.2f, null, Key.W);
             var impacts = Handheld.ImpactCount;
             var rumbles = c.Run.Platform.Rumbles;
