@@ -68,7 +68,7 @@ internal static class Bench
             else
             {
                 Main_Menu.levlnum = o.Level!.Value;
-                PlayerPrefs.SetInt(Keys.Levels, o.Level.Value);
+                PlayerPrefs.SetInt(PrefKeys.Levels, o.Level.Value);
                 host.LoadScene(catalog.Build[1]);
             }
             for (int i = 0; i < WarmupFrames; i++)

@@ -22,7 +22,7 @@ public static class Progress
     public static string BestKey(int level) => level >= 1 && level <= LevelFacts.Count ? BestKeys[level] : "";
 
     /// <summary>The highest level finished so far, as the locks count it.</summary>
-    public static int Highest => Math.Max(PlayerPrefs.GetInt(Keys.UnlockStatus), PlayerPrefs.GetInt(Keys.Unlock));
+    public static int Highest => Math.Max(PlayerPrefs.GetInt(PrefKeys.UnlockStatus), PlayerPrefs.GetInt(PrefKeys.Unlock));
 
     public static bool IsOpen(int level) => level >= 1 && level <= Highest + 1;
 

@@ -121,7 +121,7 @@ public class LevelListTests
         var run = GameRun.Start("Level", prefs, beforeLoad: () =>
         {
             Main_Menu.levlnum = 3;
-            PlayerPrefs.SetInt(Keys.Levels, 3);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 3);
         }).Frames(2);
         var finish = GameRun.Comp<LevelComplete>();
         GameRun.Comp<TimerGame>().Timer = left;
@@ -138,7 +138,7 @@ public class LevelListTests
         var run = GameRun.Start("Level", Front.Prefs(), beforeLoad: () =>
         {
             Main_Menu.levlnum = 2;
-            PlayerPrefs.SetInt(Keys.Levels, 2);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 2);
         }).Frames(2);
         GameRun.Comp<TimerGame>().Timer = 95.5f;
         GameRun.Comp<LevelComplete>().LevelCmplte();

@@ -14,7 +14,7 @@ public class SettingsTests
         GameRun.Start("Level", prefs, beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(2);
 
     private static string Shown(string setting) => SettingsPanel.ValueText(setting);

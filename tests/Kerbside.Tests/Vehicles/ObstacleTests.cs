@@ -32,7 +32,7 @@ public class ObstacleTests(ITestOutputHelper output)
             Run = GameRun.Start("Level", beforeLoad: () =>
             {
                 Main_Menu.levlnum = level;
-                PlayerPrefs.SetInt(Keys.Levels, level);
+                PlayerPrefs.SetInt(PrefKeys.Levels, level);
             }).Frames(2);
             Map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
             var bus = GameRun.Obj("Bus");

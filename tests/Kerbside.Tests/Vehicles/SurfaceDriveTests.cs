@@ -52,7 +52,7 @@ public class SurfaceDriveTests(ITestOutputHelper output)
         GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(1);
         return SceneManager.ComponentsOfType<MapGround>().Single(g => g.IsActiveAndEnabled);
     }
