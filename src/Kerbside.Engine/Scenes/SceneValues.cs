@@ -204,7 +204,7 @@ internal static partial class SceneLoader
     private static Func<GameObject[], object?> Bindings(string file, string? path, string field, JsonNode v, LoadContext ctx, string scope, SceneData data)
     {
         if (v is not JsonArray arr) throw Wrong(file, path, field, "an array of calls", v);
-        var makers = new List<Func<GameObject[], (Action, string)>>();
+        var makers = new List<Func<GameObject[], Action>>();
         for (int i = 0; i < arr.Count; i++)
         {
             var f = $"{field}[{i}]";
@@ -221,7 +221,7 @@ internal static partial class SceneLoader
                 if (argNode is not JsonValue av || av.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False))
                     throw new SceneLoadException(file, path, $"{f}.arg", "SetActive takes true or false");
                 var on = av.GetValue<bool>();
-                makers.Add(objs => (() => objs[idx].SetActive(on), $"{target.Path}.SetActive({(on ? "true" : "false")})"));
+                makers.Add(objs => () => objs[idx].SetActive(on));
                 continue;
             }
             var dot = call.IndexOf('.');
@@ -250,21 +250,12 @@ internal static partial class SceneLoader
             }
             var method = chosen;
             var a = arg;
-            var argText = argNode == null ? "" : argNode.ToJsonString();
-            makers.Add(objs =>
-            {
-                var comp = objs[idx].GetComponent(ct)!;
-                return (MakeCall(comp, method, a), $"{target.Path}/{typeName}.{methodName}({argText})");
-            });
+            makers.Add(objs => MakeCall(objs[idx].GetComponent(ct)!, method, a));
         }
         return objs =>
         {
             var list = new EventList();
-            foreach (var m in makers)
-            {
-                var (call, text) = m(objs);
-                list.Add(call, text);
-            }
+            foreach (var m in makers) list.Add(m(objs));
             return list;
         };
     }
