@@ -43,10 +43,10 @@ public sealed class SceneCatalog
         {
             if (arr[i] is not JsonValue v || !v.TryGetValue<string>(out var sf))
                 throw new SceneLoadException(file, null, $"scenes[{i}]", "expected a file name");
-            SceneLoader.ContentFile(contentDir, sf, file, $"scenes[{i}]");
+            SceneLoader.ContentFile(contentDir, sf, new SceneLocation(file, null, $"scenes[{i}]"));
             build.Add(new SceneEntry(SceneLoader.ReadSceneName(contentDir, sf), i, sf));
         }
-        SceneLoader.ContentFile(contentDir, first, file, "first");
+        SceneLoader.ContentFile(contentDir, first, new SceneLocation(file, null, "first"));
         var firstEntry = new SceneEntry(SceneLoader.ReadSceneName(contentDir, first), -1, first);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in build)
