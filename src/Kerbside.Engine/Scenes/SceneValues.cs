@@ -303,6 +303,22 @@ internal static partial class SceneLoader
         }
     }
 
+    /// <summary>Whether a value of this type can hold a scene reference, in itself, its entries or its fields.</summary>
+    internal static bool HoldsReferences(Type t) => HoldsReferences(t, new HashSet<Type>());
+
+    private static bool HoldsReferences(Type t, HashSet<Type> seen)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (IsSceneReference(t) || t == typeof(EventList)) return true;
+        if (!seen.Add(t)) return false;
+        if (t.IsArray) return HoldsReferences(t.GetElementType()!, seen);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return HoldsReferences(t.GetGenericArguments()[0], seen);
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string)) return false;
+        foreach (var m in FieldTable.For(t).Values)
+            if (HoldsReferences(FieldTable.TypeOf(m), seen)) return true;
+        return false;
+    }
+
     private static bool IsSceneReference(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ||
         t == typeof(Material) || t == typeof(Texture2D) || t == typeof(Mesh) || t == typeof(AudioClip);

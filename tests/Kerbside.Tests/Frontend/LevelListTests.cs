@@ -60,12 +60,11 @@ public class LevelListTests
     [Fact]
     public void Facts_that_cannot_be_read_are_left_out_and_the_menu_still_opens()
     {
+        // A host over content with no level scene.
         GameRun.Empty();
-        using var dir = new TempDir();
-        LevelFacts.Read(dir.Dir);
         Assert.Equal(0, LevelFacts.TimeLimit(1));
         Assert.Equal("", Progress.FactsLine(1));
-        Assert.Contains(GameRun.Log, l => l.Contains("level.json: level facts for the menu not read", StringComparison.Ordinal));
+        Assert.Contains(GameRun.Log, l => l.Contains("level facts for the menu not read (no scene at index 1)", StringComparison.Ordinal));
         // The next host reads the shipped content again.
         Front.Start();
         Assert.Equal(140, LevelFacts.TimeLimit(1));

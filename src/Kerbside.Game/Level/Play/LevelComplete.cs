@@ -28,7 +28,7 @@ public sealed class LevelComplete : Behaviour
         AdManager.instance!.showInterstitial();
         Debug.Log("a = " + PlayerPrefs.GetInt(PrefKeys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(Wait());
-        if (a >= 1 && a <= 20) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
+        if (a >= 1 && a <= GameApp.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
         timer ??= FindTimer();
         if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
     }
