@@ -39,7 +39,7 @@ internal static class Bench
         try
         {
             var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o);
+            GameApp.ApplyAdSettings(o, host);
             const float dt = 1f / 60f;
             var clear = new double[ClearFrames];
             var sw = new Stopwatch();

@@ -57,7 +57,7 @@ internal sealed class Monkey
         {
             Debug.ToStdout = false;
             var host = GameSetup.CreateHost(catalog, backend, StoreFor(o.Seed.Value), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o);
+            GameApp.ApplyAdSettings(o, host);
             SceneManager.SceneLoaded += monkey.Loaded;
             try
             {

@@ -35,7 +35,7 @@ internal static class Soak
         {
             Kerbside.Engine.Debug.ToStdout = false;
             var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o);
+            GameApp.ApplyAdSettings(o, host);
             var nextMinute = TimeSpan.FromMinutes(1);
             void Report()
             {
