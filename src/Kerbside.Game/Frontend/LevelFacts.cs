@@ -18,18 +18,10 @@ public static class LevelFacts
     private static int[]? _stops;
 
     /// <summary>Seconds the level gives, or 0 when unknown.</summary>
-    public static float TimeLimit(int level)
-    {
-        Ensure();
-        return level >= 1 && level <= GameApp.LevelCount ? _limits![level - 1] : 0;
-    }
+    public static float TimeLimit(int level) => level >= 1 && level <= GameApp.LevelCount ? Facts().Limits[level - 1] : 0;
 
     /// <summary>Stops on the level's route, the terminus included, or 0 when unknown.</summary>
-    public static int Stops(int level)
-    {
-        Ensure();
-        return level >= 1 && level <= GameApp.LevelCount ? _stops![level - 1] : 0;
-    }
+    public static int Stops(int level) => level >= 1 && level <= GameApp.LevelCount ? Facts().Stops[level - 1] : 0;
 
     /// <summary>The catalog the facts come from (each host's own); they are taken from it when first asked for.</summary>
     public static void Read(SceneCatalog catalog)
@@ -43,16 +35,17 @@ public static class LevelFacts
         }
     }
 
-    private static void Ensure()
+    private static (float[] Limits, int[] Stops) Facts()
     {
         lock (Gate)
         {
-            if (_limits != null) return;
-            var limits = new float[GameApp.LevelCount];
-            var stops = new int[GameApp.LevelCount];
-            if (_catalog != null) Take(_catalog, limits, stops);
-            _stops = stops;
-            _limits = limits;
+            if (_limits == null || _stops == null)
+            {
+                _limits = new float[GameApp.LevelCount];
+                _stops = new int[GameApp.LevelCount];
+                if (_catalog != null) Take(_catalog, _limits, _stops);
+            }
+            return (_limits, _stops);
         }
     }
 
