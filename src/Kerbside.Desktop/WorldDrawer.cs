@@ -156,7 +156,7 @@ internal sealed unsafe class WorldDrawer
         _transparentCount = 0;
 
         // Nothing past the end of the fog can be seen; the detail setting draws less far still.
-        float detail = Detail.DistanceScale;
+        float detail = EngineHost.Current?.Settings.Detail.DistanceScale ?? 1f;
         float fogCull = light != null && light.fogEnd > 0 ? light.fogEnd * detail : float.MaxValue;
         var renderers = RenderRegistry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -382,7 +382,7 @@ internal sealed unsafe class WorldDrawer
     {
         var figures = RenderRegistry.FigureRenderers;
         if (figures.Count == 0) return;
-        float farthest = FigureDistance * Detail.DistanceScale;
+        float farthest = FigureDistance * (EngineHost.Current?.Settings.Detail.DistanceScale ?? 1f);
         int visible = 0;
         for (int i = 0; i < figures.Count; i++)
         {

@@ -72,9 +72,9 @@ public static partial class GameApp
         return SceneCatalog.Open(dir);
     }
 
-    internal static void ApplyAdSettings(Options o)
+    internal static void ApplyAdSettings(Options o, EngineHost host)
     {
-        if (o.Detail != null) Kerbside.Engine.Detail.DistanceScale = o.Detail == "low" ? 0.6f : 1f;
+        if (o.Detail != null) host.Settings.Detail.DistanceScale = o.Detail == "low" ? Settings.LowDetailScale : 1f;
         if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }
@@ -178,7 +178,7 @@ public static partial class GameApp
             }
 
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
-            ApplyAdSettings(o);
+            ApplyAdSettings(o, host);
             ShowPrefsNotice(prefs);
             StartupTrace.Mark("host");
 

@@ -46,7 +46,7 @@ public static class GameSetup
         RegisterOnce();
         var host = new EngineHost(catalog, backend, prefs, settings);
         Settings.Load();
-        LevelFacts.Read(catalog.ContentDir);
+        LevelFacts.Read(catalog);
         // Every press answers with a click, whatever the scene.
         UI.Clicked += static _ => Audio.PlayFlat(Assets.Clip("click"), 0.6f);
         return host;

@@ -168,7 +168,7 @@ internal sealed class AdOverlay : Behaviour
             new(AdLook.RoundButton, AdLook.RoundButton));
         close.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Paper, icon = Icons.Find("Close"), iconColor = AdLook.Paper, iconScale = 0.45f });
         var button = new Button();
-        button.onClick.Add(() => CloseCard(watchedToEnd: false), "Ads/AdCard/CloseAd: close the ad");
+        button.onClick.Add(() => CloseCard(watchedToEnd: false));
         close.AddComponent(button);
         // Escape or the pad's B closes the ad as its close button does.
         _card.AddComponent(new FocusScope { back = button });

@@ -25,7 +25,7 @@ public class FocusTests
         rt.size = new Vector2(w, h);
         go.AddComponent<Image>();
         var b = go.AddComponent<Button>();
-        b.onClick.Add(() => Debug.Log("clicked " + name), name);
+        b.onClick.Add(() => Debug.Log("clicked " + name));
         return b;
     }
 
@@ -142,7 +142,7 @@ public class FocusTests
         dialog.AddComponent<Image>(); // the dimmer: takes the pointer from all below
         var ok = Btn("ok", dialog, -100, 0);
         var cancel = Btn("cancel", dialog, 100, 0);
-        cancel.onClick.Add(() => dialog.SetActive(false), "close");
+        cancel.onClick.Add(() => dialog.SetActive(false));
         var scope = dialog.AddComponent<FocusScope>();
         scope.first = cancel;
         scope.back = cancel;

@@ -127,7 +127,7 @@ internal sealed class PlayStage
         var w = new Walker(go, follower, animator);
         // The start point's event fires when the follower starts: it notes whether the animator was on yet.
         var start = new WaypointEvent { index = 0 };
-        start.onReached.Add(() => w.AnimatorOnAtStart = animator.Enabled, "note the animator");
+        start.onReached.Add(() => w.AnimatorOnAtStart = animator.Enabled);
         follower.events.Add(start);
         go.AddComponent(follower);
         go.AddComponent(animator);
