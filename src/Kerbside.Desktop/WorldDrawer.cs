@@ -174,8 +174,6 @@ internal sealed unsafe class WorldDrawer
             if (!SphereVisible(center, radius)) continue;
             var gpu = GpuResources.Mesh(r.mesh);
             if (gpu == null) continue;
-            if (KSkipName.Length > 0 && r.GameObject.Name.Contains(KSkipName)) continue;
-            if (KDump && Time.FrameCount == 200) Console.Error.WriteLine($"draw {r.GameObject.Name} tris={gpu.Mesh.TriangleCount} r={radius:0.0} d={MathF.Sqrt(Vector3.DistanceSquared(center, _eye)):0.0} tr={r.material.Transparent} tex={r.material.MainTexture?.Width}");
             var queued = new Queued { Renderer = r, Mesh = gpu, World = world, Distance = Vector3.DistanceSquared(center, _eye) };
             if (r.material.Transparent)
             {
@@ -353,8 +351,6 @@ internal sealed unsafe class WorldDrawer
     /// People are drawn instanced unless KERBSIDE_FIGURES=plain asks for a call a part (the fallback,
     /// also taken when the instanced shader does not build, for drivers that draw nothing instanced).
     /// </summary>
-    private static readonly string KSkipName = Environment.GetEnvironmentVariable("KSKIPNAME") ?? "";
-    private static readonly bool KDump = Environment.GetEnvironmentVariable("KDUMP") != null;
     private static readonly bool InstancedFigures = Environment.GetEnvironmentVariable("KERBSIDE_FIGURES") != "plain";
 
     /// <summary>The passenger figures, each posed by its renderer.</summary>
