@@ -25,10 +25,6 @@ namespace Kerbside.Desktop;
 /// </summary>
 internal sealed class UiDrawer
 {
-    public static readonly EngineColor Night = EngineColor.Hex("#16202B");
-    public static readonly EngineColor Surface = EngineColor.Hex("#243447");
-    public static readonly EngineColor Paper = EngineColor.Hex("#F4F1EA");
-
     private readonly Fonts _fonts;
     private readonly IconAtlas _icons;
     private readonly ShapeBatch _shapes;
@@ -100,7 +96,7 @@ internal sealed class UiDrawer
                 buttonScale = button.VisualScale;
                 rect = ScaleAbout(rect, pivot, buttonScale);
                 shade = button.VisualShade;
-                if (!button.interactable) alpha *= 0.4f;
+                if (!button.interactable) alpha *= UiTheme.Current.DisabledFade;
             }
             buttonScale *= turn.Scale;
             if (alpha <= 0.001f) continue;
@@ -178,7 +174,7 @@ internal sealed class UiDrawer
         bool shaped = im.shape != Shape.None;
         bool hasFill = shaped && (fill.A > 0 || im.texture != null);
         bool hasBorder = shaped && im.border.A > 0 && im.borderWidth > 0;
-        bool hasIcon = im.icon != Icon.None;
+        bool hasIcon = !im.icon.IsNone;
         if (!hasFill && !hasBorder && !hasIcon) return;
 
         var shape = new ShapeParams { Box = r, ClipX = float.MaxValue };
@@ -200,7 +196,7 @@ internal sealed class UiDrawer
         }
         if (im.shadow && hasFill && fill.A > 0)
         {
-            var shadow = new EngineColor(0, 0, 0, (byte)MathF.Round(0.3f * 255 * alpha * (fill.A / 255f)));
+            var shadow = new EngineColor(0, 0, 0, (byte)MathF.Round(UiTheme.Current.ShadowOpacity * 255 * alpha * (fill.A / 255f)));
             _shapes.Shadow(shape.Box, 4f * scale, shape.Radius, shadow, 8f * scale);
         }
         if (hasFill)
@@ -266,7 +262,7 @@ internal sealed class UiDrawer
 
     /// <summary>
     /// The keyboard and pad focus: an accent ring a little outside the focused button, following its
-    /// shape and its eased scale, edged in ink so it reads on the accent buttons and on a bright sky.
+    /// shape and its eased scale, edged in the theme's focus edge so it reads on the accent buttons and on a bright sky.
     /// </summary>
     private void DrawFocusRing(float scale)
     {
@@ -278,14 +274,12 @@ internal sealed class UiDrawer
         var gap = MathF.Max(3.5f, 5f * scale);
         var stroke = MathF.Max(2.5f, 3f * scale);
         var edge = MathF.Max(1f, 1.5f * scale);
-        var ink = FocusInk with { A = (byte)MathF.Round(FocusInk.A * ring.Alpha) };
-        var accent = FocusAccent with { A = (byte)MathF.Round(255 * ring.Alpha) };
+        var theme = UiTheme.Current;
+        var ink = theme.FocusEdge with { A = (byte)MathF.Round(theme.FocusEdge.A * ring.Alpha) };
+        var accent = theme.Accent with { A = (byte)MathF.Round(255 * ring.Alpha) };
         _shapes.Emit(RingShape(r, ring, scale, gap + stroke + edge, stroke + 2 * edge, ink));
         _shapes.Emit(RingShape(r, ring, scale, gap + stroke, stroke, accent));
     }
-
-    private static readonly EngineColor FocusAccent = EngineColor.Hex("#F2B705");
-    private static readonly EngineColor FocusInk = EngineColor.Hex("#1B2430D9");
 
     /// <summary>A border-only shape <paramref name="grow"/> pixels outside the button's outline.</summary>
     private static ShapeParams RingShape(Rect r, FocusRing ring, float scale, float grow, float width, EngineColor color)
@@ -332,7 +326,7 @@ internal sealed class UiDrawer
         int px = UI.TextPixels(t.fontSize);
         var face = _fonts.Get(t.bold, px);
         float size = face.Size * buttonScale;
-        var shadow = t.shadow ? new EngineColor(0, 0, 0, (byte)MathF.Round(color.A * 0.45f)) : EngineColor.Clear;
+        var shadow = t.shadow ? new EngineColor(0, 0, 0, (byte)MathF.Round(color.A * UiTheme.Current.TextShadowOpacity)) : EngineColor.Clear;
         DrawBlock(face, s, r, size, t.align, t.valign, t.wrap, color, shadow, buttonScale == 1f, scale);
     }
 
@@ -375,10 +369,12 @@ internal sealed class UiDrawer
     private void DrawGuiButtons(float scale)
     {
         var commands = GUI.Commands;
+        var surface = UiTheme.Current.Surface;
+        var paper = UiTheme.Current.Paper;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
-            var fill = c.Hot ? Surface.Shade(0.12f) : Surface;
+            var fill = c.Hot ? surface.Shade(0.12f) : surface;
             _shapes.Emit(new ShapeParams
             {
                 Box = c.Rect,
@@ -386,12 +382,12 @@ internal sealed class UiDrawer
                 Top = fill,
                 Bottom = fill,
                 ClipX = float.MaxValue,
-                Border = Paper.WithAlpha(0.25f),
+                Border = paper.WithAlpha(0.25f),
                 BorderWidth = MathF.Max(1f, scale),
             });
             int px = (int)MathF.Round(Math.Clamp(c.Rect.Height * 0.42f, 10f, 28f * scale));
             var face = _fonts.Get(false, px);
-            DrawBlock(face, c.Label, c.Rect, face.Size, TextAlign.Center, TextVAlign.Middle, false, Paper, EngineColor.Clear, true, scale);
+            DrawBlock(face, c.Label, c.Rect, face.Size, TextAlign.Center, TextVAlign.Middle, false, paper, EngineColor.Clear, true, scale);
         }
     }
 
@@ -412,8 +408,9 @@ internal sealed class UiDrawer
         float bottomGap = 90 * scale;
         var r = new Rect((width - w) * 0.5f, height - bottomGap - h, w, h);
         var radius = n > 1 ? 16 * scale : h * 0.5f;
-        _shapes.Shadow(r, 4 * scale, radius, new EngineColor(0, 0, 0, (byte)(0.3f * 255 * opacity)), 8 * scale);
-        var fill = Night.WithAlpha(0.94f * opacity);
+        _shapes.Shadow(r, 4 * scale, radius, new EngineColor(0, 0, 0, (byte)(UiTheme.Current.ShadowOpacity * 255 * opacity)), 8 * scale);
+        var paper = UiTheme.Current.Paper;
+        var fill = UiTheme.Current.Night.WithAlpha(0.94f * opacity);
         _shapes.Emit(new ShapeParams
         {
             Box = r,
@@ -421,11 +418,11 @@ internal sealed class UiDrawer
             Top = fill,
             Bottom = fill,
             ClipX = float.MaxValue,
-            Border = Paper.WithAlpha(0.18f * opacity),
+            Border = paper.WithAlpha(0.18f * opacity),
             BorderWidth = MathF.Max(1f, 2 * scale),
         });
         DrawBlock(face, text, new Rect(r.X + pad, r.Y, r.Width - 2 * pad, r.Height), face.Size, TextAlign.Center, TextVAlign.Middle, true,
-            Paper.WithAlpha(opacity), EngineColor.Clear, true, scale);
+            paper.WithAlpha(opacity), EngineColor.Clear, true, scale);
     }
 
     internal static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);

@@ -11,7 +11,7 @@ internal static class Warm
     {
         Prepare(typeof(Warm).Assembly);
         Prepare(typeof(EngineHost).Assembly);
-        foreach (var icon in Enum.GetValues<Icon>()) IconArt.Rasterize(icon, 8);
+        foreach (var icon in Icons.All) IconRaster.Rasterize(Icons.Drawing(icon), 8);
     }
 
     private static void Prepare(Assembly assembly)

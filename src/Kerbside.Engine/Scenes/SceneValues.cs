@@ -103,6 +103,15 @@ internal static partial class SceneLoader
             if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && Color.TryParse(s, out var c)) return Const(c);
             throw Wrong(file, path, field, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
         }
+        if (t == typeof(IconId))
+        {
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
+            {
+                if (Icons.TryFind(s, out var icon)) return Const(icon);
+                throw new SceneLoadException(file, path, field, $"no icon named \"{s}\" (icons: None, {Icons.Names})");
+            }
+            throw Wrong(file, path, field, "an icon name", v);
+        }
         if (t == typeof(Material))
         {
             if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
@@ -319,7 +328,7 @@ internal static partial class SceneLoader
     private static string Expected(Type t) =>
         t == typeof(int) ? "a whole number" : t == typeof(bool) ? "true or false" : t == typeof(float) || t == typeof(double) ? "a number" :
         t == typeof(string) ? "a string" : t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) ? "an array" :
-        t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ? "an object id" :
+        t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ? "an object id" : t == typeof(IconId) ? "an icon name" :
         IsSceneReference(t) ? $"a {t.Name.ToLowerInvariant()} name" : t.IsEnum ? $"one of {string.Join(", ", Enum.GetNames(t))}" : $"an object ({t.Name})";
 }
 

@@ -52,7 +52,7 @@ public sealed class BusPrice : Behaviour
             priceText.color = Green;
             if (priceIcon != null)
             {
-                priceIcon.icon = Icon.Check;
+                priceIcon.icon = GameIcons.Check;
                 priceIcon.iconColor = Green;
             }
             need?.GameObject.SetActive(false);

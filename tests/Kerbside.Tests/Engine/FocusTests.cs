@@ -180,10 +180,16 @@ public class FocusTests
     [InlineData("ArrowLeft None ArrowLeft", "a")]
     public void Escape_on_a_panel_without_a_named_back_presses_what_looks_like_one(string icons, string? pressed)
     {
+        // The game's icons and the ranks it gives them as ways back.
+        Kerbside.Game.GameSetup.RegisterOnce();
         var host = Grid();
         var names = new[] { "a", "b", "c" };
         var kinds = icons.Split(' ');
-        for (int i = 0; i < 3; i++) GameObject.Find(names[i])!.GetComponent<Image>()!.icon = Enum.Parse<Icon>(kinds[i]);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Icons.TryFind(kinds[i], out var icon), kinds[i]);
+            GameObject.Find(names[i])!.GetComponent<Image>()!.icon = icon;
+        }
         Tap(host, Key.ESCAPE);
         var clicked = Debug.Lines.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)).ToList();
         Assert.Equal(pressed == null ? [] : ["clicked " + pressed], clicked);
