@@ -64,13 +64,7 @@ internal static class Bench
                 run = new AutopilotRun();
             }
             if (entry != null) host.LoadScene(entry);
-            else if (run != null) GameApp.StartAtLevel(host, o.Level!.Value);
-            else
-            {
-                Main_Menu.levlnum = o.Level!.Value;
-                PlayerPrefs.SetInt(PrefKeys.Levels, o.Level.Value);
-                host.LoadScene(catalog.Build[1]);
-            }
+            else GameApp.StartAtLevel(host, o.Level!.Value);
             for (int i = 0; i < WarmupFrames; i++)
             {
                 run?.Tick();
@@ -85,8 +79,9 @@ internal static class Bench
             int n = o.Frames!.Value;
             var times = new double[n];
             var stats = new FrameStats[n];
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Asking for the process allocates: the clock is read outside the counted bytes.
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < n; i++)
             {
                 // A level that ends before the frames are counted ends the measure: a parked bus is not the figure.
