@@ -10,11 +10,7 @@ public class AutopilotScriptTests
     /// <summary>Level 1 entered as its button enters it, then the script run frame by frame; the error, if any.</summary>
     private static ScriptException? Script(string text, Action? onceLoaded = null)
     {
-        var run = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Main_Menu.levlnum = 1;
-            PlayerPrefs.SetInt(PrefKeys.Levels, 1);
-        }).Frames(1);
+        var run = GameRun.Level(1).Frames(1);
         onceLoaded?.Invoke();
         var runner = new ScriptRunner("drive.txt", text.Split('\n'), Dump.Line, TextWriter.Null);
         try

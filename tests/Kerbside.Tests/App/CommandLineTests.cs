@@ -158,13 +158,13 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Bench_prints_one_line_with_the_six_figures()
+    public void Bench_prints_one_line_with_its_figures()
     {
         var (code, stdout, stderr) = Bare.Run("bench", "--scene", "Sample", "--frames", "30", "--headless");
         Assert.True(code == 0, stderr);
         var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var m = Regex.Match(line,
-            @"^frames=30 p50_ms=(?<p50>[\d.]+) p99_ms=(?<p99>[\d.]+) max_ms=(?<max>[\d.]+) alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=(?<clear>[\d.]+) draws=(?<draws>\d+) tris=(?<tris>\d+)$");
+            @"^frames=30 p50_ms=(?<p50>[\d.]+) p99_ms=(?<p99>[\d.]+) max_ms=(?<max>[\d.]+) alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=(?<clear>[\d.]+) cpu_ms=(?<cpu>[\d.]+) draws=(?<draws>\d+) tris=(?<tris>\d+)$");
         Assert.True(m.Success, line);
         double F(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         Assert.True(F("p50") <= F("p99") && F("p99") <= F("max"), line);

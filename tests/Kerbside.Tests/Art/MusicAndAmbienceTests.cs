@@ -153,12 +153,7 @@ public sealed class MusicAndAmbienceTests
         var ear = new Ear();
         foreach (var b in beds.Split(',')) Samples(b);
         Samples("amb_water");
-        var run = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Audio.Device = ear;
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        }).Frames(2);
+        var run = GameRun.Level(level, beforeLoad: () => Audio.Device = ear).Frames(2);
         var air = GameRun.Comp<Ambience>();
         Assert.Equal(beds.Split(',').Order(), air.Sources.Where(s => s != air.WaterSource).Select(s => s.clip!.Name).Order());
         Assert.Equal(water, air.WaterSource != null);
@@ -188,12 +183,7 @@ public sealed class MusicAndAmbienceTests
     {
         var ear = new Ear();
         Samples("amb_city");
-        var run = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Audio.Device = ear;
-            Main_Menu.levlnum = 1;
-            PlayerPrefs.SetInt(PrefKeys.Levels, 1);
-        }).Seconds(2);
+        var run = GameRun.Level(1, beforeLoad: () => Audio.Device = ear).Seconds(2);
         Assert.True(ear.Heard("amb_city") > 0 && ear.Heard("engine") > 0);
 
         var ui = GameRun.Comp<Game_ui>();
@@ -216,12 +206,7 @@ public sealed class MusicAndAmbienceTests
         var ear = new Ear();
         Samples("amb_water");
         Samples("amb_city");
-        var run = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Audio.Device = ear;
-            Main_Menu.levlnum = 6;
-            PlayerPrefs.SetInt(PrefKeys.Levels, 6);
-        }).Frames(2);
+        var run = GameRun.Level(6, beforeLoad: () => Audio.Device = ear).Frames(2);
         var air = GameRun.Comp<Ambience>();
         // The canal runs the width of the map between z 18 and 72.
         float[] gains = [air.WaterGain(new Vector3(0, 0, -300)), air.WaterGain(new Vector3(0, 0, -40)), air.WaterGain(new Vector3(0, 0, 0)), air.WaterGain(new Vector3(0, 0, 40))];

@@ -117,11 +117,7 @@ public class LevelListTests
     public void A_finish_keeps_the_time_left_only_when_it_beats_the_best(int best, float left, int kept)
     {
         var prefs = best > 0 ? Front.Prefs(("best.3", best)) : Front.Prefs();
-        var run = GameRun.Start("Level", prefs, beforeLoad: () =>
-        {
-            Main_Menu.levlnum = 3;
-            PlayerPrefs.SetInt(PrefKeys.Levels, 3);
-        }).Frames(2);
+        var run = GameRun.Level(3, prefs).Frames(2);
         var finish = GameRun.Comp<LevelComplete>();
         GameRun.Comp<TimerGame>().Timer = left;
 

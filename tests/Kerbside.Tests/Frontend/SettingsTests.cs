@@ -11,11 +11,7 @@ public class SettingsTests
     private static GameRun Menu(IPrefsStore? prefs = null) => GameRun.Start("Sample", prefs).Frames(2).Press("OpenSettings");
 
     private static GameRun Level(IPrefsStore? prefs = null, int level = 1) =>
-        GameRun.Start("Level", prefs, beforeLoad: () =>
-        {
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        }).Frames(2);
+        GameRun.Level(level, prefs).Frames(2);
 
     private static string Shown(string setting) => SettingsPanel.ValueText(setting);
 

@@ -36,11 +36,7 @@ internal sealed class AutopilotDrive
     /// <summary>Plays a level to its end (or <paramref name="maxSeconds"/> of game time) and returns what happened.</summary>
     public static AutopilotDrive Level(int level, float maxSeconds = 900f, Action? onceBegun = null)
     {
-        var game = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        });
+        var game = GameRun.Level(level);
         var drive = new AutopilotDrive { Run = new AutopilotRun() };
         AutopilotGround? ground = null;
         Rigidbody? body = null;

@@ -8,11 +8,7 @@ namespace Kerbside.Tests.Level;
 public class GhostTests
 {
     private static GameRun Level(IPrefsStore prefs, int level = 1) =>
-        GameRun.Start("Level", prefs, beforeLoad: () =>
-        {
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        }).Frames(1);
+        GameRun.Level(level, prefs).Frames(1);
 
     /// <summary>Drives forward for <paramref name="seconds"/>, finishes the level, and returns the bus's positions frame by frame.</summary>
     private static List<Vector3> DriveAndFinish(GameRun run, float seconds)

@@ -10,11 +10,7 @@ namespace Kerbside.Tests.Level;
 public class HudTests
 {
     private static GameRun Level(int level = 1, IPrefsStore? prefs = null) =>
-        GameRun.Start("Level", prefs, beforeLoad: () =>
-        {
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        }).Frames(2);
+        GameRun.Level(level, prefs).Frames(2);
 
     private static GameRun Held(GameRun run, Key key, float seconds, Action? meanwhile = null)
     {

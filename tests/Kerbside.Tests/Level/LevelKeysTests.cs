@@ -8,11 +8,7 @@ namespace Kerbside.Tests.Level;
 public class LevelKeysTests
 {
     private static GameRun Level() =>
-        GameRun.Start("Level", beforeLoad: () =>
-        {
-            Main_Menu.levlnum = 1;
-            PlayerPrefs.SetInt(PrefKeys.Levels, 1);
-        }).Frames(2);
+        GameRun.Level(1).Frames(2);
 
     private static string Focused => Focus.Current?.GameObject.Name ?? "none";
 

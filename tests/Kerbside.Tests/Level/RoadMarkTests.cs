@@ -39,11 +39,7 @@ public class RoadMarkTests
     {
         (string placed, string played, int mapAt) Drive(SceneCatalog? catalog)
         {
-            var run = GameRun.Start("Level", catalog: catalog, beforeLoad: () =>
-            {
-                Main_Menu.levlnum = level;
-                PlayerPrefs.SetInt(PrefKeys.Levels, level);
-            }).Frames(2);
+            var run = GameRun.Level(level, catalog: catalog).Frames(2);
             var root = GameRun.Obj($"Level{level}");
             var placed = string.Join("\n", root.Children.Where(c => c.GetComponent<MapBuilder>() == null).Select(c => $"{c.Name} {c.Transform.Position} {c.Transform.Rotation}"));
             int mapAt = root.Children.ToList().FindIndex(c => c.GetComponent<MapBuilder>() != null);

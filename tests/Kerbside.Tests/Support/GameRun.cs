@@ -64,6 +64,18 @@ public sealed class GameRun
     }
 
     /// <summary>
+    /// The level scene opened on level <paramref name="level"/>, chosen as the menu leaves it chosen
+    /// (the level to play and the furthest one open). <paramref name="beforeLoad"/> runs first.
+    /// </summary>
+    public static GameRun Level(int level, IPrefsStore? prefs = null, Action? beforeLoad = null, SceneCatalog? catalog = null) =>
+        Start("Level", prefs, () =>
+        {
+            beforeLoad?.Invoke();
+            Main_Menu.levlnum = level;
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
+        }, catalog);
+
+    /// <summary>
     /// A fresh process with no scene file: objects made by the test live in an empty, live scene.
     /// <paramref name="audio"/> is an audio device of the test's own, in place of silence.
     /// </summary>

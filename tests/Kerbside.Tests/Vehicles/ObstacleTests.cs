@@ -29,11 +29,7 @@ public class ObstacleTests(ITestOutputHelper output)
 
         public Crash(int level)
         {
-            Run = GameRun.Start("Level", beforeLoad: () =>
-            {
-                Main_Menu.levlnum = level;
-                PlayerPrefs.SetInt(PrefKeys.Levels, level);
-            }).Frames(2);
+            Run = GameRun.Level(level).Frames(2);
             Map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
             var bus = GameRun.Obj("Bus");
             Body = bus.GetComponent<Rigidbody>()!;

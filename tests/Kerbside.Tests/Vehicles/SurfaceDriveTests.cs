@@ -49,11 +49,7 @@ public class SurfaceDriveTests(ITestOutputHelper output)
 
     private static MapGround GroundOf(int level)
     {
-        GameRun.Start("Level", beforeLoad: () =>
-        {
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        }).Frames(1);
+        GameRun.Level(level).Frames(1);
         return SceneManager.ComponentsOfType<MapGround>().Single(g => g.IsActiveAndEnabled);
     }
 

@@ -8,11 +8,7 @@ namespace Kerbside.Tests.Level.Play;
 /// <summary>The shipped levels as data: what the load checks cannot see on their own.</summary>
 public class LevelContentTests
 {
-    private static GameRun Level(int level) => GameRun.Start("Level", beforeLoad: () =>
-    {
-        Main_Menu.levlnum = level;
-        PlayerPrefs.SetInt(PrefKeys.Levels, level);
-    }).Frames(1);
+    private static GameRun Level(int level) => GameRun.Level(level).Frames(1);
 
     [Fact]
     public void The_level_lists_have_one_entry_per_level()
@@ -101,11 +97,7 @@ public class HazardContentTests
     [InlineData(20, "track_lake", 560f)]
     public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
     {
-        var run = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        }).Frames(2);
+        var run = GameRun.Level(level).Frames(2);
         var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
         var route = GameRun.Comp<Level_Manager>().Levels[level - 1].GetComponent<LevelRoute>()!;
         var leg = route.legs.First(l => l.road == road);
@@ -136,11 +128,7 @@ public class ClosedRoadContentTests
     [InlineData(9, "market", 1.9f)]
     public void The_route_keeps_clear_of_the_closed_road_and_driving_in_shows_the_wrong_way_banner(int level, string road, float lane)
     {
-        var run = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(PrefKeys.Levels, level);
-        }).Frames(2);
+        var run = GameRun.Level(level).Frames(2);
         var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
         var zones = new List<failcube>();
         root.GetComponentsInChildren(zones);
@@ -183,11 +171,7 @@ public class RoadworksContentTests
     [InlineData(1.9f, false)]
     public void Driving_into_the_closed_lane_of_level_14_shows_the_banner(float lane, bool shown)
     {
-        var run = GameRun.Start("Level", beforeLoad: () =>
-        {
-            Main_Menu.levlnum = 14;
-            PlayerPrefs.SetInt(PrefKeys.Levels, 14);
-        }).Frames(2);
+        var run = GameRun.Level(14).Frames(2);
         var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
         // Southbound, 60 m short of the roadworks' head, straight at it.
         var pose = map.Network.Road("hw_north").At(1465f, lane, reverse: true);
