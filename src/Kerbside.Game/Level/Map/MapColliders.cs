@@ -37,34 +37,37 @@ internal static class MapColliders
         return -1;
     }
 
-    public static void Attach(MapBuilder map)
+    /// <summary>
+    /// What the map's colliders are, from its geometry and its object's pose: the ground's and the
+    /// rails' triangles in the map's space, the solid boxes in the order they are added. With
+    /// <paramref name="ahead"/>, also their physics meshes, made on the calling thread for the load to
+    /// take; that needs the map's object in a scene that is not live, as the copy built ahead is.
+    /// </summary>
+    public static ColliderPlan Plan(GameObject root, Vector3[][] groundChunks, (Vector3 center, Vector3 size, float yaw)[] solids, List<BlockPlan> blocks, bool ahead)
     {
-        var root = map.GameObject;
-        var physicsRoot = GameObject.Create("Colliders", root, active: false);
         // All the ground in one static mesh: the physics sorts each mesh into its tree as it comes, and
         // one sort of everything costs far less than one per chunk.
-        int total = map.GroundChunks.Sum(t => t.Length);
+        int total = 0;
+        foreach (var tris in groundChunks) total += tris.Length;
         var verts = new Vector3[total];
         var idx = new int[total];
+        Matrix4x4.Invert(root.Transform.WorldMatrix, out var toMap);
         int k = 0;
-        foreach (var tris in map.GroundChunks)
+        foreach (var tris in groundChunks)
             for (int i = 0; i < tris.Length; i++, k++)
             {
-                verts[k] = root.Transform.InverseTransformPoint(tris[i]);
+                verts[k] = Vector3.Transform(tris[i], toMap);
                 idx[k] = k;
             }
-        var ground = GameObject.Create("Ground", physicsRoot);
-        ground.AddComponent<MeshCollider>().SetTriangles(verts, idx);
-        ground.AddComponent<MapGround>().Build(map);
         // The buildings of a block stand shoulder to shoulder around its edge, 0.2 m apart: as boxes of
         // their own, a bus sliding along the fronts would catch its corner in every gap. A block is one
         // box to the physics, its sides the street fronts, as tall as its lowest building.
-        var blocks = map.Network.Plan.Blocks;
         var blockTop = new float[blocks.Count];
         Array.Fill(blockTop, float.MaxValue);
         var rails = new RailMesh();
+        var boxes = new List<(string name, Vector3 center, Vector3 size, float yaw)>();
         int n = 0;
-        foreach (var (solidCenter, solidSize, yaw) in map.Solids)
+        foreach (var (solidCenter, solidSize, yaw) in solids)
         {
             if (solidSize.Y > TallestPost && BlockAt(blocks, solidCenter) is var block and >= 0)
             {
@@ -85,7 +88,7 @@ internal static class MapColliders
                 center.Y += (LowestSolid - size.Y) * 0.5f;
                 size.Y = LowestSolid;
             }
-            AddSolid(physicsRoot, $"Solid{n++}", center, size, yaw);
+            boxes.Add(($"Solid{n++}", center, size, yaw));
         }
         for (int i = 0; i < blocks.Count; i++)
         {
@@ -93,14 +96,35 @@ internal static class MapColliders
             var b = blocks[i];
             float height = blockTop[i] - b.baseHeight;
             var center = new Vector3((b.min.X + b.max.X) * 0.5f, b.baseHeight + height * 0.5f, (b.min.Y + b.max.Y) * 0.5f);
-            AddSolid(physicsRoot, $"Block{i}", center, new Vector3(b.max.X - b.min.X, height, b.max.Y - b.min.Y), b.yaw);
+            boxes.Add(($"Block{i}", center, new Vector3(b.max.X - b.min.X, height, b.max.Y - b.min.Y), b.yaw));
         }
         rails.Finish();
-        if (rails.Vertices.Count > 0)
+        var railVerts = rails.Vertices.ToArray();
+        var railIdx = rails.Indices.ToArray();
+        MeshShapes? groundReady = null, railsReady = null;
+        if (ahead)
+        {
+            // Posed as the colliders' objects will be: children of the map that keep its pose.
+            var holder = GameObject.Create("Colliders", root, active: false);
+            groundReady = MeshShapes.For(GameObject.Create("Ground", holder, active: false).Transform, verts, idx);
+            if (railVerts.Length > 0) railsReady = MeshShapes.For(GameObject.Create("Rails", holder, active: false).Transform, railVerts, railIdx);
+        }
+        return new ColliderPlan(root.Transform.WorldMatrix, verts, idx, groundReady, boxes.ToArray(), railVerts, railIdx, railsReady);
+    }
+
+    public static void Attach(MapBuilder map, ColliderPlan plan)
+    {
+        var root = map.GameObject;
+        var physicsRoot = GameObject.Create("Colliders", root, active: false);
+        var ground = GameObject.Create("Ground", physicsRoot);
+        ground.AddComponent<MeshCollider>().SetTriangles(plan.GroundVertices, plan.GroundIndices, plan.GroundReady);
+        ground.AddComponent<MapGround>().Build(map);
+        foreach (var (name, center, size, yaw) in plan.Boxes) AddSolid(physicsRoot, name, center, size, yaw);
+        if (plan.RailVertices.Length > 0)
         {
             var mc = GameObject.Create("Rails", physicsRoot).AddComponent<MeshCollider>();
             mc.friction = SolidFriction;
-            mc.SetTriangles(rails.Vertices.ToArray(), rails.Indices.ToArray());
+            mc.SetTriangles(plan.RailVertices, plan.RailIndices, plan.RailsReady);
         }
         foreach (var w in map.WaterVolumes)
         {
@@ -125,6 +149,20 @@ internal static class MapColliders
         box.friction = SolidFriction;
     }
 }
+
+/// <summary>
+/// A map's colliders before any object is made of them (see <see cref="MapColliders.Plan"/>); read-only
+/// once made, so one plan serves every load of its map.
+/// </summary>
+internal sealed record ColliderPlan(
+    Matrix4x4 RootWorld,
+    Vector3[] GroundVertices,
+    int[] GroundIndices,
+    MeshShapes? GroundReady,
+    (string name, Vector3 center, Vector3 size, float yaw)[] Boxes,
+    Vector3[] RailVertices,
+    int[] RailIndices,
+    MeshShapes? RailsReady);
 
 /// <summary>
 /// Guard rails and parapets as one continuous wall each. The map gives a rail as a row of straight boxes
