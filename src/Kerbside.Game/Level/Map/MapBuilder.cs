@@ -75,7 +75,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         lock (Kept) ready = geometry.Colliders;
         var plan = ready != null && ready.RootWorld == Transform.WorldMatrix
             ? ready
-            : MapColliders.Plan(GameObject, geometry.Ground, geometry.Solids, Network.Plan.Blocks, ahead: false);
+            : MapColliders.Plan(this, geometry.Ground, geometry.Solids, ahead: false);
         MapColliders.Attach(this, plan);
         trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms ({(plan == ready ? "made ahead" : "made now")})");
     }
@@ -107,7 +107,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         var geometry = Geometry();
         lock (Kept)
             if (geometry.Colliders != null) return;
-        var plan = MapColliders.Plan(GameObject, geometry.Ground, geometry.Solids, Network.Plan.Blocks, ahead: true);
+        var plan = MapColliders.Plan(this, geometry.Ground, geometry.Solids, ahead: true);
         bool warm;
         lock (Kept)
         {

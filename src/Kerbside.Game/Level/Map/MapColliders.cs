@@ -39,12 +39,14 @@ internal static class MapColliders
 
     /// <summary>
     /// What the map's colliders are, from its geometry and its object's pose: the ground's and the
-    /// rails' triangles in the map's space, the solid boxes in the order they are added. With
+    /// rails' triangles in the map's space, the solid boxes in the order they are added, and what the ground drives like. With
     /// <paramref name="ahead"/>, also their physics meshes, made on the calling thread for the load to
     /// take; that needs the map's object in a scene that is not live, as the copy built ahead is.
     /// </summary>
-    public static ColliderPlan Plan(GameObject root, Vector3[][] groundChunks, (Vector3 center, Vector3 size, float yaw)[] solids, List<BlockPlan> blocks, bool ahead)
+    public static ColliderPlan Plan(MapBuilder map, Vector3[][] groundChunks, (Vector3 center, Vector3 size, float yaw)[] solids, bool ahead)
     {
+        var root = map.GameObject;
+        var blocks = map.Network.Plan.Blocks;
         // All the ground in one static mesh: the physics sorts each mesh into its tree as it comes, and
         // one sort of everything costs far less than one per chunk.
         int total = 0;
@@ -109,7 +111,7 @@ internal static class MapColliders
             groundReady = MeshShapes.For(GameObject.Create("Ground", holder, active: false).Transform, verts, idx);
             if (railVerts.Length > 0) railsReady = MeshShapes.For(GameObject.Create("Rails", holder, active: false).Transform, railVerts, railIdx);
         }
-        return new ColliderPlan(root.Transform.WorldMatrix, verts, idx, groundReady, boxes.ToArray(), railVerts, railIdx, railsReady);
+        return new ColliderPlan(root.Transform.WorldMatrix, verts, idx, groundReady, MapGround.Surfaces.From(map), boxes.ToArray(), railVerts, railIdx, railsReady);
     }
 
     public static void Attach(MapBuilder map, ColliderPlan plan)
@@ -118,7 +120,7 @@ internal static class MapColliders
         var physicsRoot = GameObject.Create("Colliders", root, active: false);
         var ground = GameObject.Create("Ground", physicsRoot);
         ground.AddComponent<MeshCollider>().SetTriangles(plan.GroundVertices, plan.GroundIndices, plan.GroundReady);
-        ground.AddComponent<MapGround>().Build(map);
+        ground.AddComponent<MapGround>().Use(plan.Surfaces);
         foreach (var (name, center, size, yaw) in plan.Boxes) AddSolid(physicsRoot, name, center, size, yaw);
         if (plan.RailVertices.Length > 0)
         {
@@ -159,6 +161,7 @@ internal sealed record ColliderPlan(
     Vector3[] GroundVertices,
     int[] GroundIndices,
     MeshShapes? GroundReady,
+    MapGround.Surfaces Surfaces,
     (string name, Vector3 center, Vector3 size, float yaw)[] Boxes,
     Vector3[] RailVertices,
     int[] RailIndices,
@@ -281,9 +284,7 @@ internal sealed class MapGround : Component, IDriveSurfaces
 
     private const float Cell = 32f;
 
-    private readonly Dictionary<(int, int), List<int>> _grid = new();
-    private readonly List<(Vector2 a, Vector2 b, float half, float pavement, DriveSurface surface)> _pieces = new();
-    private readonly List<(Vector2 center, Vector2 half, float pavement, DriveSurface surface)> _junctions = new();
+    private Surfaces _surfaces = Surfaces.None;
 
     public static DriveSurface Of(string surface) => surface switch
     {
@@ -292,57 +293,74 @@ internal sealed class MapGround : Component, IDriveSurfaces
         _ => Tarmac,
     };
 
-    private Matrix4x4 _toMap = Matrix4x4.Identity;
+    public void Build(MapBuilder map) => _surfaces = Surfaces.From(map);
 
-    public void Build(MapBuilder map)
+    /// <summary>Takes surfaces worked out before (for this map at its pose).</summary>
+    public void Use(Surfaces surfaces) => _surfaces = surfaces;
+
+    /// <summary>Where the map's roads, pavements and junctions lie, sorted into a grid; read-only once made, any thread.</summary>
+    public sealed class Surfaces
     {
-        // The map does not move: world points are taken into its space with one matrix.
-        if (!Matrix4x4.Invert(map.Transform.WorldMatrix, out _toMap)) _toMap = Matrix4x4.Identity;
-        var plan = map.Network.Plan;
-        for (int n = 0; n < plan.Roads.Count; n++)
+        public static readonly Surfaces None = new();
+
+        internal readonly Dictionary<(int, int), List<int>> Grid = new();
+        internal readonly List<(Vector2 a, Vector2 b, float half, float pavement, DriveSurface surface)> Pieces = new();
+        internal readonly List<(Vector2 center, Vector2 half, float pavement, DriveSurface surface)> Junctions = new();
+        internal Matrix4x4 ToMap = Matrix4x4.Identity;
+
+        public static Surfaces From(MapBuilder map)
         {
-            var r = plan.Roads[n];
-            var path = map.Network.Paths[n];
-            float half = r.width * 0.5f, reach = half + r.pavement;
-            for (int i = 0; i + 1 < path.P.Count; i++)
+            var s = new Surfaces();
+            // The map does not move: world points are taken into its space with one matrix.
+            if (!Matrix4x4.Invert(map.Transform.WorldMatrix, out s.ToMap)) s.ToMap = Matrix4x4.Identity;
+            var plan = map.Network.Plan;
+            for (int n = 0; n < plan.Roads.Count; n++)
             {
-                var a = new Vector2(path.P[i].X, path.P[i].Z);
-                var b = new Vector2(path.P[i + 1].X, path.P[i + 1].Z);
-                int id = _pieces.Count;
-                _pieces.Add((a, b, half, r.pavement, Of(r.surface)));
-                var lo = Vector2.Min(a, b) - new Vector2(reach);
-                var hi = Vector2.Max(a, b) + new Vector2(reach);
-                for (int x = (int)MathF.Floor(lo.X / Cell); x <= (int)MathF.Floor(hi.X / Cell); x++)
-                    for (int z = (int)MathF.Floor(lo.Y / Cell); z <= (int)MathF.Floor(hi.Y / Cell); z++)
-                    {
-                        if (!_grid.TryGetValue((x, z), out var list)) _grid[(x, z)] = list = new List<int>();
-                        list.Add(id);
-                    }
+                var r = plan.Roads[n];
+                var path = map.Network.Paths[n];
+                float half = r.width * 0.5f, reach = half + r.pavement;
+                for (int i = 0; i + 1 < path.P.Count; i++)
+                {
+                    var a = new Vector2(path.P[i].X, path.P[i].Z);
+                    var b = new Vector2(path.P[i + 1].X, path.P[i + 1].Z);
+                    int id = s.Pieces.Count;
+                    s.Pieces.Add((a, b, half, r.pavement, Of(r.surface)));
+                    var lo = Vector2.Min(a, b) - new Vector2(reach);
+                    var hi = Vector2.Max(a, b) + new Vector2(reach);
+                    for (int x = (int)MathF.Floor(lo.X / Cell); x <= (int)MathF.Floor(hi.X / Cell); x++)
+                        for (int z = (int)MathF.Floor(lo.Y / Cell); z <= (int)MathF.Floor(hi.Y / Cell); z++)
+                        {
+                            if (!s.Grid.TryGetValue((x, z), out var list)) s.Grid[(x, z)] = list = new List<int>();
+                            list.Add(id);
+                        }
+                }
             }
+            foreach (var j in plan.Junctions)
+                s.Junctions.Add((new Vector2(j.center.X, j.center.Z), j.size * 0.5f, j.pavement, Of(j.surface)));
+            return s;
         }
-        foreach (var j in plan.Junctions)
-            _junctions.Add((new Vector2(j.center.X, j.center.Z), j.size * 0.5f, j.pavement, Of(j.surface)));
     }
 
     /// <summary>The surface at a point in the world.</summary>
     public DriveSurface At(Vector3 point)
     {
-        var p = Vector3.Transform(point, _toMap);
+        var sf = _surfaces;
+        var p = Vector3.Transform(point, sf.ToMap);
         var q = new Vector2(p.X, p.Z);
-        for (int i = 0; i < _junctions.Count; i++)
+        for (int i = 0; i < sf.Junctions.Count; i++)
         {
-            var (c, h, pavement, surface) = _junctions[i];
+            var (c, h, pavement, surface) = sf.Junctions[i];
             var d = Vector2.Abs(q - c);
             if (d.X <= h.X && d.Y <= h.Y) return surface;
             // The squares of pavement at the patch's corners.
             if (pavement > 0 && d.X > h.X && d.Y > h.Y && d.X <= h.X + pavement && d.Y <= h.Y + pavement) return Pavement;
         }
-        if (!_grid.TryGetValue(((int)MathF.Floor(q.X / Cell), (int)MathF.Floor(q.Y / Cell)), out var near)) return Grass;
+        if (!sf.Grid.TryGetValue(((int)MathF.Floor(q.X / Cell), (int)MathF.Floor(q.Y / Cell)), out var near)) return Grass;
         float best = float.MaxValue;
         var found = Grass;
         for (int k = 0; k < near.Count; k++)
         {
-            var (a, b, half, pavement, surface) = _pieces[near[k]];
+            var (a, b, half, pavement, surface) = sf.Pieces[near[k]];
             var ab = b - a;
             float len2 = ab.LengthSquared();
             float t = len2 < 1e-8f ? 0 : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0, 1);
