@@ -95,6 +95,9 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
     private static readonly Dictionary<string, MapGeometry> Kept = new(StringComparer.Ordinal);
     private static readonly Queue<string> KeptOrder = new();
     private const int KeptMaps = 6;
+    private const int WarmRounds = 4;
+    private static readonly TimeSpan WarmPause = TimeSpan.FromMilliseconds(400);
+
     /// <summary>Whether a map's colliders have run through the physics once in this process.</summary>
     private static bool _collidersWarm;
 
@@ -117,7 +120,18 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         }
         // The first load of a process would otherwise add its tens of thousands of triangles through code
         // not yet compiled for speed.
-        if (!warm) plan.GroundReady?.WarmUp();
+        if (warm || plan.GroundReady is not { } ground) return;
+        // The runtime compiles a method for speed once it is called often enough after start-up has
+        // settled, not while code is still being compiled for the first time: a few rounds spread out
+        // reach that point. On a core of their own, so the other maps are made ahead meanwhile.
+        Task.Run(async () =>
+        {
+            for (int round = 0; round < WarmRounds; round++)
+            {
+                if (round > 0) await Task.Delay(WarmPause);
+                ground.WarmUp();
+            }
+        });
     }
 
     private MapGeometry Geometry()
