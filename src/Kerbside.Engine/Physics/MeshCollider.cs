@@ -22,27 +22,41 @@ public sealed class MeshCollider : Collider
             _mesh = value;
             _vertices = null;
             _indices = null;
+            _ready = null;
             World?.Rebuild(this);
         }
     }
 
     private Vector3[]? _vertices;
     private int[]? _indices;
+    private MeshShapes? _ready;
 
-    /// <summary>Uses these triangles (object-local vertices, three indices each) instead of <see cref="mesh"/>.</summary>
-    public void SetTriangles(Vector3[] vertices, int[] indices)
+    /// <summary>
+    /// Uses these triangles (object-local vertices, three indices each) instead of <see cref="mesh"/>;
+    /// <paramref name="ready"/>, made ahead from the same arrays, spares building them again when it fits.
+    /// </summary>
+    public void SetTriangles(Vector3[] vertices, int[] indices, MeshShapes? ready = null)
     {
-        if (indices.Length % 3 != 0) throw new ArgumentException($"{Where}: MeshCollider index count {indices.Length} is not a multiple of 3");
-        for (int i = 0; i < indices.Length; i++)
-            if ((uint)indices[i] >= (uint)vertices.Length)
-                throw new ArgumentException($"{Where}: MeshCollider index {indices[i]} at {i} is outside the {vertices.Length} vertices");
+        Check(vertices, indices, Where);
         _vertices = vertices;
         _indices = indices;
+        _ready = ready;
         World?.Rebuild(this);
+    }
+
+    internal static void Check(Vector3[] vertices, int[] indices, string where)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException($"{where}: MeshCollider index count {indices.Length} is not a multiple of 3");
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length)
+                throw new ArgumentException($"{where}: MeshCollider index {indices[i]} at {i} is outside the {vertices.Length} vertices");
     }
 
     /// <summary>Triangles that are not degenerate, after the last build.</summary>
     public int TriangleCount { get; internal set; }
+
+    /// <summary>Whether the last build took the triangles made ahead (<see cref="SetTriangles"/>) rather than building its own.</summary>
+    public bool BuiltAhead { get; private set; }
 
     /// <summary>The triangles in the static body's frame, or null when there are none (yet).</summary>
     internal List<RigidBodyShape>? BuildTriangles(in Matrix4x4 toBody)
@@ -67,20 +81,34 @@ public sealed class MeshCollider : Collider
             TriangleCount = 0;
             return null;
         }
-        var verts = new Jitter2.LinearMath.JVector[src.Length];
-        for (int i = 0; i < src.Length; i++) verts[i] = Vector3.Transform(src[i], toBody);
-        TriangleMesh tm;
-        try
+        TriangleMesh? tm;
+        BuiltAhead = _ready != null && _ready.Fits(_vertices, _indices, toBody);
+        if (BuiltAhead) tm = _ready!.Mesh;
+        else tm = BuildMesh(src, idx, toBody, Where);
+        if (tm == null)
         {
-            tm = new TriangleMesh(verts, idx, true);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            throw new InvalidOperationException($"{Where}: MeshCollider triangles are unusable: {e.Message}", e);
+            TriangleCount = 0;
+            return null;
         }
         var shapes = new List<RigidBodyShape>(tm.Indices.Length);
         shapes.AddRange(TriangleShape.CreateAllShapes(tm));
         TriangleCount = shapes.Count;
         return shapes.Count == 0 ? null : shapes;
+    }
+
+    /// <summary>The physics mesh of triangles posed by <paramref name="toBody"/>, or null for none; any thread.</summary>
+    internal static TriangleMesh? BuildMesh(ReadOnlySpan<Vector3> src, int[] idx, in Matrix4x4 toBody, string where)
+    {
+        if (idx.Length == 0) return null;
+        var verts = new Jitter2.LinearMath.JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = Vector3.Transform(src[i], toBody);
+        try
+        {
+            return new TriangleMesh(verts, idx, true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new InvalidOperationException($"{where}: MeshCollider triangles are unusable: {e.Message}", e);
+        }
     }
 }

@@ -260,9 +260,7 @@ public sealed class PhysicsWorld : IDisposable
         // Static: posed from its own object (without scale; the scale is baked into the shape).
         var pos = ct.Position;
         var rot = ct.Rotation;
-        var own = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
-        Matrix4x4.Invert(own, out var ownInv);
-        var toOwn = world * ownInv;
+        var toOwn = StaticFrame(ct);
         c.StaticVersion = ct.Version;
         if (c is BoxCollider b)
         {
@@ -301,6 +299,14 @@ public sealed class PhysicsWorld : IDisposable
         c.StaticBody = body;
         _statics.Add(c);
         return true;
+    }
+
+    /// <summary>From an object's space into its static body's: what is left of its world matrix once its position and rotation are taken out (its scale).</summary>
+    internal static Matrix4x4 StaticFrame(Transform ct)
+    {
+        var own = Matrix4x4.CreateFromQuaternion(ct.Rotation) * Matrix4x4.CreateTranslation(ct.Position);
+        Matrix4x4.Invert(own, out var ownInv);
+        return ct.WorldMatrix * ownInv;
     }
 
     /// <summary>A collider's friction or bounciness changed: its body takes the new values for contacts to come.</summary>

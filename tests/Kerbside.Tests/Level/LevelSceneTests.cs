@@ -39,18 +39,23 @@ public class LevelSceneTests
         // Built ahead on another thread, as the windowed game does while the splash shows.
         var level = GameRun.Catalog.Build[1];
         await Task.Run(() => GameRun.Catalog.Prepare(level));
-        (int tris, int meshes, int solids, Vector3[] ground, int colliders) Seen()
+        static (int tris, int meshes, int solids, Vector3[] ground, int colliders, string physicsTris, bool ahead) Seen(MapBuilder map)
         {
-            var map = Assert.Single(SceneManager.ComponentsOfType<MapBuilder>(), m => m.Built);
             var colliders = new List<Collider>();
             map.GameObject.FindChild("Colliders")!.GetComponentsInChildren(colliders);
-            return (map.TriangleCount, map.MeshCount, map.Solids.Count, map.GroundChunks.SelectMany(c => c).ToArray(), colliders.Count);
+            var meshes = colliders.OfType<MeshCollider>().ToList();
+            return (map.TriangleCount, map.MeshCount, map.Solids.Count, map.GroundChunks.SelectMany(c => c).ToArray(), colliders.Count,
+                string.Join(",", meshes.Select(m => $"{m.GameObject.Name}:{m.TriangleCount}")), meshes.Count > 0 && meshes.All(m => m.BuiltAhead));
         }
+        static MapBuilder Live() => Assert.Single(SceneManager.ComponentsOfType<MapBuilder>(), m => m.Built);
         Level(2);
-        var first = Seen();
+        var first = Seen(Live());
         Level(3);
-        var second = Seen();
+        var second = Seen(Live());
         Assert.True(first.tris > 0 && first.solids > 0 && first.colliders > 0);
+        // Both loads took the colliders' triangles made ahead.
+        Assert.True(first.ahead && second.ahead, $"built ahead: {first.ahead}, {second.ahead}");
+        Assert.Equal(first.physicsTris, second.physicsTris);
         Assert.Equal((first.tris, first.meshes, first.solids, first.colliders), (second.tris, second.meshes, second.solids, second.colliders));
         Assert.Equal(first.ground, second.ground);
         // A map made in code has no scene text: it is built fresh, to the same geometry as the kept one.
@@ -64,6 +69,10 @@ public class LevelSceneTests
         copy.Build();
         Assert.Equal((first.tris, first.meshes, first.solids), (copy.TriangleCount, copy.MeshCount, copy.Solids.Count));
         Assert.Equal(first.ground, copy.GroundChunks.SelectMany(c => c).ToArray());
+        fresh.SetActive(true);
+        var made = Seen(copy);
+        Assert.False(made.ahead);
+        Assert.Equal((first.colliders, first.physicsTris), (made.colliders, made.physicsTris));
     }
 
     [Theory]

@@ -71,12 +71,21 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
             if (w.hazard) WaterVolumes.Add(w);
         Built = true;
         double built = trace?.MillisecondsSince(started) ?? 0;
-        MapColliders.Attach(this);
-        trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms");
+        ColliderPlan? ready;
+        lock (Kept) ready = geometry.Colliders;
+        var plan = ready != null && ready.RootWorld == Transform.WorldMatrix
+            ? ready
+            : MapColliders.Plan(this, geometry.Ground, geometry.Solids, ahead: false);
+        MapColliders.Attach(this, plan);
+        trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms ({(plan == ready ? "made ahead" : "made now")})");
     }
 
     /// <summary>What a plan builds to, before any object is made of it; read-only once built.</summary>
-    private sealed record MapGeometry(ChunkSet Chunks, int Triangles, Vector3[][] Ground, (Vector3 center, Vector3 size, float yaw)[] Solids, Vector3[] LampFeet);
+    private sealed record MapGeometry(ChunkSet Chunks, int Triangles, Vector3[][] Ground, (Vector3 center, Vector3 size, float yaw)[] Solids, Vector3[] LampFeet)
+    {
+        /// <summary>The colliders made ahead from this geometry, once they are (read and written under the lock of the kept maps).</summary>
+        public ColliderPlan? Colliders;
+    }
 
     /// <summary>
     /// Geometry built from the maps of the scene files, kept for the next load of the same map (levels
@@ -86,8 +95,44 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
     private static readonly Dictionary<string, MapGeometry> Kept = new(StringComparer.Ordinal);
     private static readonly Queue<string> KeptOrder = new();
     private const int KeptMaps = 6;
-    /// <summary>Builds the geometry ahead of the load (any thread), for the loaded copy of this map to find.</summary>
-    public void Prepare() => Geometry();
+    private const int WarmRounds = 4;
+    private static readonly TimeSpan WarmPause = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>Whether a map's colliders have run through the physics once in this process.</summary>
+    private static bool _collidersWarm;
+
+    /// <summary>
+    /// Builds the geometry and the colliders' physics meshes ahead of the load (any thread, on a copy of
+    /// this map in a scene that is not live), for the loaded copy of this map to find.
+    /// </summary>
+    public void Prepare()
+    {
+        var geometry = Geometry();
+        lock (Kept)
+            if (geometry.Colliders != null) return;
+        var plan = MapColliders.Plan(this, geometry.Ground, geometry.Solids, ahead: true);
+        bool warm;
+        lock (Kept)
+        {
+            geometry.Colliders ??= plan;
+            warm = _collidersWarm;
+            _collidersWarm = true;
+        }
+        // The first load of a process would otherwise add its tens of thousands of triangles through code
+        // not yet compiled for speed.
+        if (warm || plan.GroundReady is not { } ground) return;
+        // The runtime compiles a method for speed once it is called often enough after start-up has
+        // settled, not while code is still being compiled for the first time: a few rounds spread out
+        // reach that point. On a core of their own, so the other maps are made ahead meanwhile.
+        Task.Run(async () =>
+        {
+            for (int round = 0; round < WarmRounds; round++)
+            {
+                if (round > 0) await Task.Delay(WarmPause);
+                ground.WarmUp();
+            }
+        });
+    }
 
     private MapGeometry Geometry()
     {

@@ -37,34 +37,39 @@ internal static class MapColliders
         return -1;
     }
 
-    public static void Attach(MapBuilder map)
+    /// <summary>
+    /// What the map's colliders are, from its geometry and its object's pose: the ground's and the
+    /// rails' triangles in the map's space, the solid boxes in the order they are added, and what the ground drives like. With
+    /// <paramref name="ahead"/>, also their physics meshes, made on the calling thread for the load to
+    /// take; that needs the map's object in a scene that is not live, as the copy built ahead is.
+    /// </summary>
+    public static ColliderPlan Plan(MapBuilder map, Vector3[][] groundChunks, (Vector3 center, Vector3 size, float yaw)[] solids, bool ahead)
     {
         var root = map.GameObject;
-        var physicsRoot = GameObject.Create("Colliders", root, active: false);
+        var blocks = map.Network.Plan.Blocks;
         // All the ground in one static mesh: the physics sorts each mesh into its tree as it comes, and
         // one sort of everything costs far less than one per chunk.
-        int total = map.GroundChunks.Sum(t => t.Length);
+        int total = 0;
+        foreach (var tris in groundChunks) total += tris.Length;
         var verts = new Vector3[total];
         var idx = new int[total];
+        Matrix4x4.Invert(root.Transform.WorldMatrix, out var toMap);
         int k = 0;
-        foreach (var tris in map.GroundChunks)
+        foreach (var tris in groundChunks)
             for (int i = 0; i < tris.Length; i++, k++)
             {
-                verts[k] = root.Transform.InverseTransformPoint(tris[i]);
+                verts[k] = Vector3.Transform(tris[i], toMap);
                 idx[k] = k;
             }
-        var ground = GameObject.Create("Ground", physicsRoot);
-        ground.AddComponent<MeshCollider>().SetTriangles(verts, idx);
-        ground.AddComponent<MapGround>().Build(map);
         // The buildings of a block stand shoulder to shoulder around its edge, 0.2 m apart: as boxes of
         // their own, a bus sliding along the fronts would catch its corner in every gap. A block is one
         // box to the physics, its sides the street fronts, as tall as its lowest building.
-        var blocks = map.Network.Plan.Blocks;
         var blockTop = new float[blocks.Count];
         Array.Fill(blockTop, float.MaxValue);
         var rails = new RailMesh();
+        var boxes = new List<(string name, Vector3 center, Vector3 size, float yaw)>();
         int n = 0;
-        foreach (var (solidCenter, solidSize, yaw) in map.Solids)
+        foreach (var (solidCenter, solidSize, yaw) in solids)
         {
             if (solidSize.Y > TallestPost && BlockAt(blocks, solidCenter) is var block and >= 0)
             {
@@ -85,7 +90,7 @@ internal static class MapColliders
                 center.Y += (LowestSolid - size.Y) * 0.5f;
                 size.Y = LowestSolid;
             }
-            AddSolid(physicsRoot, $"Solid{n++}", center, size, yaw);
+            boxes.Add(($"Solid{n++}", center, size, yaw));
         }
         for (int i = 0; i < blocks.Count; i++)
         {
@@ -93,14 +98,35 @@ internal static class MapColliders
             var b = blocks[i];
             float height = blockTop[i] - b.baseHeight;
             var center = new Vector3((b.min.X + b.max.X) * 0.5f, b.baseHeight + height * 0.5f, (b.min.Y + b.max.Y) * 0.5f);
-            AddSolid(physicsRoot, $"Block{i}", center, new Vector3(b.max.X - b.min.X, height, b.max.Y - b.min.Y), b.yaw);
+            boxes.Add(($"Block{i}", center, new Vector3(b.max.X - b.min.X, height, b.max.Y - b.min.Y), b.yaw));
         }
         rails.Finish();
-        if (rails.Vertices.Count > 0)
+        var railVerts = rails.Vertices.ToArray();
+        var railIdx = rails.Indices.ToArray();
+        MeshShapes? groundReady = null, railsReady = null;
+        if (ahead)
+        {
+            // Posed as the colliders' objects will be: children of the map that keep its pose.
+            var holder = GameObject.Create("Colliders", root, active: false);
+            groundReady = MeshShapes.For(GameObject.Create("Ground", holder, active: false).Transform, verts, idx);
+            if (railVerts.Length > 0) railsReady = MeshShapes.For(GameObject.Create("Rails", holder, active: false).Transform, railVerts, railIdx);
+        }
+        return new ColliderPlan(root.Transform.WorldMatrix, verts, idx, groundReady, MapGround.Surfaces.From(map), boxes.ToArray(), railVerts, railIdx, railsReady);
+    }
+
+    public static void Attach(MapBuilder map, ColliderPlan plan)
+    {
+        var root = map.GameObject;
+        var physicsRoot = GameObject.Create("Colliders", root, active: false);
+        var ground = GameObject.Create("Ground", physicsRoot);
+        ground.AddComponent<MeshCollider>().SetTriangles(plan.GroundVertices, plan.GroundIndices, plan.GroundReady);
+        ground.AddComponent<MapGround>().Use(plan.Surfaces);
+        foreach (var (name, center, size, yaw) in plan.Boxes) AddSolid(physicsRoot, name, center, size, yaw);
+        if (plan.RailVertices.Length > 0)
         {
             var mc = GameObject.Create("Rails", physicsRoot).AddComponent<MeshCollider>();
             mc.friction = SolidFriction;
-            mc.SetTriangles(rails.Vertices.ToArray(), rails.Indices.ToArray());
+            mc.SetTriangles(plan.RailVertices, plan.RailIndices, plan.RailsReady);
         }
         foreach (var w in map.WaterVolumes)
         {
@@ -125,6 +151,21 @@ internal static class MapColliders
         box.friction = SolidFriction;
     }
 }
+
+/// <summary>
+/// A map's colliders before any object is made of them (see <see cref="MapColliders.Plan"/>); read-only
+/// once made, so one plan serves every load of its map.
+/// </summary>
+internal sealed record ColliderPlan(
+    Matrix4x4 RootWorld,
+    Vector3[] GroundVertices,
+    int[] GroundIndices,
+    MeshShapes? GroundReady,
+    MapGround.Surfaces Surfaces,
+    (string name, Vector3 center, Vector3 size, float yaw)[] Boxes,
+    Vector3[] RailVertices,
+    int[] RailIndices,
+    MeshShapes? RailsReady);
 
 /// <summary>
 /// Guard rails and parapets as one continuous wall each. The map gives a rail as a row of straight boxes
@@ -243,9 +284,7 @@ internal sealed class MapGround : Component, IDriveSurfaces
 
     private const float Cell = 32f;
 
-    private readonly Dictionary<(int, int), List<int>> _grid = new();
-    private readonly List<(Vector2 a, Vector2 b, float half, float pavement, DriveSurface surface)> _pieces = new();
-    private readonly List<(Vector2 center, Vector2 half, float pavement, DriveSurface surface)> _junctions = new();
+    private Surfaces _surfaces = Surfaces.None;
 
     public static DriveSurface Of(string surface) => surface switch
     {
@@ -254,57 +293,74 @@ internal sealed class MapGround : Component, IDriveSurfaces
         _ => Tarmac,
     };
 
-    private Matrix4x4 _toMap = Matrix4x4.Identity;
+    public void Build(MapBuilder map) => _surfaces = Surfaces.From(map);
 
-    public void Build(MapBuilder map)
+    /// <summary>Takes surfaces worked out before (for this map at its pose).</summary>
+    public void Use(Surfaces surfaces) => _surfaces = surfaces;
+
+    /// <summary>Where the map's roads, pavements and junctions lie, sorted into a grid; read-only once made, any thread.</summary>
+    public sealed class Surfaces
     {
-        // The map does not move: world points are taken into its space with one matrix.
-        if (!Matrix4x4.Invert(map.Transform.WorldMatrix, out _toMap)) _toMap = Matrix4x4.Identity;
-        var plan = map.Network.Plan;
-        for (int n = 0; n < plan.Roads.Count; n++)
+        public static readonly Surfaces None = new();
+
+        internal readonly Dictionary<(int, int), List<int>> Grid = new();
+        internal readonly List<(Vector2 a, Vector2 b, float half, float pavement, DriveSurface surface)> Pieces = new();
+        internal readonly List<(Vector2 center, Vector2 half, float pavement, DriveSurface surface)> Junctions = new();
+        internal Matrix4x4 ToMap = Matrix4x4.Identity;
+
+        public static Surfaces From(MapBuilder map)
         {
-            var r = plan.Roads[n];
-            var path = map.Network.Paths[n];
-            float half = r.width * 0.5f, reach = half + r.pavement;
-            for (int i = 0; i + 1 < path.Points.Count; i++)
+            var s = new Surfaces();
+            // The map does not move: world points are taken into its space with one matrix.
+            if (!Matrix4x4.Invert(map.Transform.WorldMatrix, out s.ToMap)) s.ToMap = Matrix4x4.Identity;
+            var plan = map.Network.Plan;
+            for (int n = 0; n < plan.Roads.Count; n++)
             {
-                var a = new Vector2(path.Points[i].X, path.Points[i].Z);
-                var b = new Vector2(path.Points[i + 1].X, path.Points[i + 1].Z);
-                int id = _pieces.Count;
-                _pieces.Add((a, b, half, r.pavement, Of(r.surface)));
-                var lo = Vector2.Min(a, b) - new Vector2(reach);
-                var hi = Vector2.Max(a, b) + new Vector2(reach);
-                for (int x = (int)MathF.Floor(lo.X / Cell); x <= (int)MathF.Floor(hi.X / Cell); x++)
-                    for (int z = (int)MathF.Floor(lo.Y / Cell); z <= (int)MathF.Floor(hi.Y / Cell); z++)
-                    {
-                        if (!_grid.TryGetValue((x, z), out var list)) _grid[(x, z)] = list = new List<int>();
-                        list.Add(id);
-                    }
+                var r = plan.Roads[n];
+                var path = map.Network.Paths[n];
+                float half = r.width * 0.5f, reach = half + r.pavement;
+                for (int i = 0; i + 1 < path.Points.Count; i++)
+                {
+                    var a = new Vector2(path.Points[i].X, path.Points[i].Z);
+                    var b = new Vector2(path.Points[i + 1].X, path.Points[i + 1].Z);
+                    int id = s.Pieces.Count;
+                    s.Pieces.Add((a, b, half, r.pavement, Of(r.surface)));
+                    var lo = Vector2.Min(a, b) - new Vector2(reach);
+                    var hi = Vector2.Max(a, b) + new Vector2(reach);
+                    for (int x = (int)MathF.Floor(lo.X / Cell); x <= (int)MathF.Floor(hi.X / Cell); x++)
+                        for (int z = (int)MathF.Floor(lo.Y / Cell); z <= (int)MathF.Floor(hi.Y / Cell); z++)
+                        {
+                            if (!s.Grid.TryGetValue((x, z), out var list)) s.Grid[(x, z)] = list = new List<int>();
+                            list.Add(id);
+                        }
+                }
             }
+            foreach (var j in plan.Junctions)
+                s.Junctions.Add((new Vector2(j.center.X, j.center.Z), j.size * 0.5f, j.pavement, Of(j.surface)));
+            return s;
         }
-        foreach (var j in plan.Junctions)
-            _junctions.Add((new Vector2(j.center.X, j.center.Z), j.size * 0.5f, j.pavement, Of(j.surface)));
     }
 
     /// <summary>The surface at a point in the world.</summary>
     public DriveSurface At(Vector3 point)
     {
-        var p = Vector3.Transform(point, _toMap);
+        var sf = _surfaces;
+        var p = Vector3.Transform(point, sf.ToMap);
         var q = new Vector2(p.X, p.Z);
-        for (int i = 0; i < _junctions.Count; i++)
+        for (int i = 0; i < sf.Junctions.Count; i++)
         {
-            var (c, h, pavement, surface) = _junctions[i];
+            var (c, h, pavement, surface) = sf.Junctions[i];
             var d = Vector2.Abs(q - c);
             if (d.X <= h.X && d.Y <= h.Y) return surface;
             // The squares of pavement at the patch's corners.
             if (pavement > 0 && d.X > h.X && d.Y > h.Y && d.X <= h.X + pavement && d.Y <= h.Y + pavement) return Pavement;
         }
-        if (!_grid.TryGetValue(((int)MathF.Floor(q.X / Cell), (int)MathF.Floor(q.Y / Cell)), out var near)) return Grass;
+        if (!sf.Grid.TryGetValue(((int)MathF.Floor(q.X / Cell), (int)MathF.Floor(q.Y / Cell)), out var near)) return Grass;
         float best = float.MaxValue;
         var found = Grass;
         for (int k = 0; k < near.Count; k++)
         {
-            var (a, b, half, pavement, surface) = _pieces[near[k]];
+            var (a, b, half, pavement, surface) = sf.Pieces[near[k]];
             var ab = b - a;
             float len2 = ab.LengthSquared();
             float t = len2 < 1e-8f ? 0 : Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0, 1);
