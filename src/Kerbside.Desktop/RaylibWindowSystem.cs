@@ -28,7 +28,7 @@ public sealed class RaylibWindowSystem : IWindowSystem
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) X11.CheckDisplay();
         // Opening the window takes the main thread for a good part of the start-up: compile our drawing
         // code and the engine's frame on another core meanwhile, and find and read the font.
-        var warm = Task.Run(Warm.Up);
+        var precompiled = Task.Run(Precompile.DrawingAndEngine);
         var fonts = Task.Run(() => new Fonts());
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
@@ -56,8 +56,8 @@ public sealed class RaylibWindowSystem : IWindowSystem
 
         _audio = new RaylibAudio();
         StartupTrace.Mark("audio");
-        warm.Wait();
-        StartupTrace.Mark("warm");
+        precompiled.Wait();
+        StartupTrace.Mark("precompiled");
         return new Backend
         {
             Renderer = new RaylibRenderer(fonts.Result, _audio, FirstFrameShown),

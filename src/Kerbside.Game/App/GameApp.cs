@@ -181,7 +181,7 @@ public static partial class GameApp
             else host.Start();
             StartupTrace.Mark("started");
             // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
-            PhysicsWorld.BeginWarmUp();
+            PhysicsWorld.BeginDryRun();
 
             int frames = 0;
             while (true)
