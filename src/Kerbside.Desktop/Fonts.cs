@@ -214,17 +214,6 @@ internal sealed unsafe class Fonts
 
     // ---- Measuring and drawing, allocation-free -------------------------------------------------
 
-    public static int Codepoint(string s, ref int i)
-    {
-        int c = s[i];
-        if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-        {
-            c = char.ConvertToUtf32(s[i], s[i + 1]);
-            i++;
-        }
-        return c;
-    }
-
     public static int GlyphIndex(in Face face, int codepoint) =>
         (uint)codepoint < MapSize ? face.Map[codepoint] : face.Map['?'];
 
@@ -238,13 +227,6 @@ internal sealed unsafe class Fonts
         return adv * scale + face.Spacing * (size / face.Size);
     }
 
-    public static float Measure(in Face face, string s, int start, int end, float size)
-    {
-        float w = 0;
-        for (int i = start; i < end; i++) w += Advance(face, Codepoint(s, ref i), size);
-        return w;
-    }
-
     /// <summary>Draws s[start..end) with its top-left at <paramref name="pos"/>.</summary>
     public static void Draw(in Face face, string s, int start, int end, Vector2 pos, float size, RlColor tint)
     {
@@ -254,7 +236,7 @@ internal sealed unsafe class Fonts
         float x = pos.X;
         for (int i = start; i < end; i++)
         {
-            int cp = Codepoint(s, ref i);
+            int cp = Engine.TextLayout.Codepoint(s, ref i);
             var idx = GlyphIndex(face, cp);
             var g = font.Glyphs[idx];
             var rec = font.Recs[idx];

@@ -6,7 +6,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Kerbside.Desktop;
 
 /// <summary>
-/// Every icon at every pixel size it is shown at, rasterised once and packed into shared textures,
+/// Every icon the game registered, at every pixel size it is shown at, rasterised once and packed into shared textures,
 /// so that a screen full of icons draws from one texture.
 /// </summary>
 internal sealed unsafe class IconAtlas
@@ -25,10 +25,10 @@ internal sealed unsafe class IconAtlas
         public readonly int X = x, Y = y, Px = px;
     }
 
-    public Entry Get(Icon icon, int px)
+    public Entry Get(IconId icon, int px)
     {
         px = Math.Clamp(px, 1, MaxIconSize);
-        int key = (int)icon * 4096 + px;
+        int key = icon.Index * 4096 + px;
         if (_entries.TryGetValue(key, out var e)) return e;
         if (_pages.Count == 0 || _x + px + Pad > PageSize)
         {
@@ -37,7 +37,7 @@ internal sealed unsafe class IconAtlas
             _shelf = 0;
         }
         if (_pages.Count == 0 || _y + px + Pad > PageSize) NewPage();
-        var mask = IconArt.Rasterize(icon, px);
+        var mask = IconRaster.Rasterize(Icons.Drawing(icon), px);
         var pixels = new EngineColor[px * px];
         for (int i = 0; i < mask.Length; i++) pixels[i] = new EngineColor(255, 255, 255, mask[i]);
         var page = _pages[^1];

@@ -14,7 +14,7 @@ internal static class Precompile
     {
         Prepare(typeof(Precompile).Assembly);
         Prepare(typeof(EngineHost).Assembly);
-        foreach (var icon in Enum.GetValues<Icon>()) IconArt.Rasterize(icon, 8);
+        foreach (var icon in Icons.All) IconRaster.Rasterize(Icons.Drawing(icon), 8);
     }
 
     private static void Prepare(Assembly assembly)

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Raylib_cs;
 using EngineColor = Kerbside.Engine.Color;
 using EngineMaterial = Kerbside.Engine.Material;
+using EngineMesh = Kerbside.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -17,11 +18,6 @@ internal sealed unsafe class WorldDrawer
 {
     private const float ShakeMetres = 0.06f;
 
-    private static readonly EngineColor DefaultSkyTop = EngineColor.Hex("#6CB4EE");
-    private static readonly EngineColor DefaultHorizon = EngineColor.Hex("#D8ECFA");
-    private static readonly EngineColor DefaultSun = EngineColor.Hex("#FFF4E0");
-    private static readonly EngineColor DefaultAmbient = EngineColor.Hex("#8A9BB0");
-
     private Shader _shader;
     private RlMaterial _material;
     private bool _loaded;
@@ -29,7 +25,6 @@ internal sealed unsafe class WorldDrawer
     private int _locEmission, _locUnlit, _locVertexColor;
     private float _lastEmission = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
 
-    private GpuResources.GpuMesh? _figureBox, _figureHead;
     private Queued[] _transparent = new Queued[64];
     private int _transparentCount;
     private Queued[] _opaque = new Queued[256];
@@ -78,8 +73,8 @@ internal sealed unsafe class WorldDrawer
     private void SkyQuads(int width, int height, float z)
     {
         var light = SceneLighting.Current;
-        var top = Rl(light?.skyTop ?? DefaultSkyTop);
-        var horizon = Rl(light?.skyHorizon ?? DefaultHorizon);
+        var top = Rl(light?.skyTop ?? SceneLighting.DefaultSkyTop);
+        var horizon = Rl(light?.skyHorizon ?? SceneLighting.DefaultSkyHorizon);
         float horizonY = height;
         var cam = RenderRegistry.CurrentCamera;
         if (cam != null && SetUpCamera(cam, width, height))
@@ -161,7 +156,7 @@ internal sealed unsafe class WorldDrawer
         _transparentCount = 0;
 
         // Nothing past the end of the fog can be seen; the detail setting draws less far still.
-        float detail = Detail.DistanceScale;
+        float detail = EngineHost.Current?.Settings.Detail.DistanceScale ?? 1f;
         float fogCull = light != null && light.fogEnd > 0 ? light.fogEnd * detail : float.MaxValue;
         var renderers = RenderRegistry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -352,17 +347,26 @@ internal sealed unsafe class WorldDrawer
     /// <summary>Beyond this many metres people are not drawn: at that range a figure is a few pixels.</summary>
     private const float FigureDistance = 160f;
 
-    private readonly SkinnedMeshRenderer.Part[] _parts = new SkinnedMeshRenderer.Part[SkinnedMeshRenderer.MaxParts];
+    private readonly FigureRenderer.Part[] _parts = new FigureRenderer.Part[FigureRenderer.MaxParts];
 
-    // Instanced figures: one call for every box part of every person and one for the heads. Under
-    // llvmpipe a crowd of 74 people cost about 27 ms a frame drawn part by part and 6 to 9 ms instanced.
+    // Instanced figures: one call for each mesh the parts of every person share. Under llvmpipe a
+    // crowd of 74 people cost about 27 ms a frame drawn part by part and 6 to 9 ms instanced.
     private Shader _figureShader;
     private RlMaterial _figureMaterial;
     private bool _figureShaderOk;
     private LightUniforms _figureLight;
-    private Matrix4x4[] _boxPoses = new Matrix4x4[256];
-    private Matrix4x4[] _headPoses = new Matrix4x4[64];
+    private PartMesh[] _partMeshes = new PartMesh[4];
+    private int _partMeshCount;
     private int[] _visibleFigures = new int[64];
+
+    /// <summary>A mesh that figures' parts are made of, with this frame's poses of it for one instanced call.</summary>
+    private sealed class PartMesh(EngineMesh mesh, GpuResources.GpuMesh? gpu)
+    {
+        public readonly EngineMesh Mesh = mesh;
+        public readonly GpuResources.GpuMesh? Gpu = gpu;
+        public Matrix4x4[] Poses = new Matrix4x4[256];
+        public int Count;
+    }
 
     /// <summary>From this many people in view on, they are drawn instanced.</summary>
     private const int InstanceFrom = 4;
@@ -373,25 +377,21 @@ internal sealed unsafe class WorldDrawer
     /// </summary>
     private static readonly bool InstancedFigures = Environment.GetEnvironmentVariable("KERBSIDE_FIGURES") != "plain";
 
-    /// <summary>The passenger figures, each posed by its renderer.</summary>
+    /// <summary>The figures, each posed by its renderer; their parts are drawn as they come.</summary>
     private void DrawFigures(SceneLighting? light)
     {
-        var figures = RenderRegistry.SkinnedRenderers;
+        var figures = RenderRegistry.FigureRenderers;
         if (figures.Count == 0) return;
-        _figureBox ??= GpuResources.Mesh(SkinnedMeshRenderer.BoxMesh);
-        _figureHead ??= GpuResources.Mesh(SkinnedMeshRenderer.HeadMesh);
-        var box = _figureBox!;
-        var head = _figureHead!;
-        float farthest = FigureDistance * Detail.DistanceScale;
+        float farthest = FigureDistance * (EngineHost.Current?.Settings.Detail.DistanceScale ?? 1f);
         int visible = 0;
         for (int i = 0; i < figures.Count; i++)
         {
             var f = figures[i];
             if (!f.IsActiveAndEnabled) continue;
             var root = f.Transform.WorldMatrix;
-            var s = MathF.Max(0.1f, f.height) / 1.75f;
-            var center = Vector3.Transform(new Vector3(0, 0.9f, 0), root);
-            float radius = 1.2f * s * MaxScale(root);
+            var (local, localRadius) = f.LocalBounds;
+            var center = Vector3.Transform(local, root);
+            float radius = localRadius * MaxScale(root);
             if (Vector3.Distance(center, _eye) - radius > farthest) continue;
             if (!SphereVisible(center, radius)) continue;
             if (visible == _visibleFigures.Length) Array.Resize(ref _visibleFigures, _visibleFigures.Length * 2);
@@ -400,34 +400,50 @@ internal sealed unsafe class WorldDrawer
         // A few people are cheaper drawn part by part: each instanced call uploads its poses afresh.
         bool instanced = visible >= InstanceFrom && InstancedFigures && EnsureFigureShader();
         if (instanced) SetFigureUniforms(light);
-        int boxes = 0, heads = 0;
         for (int v = 0; v < visible; v++)
         {
-            int n = figures[_visibleFigures[v]].Pose(_parts);
+            int n = Math.Min(figures[_visibleFigures[v]].Pose(_parts), _parts.Length);
             for (int k = 0; k < n; k++)
             {
                 ref var p = ref _parts[k];
-                bool isHead = ReferenceEquals(p.Mesh, SkinnedMeshRenderer.HeadMesh);
+                if (p.Mesh == null) continue;
+                var group = PartMeshOf(p.Mesh);
+                if (group.Gpu == null) continue;
                 if (!instanced)
                 {
-                    DrawPart(isHead ? head : box, p.Color, p.World);
+                    DrawPart(group.Gpu, p.Color, p.World);
                     continue;
                 }
                 var m = p.World;
                 m.M14 = p.Color.R / 255f;
                 m.M24 = p.Color.G / 255f;
                 m.M34 = p.Color.B / 255f;
-                if (isHead) Push(ref _headPoses, ref heads, m);
-                else Push(ref _boxPoses, ref boxes, m);
+                Push(ref group.Poses, ref group.Count, m);
             }
         }
         if (!instanced) return;
         _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(EngineColor.White);
         _figureMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-        if (boxes > 0) Raylib.DrawMeshInstanced(box.Mesh, _figureMaterial, _boxPoses, boxes);
-        if (heads > 0) Raylib.DrawMeshInstanced(head.Mesh, _figureMaterial, _headPoses, heads);
-        DrawnMeshes += (boxes > 0 ? 1 : 0) + (heads > 0 ? 1 : 0);
-        Triangles += boxes * box.Mesh.TriangleCount + heads * head.Mesh.TriangleCount;
+        // In the order the meshes were first met: the body's boxes, then the heads.
+        for (int g = 0; g < _partMeshCount; g++)
+        {
+            var group = _partMeshes[g];
+            if (group.Count == 0) continue;
+            var gpu = group.Gpu!;
+            Raylib.DrawMeshInstanced(gpu.Mesh, _figureMaterial, group.Poses, group.Count);
+            DrawnMeshes++;
+            Triangles += group.Count * gpu.Mesh.TriangleCount;
+            group.Count = 0;
+        }
+    }
+
+    /// <summary>The entry for a part's mesh, made (and its mesh sent to the GPU) the first time it is met.</summary>
+    private PartMesh PartMeshOf(EngineMesh mesh)
+    {
+        for (int i = 0; i < _partMeshCount; i++)
+            if (ReferenceEquals(_partMeshes[i].Mesh, mesh)) return _partMeshes[i];
+        if (_partMeshCount == _partMeshes.Length) Array.Resize(ref _partMeshes, _partMeshes.Length * 2);
+        return _partMeshes[_partMeshCount++] = new PartMesh(mesh, GpuResources.Mesh(mesh));
     }
 
     private static void Push(ref Matrix4x4[] into, ref int count, in Matrix4x4 world)
@@ -480,13 +496,13 @@ internal sealed unsafe class WorldDrawer
 
         public readonly void Set(Shader s, SceneLighting? light, Vector3 eye, Vector3 viewDir)
         {
-            var sun = light?.sunDirection ?? new Vector3(-0.4f, -0.8f, 0.45f);
+            var sun = light?.sunDirection ?? SceneLighting.DefaultSunDirection;
             if (sun.LengthSquared() < 1e-8f) sun = -Vector3.UnitY;
             Raylib.SetShaderValue(s, _sunDir, Vector3.Normalize(sun), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _sunColor, Rgb(light?.sunColor ?? DefaultSun) * 0.75f, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _ambient, Rgb(light?.ambient ?? DefaultAmbient) * 0.7f, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _fogColor, Rgb(light?.fogColor ?? DefaultHorizon), ShaderUniformDataType.Vec3);
-            var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(120, 600);
+            Raylib.SetShaderValue(s, _sunColor, Rgb(light?.sunColor ?? SceneLighting.DefaultSunColor) * 0.75f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _ambient, Rgb(light?.ambient ?? SceneLighting.DefaultAmbient) * 0.7f, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _fogColor, Rgb(light?.fogColor ?? SceneLighting.DefaultFogColor), ShaderUniformDataType.Vec3);
+            var fog = light != null ? new Vector2(light.fogStart, light.fogEnd) : new Vector2(SceneLighting.DefaultFogStart, SceneLighting.DefaultFogEnd);
             Raylib.SetShaderValue(s, _fogRange, fog, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, _viewDir, viewDir, ShaderUniformDataType.Vec3);

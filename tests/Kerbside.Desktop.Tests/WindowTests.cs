@@ -56,6 +56,18 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Without_a_prefs_option_progress_and_the_log_stay_in_the_games_folder_of_the_config_folder()
+    {
+        // Players' progress is in $XDG_CONFIG_HOME/kerbside: moving it would lose it.
+        var script = Path.Combine(Path.GetTempPath(), $"kerbside-prefs-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(script, "set Secore 5\nquit\n");
+        var run = Game.Command("--headless", "--content", Game.Fixture, "--script", script).Succeeded();
+        var folder = Path.Combine(run.Folder, "kerbside");
+        Assert.Matches("\"Secore\": 5", File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(folder, "kerbside.log")), $"no log beside the preference file in {folder}");
+    }
+
+    [Fact]
     public void Without_a_sound_device_the_game_says_so_at_most_once()
     {
         // These machines have no sound device; one that has one plays and says nothing.

@@ -52,9 +52,6 @@ public sealed class EngineHost
     /// <summary>Number of fixed steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
 
-    /// <summary>Called after the physics steps of each frame, before the start hooks (the script runner's hook).</summary>
-    public event Action? AfterFixedSteps;
-
     /// <summary>Called at the very start of each frame, before input is polled.</summary>
     public event Action? BeforeFrame;
 
@@ -91,7 +88,6 @@ public sealed class EngineHost
         LastFixedSteps = steps;
         Time.InterpolationAlpha = (float)(_accumulator / Time.FixedDeltaTime);
         SceneManager.ActiveScene.PhysicsIfAny?.Interpolate(Time.InterpolationAlpha);
-        AfterFixedSteps?.Invoke();
 
         // Starts, clicks, per-frame hooks.
         Lifecycle.RunStarts();

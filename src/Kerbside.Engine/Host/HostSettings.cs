@@ -8,4 +8,7 @@ public sealed class HostSettings
 {
     /// <summary>Where to report how long each scene and map took to load; null reports nothing.</summary>
     public LoadTrace? LoadTrace { get; init; }
+
+    /// <summary>How far the renderer draws; the game's settings change it while the host runs.</summary>
+    public RenderDetail Detail { get; init; } = new();
 }

@@ -78,7 +78,7 @@ public sealed class PhysicsWorld : IDisposable
         var below = new List<Collider>();
         rb.GameObject.GetComponentsInChildren(below);
         foreach (var c in below)
-            if (c.World == this && !c.Pending) Repend(c);
+            if (c.World == this && !c.Pending) ReturnToPending(c);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -140,7 +140,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void Rebuild(Collider c)
     {
         if (c.World != this) return;
-        Repend(c);
+        ReturnToPending(c);
         if (c.IsActiveAndEnabled && TryAttach(c))
         {
             c.Pending = false;
@@ -152,7 +152,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void ReattachShapes(Rigidbody rb)
     {
         for (int i = 0; i < _colliders.Count; i++)
-            if (_colliders[i].Rb == rb) Repend(_colliders[i]);
+            if (_colliders[i].Rb == rb) ReturnToPending(_colliders[i]);
     }
 
     /// <summary>Takes a collider's shape off its body and the collider out of the world; returns the body that lost a shape.</summary>
@@ -170,7 +170,8 @@ public sealed class PhysicsWorld : IDisposable
         return hadShape ? rb : null;
     }
 
-    private void Repend(Collider c)
+    /// <summary>Takes a collider's shape off and queues it, so the next step builds it again where it now belongs.</summary>
+    private void ReturnToPending(Collider c)
     {
         TakeOff(c);
         if (!c.Pending)

@@ -42,11 +42,10 @@ public sealed class Rigidbody : Component
     private bool _followStep;
 
     private Vector3 _kinematicVelocity, _kinematicAngular;
-    private Vector3 _force, _torque;
+    private Vector3 _force;
     private bool _hasMove;
     private Vector3 _movePos;
     private Quaternion _moveRot;
-    private bool _moveRotSet;
 
     private Matrix4x4 _inverseInertiaLocal = Matrix4x4.Identity;
 
@@ -73,7 +72,7 @@ public sealed class Rigidbody : Component
         {
             if (_kinematic == value) return;
             _kinematic = value;
-            _force = _torque = Vector3.Zero;
+            _force = Vector3.Zero;
             _kinematicVelocity = _kinematicAngular = Vector3.Zero;
             if (Body == null) return;
             if (value)
@@ -215,16 +214,6 @@ public sealed class Rigidbody : Component
     /// <summary>A force in newtons through the centre of mass for the next step.</summary>
     public void AddForce(Vector3 force) => _force += force;
 
-    /// <summary>A force in newtons at a world point for the next step.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 point)
-    {
-        _force += force;
-        _torque += Vector3.Cross(point - worldCenterOfMass, force);
-    }
-
-    /// <summary>A torque in newton-metres about world axes for the next step.</summary>
-    public void AddTorque(Vector3 torque) => _torque += torque;
-
     /// <summary>Changes the velocity at once by an impulse (N·s) at a world point. Dynamic bodies only.</summary>
     public void ApplyImpulse(Vector3 impulse, Vector3 point)
     {
@@ -268,15 +257,7 @@ public sealed class Rigidbody : Component
     {
         _hasMove = true;
         _movePos = target;
-        if (!_moveRotSet) _moveRot = rotation;
-    }
-
-    public void MoveRotation(Quaternion target)
-    {
-        if (!_hasMove) _movePos = position;
-        _hasMove = true;
-        _moveRotSet = true;
-        _moveRot = Quaternion.Normalize(target);
+        _moveRot = rotation;
     }
 
     private string Where => IsAlive ? GameObject.Path : "Rigidbody";
@@ -316,8 +297,8 @@ public sealed class Rigidbody : Component
     {
         Body = null;
         World = null;
-        _force = _torque = Vector3.Zero;
-        _hasMove = _moveRotSet = _followStep = _drivenByTransform = false;
+        _force = Vector3.Zero;
+        _hasMove = _followStep = _drivenByTransform = false;
     }
 
     /// <summary>
@@ -402,7 +383,6 @@ public sealed class Rigidbody : Component
         if (_hasMove)
         {
             _hasMove = false;
-            _moveRotSet = false;
             if (_kinematic) FollowTo(_movePos, _moveRot, dt);
             else Teleport(_movePos, _moveRot);
         }
@@ -410,20 +390,13 @@ public sealed class Rigidbody : Component
         BeforeStep?.Invoke();
         if (Body == null) return; // a handler removed it
 
-        if (!_kinematic && (_force != Vector3.Zero || _torque != Vector3.Zero))
+        if (!_kinematic && _force != Vector3.Zero)
         {
             JVector j = _force * dt;
             Body.ApplyImpulse(j);
-            if (_torque != Vector3.Zero)
-            {
-                var rot = Matrix4x4.CreateFromQuaternion(Body.Orientation);
-                var local = Vector3.TransformNormal(_torque * dt, Matrix4x4.Transpose(rot));
-                var dw = Vector3.TransformNormal(Vector3.TransformNormal(local, _inverseInertiaLocal), rot);
-                Body.AngularVelocity = (Vector3)Body.AngularVelocity + dw;
-            }
             Body.SetActivationState(true);
         }
-        _force = _torque = Vector3.Zero;
+        _force = Vector3.Zero;
     }
 
     /// <summary>Sets the velocities that carry a kinematic body to a pose in one step.</summary>

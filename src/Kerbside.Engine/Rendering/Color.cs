@@ -38,9 +38,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
 
     public Vector4 ToVector4() => new(R / 255f, G / 255f, B / 255f, A / 255f);
 
-    /// <summary>Packed as bytes R, G, B, A in memory order.</summary>
-    public uint Packed => (uint)(R | (G << 8) | (B << 16) | (A << 24));
-
     private static byte Mix(byte a, byte b, float t) => (byte)Math.Clamp((int)MathF.Round(a + (b - a) * t), 0, 255);
 
     public override string ToString() => $"#{R:X2}{G:X2}{B:X2}{A:X2}";

@@ -5,10 +5,10 @@ public static class RenderRegistry
 {
     internal static readonly List<MeshRenderer> Renderers = new(1024);
     internal static readonly List<Camera> Cameras = new(4);
-    internal static readonly List<SkinnedMeshRenderer> Figures = new(64);
+    internal static readonly List<FigureRenderer> Figures = new(64);
 
     public static IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
-    public static IReadOnlyList<SkinnedMeshRenderer> SkinnedRenderers => Figures;
+    public static IReadOnlyList<FigureRenderer> FigureRenderers => Figures;
 
     /// <summary>The enabled camera that draws the 3D view, or null for none.</summary>
     public static Camera? CurrentCamera

@@ -2,21 +2,34 @@ using System.Numerics;
 
 namespace Kerbside.Engine;
 
-/// <summary>The look of a scene's air: sky gradient, fog, sun and ambient light.</summary>
+/// <summary>
+/// The look of a scene's air: sky gradient, fog, sun and ambient light. Unset, it is a plain grey day;
+/// a game gives its own colours in its scene files. The defaults are also what a backend draws when a
+/// scene has no lighting at all.
+/// </summary>
 public sealed class SceneLighting : Behaviour
 {
-    public Color skyTop = Color.Hex("#6CB4EE");
-    public Color skyHorizon = Color.Hex("#D8ECFA");
-    public Color fogColor = Color.Hex("#D8ECFA");
+    public static readonly Color DefaultSkyTop = Color.Hex("#9E9E9E");
+    public static readonly Color DefaultSkyHorizon = Color.Hex("#D0D0D0");
+    public static readonly Color DefaultFogColor = Color.Hex("#D0D0D0");
+    public static readonly Color DefaultSunColor = Color.Hex("#FFFFFF");
+    public static readonly Color DefaultAmbient = Color.Hex("#808080");
+    public static readonly Vector3 DefaultSunDirection = new(-0.4f, -0.8f, 0.45f);
+    public const float DefaultFogStart = 120f;
+    public const float DefaultFogEnd = 600f;
+
+    public Color skyTop = DefaultSkyTop;
+    public Color skyHorizon = DefaultSkyHorizon;
+    public Color fogColor = DefaultFogColor;
     [Range(0, 1e6)]
-    public float fogStart = 120f;
+    public float fogStart = DefaultFogStart;
     [Range(0, 1e6)]
-    public float fogEnd = 600f;
-    public Color sunColor = Color.Hex("#FFF4E0");
-    public Color ambient = Color.Hex("#8A9BB0");
+    public float fogEnd = DefaultFogEnd;
+    public Color sunColor = DefaultSunColor;
+    public Color ambient = DefaultAmbient;
 
     /// <summary>Direction the sunlight travels, in world space.</summary>
-    public Vector3 sunDirection = new(-0.4f, -0.8f, 0.45f);
+    public Vector3 sunDirection = DefaultSunDirection;
 
     /// <summary>0 by day, 1 at night: lamps and lit windows glow by this much.</summary>
     [Range(0, 1)]

@@ -8,19 +8,13 @@ namespace Kerbside.Engine;
 public sealed class EventList
 {
     private Action[] _calls = [];
-    private string[] _descriptions = [];
 
     public int Count => _calls.Length;
 
-    /// <summary>What each entry calls, e.g. "Menu/Main_Menu.Select_Level(7)".</summary>
-    public IReadOnlyList<string> Descriptions => _descriptions;
-
-    public void Add(Action call, string description)
+    public void Add(Action call)
     {
         Array.Resize(ref _calls, _calls.Length + 1);
-        Array.Resize(ref _descriptions, _descriptions.Length + 1);
         _calls[^1] = call;
-        _descriptions[^1] = description;
     }
 
     public void Invoke()

@@ -9,6 +9,7 @@ namespace Kerbside.Engine;
 public sealed class SceneCatalog
 {
     private readonly Dictionary<SceneEntry, SceneData> _data = new();
+    private readonly Dictionary<SceneEntry, object> _loading = new();
     private readonly object _gate = new();
 
     public SceneCatalog() : this("", null, []) { }
@@ -43,10 +44,10 @@ public sealed class SceneCatalog
         {
             if (arr[i] is not JsonValue v || !v.TryGetValue<string>(out var sf))
                 throw new SceneLoadException(file, null, $"scenes[{i}]", "expected a file name");
-            SceneLoader.ContentFile(contentDir, sf, file, $"scenes[{i}]");
+            SceneLoader.ContentFile(contentDir, sf, new SceneLocation(file, null, $"scenes[{i}]"));
             build.Add(new SceneEntry(SceneLoader.ReadSceneName(contentDir, sf), i, sf));
         }
-        SceneLoader.ContentFile(contentDir, first, file, "first");
+        SceneLoader.ContentFile(contentDir, first, new SceneLocation(file, null, "first"));
         var firstEntry = new SceneEntry(SceneLoader.ReadSceneName(contentDir, first), -1, first);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in build)
@@ -56,14 +57,24 @@ public sealed class SceneCatalog
 
     internal SceneData GetData(SceneEntry entry)
     {
+        object entryGate;
         lock (_gate)
         {
             if (_data.TryGetValue(entry, out var d)) return d;
+            if (!_loading.TryGetValue(entry, out entryGate!)) _loading[entry] = entryGate = new object();
         }
-        var data = SceneLoader.Load(ContentDir, entry.File);
-        SceneCheck.Run(data);
-        lock (_gate) _data[entry] = data;
-        return data;
+        // One load of a scene at a time: a thread that asks while another loads it waits for that load.
+        lock (entryGate)
+        {
+            lock (_gate)
+            {
+                if (_data.TryGetValue(entry, out var d)) return d;
+            }
+            var data = SceneLoader.Load(ContentDir, entry.File);
+            SceneCheck.Run(data);
+            lock (_gate) _data[entry] = data;
+            return data;
+        }
     }
 
     /// <summary>Parses and checks every scene now, so a bad file stops the game before its first frame.</summary>
@@ -92,4 +103,27 @@ public sealed class SceneCatalog
 
     /// <summary>Parses and checks one scene now (kept for its load), or throws with the file, object and field.</summary>
     public void Validate(SceneEntry entry) => GetData(entry);
+
+    /// <summary>
+    /// The values a checked scene's files give one field of each component of type <typeparamref name="T"/>,
+    /// in scene order, without building the scene: what a menu tells of a scene before it is loaded. A
+    /// component whose file leaves the field out has no entry. Only a field of plain values can be read
+    /// so; one that refers to objects or assets is refused.
+    /// </summary>
+    public List<object?> FieldValues<T>(SceneEntry entry, string field) where T : Component
+    {
+        if (!FieldTable.For(typeof(T)).TryGetValue(field, out var member))
+            throw new ArgumentException($"{typeof(T).Name} has no field \"{field}\"", nameof(field));
+        if (SceneLoader.HoldsReferences(FieldTable.TypeOf(member)))
+            throw new ArgumentException($"{typeof(T).Name}.{field} refers to objects or assets: it has a value only in a built scene", nameof(field));
+        var values = new List<object?>();
+        foreach (var d in GetData(entry).Objects)
+            foreach (var c in d.Comps)
+            {
+                if (c.Type != typeof(T)) continue;
+                foreach (var (m, make) in c.Fields)
+                    if (m.Name == field) values.Add(make([]));
+            }
+        return values;
+    }
 }

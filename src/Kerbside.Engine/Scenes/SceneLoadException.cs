@@ -6,11 +6,16 @@ namespace Kerbside.Engine;
 public sealed class SceneLoadException : Exception
 {
     public SceneLoadException(string file, string? objectPath, string? field, string problem)
-        : base(Format(file, objectPath, field, problem))
+        : this(new SceneLocation(file, objectPath, field), problem)
     {
-        File = file;
-        ObjectPath = objectPath;
-        Field = field;
+    }
+
+    internal SceneLoadException(SceneLocation at, string problem)
+        : base(at.Describe(problem))
+    {
+        File = at.File;
+        ObjectPath = at.Path;
+        Field = at.Field;
         Problem = problem;
     }
 
@@ -36,27 +41,5 @@ public sealed class SceneLoadException : Exception
             if (i > 0) m = m[..i];
         }
         return m;
-    }
-
-    private static string Format(string file, string? path, string? field, string problem)
-    {
-        var shown = Display(file);
-        var s = shown;
-        if (!string.IsNullOrEmpty(path)) s += ": " + path;
-        if (!string.IsNullOrEmpty(field)) s += ": " + field;
-        return s + ": " + problem;
-    }
-
-    private static string Display(string file)
-    {
-        try
-        {
-            var rel = Path.GetRelativePath(Environment.CurrentDirectory, file);
-            return rel.StartsWith("..", StringComparison.Ordinal) ? file : rel;
-        }
-        catch (ArgumentException)
-        {
-            return file;
-        }
     }
 }

@@ -11,23 +11,27 @@ internal static partial class SceneLoader
     private static void ReadPrefabPlacement(string file, JsonObject o, int parent, string scope, SceneData data, LoadContext ctx)
     {
         var parentPath = parent >= 0 ? data.Objects[parent].Path : null;
-        var prefabName = Str(file, parentPath, "prefab", o["prefab"]) ?? throw new SceneLoadException(file, parentPath, "prefab", "expected a prefab name, got null");
-        var id = Id(file, parentPath, o["id"]) ?? throw new SceneLoadException(file, parentPath, "id", $"a placement of prefab \"{prefabName}\" needs an id");
-        var placedName = Str(file, parentPath, "name", o["name"]) ?? id;
+        var under = new SceneLocation(file, parentPath);
+        var prefabName = Str(under.At("prefab"), o["prefab"]) ?? throw under.At("prefab").Fail("expected a prefab name, got null");
+        var id = Id(under, o["id"]) ?? throw under.At("id").Fail($"a placement of prefab \"{prefabName}\" needs an id");
+        var placedName = Str(under.At("name"), o["name"]) ?? id;
         var placedPath = parentPath == null ? placedName : parentPath + "/" + placedName;
+        var placed = new SceneLocation(file, placedPath);
         if (ctx.PrefabDepth > SceneLimits.MaxPrefabDepth)
-            throw new SceneLoadException(file, placedPath, "prefab", $"prefab \"{prefabName}\" nests too deep: a prefab may stand inside {SceneLimits.MaxPrefabDepth} others at most (a prefab placing itself?)");
+            throw placed.At("prefab").Fail($"prefab \"{prefabName}\" nests too deep: a prefab may stand inside {SceneLimits.MaxPrefabDepth} others at most (a prefab placing itself?)");
         if (!IsPlainName(prefabName, allowFolders: true))
-            throw new SceneLoadException(file, placedPath, "prefab", $"\"{prefabName}\" is not a prefab name (letters, digits, _ and - , in folders of prefabs/ at most)");
+            throw placed.At("prefab").Fail($"\"{prefabName}\" is not a prefab name (letters, digits, _ and - , in folders of prefabs/ at most)");
         var prefabFile = Path.Combine(ctx.ContentDir, "prefabs", prefabName + ".json");
+        var prefabTop = new SceneLocation(prefabFile);
+        var inPrefab = new SceneLocation(prefabFile, placedPath);
         if (!ctx.Prefabs.TryGetValue(prefabName, out var prefab))
         {
-            if (!File.Exists(prefabFile)) throw new SceneLoadException(file, placedPath, "prefab", $"no prefab \"{prefabName}\" (prefabs/{prefabName}.json not found)");
-            prefab = ReadJson(prefabFile) as JsonObject ?? throw new SceneLoadException(prefabFile, null, null, "expected a JSON object");
+            if (!File.Exists(prefabFile)) throw placed.At("prefab").Fail($"no prefab \"{prefabName}\" (prefabs/{prefabName}.json not found)");
+            prefab = ReadJson(prefabFile) as JsonObject ?? throw prefabTop.Fail("expected a JSON object");
             foreach (var (k, _) in prefab)
-                if (k is not ("params" or "root" or "comment")) throw new SceneLoadException(prefabFile, null, k, "unknown key");
-            if (prefab["root"] is not JsonObject) throw new SceneLoadException(prefabFile, null, "root", "expected the prefab's root object");
-            if (prefab["params"] is not (null or JsonObject)) throw new SceneLoadException(prefabFile, null, "params", "expected an object of parameters and their defaults");
+                if (k is not ("params" or "root" or "comment")) throw prefabTop.At(k).Fail("unknown key");
+            if (prefab["root"] is not JsonObject) throw prefabTop.At("root").Fail("expected the prefab's root object");
+            if (prefab["params"] is not (null or JsonObject)) throw prefabTop.At("params").Fail("expected an object of parameters and their defaults");
             ctx.Prefabs[prefabName] = prefab;
         }
         var rootTemplate = (JsonObject)prefab["root"]!;
@@ -39,17 +43,17 @@ internal static partial class SceneLoader
             foreach (var (k, v) in ps) args[k] = v?.DeepClone();
         if (o["with"] is JsonNode withNode)
         {
-            if (withNode is not JsonObject with) throw new SceneLoadException(file, placedPath, "with", "expected an object");
+            if (withNode is not JsonObject with) throw placed.At("with").Fail("expected an object");
             foreach (var (k, v) in with)
             {
-                if (!args.ContainsKey(k) || k == "id") throw new SceneLoadException(file, placedPath, $"with.{k}", $"prefab \"{prefabName}\" has no parameter \"{k}\"");
+                if (!args.ContainsKey(k) || k == "id") throw placed.At("with").Member(k).Fail($"prefab \"{prefabName}\" has no parameter \"{k}\"");
                 var given = v?.DeepClone();
                 if (given != null) ctx.Given[given] = ctx.FileOf(v, file);
                 args[k] = given;
             }
         }
         var keys = args.Keys.OrderByDescending(k => k.Length).ToList();
-        var root = (JsonObject)Substitute(rootTemplate.DeepClone(), args, keys, ctx, prefabFile, placedPath)!;
+        var root = (JsonObject)Substitute(rootTemplate.DeepClone(), args, keys, ctx, inPrefab)!;
         root["id"] = id;
         int prefabComponents = (root["components"] as JsonArray)?.Count ?? 0;
         bool rectFromPrefab = root["rect"] != null && o["rect"] == null;
@@ -65,36 +69,36 @@ internal static partial class SceneLoader
                     root[k] = v?.DeepClone();
                     break;
                 case "rect":
-                    if (v is not JsonObject rv) throw new SceneLoadException(file, placedPath, "rect", "expected an object");
+                    if (v is not JsonObject rv) throw placed.At(k).Fail("expected an object");
                     var target = root["rect"] as JsonObject ?? new JsonObject();
                     foreach (var (rk, rval) in rv) target[rk] = rval?.DeepClone();
                     root["rect"] = target;
                     break;
                 case "components":
-                    if (v is not JsonArray extra) throw new SceneLoadException(file, placedPath, k, "expected an array");
+                    if (v is not JsonArray extra) throw placed.At(k).Fail("expected an array");
                     var list = root[k] as JsonArray ?? new JsonArray();
                     foreach (var e in extra) list.Add(e?.DeepClone());
                     root[k] = list;
                     break;
                 case "children":
-                    placedChildren = v as JsonArray ?? throw new SceneLoadException(file, placedPath, k, "expected an array");
+                    placedChildren = v as JsonArray ?? throw placed.At(k).Fail("expected an array");
                     break;
-                default: throw new SceneLoadException(file, placedPath, k, "unknown key");
+                default: throw placed.At(k).Fail("unknown key");
             }
         }
         var setFields = new Dictionary<JsonObject, HashSet<string>>(ReferenceEqualityComparer.Instance);
         if (o["set"] is JsonNode setNode)
         {
-            if (setNode is not JsonObject set) throw new SceneLoadException(file, placedPath, "set", "expected an object");
+            if (setNode is not JsonObject set) throw placed.At("set").Fail("expected an object");
             var comps = root["components"] as JsonArray ?? new JsonArray();
             foreach (var (k, v) in set)
             {
                 var dot = k.IndexOf('.');
-                if (dot <= 0) throw new SceneLoadException(file, placedPath, $"set.{k}", "expected \"Component.field\"");
+                if (dot <= 0) throw placed.At("set").Member(k).Fail("expected \"Component.field\"");
                 var type = k[..dot];
                 var field = k[(dot + 1)..];
                 var comp = comps.OfType<JsonObject>().FirstOrDefault(c => c["type"] is JsonValue tv && tv.TryGetValue<string>(out var tn) && tn == type)
-                           ?? throw new SceneLoadException(file, placedPath, $"set.{k}", $"the prefab's root has no {type} component");
+                           ?? throw placed.At("set").Member(k).Fail($"the prefab's root has no {type} component");
                 comp[field] = v?.DeepClone();
                 if (!setFields.TryGetValue(comp, out var fields)) setFields[comp] = fields = new HashSet<string>(StringComparer.Ordinal);
                 fields.Add(field);
@@ -111,7 +115,7 @@ internal static partial class SceneLoader
             data.Objects[rootIndex].Scope = innerScope;
             if (prefabChildren is JsonArray arr)
                 foreach (var c in arr) ReadObject(prefabFile, c, rootIndex, innerScope, data, ctx);
-            else if (prefabChildren != null) throw new SceneLoadException(prefabFile, placedPath, "children", "expected an array");
+            else if (prefabChildren != null) throw inPrefab.At("children").Fail("expected an array");
             if (placedChildren != null)
                 foreach (var c in placedChildren) ReadObject(file, c?.DeepClone(), rootIndex, innerScope, data, ctx);
         }
@@ -150,25 +154,25 @@ internal static partial class SceneLoader
     }
 
     /// <summary>Replaces "$name" in the template: a whole-string match takes the argument's JSON, otherwise its text.</summary>
-    private static JsonNode? Substitute(JsonNode? node, Dictionary<string, JsonNode?> args, List<string> longestFirst, LoadContext ctx, string file, string path)
+    private static JsonNode? Substitute(JsonNode? node, Dictionary<string, JsonNode?> args, List<string> longestFirst, LoadContext ctx, SceneLocation at)
     {
         // Every value of every placed prefab counts, so parameters handed on and copied many times stop too.
         if (++ctx.Values > SceneLimits.MaxValues)
-            throw new SceneLoadException(file, path, null, $"the scene holds more than {SceneLimits.MaxValues} values once its prefabs are placed (a prefab placed many times over?)");
+            throw at.Fail($"the scene holds more than {SceneLimits.MaxValues} values once its prefabs are placed (a prefab placed many times over?)");
         switch (node)
         {
             // A node put back where it already is counts as given a second parent: replace only what changed.
             case JsonObject o:
                 foreach (var key in o.Select(kv => kv.Key).ToList())
                 {
-                    var n = Substitute(o[key], args, longestFirst, ctx, file, path);
+                    var n = Substitute(o[key], args, longestFirst, ctx, at);
                     if (!ReferenceEquals(n, o[key])) o[key] = n;
                 }
                 return o;
             case JsonArray a:
                 for (int i = 0; i < a.Count; i++)
                 {
-                    var n = Substitute(a[i], args, longestFirst, ctx, file, path);
+                    var n = Substitute(a[i], args, longestFirst, ctx, at);
                     if (!ReferenceEquals(n, a[i])) a[i] = n;
                 }
                 return a;
@@ -188,7 +192,7 @@ internal static partial class SceneLoader
                     s = s.Replace("$" + k, text, StringComparison.Ordinal);
                     // Parameters passed on through prefab after prefab could otherwise grow without end.
                     if (s.Length > SceneLimits.MaxStringLength)
-                        throw new SceneLoadException(file, path, null, $"the parameter \"{k}\" makes a string of more than {SceneLimits.MaxStringLength} characters");
+                        throw at.Fail($"the parameter \"{k}\" makes a string of more than {SceneLimits.MaxStringLength} characters");
                 }
                 return JsonValue.Create(s);
             default:

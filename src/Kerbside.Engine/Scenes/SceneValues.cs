@@ -23,11 +23,11 @@ internal static partial class SceneLoader
         _ => v.ToJsonString(),
     };
 
-    private static SceneLoadException Wrong(string file, string? path, string field, string expected, JsonNode? got) =>
-        new(file, path, field, $"expected {expected}, got {Describe(got)}");
+    private static SceneLoadException Wrong(SceneLocation at, string expected, JsonNode? got) =>
+        at.Fail($"expected {expected}, got {Describe(got)}");
 
     /// <summary>Turns a JSON value into a maker of the field's value; references resolve when the scene is built.</summary>
-    private static Func<GameObject[], object?> Convert(string file, string? path, string field, JsonNode? v, Type t, LoadContext ctx,
+    private static Func<GameObject[], object?> Convert(SceneLocation at, JsonNode? v, Type t, LoadContext ctx,
         string scope = "", SceneData? data = null, FieldLimits? limits = null)
     {
         var lim = limits ?? FieldLimits.None;
@@ -39,7 +39,7 @@ internal static partial class SceneLoader
             // anything else declared non-nullable, entries of lists included, is used as it is: null stops here.
             bool refuse = lim.NoNull && !IsSceneReference(t);
             if (nullable != null || (!t.IsValueType && !refuse)) return _ => null;
-            throw Wrong(file, path, field, Expected(t), v);
+            throw Wrong(at, Expected(t), v);
         }
 
         if (t == typeof(int))
@@ -48,37 +48,37 @@ internal static partial class SceneLoader
             if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue<int>(out var i)) whole = i;
             else if (v is JsonValue jd && jd.GetValueKind() == JsonValueKind.Number && jd.TryGetValue<double>(out var dd) && dd == Math.Floor(dd) && dd is >= int.MinValue and <= int.MaxValue)
                 whole = (int)dd;
-            if (whole == null) throw Wrong(file, path, field, "a whole number", v);
-            if (lim.Given && SceneLimits.Outside(whole.Value, lim.Min, lim.Max) is { } problem) throw new SceneLoadException(file, path, field, problem);
+            if (whole == null) throw Wrong(at, "a whole number", v);
+            if (lim.Given && SceneLimits.Outside(whole.Value, lim.Min, lim.Max) is { } problem) throw at.Fail(problem);
             return Const(whole.Value);
         }
         if (t == typeof(float) || t == typeof(double))
         {
             if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number)
             {
-                var x = Real(file, path, field, jv, lim);
+                var x = Real(at, jv, lim);
                 return t == typeof(float) ? Const((float)x) : Const(x);
             }
-            throw Wrong(file, path, field, "a number", v);
+            throw Wrong(at, "a number", v);
         }
         if (t == typeof(bool))
         {
             if (v is JsonValue jv && jv.GetValueKind() is JsonValueKind.True or JsonValueKind.False) return Const(jv.GetValue<bool>());
-            throw Wrong(file, path, field, "true or false", v);
+            throw Wrong(at, "true or false", v);
         }
         if (t == typeof(string))
         {
             if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return Const(s);
-            throw Wrong(file, path, field, "a string", v);
+            throw Wrong(at, "a string", v);
         }
         if (t.IsEnum)
         {
             if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
             {
                 if (Enum.GetNames(t).Contains(s, StringComparer.Ordinal)) return Const(Enum.Parse(t, s));
-                throw new SceneLoadException(file, path, field, $"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+                throw at.Fail($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
             }
-            throw Wrong(file, path, field, $"one of {string.Join(", ", Enum.GetNames(t))}", v);
+            throw Wrong(at, $"one of {string.Join(", ", Enum.GetNames(t))}", v);
         }
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion))
         {
@@ -86,7 +86,7 @@ internal static partial class SceneLoader
             if (v is JsonArray a && a.Count == n && a.All(e => e is JsonValue ev && ev.GetValueKind() == JsonValueKind.Number))
             {
                 var f = new float[n];
-                for (int i = 0; i < n; i++) f[i] = (float)Real(file, path, $"{field}[{i}]", (JsonValue)a[i]!, lim);
+                for (int i = 0; i < n; i++) f[i] = (float)Real(at.Index(i), (JsonValue)a[i]!, lim);
                 object val = n switch
                 {
                     2 => new Vector2(f[0], f[1]),
@@ -96,51 +96,60 @@ internal static partial class SceneLoader
                 };
                 return Const(val);
             }
-            throw Wrong(file, path, field, t == typeof(Quaternion) ? "[x, y, z] angles in degrees" : $"an array of {n} numbers", v);
+            throw Wrong(at, t == typeof(Quaternion) ? "[x, y, z] angles in degrees" : $"an array of {n} numbers", v);
         }
         if (t == typeof(Color))
         {
             if (v is JsonValue jv && jv.TryGetValue<string>(out var s) && Color.TryParse(s, out var c)) return Const(c);
-            throw Wrong(file, path, field, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+            throw Wrong(at, "a colour \"#RRGGBB\" or \"#RRGGBBAA\"", v);
+        }
+        if (t == typeof(IconId))
+        {
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
+            {
+                if (Icons.TryFind(s, out var icon)) return Const(icon);
+                throw new SceneLoadException(file, path, field, $"no icon named \"{s}\" (icons: None, {Icons.Names})");
+            }
+            throw Wrong(file, path, field, "an icon name", v);
         }
         if (t == typeof(Material))
         {
             if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
             {
-                if (!ctx.Materials.Contains(s) && !Material.Exists(s)) throw new SceneLoadException(file, path, field, $"no material named \"{s}\"");
+                if (!ctx.Materials.Contains(s) && !Material.Exists(s)) throw at.Fail($"no material named \"{s}\"");
                 return _ => Material.Get(s);
             }
-            throw Wrong(file, path, field, "a material name", v);
+            throw Wrong(at, "a material name", v);
         }
-        if (t == typeof(Texture2D)) return AssetRef(file, path, field, v, "texture", Assets.HasTexture, Assets.Texture);
-        if (t == typeof(Mesh)) return AssetRef(file, path, field, v, "mesh", Assets.HasMesh, Assets.Mesh);
-        if (t == typeof(AudioClip)) return AssetRef(file, path, field, v, "clip", Assets.HasClip, Assets.Clip);
+        if (t == typeof(Texture2D)) return AssetRef(at, v, "texture", Assets.HasTexture, Assets.Texture);
+        if (t == typeof(Mesh)) return AssetRef(at, v, "mesh", Assets.HasMesh, Assets.Mesh);
+        if (t == typeof(AudioClip)) return AssetRef(at, v, "clip", Assets.HasClip, Assets.Clip);
 
         if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
         {
-            if (v is not JsonValue jv || !jv.TryGetValue<string>(out var id)) throw Wrong(file, path, field, "an object id", v);
-            if (!TryResolve(ctx, scope, id, out var idx)) throw new SceneLoadException(file, path, field, $"no object with id \"{id}\"");
+            if (v is not JsonValue jv || !jv.TryGetValue<string>(out var id)) throw Wrong(at, "an object id", v);
+            if (!TryResolve(ctx, scope, id, out var idx)) throw at.Fail($"no object with id \"{id}\"");
             if (t == typeof(GameObject)) return objs => objs[idx];
             if (t == typeof(Transform)) return objs => objs[idx].Transform;
             var target = data!.Objects[idx];
             if (!target.Comps.Any(c => t.IsAssignableFrom(c.Type)))
-                throw new SceneLoadException(file, path, field, $"object \"{id}\" ({target.Path}) has no {t.Name} component");
+                throw at.Fail($"object \"{id}\" ({target.Path}) has no {t.Name} component");
             var ct = t;
             return objs => objs[idx].GetComponent(ct);
         }
-        if (t == typeof(EventList)) return Bindings(file, path, field, v, ctx, scope, data!);
+        if (t == typeof(EventList)) return Bindings(at, v, ctx, scope, data!);
 
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
         {
             var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
-            if (v is not JsonArray a) throw Wrong(file, path, field, "an array", v);
+            if (v is not JsonArray a) throw Wrong(at, "an array", v);
             if (a.Count < lim.MinEntries || a.Count > lim.MaxEntries)
-                throw new SceneLoadException(file, path, field, lim.MaxEntries == int.MaxValue
+                throw at.Fail(lim.MaxEntries == int.MaxValue
                     ? $"needs at least {lim.MinEntries} entries, has {a.Count}"
                     : $"has {a.Count} entries, expected {lim.MinEntries} to {lim.MaxEntries}");
             var makers = new Func<GameObject[], object?>[a.Count];
             var each = lim.Entry;
-            for (int i = 0; i < a.Count; i++) makers[i] = Convert(file, path, $"{field}[{i}]", a[i], et, ctx, scope, data, each);
+            for (int i = 0; i < a.Count; i++) makers[i] = Convert(at.Index(i), a[i], et, ctx, scope, data, each);
             var isArray = t.IsArray;
             var listType = t;
             return objs =>
@@ -160,14 +169,14 @@ internal static partial class SceneLoader
         if ((t.IsClass || t.IsValueType) && !t.IsPrimitive && t.Namespace?.StartsWith("Kerbside", StringComparison.Ordinal) == true &&
             (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null))
         {
-            if (v is not JsonObject o) throw Wrong(file, path, field, $"an object ({t.Name})", v);
+            if (v is not JsonObject o) throw Wrong(at, $"an object ({t.Name})", v);
             var members = FieldTable.For(t);
             var setters = new List<(MemberInfo, Func<GameObject[], object?>)>();
             foreach (var (k, val) in o)
             {
                 if (k == "comment") continue;
-                if (!members.TryGetValue(k, out var m)) throw new SceneLoadException(file, path, $"{field}.{k}", $"unknown field \"{k}\" of {t.Name}");
-                setters.Add((m, Convert(file, path, $"{field}.{k}", val, FieldTable.TypeOf(m), ctx, scope, data, FieldTable.LimitsOf(m))));
+                if (!members.TryGetValue(k, out var m)) throw at.Member(k).Fail($"unknown field \"{k}\" of {t.Name}");
+                setters.Add((m, Convert(at.Member(k), val, FieldTable.TypeOf(m), ctx, scope, data, FieldTable.LimitsOf(m))));
             }
             return objs =>
             {
@@ -176,63 +185,63 @@ internal static partial class SceneLoader
                 return inst;
             };
         }
-        throw new SceneLoadException(file, path, field, $"fields of type {t.Name} cannot be set from a scene file");
+        throw at.Fail($"fields of type {t.Name} cannot be set from a scene file");
     }
 
     private static Func<GameObject[], object?> Const(object value) => _ => value;
 
     /// <summary>A JSON number as a real number inside the field's range (too large for a double counts as outside).</summary>
-    private static double Real(string file, string? path, string field, JsonValue v, FieldLimits lim)
+    private static double Real(SceneLocation at, JsonValue v, FieldLimits lim)
     {
         if (!v.TryGetValue<double>(out var x) || !double.IsFinite(x))
-            throw new SceneLoadException(file, path, field, $"{v.ToJsonString()} is outside the range {SceneLimits.Describe(lim.Min, lim.Max)}");
-        if (SceneLimits.Outside(x, lim.Min, lim.Max) is { } problem) throw new SceneLoadException(file, path, field, problem);
+            throw at.Fail($"{v.ToJsonString()} is outside the range {SceneLimits.Describe(lim.Min, lim.Max)}");
+        if (SceneLimits.Outside(x, lim.Min, lim.Max) is { } problem) throw at.Fail(problem);
         return x;
     }
 
-    private static Func<GameObject[], object?> AssetRef<T>(string file, string? path, string field, JsonNode v, string kind,
+    private static Func<GameObject[], object?> AssetRef<T>(SceneLocation at, JsonNode v, string kind,
         Func<string, bool> has, Func<string, T> get)
     {
         if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
         {
-            if (!has(s)) throw new SceneLoadException(file, path, field, $"no {kind} named \"{s}\"");
+            if (!has(s)) throw at.Fail($"no {kind} named \"{s}\"");
             return _ => get(s);
         }
-        throw Wrong(file, path, field, $"a {kind} name", v);
+        throw Wrong(at, $"a {kind} name", v);
     }
 
-    private static Func<GameObject[], object?> Bindings(string file, string? path, string field, JsonNode v, LoadContext ctx, string scope, SceneData data)
+    private static Func<GameObject[], object?> Bindings(SceneLocation at, JsonNode v, LoadContext ctx, string scope, SceneData data)
     {
-        if (v is not JsonArray arr) throw Wrong(file, path, field, "an array of calls", v);
-        var makers = new List<Func<GameObject[], (Action, string)>>();
+        if (v is not JsonArray arr) throw Wrong(at, "an array of calls", v);
+        var makers = new List<Func<GameObject[], Action>>();
         for (int i = 0; i < arr.Count; i++)
         {
-            var f = $"{field}[{i}]";
-            if (arr[i] is not JsonObject b) throw Wrong(file, path, f, "a call {\"target\", \"call\", \"arg\"}", arr[i]);
+            var entry = at.Index(i);
+            if (arr[i] is not JsonObject b) throw Wrong(entry, "a call {\"target\", \"call\", \"arg\"}", arr[i]);
             foreach (var (k, _) in b)
-                if (k is not ("target" or "call" or "arg" or "comment")) throw new SceneLoadException(file, path, $"{f}.{k}", "unknown key");
-            var targetId = Str(file, path, $"{f}.target", b["target"]) ?? throw new SceneLoadException(file, path, $"{f}.target", "expected an object id");
-            if (!TryResolve(ctx, scope, targetId, out var idx)) throw new SceneLoadException(file, path, $"{f}.target", $"no object with id \"{targetId}\"");
-            var call = Str(file, path, $"{f}.call", b["call"]) ?? throw new SceneLoadException(file, path, $"{f}.call", "expected \"Component.Method\" or \"SetActive\"");
+                if (k is not ("target" or "call" or "arg" or "comment")) throw entry.Member(k).Fail("unknown key");
+            var targetId = Str(entry.Member("target"), b["target"]) ?? throw entry.Member("target").Fail("expected an object id");
+            if (!TryResolve(ctx, scope, targetId, out var idx)) throw entry.Member("target").Fail($"no object with id \"{targetId}\"");
+            var call = Str(entry.Member("call"), b["call"]) ?? throw entry.Member("call").Fail("expected \"Component.Method\" or \"SetActive\"");
             var argNode = b["arg"];
             var target = data.Objects[idx];
             if (call == "SetActive")
             {
                 if (argNode is not JsonValue av || av.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False))
-                    throw new SceneLoadException(file, path, $"{f}.arg", "SetActive takes true or false");
+                    throw entry.Member("arg").Fail("SetActive takes true or false");
                 var on = av.GetValue<bool>();
-                makers.Add(objs => (() => objs[idx].SetActive(on), $"{target.Path}.SetActive({(on ? "true" : "false")})"));
+                makers.Add(objs => () => objs[idx].SetActive(on));
                 continue;
             }
             var dot = call.IndexOf('.');
-            if (dot <= 0) throw new SceneLoadException(file, path, $"{f}.call", $"expected \"Component.Method\", got \"{call}\"");
+            if (dot <= 0) throw entry.Member("call").Fail($"expected \"Component.Method\", got \"{call}\"");
             var typeName = call[..dot];
             var methodName = call[(dot + 1)..];
             var ct = target.Comps.Select(c => c.Type).FirstOrDefault(t => t.Name == typeName)
-                     ?? throw new SceneLoadException(file, path, $"{f}.call", $"object \"{targetId}\" ({target.Path}) has no {typeName} component");
+                     ?? throw entry.Member("call").Fail($"object \"{targetId}\" ({target.Path}) has no {typeName} component");
             var candidates = ct.GetMethods(BindingFlags.Public | BindingFlags.Instance)
                 .Where(m => m.Name == methodName && m.ReturnType == typeof(void) && !m.IsGenericMethod).ToList();
-            if (candidates.Count == 0) throw new SceneLoadException(file, path, $"{f}.call", $"{typeName} has no public method \"{methodName}\"");
+            if (candidates.Count == 0) throw entry.Member("call").Fail($"{typeName} has no public method \"{methodName}\"");
             MethodInfo? chosen = null;
             object? arg = null;
             foreach (var m in candidates)
@@ -244,27 +253,18 @@ internal static partial class SceneLoader
             if (chosen == null)
             {
                 var sigs = string.Join(" or ", candidates.Select(m => $"{methodName}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})"));
-                throw new SceneLoadException(file, path, $"{f}.arg", argNode == null
+                throw entry.Member("arg").Fail(argNode == null
                     ? $"{typeName}.{sigs} needs an argument"
                     : $"{Describe(argNode)} does not fit {typeName}.{sigs}");
             }
             var method = chosen;
             var a = arg;
-            var argText = argNode == null ? "" : argNode.ToJsonString();
-            makers.Add(objs =>
-            {
-                var comp = objs[idx].GetComponent(ct)!;
-                return (MakeCall(comp, method, a), $"{target.Path}/{typeName}.{methodName}({argText})");
-            });
+            makers.Add(objs => MakeCall(objs[idx].GetComponent(ct)!, method, a));
         }
         return objs =>
         {
             var list = new EventList();
-            foreach (var m in makers)
-            {
-                var (call, text) = m(objs);
-                list.Add(call, text);
-            }
+            foreach (var m in makers) list.Add(m(objs));
             return list;
         };
     }
@@ -312,6 +312,22 @@ internal static partial class SceneLoader
         }
     }
 
+    /// <summary>Whether a value of this type can hold a scene reference, in itself, its entries or its fields.</summary>
+    internal static bool HoldsReferences(Type t) => HoldsReferences(t, new HashSet<Type>());
+
+    private static bool HoldsReferences(Type t, HashSet<Type> seen)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (IsSceneReference(t) || t == typeof(EventList)) return true;
+        if (!seen.Add(t)) return false;
+        if (t.IsArray) return HoldsReferences(t.GetElementType()!, seen);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return HoldsReferences(t.GetGenericArguments()[0], seen);
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string)) return false;
+        foreach (var m in FieldTable.For(t).Values)
+            if (HoldsReferences(FieldTable.TypeOf(m), seen)) return true;
+        return false;
+    }
+
     private static bool IsSceneReference(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ||
         t == typeof(Material) || t == typeof(Texture2D) || t == typeof(Mesh) || t == typeof(AudioClip);
@@ -319,7 +335,7 @@ internal static partial class SceneLoader
     private static string Expected(Type t) =>
         t == typeof(int) ? "a whole number" : t == typeof(bool) ? "true or false" : t == typeof(float) || t == typeof(double) ? "a number" :
         t == typeof(string) ? "a string" : t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) ? "an array" :
-        t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ? "an object id" :
+        t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ? "an object id" : t == typeof(IconId) ? "an icon name" :
         IsSceneReference(t) ? $"a {t.Name.ToLowerInvariant()} name" : t.IsEnum ? $"one of {string.Join(", ", Enum.GetNames(t))}" : $"an object ({t.Name})";
 }
 

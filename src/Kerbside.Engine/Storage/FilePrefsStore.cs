@@ -46,10 +46,19 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     /// <summary>Set after a write failed; the value stays in memory for this run.</summary>
     public string? LastWriteError { get; private set; }
 
-    /// <summary>The default place: $XDG_CONFIG_HOME/kerbside/prefs.json, else ~/.config/kerbside/prefs.json, or the platform's own.</summary>
+    /// <summary>
+    /// The default place for an app's preferences, in a folder named after it: $XDG_CONFIG_HOME/APP/prefs.json,
+    /// else ~/.config/APP/prefs.json, or the platform's own. Throws <see cref="ArgumentException"/> when
+    /// <paramref name="appName"/> is no plain folder name.
+    /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "Where preferences live is the platform's rule, and on Linux that rule reads XDG_CONFIG_HOME.")]
-    public static string DefaultPath()
+    public static string DefaultPath(string appName)
     {
+        // The name is one folder in the user's config folder: anything that would climb out of it or
+        // split into several folders is a mistake of the app's.
+        if (string.IsNullOrWhiteSpace(appName) || appName != appName.Trim() || appName is "." or ".." ||
+            appName.IndexOfAny(['/', '\\']) >= 0 || appName.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0)
+            throw new ArgumentException($"preference folder: \"{appName}\" is not a plain folder name", nameof(appName));
         string baseDir;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
@@ -59,7 +68,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
                 : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         }
         else baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        return System.IO.Path.Combine(baseDir, "kerbside", "prefs.json");
+        return System.IO.Path.Combine(baseDir, appName, "prefs.json");
     }
 
     /// <summary>

@@ -393,8 +393,8 @@ public static class Focus
     }
 
     /// <summary>
-    /// For a panel that names no back button: the one that looks like it, a close cross before a back
-    /// arrow before a house, the nearest the top-left corner of equals.
+    /// For a panel that names no back button: the one that looks like it, by its icon's rank as a way
+    /// back (the game ranks, say, a close cross before a back arrow), the nearest the top-left corner of equals.
     /// </summary>
     private static Button? ImpliedBack()
     {
@@ -405,8 +405,7 @@ public static class Focus
         for (int i = 0; i < Candidates.Count; i++)
         {
             var b = Candidates[i];
-            var icon = b.GameObject.GetComponent<Image>()?.icon ?? Icon.None;
-            int kind = icon switch { Icon.Close => 0, Icon.ArrowLeft => 1, Icon.House => 2, _ => int.MaxValue };
+            int kind = Icons.BackRank(b.GameObject.GetComponent<Image>()?.icon ?? IconId.None);
             if (kind == int.MaxValue) continue;
             var c = RectOf(b).Center;
             var corner = c.X + c.Y;

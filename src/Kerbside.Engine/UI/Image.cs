@@ -13,8 +13,8 @@ public sealed class Image : Graphic
     public float borderWidth = 2;
     public bool shadow;
     public Texture2D? texture;
-    public Icon icon;
-    public Color iconColor = Color.Hex("#F4F1EA");
+    public IconId icon;
+    public Color iconColor = UiTheme.Current.Paper;
 
     /// <summary>Icon size as a share of the smaller side of the rectangle.</summary>
     [Range(0, 100)]

@@ -6,8 +6,8 @@ public sealed class Slider : Graphic
     public float minValue;
     public float maxValue = 1;
     private float _value;
-    public Color fill = Color.Hex("#3FB950");
-    public Color back = Color.Hex("#243447");
+    public Color fill = UiTheme.Current.Good;
+    public Color back = UiTheme.Current.Surface;
 
     public Slider() => raycastTarget = false;
 

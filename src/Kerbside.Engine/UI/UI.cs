@@ -8,7 +8,6 @@ namespace Kerbside.Engine;
 /// </summary>
 public static class UI
 {
-    public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
     private static readonly List<Graphic> DrawList = new(512);

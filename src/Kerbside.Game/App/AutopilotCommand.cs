@@ -43,7 +43,7 @@ internal static class AutopilotCommand
             // The lines on standard output are the results: the game's log stays off it.
             Debug.ToStdout = false;
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o);
+            GameApp.ApplyAdSettings(o, host);
             if (!o.AllLevels)
             {
                 var run = Drive(host, o.Level!.Value, window, stderr, o.Traces.Autopilot);

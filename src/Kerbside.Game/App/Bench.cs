@@ -39,7 +39,7 @@ internal static class Bench
         try
         {
             var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o);
+            GameApp.ApplyAdSettings(o, host);
             const float dt = 1f / 60f;
             var clear = new double[ClearFrames];
             var sw = new Stopwatch();
@@ -68,7 +68,7 @@ internal static class Bench
             else
             {
                 Main_Menu.levlnum = o.Level!.Value;
-                PlayerPrefs.SetInt(Keys.Levels, o.Level.Value);
+                PlayerPrefs.SetInt(PrefKeys.Levels, o.Level.Value);
                 host.LoadScene(catalog.Build[1]);
             }
             for (int i = 0; i < WarmupFrames; i++)

@@ -74,7 +74,7 @@ public static partial class GameApp
 
     /// <summary>
     /// Opens the content and checks the scene shown first (every scene when play starts at a level, whose
-    /// scene is not the first), and reads what the menu shows of the levels.
+    /// scene is not the first).
     /// </summary>
     private static SceneCatalog OpenAndCheckFirst(Options o)
     {
@@ -82,16 +82,21 @@ public static partial class GameApp
         StartupTrace.Mark("content");
         if (o.Level == null && catalog.First is { } first) catalog.Validate(first);
         else catalog.ValidateAll();
-        LevelFacts.Read(catalog.ContentDir);
         return catalog;
     }
 
-    internal static void ApplyAdSettings(Options o)
+    internal static void ApplyAdSettings(Options o, EngineHost host)
     {
-        if (o.Detail != null) Kerbside.Engine.Detail.DistanceScale = o.Detail == "low" ? 0.6f : 1f;
+        if (o.Detail != null) host.Settings.Detail.DistanceScale = o.Detail == "low" ? Settings.LowDetailScale : 1f;
         if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }
+
+    /// <summary>The game's name where the player's files are kept: its folder of preferences, progress and log.</summary>
+    internal const string AppName = "kerbside";
+
+    /// <summary>Where the preference file is when no --prefs says otherwise; players' progress is there, so it never moves.</summary>
+    internal static string DefaultPrefsPath() => FilePrefsStore.DefaultPath(AppName);
 
     /// <summary>
     /// Opens the preference file for this copy of the game, or says on standard error why it cannot be
@@ -101,7 +106,7 @@ public static partial class GameApp
     {
         try
         {
-            return FilePrefsStore.Open(path, log ? static dir => Debug.OpenFile(Path.Combine(dir, "kerbside.log")) : null);
+            return FilePrefsStore.Open(path, log ? static dir => Debug.OpenFile(Path.Combine(dir, AppName + ".log")) : null);
         }
         catch (PrefsFileException e)
         {
@@ -141,7 +146,7 @@ public static partial class GameApp
         var window = o.Headless ? null : windowFactory!();
         // The preference file before the window: a path that cannot be used stops us before a window
         // opens, and the log opens beside it before it is read, so what the reading finds is in the log.
-        using var prefs = OpenPrefs(o.Prefs ?? FilePrefsStore.DefaultPath(), stderr, log: true);
+        using var prefs = OpenPrefs(o.Prefs ?? DefaultPrefsPath(), stderr, log: true);
         if (prefs == null) return ExitUsage;
         StartupTrace.Mark("prefs");
         try
@@ -188,7 +193,7 @@ public static partial class GameApp
             }
 
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
-            ApplyAdSettings(o);
+            ApplyAdSettings(o, host);
             ShowPrefsNotice(prefs);
             StartupTrace.Mark("host");
 

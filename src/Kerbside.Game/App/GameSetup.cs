@@ -2,13 +2,13 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>What every host of the game does once: register components and generated assets, open the content.</summary>
+/// <summary>What every host of the game does once: register components, the UI theme, icons and generated assets, open the content.</summary>
 public static class GameSetup
 {
     private static bool _registered;
     private static readonly object Gate = new();
 
-    /// <summary>Registers the component types of the kits and the game, and the game's textures, meshes, clips and materials.</summary>
+    /// <summary>Registers the component types of the kits and the game, and the game's UI theme, icons, textures, meshes, clips and materials.</summary>
     public static void RegisterOnce()
     {
         lock (Gate)
@@ -16,6 +16,8 @@ public static class GameSetup
             if (_registered) return;
             ComponentRegistry.RegisterAssembly(typeof(Kerbside.Kits.KitsAssembly).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(GameSetup).Assembly);
+            UiTheme.Current = GameTheme.Palette;
+            GameIcons.Register();
             GameAssets.Register();
             AutopilotRun.RegisterStep();
             // The runtime keeps the strings of small numbers once made: make them now, so a readout
@@ -44,7 +46,7 @@ public static class GameSetup
         RegisterOnce();
         var host = new EngineHost(catalog, backend, prefs, settings);
         Settings.Load();
-        LevelFacts.Read(catalog.ContentDir);
+        LevelFacts.Read(catalog);
         // Every press answers with a click, whatever the scene.
         UI.Clicked += static _ => Audio.PlayFlat(Assets.Clip("click"), 0.6f);
         return host;

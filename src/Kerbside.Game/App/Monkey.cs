@@ -57,7 +57,7 @@ internal sealed class Monkey
         {
             Debug.ToStdout = false;
             var host = GameSetup.CreateHost(catalog, backend, StoreFor(o.Seed.Value), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o);
+            GameApp.ApplyAdSettings(o, host);
             SceneManager.SceneLoaded += monkey.Loaded;
             try
             {
@@ -103,8 +103,8 @@ internal sealed class Monkey
         var store = new MemoryPrefsStore();
         if (seed % 2 == 1)
         {
-            store.Set(Keys.UnlockStatus, new PrefValue(19, null));
-            store.Set(Keys.Secore, new PrefValue(6000, null));
+            store.Set(PrefKeys.UnlockStatus, new PrefValue(19, null));
+            store.Set(PrefKeys.Secore, new PrefValue(6000, null));
         }
         return store;
     }

@@ -15,7 +15,6 @@ namespace Kerbside.Game;
 internal static class Soak
 {
     public const double MaxGrowthMbPerMinute = 3;
-    private const int Levels = 20;
     private const int LoadFrames = 600;
     private const float Overtime = 120f;
 
@@ -36,7 +35,7 @@ internal static class Soak
         {
             Kerbside.Engine.Debug.ToStdout = false;
             var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o);
+            GameApp.ApplyAdSettings(o, host);
             var nextMinute = TimeSpan.FromMinutes(1);
             void Report()
             {
@@ -80,7 +79,7 @@ internal static class Soak
                         case AutopilotResult.Timeout: timeout++; break;
                     }
                 }
-                level = level % Levels + 1;
+                level = level % GameApp.LevelCount + 1;
             }
         }
         catch (Exception e)

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
-using Bag = Kerbside.Engine.SkinnedMeshRenderer.BagKind;
-using Hair = Kerbside.Engine.SkinnedMeshRenderer.HairStyle;
+using Bag = Kerbside.Game.SkinnedMeshRenderer.BagKind;
+using Hair = Kerbside.Game.SkinnedMeshRenderer.HairStyle;
 
 namespace Kerbside.Game;
 

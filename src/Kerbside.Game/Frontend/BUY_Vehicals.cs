@@ -27,8 +27,8 @@ public sealed class BUY_Vehicals : Behaviour
     protected override void Update()
     {
         // A bought bus's overlay may be shown by a browsing move; it never survives the frame.
-        if (PlayerPrefs.GetInt(Keys.Buyed2) == 1) Buy2.SetActive(false);
-        if (PlayerPrefs.GetInt(Keys.Buyed3) == 1) Buy3.SetActive(false);
+        if (PlayerPrefs.GetInt(PrefKeys.Buyed2) == 1) Buy2.SetActive(false);
+        if (PlayerPrefs.GetInt(PrefKeys.Buyed3) == 1) Buy3.SetActive(false);
     }
 
     public void Click_Next()
@@ -70,7 +70,7 @@ public sealed class BUY_Vehicals : Behaviour
 
     public void BuyV2()
     {
-        var coins = PlayerPrefs.GetInt(Keys.Secore);
+        var coins = PlayerPrefs.GetInt(PrefKeys.Secore);
         Debug.Log(coins.ToString(CultureInfo.InvariantCulture));
         if (coins < PriceBus2)
         {
@@ -78,20 +78,20 @@ public sealed class BUY_Vehicals : Behaviour
             Debug.Log("gvhgvhgv");
             return;
         }
-        PlayerPrefs.SetInt(Keys.Secore, coins - PriceBus2);
-        PlayerPrefs.SetInt(Keys.Buyed2, 1);
+        PlayerPrefs.SetInt(PrefKeys.Secore, coins - PriceBus2);
+        PlayerPrefs.SetInt(PrefKeys.Buyed2, 1);
     }
 
     public void BuyV3()
     {
-        var coins = PlayerPrefs.GetInt(Keys.Secore);
+        var coins = PlayerPrefs.GetInt(PrefKeys.Secore);
         if (coins < PriceBus3)
         {
             ShowShortfall(PriceBus3, coins);
             return;
         }
-        PlayerPrefs.SetInt(Keys.Secore, coins - PriceBus3);
-        PlayerPrefs.SetInt(Keys.Buyed3, 1);
+        PlayerPrefs.SetInt(PrefKeys.Secore, coins - PriceBus3);
+        PlayerPrefs.SetInt(PrefKeys.Buyed3, 1);
     }
 
     private void ShowShortfall(int price, int coins)

@@ -41,7 +41,7 @@ public sealed class BusPrice : Behaviour
 
     private void Refresh()
     {
-        int balance = PlayerPrefs.GetInt(Keys.Secore);
+        int balance = PlayerPrefs.GetInt(PrefKeys.Secore);
         int owned = Owned ? 1 : 0;
         if (balance == _shownBalance && owned == _shownOwned) return;
         _shownBalance = balance;
@@ -52,7 +52,7 @@ public sealed class BusPrice : Behaviour
             priceText.color = Green;
             if (priceIcon != null)
             {
-                priceIcon.icon = Icon.Check;
+                priceIcon.icon = GameIcons.Check;
                 priceIcon.iconColor = Green;
             }
             need?.GameObject.SetActive(false);

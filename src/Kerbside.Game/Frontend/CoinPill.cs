@@ -36,7 +36,7 @@ public sealed class CoinPill : Behaviour
 
     private void Step()
     {
-        long balance = PlayerPrefs.GetInt(Keys.Secore);
+        long balance = PlayerPrefs.GetInt(PrefKeys.Secore);
         if (!_started)
         {
             _started = true;

@@ -1,89 +1,77 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
 /// <summary>
 /// What the level lists say about each level before it is played: its time limit and how many stops
-/// it has. Read from the content once when the game starts (the lists never change while it runs); a
-/// fact that cannot be read is 0 and the lists leave it out.
+/// it has. Taken from the level scene as the catalog loaded and checked it, the first time a list asks
+/// (the lists never change while the game runs); a fact that cannot be had is 0 and the lists leave it out.
 /// </summary>
 public static class LevelFacts
 {
-    public const int Count = 20;
+    /// <summary>The scene that holds the levels, at the build index the menu loads.</summary>
+    private const int LevelSceneIndex = 1;
 
-    private static readonly Dictionary<string, (float[] Limits, int[] Stops)> ByFolder = new(StringComparer.Ordinal);
-    private static float[] _limits = new float[Count];
-    private static int[] _stops = new int[Count];
+    private static readonly object Gate = new();
+    private static SceneCatalog? _catalog;
+    private static float[]? _limits;
+    private static int[]? _stops;
 
     /// <summary>Seconds the level gives, or 0 when unknown.</summary>
-    public static float TimeLimit(int level) => level >= 1 && level <= Count ? _limits[level - 1] : 0;
+    public static float TimeLimit(int level) => level >= 1 && level <= GameApp.LevelCount ? Facts().Limits[level - 1] : 0;
 
     /// <summary>Stops on the level's route, the terminus included, or 0 when unknown.</summary>
-    public static int Stops(int level) => level >= 1 && level <= Count ? _stops[level - 1] : 0;
+    public static int Stops(int level) => level >= 1 && level <= GameApp.LevelCount ? Facts().Stops[level - 1] : 0;
 
-    /// <summary>Reads the facts of a content folder (once per folder: later calls reuse them).</summary>
-    public static void Read(string contentDir)
+    /// <summary>The catalog the facts come from (each host's own); they are taken from it when first asked for.</summary>
+    public static void Read(SceneCatalog catalog)
     {
-        lock (ByFolder)
+        lock (Gate)
         {
-            if (!ByFolder.TryGetValue(contentDir, out var facts))
+            if (ReferenceEquals(catalog, _catalog)) return;
+            _catalog = catalog;
+            _limits = null;
+            _stops = null;
+        }
+    }
+
+    private static (float[] Limits, int[] Stops) Facts()
+    {
+        lock (Gate)
+        {
+            if (_limits == null || _stops == null)
             {
-                facts = (new float[Count], new int[Count]);
-                if (contentDir.Length > 0) ReadInto(contentDir, facts.Limits, facts.Stops);
-                ByFolder[contentDir] = facts;
+                _limits = new float[GameApp.LevelCount];
+                _stops = new int[GameApp.LevelCount];
+                if (_catalog != null) Take(_catalog, _limits, _stops);
             }
-            (_limits, _stops) = facts;
+            return (_limits, _stops);
         }
     }
 
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static void ReadInto(string dir, float[] limits, int[] stops)
+    private static void Take(SceneCatalog catalog, float[] limits, int[] stops)
     {
-        var scene = Path.Combine(dir, "scenes", "level.json");
-        var root = Parse(scene);
-        if (root == null) return;
-        // The level scene's countdown holds a limit for each level, in level order.
-        if (FindComponent(root["objects"], "TimerGame")?["LevelTime"] is JsonArray times)
-            for (int i = 0; i < times.Count && i < Count; i++)
-                if (times[i] is JsonValue v && v.TryGetValue<double>(out var s) && double.IsFinite(s) && s > 0) limits[i] = (float)s;
-        // The level files are included in level order; each route lists its stops.
-        if (root["include"] is not JsonArray files) return;
-        for (int i = 0; i < files.Count && i < Count; i++)
+        if (catalog.Build.Count <= LevelSceneIndex)
         {
-            if (files[i]?["file"] is not JsonValue f || !f.TryGetValue<string>(out var name)) continue;
-            var level = Parse(Path.Combine(dir, name));
-            if (FindComponent(level?["objects"], "LevelRoute")?["stops"] is JsonArray list) stops[i] = list.Count;
+            Debug.Log($"build list: level facts for the menu not read (no scene at index {LevelSceneIndex})");
+            return;
         }
-    }
-
-    private static JsonNode? Parse(string file)
-    {
+        var entry = catalog.Build[LevelSceneIndex];
         try
         {
-            return JsonNode.Parse(File.ReadAllBytes(file), null, Options);
+            // The level scene's countdown holds a limit for each level, in level order.
+            if (catalog.FieldValues<TimerGame>(entry, nameof(TimerGame.LevelTime)) is [float[] times, ..])
+                for (int i = 0; i < times.Length && i < limits.Length; i++)
+                    if (float.IsFinite(times[i]) && times[i] > 0) limits[i] = times[i];
+            // The level files are included in level order; each route lists its stops.
+            var routes = catalog.FieldValues<LevelRoute>(entry, nameof(LevelRoute.stops));
+            for (int i = 0; i < routes.Count && i < stops.Length; i++)
+                if (routes[i] is List<RouteStop> list) stops[i] = list.Count;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (SceneLoadException e)
         {
-            Debug.Log($"{file}: level facts for the menu not read ({e.Message})");
-            return null;
+            // The load itself stops the game with the same message; the menu only goes without its facts.
+            Debug.Log($"{e.File}: level facts for the menu not read ({e.Message})");
         }
-    }
-
-    /// <summary>The first component of this type on an object of the list or below.</summary>
-    private static JsonObject? FindComponent(JsonNode? objects, string type)
-    {
-        if (objects is not JsonArray list) return null;
-        foreach (var o in list)
-        {
-            if (o is not JsonObject obj) continue;
-            if (obj["components"] is JsonArray comps)
-                foreach (var c in comps)
-                    if (c is JsonObject co && co["type"] is JsonValue t && t.TryGetValue<string>(out var s) && s == type) return co;
-            if (FindComponent(obj["children"], type) is { } inner) return inner;
-        }
-        return null;
     }
 }

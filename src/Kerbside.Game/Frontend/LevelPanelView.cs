@@ -5,10 +5,10 @@ namespace Kerbside.Game;
 /// <summary>A page of level tiles: hides "finish a level to open the next" once every level on it is open.</summary>
 public sealed class LevelPanelView : Behaviour
 {
-    [Range(1, 20)]
+    [Range(1, GameApp.LevelCount)]
     public int first = 1;
 
-    [Range(1, 20)]
+    [Range(1, GameApp.LevelCount)]
     public int last = 5;
 
     public GameObject? hint;

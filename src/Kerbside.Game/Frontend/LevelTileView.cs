@@ -9,7 +9,7 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class LevelTileView : Behaviour
 {
-    [Range(1, 20)]
+    [Range(1, GameApp.LevelCount)]
     public int level = 1;
 
     public Text? facts;

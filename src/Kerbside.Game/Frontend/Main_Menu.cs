@@ -56,7 +56,7 @@ public sealed class Main_Menu : Behaviour
         {
             // Next after a map's last level leads on to the next map, where the level it opened stands.
             if (y >= 1 && y < 4 && levlnum == y * LevelsPerMode
-                && Math.Max(PlayerPrefs.GetInt(Keys.Unlock), PlayerPrefs.GetInt(Keys.UnlockStatus)) >= levlnum) y++;
+                && Math.Max(PlayerPrefs.GetInt(PrefKeys.Unlock), PlayerPrefs.GetInt(PrefKeys.UnlockStatus)) >= levlnum) y++;
             switch (y)
             {
                 case 1: Mode1_Selection.SetActive(true); break;
@@ -66,15 +66,15 @@ public sealed class Main_Menu : Behaviour
             }
         }
 
-        if (PlayerPrefs.GetInt(Keys.ClickNext) == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.ClickNext) == 1)
         {
             MainPannel.SetActive(false);
             Levels.SetActive(true);
-            PlayerPrefs.SetInt(Keys.ClickNext, 0);
+            PlayerPrefs.SetInt(PrefKeys.ClickNext, 0);
         }
     }
 
-    protected override void Update() => txt.SetInt(PlayerPrefs.GetInt(Keys.Secore));
+    protected override void Update() => txt.SetInt(PlayerPrefs.GetInt(PrefKeys.Secore));
 
     public void Play()
     {
@@ -138,7 +138,7 @@ public sealed class Main_Menu : Behaviour
         PlayOwnedBus();
         AudioListener.volume = 1f;
         levlnum = Level;
-        PlayerPrefs.SetInt(Keys.Levels, Level);
+        PlayerPrefs.SetInt(PrefKeys.Levels, Level);
         Levels.SetActive(false);
         Levels2.SetActive(false);
         Levels3.SetActive(false);
@@ -218,8 +218,8 @@ public sealed class Main_Menu : Behaviour
     /// </summary>
     private void PlayOwnedBus()
     {
-        bool ownsBus2 = PlayerPrefs.GetInt(Keys.Buyed2) == 1;
-        bool ownsBus3 = PlayerPrefs.GetInt(Keys.Buyed3) == 1;
+        bool ownsBus2 = PlayerPrefs.GetInt(PrefKeys.Buyed2) == 1;
+        bool ownsBus3 = PlayerPrefs.GetInt(PrefKeys.Buyed3) == 1;
         if (z == 2 && !ownsBus3)
         {
             if (ownsBus2) SetPaint(1, red);

@@ -6,10 +6,10 @@ namespace Kerbside.Game;
 /// <summary>A mode card's line of progress: how many of its levels are open and how many done.</summary>
 public sealed class ModeCardProgress : Behaviour
 {
-    [Range(1, 20)]
+    [Range(1, GameApp.LevelCount)]
     public int first = 1;
 
-    [Range(1, 20)]
+    [Range(1, GameApp.LevelCount)]
     public int last = 5;
 
     public Text label = null!;

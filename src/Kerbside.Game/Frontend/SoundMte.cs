@@ -17,7 +17,7 @@ public sealed class SoundMte : Behaviour
     protected override void Awake()
     {
         // Compared exactly: "OFF" is not "off", so it counts as on.
-        var off = PlayerPrefs.GetString(Keys.audio1) == Off;
+        var off = PlayerPrefs.GetString(PrefKeys.audio1) == Off;
         AudioListener.pause = off;
         soundON.SetActive(!off);
         soundOFF.SetActive(off);
@@ -28,7 +28,7 @@ public sealed class SoundMte : Behaviour
         AudioListener.pause = true;
         soundON.SetActive(false);
         soundOFF.SetActive(true);
-        PlayerPrefs.SetString(Keys.audio1, Off);
+        PlayerPrefs.SetString(PrefKeys.audio1, Off);
     }
 
     public void audiolistenerON()
@@ -36,6 +36,6 @@ public sealed class SoundMte : Behaviour
         AudioListener.pause = false;
         soundON.SetActive(true);
         soundOFF.SetActive(false);
-        PlayerPrefs.SetString(Keys.audio1, On);
+        PlayerPrefs.SetString(PrefKeys.audio1, On);
     }
 }

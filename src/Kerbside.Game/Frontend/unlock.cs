@@ -13,12 +13,12 @@ public sealed class unlock : Behaviour
 
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt(Keys.UnlockStatus) < PlayerPrefs.GetInt(Keys.Unlock))
-            PlayerPrefs.SetInt(Keys.UnlockStatus, PlayerPrefs.GetInt(Keys.Unlock));
-        if (PlayerPrefs.GetInt(Keys.UnlockStatus1) < PlayerPrefs.GetInt(Keys.Unlock1))
-            PlayerPrefs.SetInt(Keys.UnlockStatus1, PlayerPrefs.GetInt(Keys.Unlock1));
+        if (PlayerPrefs.GetInt(PrefKeys.UnlockStatus) < PlayerPrefs.GetInt(PrefKeys.Unlock))
+            PlayerPrefs.SetInt(PrefKeys.UnlockStatus, PlayerPrefs.GetInt(PrefKeys.Unlock));
+        if (PlayerPrefs.GetInt(PrefKeys.UnlockStatus1) < PlayerPrefs.GetInt(PrefKeys.Unlock1))
+            PlayerPrefs.SetInt(PrefKeys.UnlockStatus1, PlayerPrefs.GetInt(PrefKeys.Unlock1));
 
-        for (int i = 0; i <= PlayerPrefs.GetInt(Keys.UnlockStatus) && i < Locks.Length; i++)
+        for (int i = 0; i <= PlayerPrefs.GetInt(PrefKeys.UnlockStatus) && i < Locks.Length; i++)
             Locks[i].SetActive(false);
     }
 }

@@ -34,8 +34,8 @@ public sealed class AutopilotGround
         {
             var r = plan.Roads[i];
             var path = network.Paths[i];
-            for (int k = 0; k + 1 < path.P.Count; k++)
-                g.AddRoad(new Vector2(path.P[k].X, path.P[k].Z), new Vector2(path.P[k + 1].X, path.P[k + 1].Z), r.width * 0.5f, r.surface == "dirt", r.pavement);
+            for (int k = 0; k + 1 < path.Points.Count; k++)
+                g.AddRoad(new Vector2(path.Points[k].X, path.Points[k].Z), new Vector2(path.Points[k + 1].X, path.Points[k + 1].Z), r.width * 0.5f, r.surface == "dirt", r.pavement);
         }
         // A slip road's wedge beside the road it leaves or joins is carriageway too.
         for (int i = 0; i < plan.Roads.Count; i++)

@@ -58,7 +58,7 @@ public static class Settings
         LoadKeys();
         ApplySound();
         ApplySteering();
-        Kerbside.Engine.Detail.DistanceScale = _lowDetail ? 0.6f : 1f;
+        ApplyDetail();
         Changed = null;
     }
 
@@ -115,9 +115,18 @@ public static class Settings
         {
             _lowDetail = value;
             PlayerPrefs.SetString(DetailKey, value ? "low" : "high");
-            Kerbside.Engine.Detail.DistanceScale = value ? 0.6f : 1f;
+            ApplyDetail();
             Changed?.Invoke();
         }
+    }
+
+    /// <summary>The share of every draw distance that low detail keeps.</summary>
+    public const float LowDetailScale = 0.6f;
+
+    // The running host's renderer reads its detail as it draws each frame.
+    private static void ApplyDetail()
+    {
+        if (EngineHost.Current is { } host) host.Settings.Detail.DistanceScale = _lowDetail ? LowDetailScale : 1f;
     }
 
     /// <summary>Whether the faint bus of the best run drives beside the player (read by the level as it starts).</summary>

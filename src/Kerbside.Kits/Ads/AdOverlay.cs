@@ -29,16 +29,19 @@ public static class FullScreenAd
     }
 }
 
-/// <summary>The colours and sizes of the stand-in ads, from the game's palette.</summary>
+/// <summary>The colours and sizes of the stand-in ads, from the UI theme.</summary>
 internal static class AdLook
 {
-    public static readonly Color Ink = Color.Hex("#1B2430");
-    public static readonly Color Night = Color.Hex("#16202BF5");
-    public static readonly Color Surface = Color.Hex("#243447");
-    public static readonly Color SurfaceVeil = Color.Hex("#243447F5");
-    public static readonly Color Edge = Color.Hex("#3A4D63");
-    public static readonly Color Accent = Color.Hex("#F2B705");
-    public static readonly Color Paper = Color.Hex("#F4F1EA");
+    /// <summary>The full-screen card's veils let a hint of the scene through.</summary>
+    private const byte Veil = 0xF5;
+
+    public static Color Ink => UiTheme.Current.Ink;
+    public static Color Night => UiTheme.Current.Night with { A = Veil };
+    public static Color Surface => UiTheme.Current.Surface;
+    public static Color SurfaceVeil => UiTheme.Current.Surface with { A = Veil };
+    public static Color Edge => UiTheme.Current.Edge;
+    public static Color Accent => UiTheme.Current.Accent;
+    public static Color Paper => UiTheme.Current.Paper;
     public const float Margin = 24;
     public const float RoundButton = 64;
 }
@@ -46,7 +49,8 @@ internal static class AdLook
 /// <summary>
 /// Draws the stand-in ads over every scene: one banner slot on the top or bottom edge and one
 /// full-screen card at a time, on a canvas above all others, so both take the pointer from what lies
-/// below. Its frame hook finishes due loads and counts the card down in real time.
+/// below. Its frame hook finishes due loads and counts the card down in real time. Its icons are the
+/// host's icons named Close, Play and Bus, where it registered them (none where it did not).
 /// </summary>
 internal sealed class AdOverlay : Behaviour
 {
@@ -113,7 +117,7 @@ internal sealed class AdOverlay : Behaviour
     internal bool CardOpen => _cardOwner != null;
 
     /// <summary>Puts a card on screen for <paramref name="seconds"/> of real time; false while another is up.</summary>
-    internal bool OpenCard(IAdCardOwner owner, string heading, string body, Icon icon, float seconds)
+    internal bool OpenCard(IAdCardOwner owner, string heading, string body, IconId icon, float seconds)
     {
         if (_cardOwner != null) return false;
         _cardOwner = owner;
@@ -162,9 +166,9 @@ internal sealed class AdOverlay : Behaviour
 
         var close = Node("CloseAd", _card, new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-AdLook.Margin, AdLook.Margin),
             new(AdLook.RoundButton, AdLook.RoundButton));
-        close.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Paper, icon = Icon.Close, iconColor = AdLook.Paper, iconScale = 0.45f });
+        close.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Paper, icon = Icons.Find("Close"), iconColor = AdLook.Paper, iconScale = 0.45f });
         var button = new Button();
-        button.onClick.Add(() => CloseCard(watchedToEnd: false), "Ads/AdCard/CloseAd: close the ad");
+        button.onClick.Add(() => CloseCard(watchedToEnd: false));
         close.AddComponent(button);
         // Escape or the pad's B closes the ad as its close button does.
         _card.AddComponent(new FocusScope { back = button });

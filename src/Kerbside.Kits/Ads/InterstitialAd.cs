@@ -39,7 +39,7 @@ public sealed class InterstitialAd : IAdLoad, IAdCardOwner
     {
         if (!_loaded) return;
         if (!AdClient.Overlay.OpenCard(this, "Test interstitial",
-                "A stand-in for a full-screen ad. It closes by itself when the countdown ends.", Icon.Bus, ShowSeconds))
+                "A stand-in for a full-screen ad. It closes by itself when the countdown ends.", Icons.Find("Bus"), ShowSeconds))
             return;
         _loaded = false;
         OnAdOpening?.Invoke(this, EventArgs.Empty);

@@ -42,7 +42,7 @@ public sealed class RewardBasedVideoAd : IAdLoad, IAdCardOwner
     {
         if (!_loaded) return;
         if (!AdClient.Overlay.OpenCard(this, "Test rewarded video",
-                "A stand-in for a rewarded video. Watch it to the end to earn 10 coins.", Icon.Play, ShowSeconds))
+                "A stand-in for a rewarded video. Watch it to the end to earn 10 coins.", Icons.Find("Play"), ShowSeconds))
             return;
         _loaded = false;
     }

@@ -56,7 +56,7 @@ public static class VideoAdNetwork
         if (!IsReady(placementId)) return;
         var p = Find(placementId)!;
         var heading = TestMode ? "Test video ad" : "Video ad";
-        if (!AdClient.Overlay.OpenCard(p, heading, $"A stand-in for the video of placement \"{placementId}\".", Icon.Play, ShowSeconds))
+        if (!AdClient.Overlay.OpenCard(p, heading, $"A stand-in for the video of placement \"{placementId}\".", Icons.Find("Play"), ShowSeconds))
             return;
         Reload(p);
     }

@@ -153,7 +153,7 @@ public sealed class PathFollower : Behaviour
         var d = new Dictionary<int, EventList>();
         foreach (var e in events)
         {
-            if (d.TryGetValue(e.index, out var existing)) existing.Add(e.onReached.Invoke, $"events at point {e.index}");
+            if (d.TryGetValue(e.index, out var existing)) existing.Add(e.onReached.Invoke);
             else d[e.index] = e.onReached;
         }
         return d;

@@ -13,7 +13,7 @@ public class AutopilotScriptTests
         var run = GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = 1;
-            PlayerPrefs.SetInt(Keys.Levels, 1);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 1);
         }).Frames(1);
         onceLoaded?.Invoke();
         var runner = new ScriptRunner("drive.txt", text.Split('\n'), Dump.Line, TextWriter.Null);

@@ -31,7 +31,7 @@ public sealed class BusCabinTests
             [false] = bus.GameObject.FindChild("WindowsRight")!.GetComponent<MeshRenderer>()!.mesh!,
         };
         Assert.True(BusModel.Seats.Length is > 0 and <= 8);
-        var parts = new SkinnedMeshRenderer.Part[SkinnedMeshRenderer.MaxParts];
+        var parts = new FigureRenderer.Part[FigureRenderer.MaxParts];
         foreach (var (pos, yaw) in BusModel.Seats)
         {
             var mesh = glass[pos.X > 0];
@@ -96,7 +96,7 @@ public sealed class BusCabinTests
 
         var renderers = new List<MeshRenderer>();
         bus.GameObject.GetComponentsInChildren(renderers);
-        var parts = new SkinnedMeshRenderer.Part[SkinnedMeshRenderer.MaxParts];
+        var parts = new FigureRenderer.Part[FigureRenderer.MaxParts];
         var figures = new List<SkinnedMeshRenderer>();
         bus.GameObject.GetComponentsInChildren(figures);
         int triangles = renderers.Sum(r => r.mesh!.TriangleCount) + figures.Sum(f => parts.Take(f.Pose(parts)).Sum(p => p.Mesh.TriangleCount));

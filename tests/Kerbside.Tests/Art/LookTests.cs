@@ -43,14 +43,14 @@ public sealed class LookTests
         // Every look a figure can have, standing and seated.
         var run = GameRun.Empty();
         var f = new GameObject("Figure").AddComponent<SkinnedMeshRenderer>();
-        var parts = new SkinnedMeshRenderer.Part[SkinnedMeshRenderer.MaxParts];
+        var parts = new FigureRenderer.Part[FigureRenderer.MaxParts];
         foreach (var hair in Enum.GetValues<SkinnedMeshRenderer.HairStyle>())
             foreach (var bag in Enum.GetValues<SkinnedMeshRenderer.BagKind>())
                 foreach (var seated in new[] { false, true })
                 {
                     (f.hairStyle, f.bag, f.seated) = (hair, bag, seated);
                     int n = f.Pose(parts);
-                    Check($"figure {hair} {bag}{(seated ? " seated" : "")}", parts.Take(n).Sum(p => p.Mesh.TriangleCount), SkinnedMeshRenderer.TriangleBudget);
+                    Check($"figure {hair} {bag}{(seated ? " seated" : "")}", parts.Take(n).Sum(p => p.Mesh.TriangleCount), FigureRenderer.TriangleBudget);
                 }
         Assert.True(over.Count == 0, string.Join("\n", over));
     }

@@ -157,7 +157,7 @@ public sealed class MusicAndAmbienceTests
         {
             Audio.Device = ear;
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(2);
         var air = GameRun.Comp<Ambience>();
         Assert.Equal(beds.Split(',').Order(), air.Sources.Where(s => s != air.WaterSource).Select(s => s.clip!.Name).Order());
@@ -193,7 +193,7 @@ public sealed class MusicAndAmbienceTests
         {
             Audio.Device = ear;
             Main_Menu.levlnum = 6;
-            PlayerPrefs.SetInt(Keys.Levels, 6);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 6);
         }).Frames(2);
         var air = GameRun.Comp<Ambience>();
         // The canal runs the width of the map between z 18 and 72.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
-using Hair = Kerbside.Engine.SkinnedMeshRenderer.HairStyle;
+using Hair = Kerbside.Game.SkinnedMeshRenderer.HairStyle;
 
 namespace Kerbside.Tests.Art;
 
@@ -66,19 +66,19 @@ public sealed class PeopleTests
     }
 
     /// <summary>A posed figure's parts: thighs, shins and shoes of each leg come first, then hips, torso, neck, arms and head.</summary>
-    private static SkinnedMeshRenderer.Part[] Pose(SkinnedMeshRenderer f)
+    private static FigureRenderer.Part[] Pose(SkinnedMeshRenderer f)
     {
-        var parts = new SkinnedMeshRenderer.Part[SkinnedMeshRenderer.MaxParts];
+        var parts = new FigureRenderer.Part[FigureRenderer.MaxParts];
         return parts.Take(f.Pose(parts)).ToArray();
     }
 
     /// <summary>A point of a part's unit box (each coordinate from -0.5 to 0.5) in the world.</summary>
-    private static Vector3 At(SkinnedMeshRenderer.Part p, float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), p.World);
+    private static Vector3 At(FigureRenderer.Part p, float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), p.World);
 
-    private static float Lowest(IEnumerable<SkinnedMeshRenderer.Part> parts) =>
+    private static float Lowest(IEnumerable<FigureRenderer.Part> parts) =>
         parts.SelectMany(p => p.Mesh.Positions.Select(v => Vector3.Transform(v, p.World).Y)).Min();
 
-    private static float Highest(IEnumerable<SkinnedMeshRenderer.Part> parts) =>
+    private static float Highest(IEnumerable<FigureRenderer.Part> parts) =>
         parts.SelectMany(p => p.Mesh.Positions.Select(v => Vector3.Transform(v, p.World).Y)).Max();
 
     [Theory]
@@ -158,7 +158,7 @@ public sealed class PeopleTests
         broad.girth = 1.4f;
         var s = Pose(slight);
         var b = Pose(broad);
-        float Width(SkinnedMeshRenderer.Part torso) => At(torso, 0.5f, 0, 0).X - At(torso, -0.5f, 0, 0).X;
+        float Width(FigureRenderer.Part torso) => At(torso, 0.5f, 0, 0).X - At(torso, -0.5f, 0, 0).X;
         Assert.True(Width(b[7]) > Width(s[7]) * 1.6f, "torso widths");
         Assert.Equal(At(s[7], 0, 0.5f, 0).Y, At(b[7], 0, 0.5f, 0).Y, 3);
         Assert.Equal(Highest(s), Highest(b), 2);

@@ -25,7 +25,7 @@ public class FocusTests
         rt.size = new Vector2(w, h);
         go.AddComponent<Image>();
         var b = go.AddComponent<Button>();
-        b.onClick.Add(() => Debug.Log("clicked " + name), name);
+        b.onClick.Add(() => Debug.Log("clicked " + name));
         return b;
     }
 
@@ -142,7 +142,7 @@ public class FocusTests
         dialog.AddComponent<Image>(); // the dimmer: takes the pointer from all below
         var ok = Btn("ok", dialog, -100, 0);
         var cancel = Btn("cancel", dialog, 100, 0);
-        cancel.onClick.Add(() => dialog.SetActive(false), "close");
+        cancel.onClick.Add(() => dialog.SetActive(false));
         var scope = dialog.AddComponent<FocusScope>();
         scope.first = cancel;
         scope.back = cancel;
@@ -180,10 +180,16 @@ public class FocusTests
     [InlineData("ArrowLeft None ArrowLeft", "a")]
     public void Escape_on_a_panel_without_a_named_back_presses_what_looks_like_one(string icons, string? pressed)
     {
+        // The game's icons and the ranks it gives them as ways back.
+        Kerbside.Game.GameSetup.RegisterOnce();
         var host = Grid();
         var names = new[] { "a", "b", "c" };
         var kinds = icons.Split(' ');
-        for (int i = 0; i < 3; i++) GameObject.Find(names[i])!.GetComponent<Image>()!.icon = Enum.Parse<Icon>(kinds[i]);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Icons.TryFind(kinds[i], out var icon), kinds[i]);
+            GameObject.Find(names[i])!.GetComponent<Image>()!.icon = icon;
+        }
         Tap(host, Key.ESCAPE);
         var clicked = Debug.Lines.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)).ToList();
         Assert.Equal(pressed == null ? [] : ["clicked " + pressed], clicked);

@@ -204,6 +204,29 @@ public class PrefsStoreTests
         throw new ArgumentException(what);
     }
 
+    [Fact]
+    public void The_default_place_is_a_folder_named_by_the_app_in_the_config_folder()
+    {
+        var path = FilePrefsStore.DefaultPath("some-app");
+        Assert.Equal("prefs.json", Path.GetFileName(path));
+        Assert.Equal("some-app", Path.GetFileName(Path.GetDirectoryName(path)));
+        Assert.Equal(Path.GetDirectoryName(Path.GetDirectoryName(path)), Path.GetDirectoryName(Path.GetDirectoryName(FilePrefsStore.DefaultPath("other"))));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData(" padded")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("two/folders")]
+    [InlineData("two\\folders")]
+    public void An_app_name_that_is_no_plain_folder_name_is_refused(string name)
+    {
+        var e = Assert.Throws<ArgumentException>(() => FilePrefsStore.DefaultPath(name));
+        Assert.Contains($"\"{name}\" is not a plain folder name", e.Message);
+    }
+
     [Theory]
     [InlineData("empty path", "the path is empty")]
     [InlineData("the root", "names a folder")]

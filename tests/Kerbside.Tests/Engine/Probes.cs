@@ -130,3 +130,17 @@ public sealed class Trap : Behaviour
 {
     public void Spring() => throw new InvalidOperationException("the trap was sprung");
 }
+
+/// <summary>A figure of the engine's kind that is no person: one box at its origin.</summary>
+public sealed class FigureProbe : FigureRenderer
+{
+    private static readonly Mesh Box = new MeshBuilder().Box(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, Color.White).Build("probe box");
+
+    public override (System.Numerics.Vector3 Center, float Radius) LocalBounds => (System.Numerics.Vector3.Zero, 1f);
+
+    public override int Pose(Span<Part> into)
+    {
+        into[0] = new Part { Mesh = Box, Color = Color.White, World = Transform.WorldMatrix };
+        return 1;
+    }
+}

@@ -33,6 +33,16 @@ public class SceneFileErrorTests
             "label", "Text.fontSize", "expected a number, got the string \"big\""
         },
         {
+            "unknown icon",
+            """[ { "id": "menu", "children": [ { "id": "lock", "components": [ { "type": "Image", "icon": "Padlok" } ] } ] } ]""",
+            "menu/lock", "Image.icon", "no icon named \"Padlok\""
+        },
+        {
+            "icon that is not a name",
+            """[ { "id": "lock", "components": [ { "type": "Image", "icon": 3 } ] } ]""",
+            "lock", "Image.icon", "expected an icon name, got the number 3"
+        },
+        {
             "dangling reference in a field",
             """[ { "id": "holder", "components": [ { "type": "NeedsTarget", "target": "ghost" } ] } ]""",
             "holder", "NeedsTarget.target", "no object with id \"ghost\""
@@ -158,7 +168,7 @@ public class SceneFileErrorTests
                   { "id": "canvas", "components": [ { "type": "Canvas" } ], "children": [
                     { "prefab": "card", "id": "c1", "with": { "title": "Level 7" }, "set": { "Text.fontSize": 40 } },
                     { "id": "Play", "rect": { "anchor": [0.5, 1], "pivot": [0.5, 1], "pos": [0, -24], "size": [240, 80] },
-                      "components": [ { "type": "Image", "color": "#F2B705" },
+                      "components": [ { "type": "Image", "color": "#F2B705", "icon": "TestDot" },
                                       { "type": "Button", "onClick": [ { "target": "counter", "call": "ClickCounter.Add", "arg": 7 },
                                                                       { "target": "c1", "call": "SetActive", "arg": false } ] } ] }
                   ] },
@@ -166,8 +176,10 @@ public class SceneFileErrorTests
                 ] }
                 """),
             ("prefabs/card.json", Card));
+        var dot = Icons.Register("TestDot", new IconDrawing(1, [IconShape.Circle(0.5f, 0.5f, 0.3f)]));
         var host = Bare.Host(content);
         host.Frames(1);
+        Assert.Equal(dot, GameRun.Obj("Play").GetComponent<Image>()!.icon);
         var card = GameRun.Obj("c1");
         var text = card.GetComponent<Text>()!;
         Assert.Equal("Level 7", text.text);

@@ -15,6 +15,26 @@ public class SceneLoadTests
         ("Level", """[ { "id": "level", "tag": "Thing", "components": [ { "type": "HookProbe" } ] } ]"""));
 
     [Fact]
+    public void A_scenes_plain_field_values_are_read_from_its_checked_file_in_scene_order_and_references_are_refused()
+    {
+        Probe.Register();
+        using var content = TempContent.Scenes(("Boot", "[]"), ("Level", """
+            [
+              { "id": "a", "components": [ { "type": "LoadAfter", "seconds": 2.5, "scene": "x" } ] },
+              { "id": "b", "components": [ { "type": "LoadAfter", "scene": "y" } ],
+                "children": [ { "id": "c", "components": [ { "type": "LoadAfter", "seconds": 7 } ] } ] },
+              { "id": "d", "components": [ { "type": "NeedsTarget", "target": "a" } ] }
+            ]
+            """));
+        var catalog = SceneCatalog.Open(content.Dir);
+        var level = catalog.Build[0];
+        Assert.Equal([2.5f, 7f], catalog.FieldValues<LoadAfter>(level, "seconds"));
+        Assert.Equal(["x", "y"], catalog.FieldValues<LoadAfter>(level, "scene"));
+        Assert.Throws<ArgumentException>(() => catalog.FieldValues<NeedsTarget>(level, "target"));
+        Assert.Throws<ArgumentException>(() => catalog.FieldValues<LoadAfter>(level, "nothing"));
+    }
+
+    [Fact]
     public void A_load_is_carried_out_at_the_end_of_the_frame_and_the_code_after_the_request_still_runs()
     {
         using var content = TwoScenes();

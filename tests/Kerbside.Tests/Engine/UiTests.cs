@@ -146,8 +146,8 @@ public class UiTests
         Box("B", canvas, 200, 0, 200, 80, button: true);
         var order = new List<int>();
         var list = a.GetComponent<Button>()!.onClick;
-        list.Add(() => order.Add(1), "first");
-        list.Add(() => order.Add(2), "second");
+        list.Add(() => order.Add(1));
+        list.Add(() => order.Add(2));
         host.Frame(Bare.Dt);
 
         var overA = new Vector2(440, 360);

@@ -60,12 +60,11 @@ public class LevelListTests
     [Fact]
     public void Facts_that_cannot_be_read_are_left_out_and_the_menu_still_opens()
     {
+        // A host over content with no level scene.
         GameRun.Empty();
-        using var dir = new TempDir();
-        LevelFacts.Read(dir.Dir);
         Assert.Equal(0, LevelFacts.TimeLimit(1));
         Assert.Equal("", Progress.FactsLine(1));
-        Assert.Contains(GameRun.Log, l => l.Contains("level.json: level facts for the menu not read", StringComparison.Ordinal));
+        Assert.Contains(GameRun.Log, l => l.Contains("level facts for the menu not read (no scene at index 1)", StringComparison.Ordinal));
         // The next host reads the shipped content again.
         Front.Start();
         Assert.Equal(140, LevelFacts.TimeLimit(1));
@@ -121,7 +120,7 @@ public class LevelListTests
         var run = GameRun.Start("Level", prefs, beforeLoad: () =>
         {
             Main_Menu.levlnum = 3;
-            PlayerPrefs.SetInt(Keys.Levels, 3);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 3);
         }).Frames(2);
         var finish = GameRun.Comp<LevelComplete>();
         GameRun.Comp<TimerGame>().Timer = left;
@@ -138,7 +137,7 @@ public class LevelListTests
         var run = GameRun.Start("Level", Front.Prefs(), beforeLoad: () =>
         {
             Main_Menu.levlnum = 2;
-            PlayerPrefs.SetInt(Keys.Levels, 2);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 2);
         }).Frames(2);
         GameRun.Comp<TimerGame>().Timer = 95.5f;
         GameRun.Comp<LevelComplete>().LevelCmplte();

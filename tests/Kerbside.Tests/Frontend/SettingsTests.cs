@@ -14,7 +14,7 @@ public class SettingsTests
         GameRun.Start("Level", prefs, beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(2);
 
     private static string Shown(string setting) => SettingsPanel.ValueText(setting);
@@ -35,7 +35,7 @@ public class SettingsTests
         "engine" => F(AudioMixer.Get(AudioGroup.Engine)),
         "fullscreen" => run.Platform.Fullscreen ? "on" : "off",
         "window" => Settings.SizeText(run.Platform.WindowSize.Width, run.Platform.WindowSize.Height),
-        "detail" => F(Detail.DistanceScale),
+        "detail" => F(run.Host.Settings.Detail.DistanceScale),
         "camera" => Settings.CabView ? "cab" : "chase",
         "ghost" => Ghost.SwitchedOn ? "on" : "off",
         "steering" => F(VehicleSettings.Shared.steerSensitivity),
@@ -326,7 +326,7 @@ public class SettingsTests
             var args = new List<string> { "--headless", "--frames", "2", "--prefs", path };
             args.AddRange(extra);
             Assert.Equal(0, GameApp.Run(args.ToArray(), null, TextWriter.Null, TextWriter.Null));
-            Assert.Equal(scale, Detail.DistanceScale);
+            Assert.Equal(scale, EngineHost.Current!.Settings.Detail.DistanceScale);
             using var after = FilePrefsStore.Open(path);
             Assert.True(after.TryGet(Settings.DetailKey, out var v) && v.Str == "low");
         }

@@ -39,7 +39,7 @@ internal sealed class AutopilotDrive
         var game = GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         });
         var drive = new AutopilotDrive { Run = new AutopilotRun() };
         AutopilotGround? ground = null;

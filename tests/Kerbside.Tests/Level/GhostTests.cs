@@ -11,7 +11,7 @@ public class GhostTests
         GameRun.Start("Level", prefs, beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(1);
 
     /// <summary>Drives forward for <paramref name="seconds"/>, finishes the level, and returns the bus's positions frame by frame.</summary>

@@ -13,7 +13,7 @@ public class HudTests
         GameRun.Start("Level", prefs, beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(2);
 
     private static GameRun Held(GameRun run, Key key, float seconds, Action? meanwhile = null)

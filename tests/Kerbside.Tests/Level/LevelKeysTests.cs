@@ -11,7 +11,7 @@ public class LevelKeysTests
         GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = 1;
-            PlayerPrefs.SetInt(Keys.Levels, 1);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 1);
         }).Frames(2);
 
     private static string Focused => Focus.Current?.GameObject.Name ?? "none";

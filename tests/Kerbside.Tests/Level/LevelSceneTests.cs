@@ -14,7 +14,7 @@ public class LevelSceneTests
         {
             Main_Menu.levlnum = level;
             Main_Menu.z = paint;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         });
         return run.Frames(2);
     }

@@ -134,13 +134,13 @@ public class MapArtTests
                 var path = map.Network.Paths[i];
                 for (int end = 0; end < 2; end++)
                 {
-                    var p = end == 0 ? path.P[0] : path.P[^1];
+                    var p = end == 0 ? path.Points[0] : path.Points[^1];
                     if (MathF.Abs(p.X - j.center.X) > half.X + 1 || MathF.Abs(p.Z - j.center.Z) > half.Y + 1) continue;
-                    var away = Vector3.Normalize(end == 0 ? path.P[1] - path.P[0] : path.P[^2] - path.P[^1]);
+                    var away = Vector3.Normalize(end == 0 ? path.Points[1] - path.Points[0] : path.Points[^2] - path.Points[^1]);
                     int stripes = marks.Count(t =>
                     {
                         var d = t.Centre - p;
-                        float along = Vector3.Dot(d, away), across = MathF.Abs(Vector3.Dot(d, end == 0 ? path.L[0] : path.L[^1]));
+                        float along = Vector3.Dot(d, away), across = MathF.Abs(Vector3.Dot(d, end == 0 ? path.Sides[0] : path.Sides[^1]));
                         return along > 0.5f && along < 4.5f && across < plan.Roads[i].width * 0.5f;
                     });
                     Assert.True(stripes >= 8, $"{plan.Roads[i].name} at {j.name}: {stripes} stripe triangles");

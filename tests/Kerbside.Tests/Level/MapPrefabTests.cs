@@ -7,7 +7,7 @@ namespace Kerbside.Tests.Level;
 public class MapPrefabTests(ITestOutputHelper output)
 {
     /// <summary>A scene placing every shipped map prefab, inactive, over a copy of the shipped prefabs.</summary>
-    private static SceneCatalog MapsCatalog(string[] maps)
+    internal static SceneCatalog MapsCatalog(string[] maps)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerbside-maps-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));

@@ -42,7 +42,7 @@ public class RoadMarkTests
             var run = GameRun.Start("Level", catalog: catalog, beforeLoad: () =>
             {
                 Main_Menu.levlnum = level;
-                PlayerPrefs.SetInt(Keys.Levels, level);
+                PlayerPrefs.SetInt(PrefKeys.Levels, level);
             }).Frames(2);
             var root = GameRun.Obj($"Level{level}");
             var placed = string.Join("\n", root.Children.Where(c => c.GetComponent<MapBuilder>() == null).Select(c => $"{c.Name} {c.Transform.Position} {c.Transform.Rotation}"));

@@ -12,8 +12,8 @@ public class ControllerTests(ITestOutputHelper output)
     private static (Sandbox s, VehicleController vc) Bus(Vector3 start = default)
     {
         var s = new Sandbox();
-        BusRig.FlatGround();
-        var rb = BusRig.MakeBus(start, Quaternion.Identity, new VehicleParameters());
+        TestDrive.FlatGround();
+        var rb = TestDrive.MakeBus(start, Quaternion.Identity, new VehicleParameters());
         var vc = rb.GameObject.AddComponent<VehicleController>();
         return (s, vc);
     }
@@ -153,8 +153,8 @@ public class ControllerTests(ITestOutputHelper output)
     public void Visible_wheels_steer_spin_and_ride_the_suspension()
     {
         var s = new Sandbox();
-        BusRig.FlatGround();
-        var rb = BusRig.MakeBus(new Vector3(0, 0, -900), Quaternion.Identity, new VehicleParameters());
+        TestDrive.FlatGround();
+        var rb = TestDrive.MakeBus(new Vector3(0, 0, -900), Quaternion.Identity, new VehicleParameters());
         var wheels = new Transform[4];
         for (int i = 0; i < 4; i++) wheels[i] = GameObject.Create("wheel" + i, rb.GameObject).Transform;
         var vc = rb.GameObject.AddComponent<VehicleController>();

@@ -9,7 +9,7 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     [Fact]
     public void Holding_the_brake_at_a_standstill_backs_up_and_the_throttle_brings_it_back()
     {
-        var rig = new BusRig();
+        var rig = new TestDrive();
         rig.Input.Brake = 1;
         rig.Run(0.4f);
         Assert.False(rig.Sim.Reversing);
@@ -31,7 +31,7 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     [Fact]
     public void Steering_ramps_out_over_a_fraction_of_a_second_and_comes_back_faster()
     {
-        var rig = new BusRig();
+        var rig = new TestDrive();
         rig.Input.Steer = 1;
         rig.Run(0.2f);
         Assert.InRange(rig.Sim.Steer, 0.45f, 0.55f);
@@ -53,7 +53,7 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     [Fact]
     public void The_lock_narrows_with_speed_and_the_inner_wheel_turns_further()
     {
-        var rig = new BusRig(start: new Vector3(0, 0, -900));
+        var rig = new TestDrive(start: new Vector3(0, 0, -900));
         rig.Input.Steer = 1;
         rig.Run(1);
         var slow = rig.Sim.SteerAngle;
@@ -75,7 +75,7 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     {
         static (Vector3 pos, Quaternion rot) Drive()
         {
-            var rig = new BusRig(start: new Vector3(0, 0, -500));
+            var rig = new TestDrive(start: new Vector3(0, 0, -500));
             rig.Input.Throttle = 1;
             rig.Run(6);
             rig.Input.Steer = 0.7f;

@@ -14,7 +14,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     [Fact]
     public void Full_throttle_reaches_50_in_8_to_14_seconds_and_tops_out_at_80_to_100()
     {
-        var rig = new BusRig(start: Start);
+        var rig = new TestDrive(start: Start);
         rig.Input.Throttle = 1;
         var to50 = rig.RunUntil(() => rig.SpeedKmh >= 50, 20);
         float lowest = float.MaxValue;
@@ -33,7 +33,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     [Fact]
     public void Full_brake_from_50_stops_within_25_metres_in_a_straight_line()
     {
-        var rig = new BusRig(start: Start);
+        var rig = new TestDrive(start: Start);
         rig.Input.Throttle = 1;
         rig.RunUntil(() => rig.SpeedKmh >= 50, 20);
         rig.Input = new VehicleInput { Brake = 1 };
@@ -60,7 +60,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     [InlineData(-1f)]
     public void FullLockAtWalkingPaceTurnsOnA9To13MetreCircle(float steer)
     {
-        var rig = new BusRig(start: Vector3.Zero);
+        var rig = new TestDrive(start: Vector3.Zero);
         rig.Input.Steer = steer;
         rig.Run(15, () => rig.Cruise(5));
         // The outer front wheel's track over one full turn (the kerb-to-kerb turning circle).
@@ -70,7 +70,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
         var last = rig.Forward;
         while (turned < 360)
         {
-            rig.Run(BusRig.Dt, () => rig.Cruise(5));
+            rig.Run(TestDrive.Dt, () => rig.Cruise(5));
             points.Add(rig.Sim.Wheels[outer].ContactPoint);
             var now = rig.Forward;
             turned += MathF.Acos(Math.Clamp(Vector3.Dot(last, now), -1, 1)) * 180 / MathF.PI;
@@ -87,7 +87,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     [Fact]
     public void At_rest_with_no_input_it_stays_put_without_rocking()
     {
-        var rig = new BusRig(start: new Vector3(3.7f, 0, 11.3f), heading: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+        var rig = new TestDrive(start: new Vector3(3.7f, 0, 11.3f), heading: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
         rig.Run(0.5f);
         var from = rig.Position;
         float maxSpin = 0, maxClimb = 0;
@@ -107,7 +107,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     {
         foreach (var steer in new[] { 1f, -1f })
         {
-            var rig = new BusRig(start: Start);
+            var rig = new TestDrive(start: Start);
             rig.RunUntil(() => rig.SpeedKmh >= 40, 20, () => rig.Cruise(42));
             // The wheel is thrown to full lock at once and held there with the throttle kept on.
             rig.Input.Steer = steer;
@@ -118,7 +118,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
                 rig.Input.Throttle = 0.6f;
                 minUp = MathF.Min(minUp, rig.Up.Y);
                 var v = rig.Body.velocity;
-                maxLateral = MathF.Max(maxLateral, ((v - lastV) / BusRig.Dt).Length());
+                maxLateral = MathF.Max(maxLateral, ((v - lastV) / TestDrive.Dt).Length());
                 lastV = v;
             });
             var roll = MathF.Acos(minUp) * 180 / MathF.PI;
@@ -131,7 +131,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     [Fact]
     public void A_one_metre_drop_lands_on_the_wheels_and_settles()
     {
-        var rig = new BusRig(start: new Vector3(0, 1, 0));
+        var rig = new TestDrive(start: new Vector3(0, 1, 0));
         float lowest = float.MaxValue;
         rig.Run(4, () => lowest = MathF.Min(lowest, rig.LowestCorner()));
         output.WriteLine($"lowest body corner {lowest:0.000} m; settled at {rig.Position.Y * 1000:0.0} mm");

@@ -10,9 +10,9 @@ namespace Kerbside.Tests.Vehicles;
 public class KnockTests(ITestOutputHelper output)
 {
     /// <summary>A wall 2 m thick across the bus's path 6 m ahead of its nose, and the bus rolling at it.</summary>
-    private static BusRig AtAWall(float kmh)
+    private static TestDrive AtAWall(float kmh)
     {
-        var rig = new BusRig();
+        var rig = new TestDrive();
         var wall = new GameObject("wall");
         wall.Transform.Position = new Vector3(0, 2, 13);
         wall.AddComponent<BoxCollider>().size = new Vector3(30, 4, 2);
@@ -46,9 +46,9 @@ public class KnockTests(ITestOutputHelper output)
     public void Driving_braking_landing_and_kerbs_are_no_knocks()
     {
         // A kerb 0.15 m high across the road 60 m ahead, and a drop of a metre at the start.
-        var rig = new BusRig(() =>
+        var rig = new TestDrive(() =>
         {
-            var ground = BusRig.FlatGround();
+            var ground = TestDrive.FlatGround();
             var kerb = new GameObject("pavement");
             kerb.Transform.Position = new Vector3(0, -0.35f, 100);
             kerb.AddComponent<BoxCollider>().size = new Vector3(40, 1, 80);

@@ -32,7 +32,7 @@ public class ObstacleTests(ITestOutputHelper output)
             Run = GameRun.Start("Level", beforeLoad: () =>
             {
                 Main_Menu.levlnum = level;
-                PlayerPrefs.SetInt(Keys.Levels, level);
+                PlayerPrefs.SetInt(PrefKeys.Levels, level);
             }).Frames(2);
             Map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
             var bus = GameRun.Obj("Bus");
@@ -164,7 +164,7 @@ public class ObstacleTests(ITestOutputHelper output)
         (float strength, float shake, float volume, int rumbles) Hit(float kmh)
         {
             var c = new Crash(1);
-            GameRun.Obj("Bus").GetComponent<Kerbside.Game.BusRig>()!.knockClip = Assets.Clip("hit");
+            GameRun.Obj("Bus").GetComponent<BusRig>()!.knockClip = Assets.Clip("hit");
             c.Hold(0.2f, null, Key.W);
             var impacts = Handheld.ImpactCount;
             var rumbles = c.Run.Platform.Rumbles;
@@ -286,9 +286,9 @@ public class ObstacleTests(ITestOutputHelper output)
         {
             var pos = c.Body.position;
             int k = Nearest(path, pos);
-            if (k >= path.P.Count - 3) break;
-            var along = Vector3.Normalize(path.P[k + 1] - path.P[k]);
-            float lateral = Vector3.Dot(pos - path.P[k], Vector3.Normalize(path.L[k]));
+            if (k >= path.Points.Count - 3) break;
+            var along = Vector3.Normalize(path.Points[k + 1] - path.Points[k]);
+            float lateral = Vector3.Dot(pos - path.Points[k], Vector3.Normalize(path.Sides[k]));
             var fwd = c.Forward;
             float yawError = MathF.Atan2(Vector3.Dot(Vector3.Cross(along, fwd), Vector3.UnitY), Vector3.Dot(along, fwd));
             controller.SetSteer(Math.Clamp((lateral - target) * 0.15f + yawError * 1.5f, -1, 1));
@@ -306,9 +306,9 @@ public class ObstacleTests(ITestOutputHelper output)
     {
         int best = 0;
         float bd = float.MaxValue;
-        for (int k = 0; k < path.P.Count; k++)
+        for (int k = 0; k < path.Points.Count; k++)
         {
-            float d = Vector2.DistanceSquared(new(path.P[k].X, path.P[k].Z), new(p.X, p.Z));
+            float d = Vector2.DistanceSquared(new(path.Points[k].X, path.Points[k].Z), new(p.X, p.Z));
             if (d < bd) (bd, best) = (d, k);
         }
         return best;

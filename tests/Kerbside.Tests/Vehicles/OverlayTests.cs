@@ -18,8 +18,8 @@ public class OverlayTests
         public Rig(IInputSource? input = null)
         {
             S = new Sandbox(input);
-            BusRig.FlatGround();
-            Controller = BusRig.MakeBus(Vector3.Zero, Quaternion.Identity, new VehicleParameters()).GameObject.AddComponent<VehicleController>();
+            TestDrive.FlatGround();
+            Controller = TestDrive.MakeBus(Vector3.Zero, Quaternion.Identity, new VehicleParameters()).GameObject.AddComponent<VehicleController>();
             var canvas = new GameObject("hud");
             canvas.AddComponent<Canvas>();
             var full = canvas.AddComponent<RectTransform>();

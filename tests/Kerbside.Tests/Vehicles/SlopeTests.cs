@@ -11,13 +11,13 @@ public class SlopeTests(ITestOutputHelper output)
     private static readonly float Grade = MathF.Tan(VehicleParameters.MaxGradeDegrees * MathF.PI / 180f);
 
     /// <summary>A bus standing on a plane that rises along +Z, facing <paramref name="headingDeg"/> (0 uphill).</summary>
-    private static BusRig OnSlope(float headingDeg)
+    private static TestDrive OnSlope(float headingDeg)
     {
         var h = headingDeg * MathF.PI / 180f;
         var d = new Vector3(MathF.Sin(h), 0, MathF.Cos(h));
         var forward = Vector3.Normalize(new Vector3(d.X, d.Z * Grade, d.Z));
         var normal = Vector3.Normalize(new Vector3(0, 1, -Grade));
-        return new BusRig(() => Sandbox.GroundMesh(2000, 100, (_, z) => z * Grade), new Vector3(0.3f, 0.7f * Grade, 0.7f),
+        return new TestDrive(() => Sandbox.GroundMesh(2000, 100, (_, z) => z * Grade), new Vector3(0.3f, 0.7f * Grade, 0.7f),
             Kerbside.Engine.Transform.LookRotation(forward, normal));
     }
 

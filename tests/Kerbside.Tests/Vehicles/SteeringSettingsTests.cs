@@ -11,8 +11,8 @@ public class SteeringSettingsTests
     private static (Sandbox s, VehicleController vc) Bus()
     {
         var s = new Sandbox();
-        BusRig.FlatGround();
-        var rb = BusRig.MakeBus(Vector3.Zero, Quaternion.Identity, new VehicleParameters());
+        TestDrive.FlatGround();
+        var rb = TestDrive.MakeBus(Vector3.Zero, Quaternion.Identity, new VehicleParameters());
         return (s, rb.GameObject.AddComponent<VehicleController>());
     }
 

@@ -33,7 +33,7 @@ public class StepCostMeasurement(ITestOutputHelper output)
     private void Report(string label, int steps, bool traffic, bool cold)
     {
         long b0 = Stopwatch.GetTimestamp();
-        var rig = new BusRig(start: new Vector3(0, 0, -300));
+        var rig = new TestDrive(start: new Vector3(0, 0, -300));
         output.WriteLine($"{label}: world, 20k-triangle ground and bus built in {Stopwatch.GetElapsedTime(b0).TotalMilliseconds:0.0} ms");
         var cars = new List<Rigidbody>();
         if (traffic)

@@ -18,9 +18,9 @@ public class SurfaceDriveTests(ITestOutputHelper output)
 
     private static (float speed, float stop) Drive(DriveSurface surface)
     {
-        var rig = new BusRig(() =>
+        var rig = new TestDrive(() =>
         {
-            var g = BusRig.FlatGround();
+            var g = TestDrive.FlatGround();
             g.AddComponent<Everywhere>().Surface = surface;
             return g;
         }, start: new Vector3(0, 0, -900));
@@ -52,7 +52,7 @@ public class SurfaceDriveTests(ITestOutputHelper output)
         GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(1);
         return SceneManager.ComponentsOfType<MapGround>().Single(g => g.IsActiveAndEnabled);
     }

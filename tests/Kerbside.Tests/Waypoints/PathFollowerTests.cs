@@ -96,7 +96,7 @@ public class PathFollowerTests
         {
             var e = new WaypointEvent { index = i };
             int k = i;
-            e.onReached.Add(() => rec.Hit(k), $"hit {k}");
+            e.onReached.Add(() => rec.Hit(k));
             f.events.Add(e);
         }
         f.Enabled = true;

@@ -18,7 +18,7 @@ public sealed class CoinCount : Behaviour
     {
         _since = Time.UnscaledElapsed;
         amount.SetInt(0);
-        if (balance != null) balance.text = Progress.Coins(PlayerPrefs.GetInt(Keys.Secore));
+        if (balance != null) balance.text = Progress.Coins(PlayerPrefs.GetInt(PrefKeys.Secore));
     }
 
     protected override void Update()

@@ -266,10 +266,10 @@ internal sealed class MapGround : Component, IDriveSurfaces
             var r = plan.Roads[n];
             var path = map.Network.Paths[n];
             float half = r.width * 0.5f, reach = half + r.pavement;
-            for (int i = 0; i + 1 < path.P.Count; i++)
+            for (int i = 0; i + 1 < path.Points.Count; i++)
             {
-                var a = new Vector2(path.P[i].X, path.P[i].Z);
-                var b = new Vector2(path.P[i + 1].X, path.P[i + 1].Z);
+                var a = new Vector2(path.Points[i].X, path.Points[i].Z);
+                var b = new Vector2(path.Points[i + 1].X, path.Points[i + 1].Z);
                 int id = _pieces.Count;
                 _pieces.Add((a, b, half, r.pavement, Of(r.surface)));
                 var lo = Vector2.Min(a, b) - new Vector2(reach);

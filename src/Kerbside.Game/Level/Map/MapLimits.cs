@@ -54,7 +54,7 @@ internal static class MapLimits
         {
             var p = net.Paths[i];
             // Surface, kerbs, pavements and rails per sample; a dash of paint every few metres.
-            Add(i < plan.OwnRoads ? $"roads[{i}]" : "grids", p.P.Count * 40.0 + p.Length * 2.0);
+            Add(i < plan.OwnRoads ? $"roads[{i}]" : "grids", p.Points.Count * 40.0 + p.Length * 2.0);
         }
         Add("junctions", plan.Junctions.Count * 200.0);
         for (int i = 0; i < plan.Blocks.Count; i++)

@@ -19,10 +19,10 @@ public sealed class Road
         Surface = plan.surface;
         Bridge = plan.bridge;
         Closed = plan.closed;
-        Points = path.P.AsReadOnly();
-        Distances = path.D.AsReadOnly();
+        Points = path.Points.AsReadOnly();
+        Distances = path.Distances.AsReadOnly();
         // A road with too few points to have ends (the map's check reports it) keeps a node of its own.
-        Start = End = new RoadNode(plan.name, path.P.Count > 0 ? path.P[0] : Vector3.Zero, Vector2.Zero, 0, 0, junction: false);
+        Start = End = new RoadNode(plan.name, path.Points.Count > 0 ? path.Points[0] : Vector3.Zero, Vector2.Zero, 0, 0, junction: false);
     }
 
     internal RoadPlan Plan { get; }

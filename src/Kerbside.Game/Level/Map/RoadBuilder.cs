@@ -33,7 +33,7 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
 
     private void BuildRoad(RoadPlan r, RoadPath path)
     {
-        if (path.P.Count < 2) return;
+        if (path.Points.Count < 2) return;
         float half = r.width * 0.5f;
         var white = Color.White;
         bool marked = !r.plain && r.surface != "dirt";
@@ -42,12 +42,12 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         float uSpan = marked ? 1f : r.width / vScale;
 
         // The carriageway; the lines of a marked road are in its texture. u runs from the left edge.
-        for (int i = 0; i + 1 < path.P.Count; i++)
+        for (int i = 0; i + 1 < path.Points.Count; i++)
         {
             var (a, b, c, d) = Band(path, i, half, -half, 0, 0);
             var mb = _cs.At(mat, (a + c) * 0.5f);
-            AddQuad(mb, a, b, c, d, new Vector2(0, path.D[i] / vScale), new Vector2(uSpan, path.D[i] / vScale),
-                new Vector2(uSpan, path.D[i + 1] / vScale), new Vector2(0, path.D[i + 1] / vScale), white, Vector3.UnitY);
+            AddQuad(mb, a, b, c, d, new Vector2(0, path.Distances[i] / vScale), new Vector2(uSpan, path.Distances[i] / vScale),
+                new Vector2(uSpan, path.Distances[i + 1] / vScale), new Vector2(0, path.Distances[i + 1] / vScale), white, Vector3.UnitY);
             _cs.GroundQuad(a, b, c, d);
         }
         if (r.pavement > 0) BuildPavements(r, path, half);
@@ -85,8 +85,8 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     {
         var up0 = new Vector3(0, h0, 0);
         var up1 = new Vector3(0, h1, 0);
-        return (path.P[i] + path.L[i] * off0 + up0, path.P[i] + path.L[i] * off1 + up1,
-            path.P[i + 1] + path.L[i + 1] * off1 + up1, path.P[i + 1] + path.L[i + 1] * off0 + up0);
+        return (path.Points[i] + path.Sides[i] * off0 + up0, path.Points[i] + path.Sides[i] * off1 + up1,
+            path.Points[i + 1] + path.Sides[i + 1] * off1 + up1, path.Points[i + 1] + path.Sides[i + 1] * off0 + up0);
     }
 
     /// <summary>
@@ -147,9 +147,9 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     /// </summary>
     private (float cut, float box) CornerAt(RoadPath path, bool atStart, float half, float edge)
     {
-        var j = JunctionAt(atStart ? path.P[0] : path.P[^1]);
+        var j = JunctionAt(atStart ? path.Points[0] : path.Points[^1]);
         if (j == null || j.pavement <= 0) return (0, half);
-        var l = atStart ? path.L[0] : path.L[^1];
+        var l = atStart ? path.Sides[0] : path.Sides[^1];
         float across = MathF.Abs(l.X) * j.size.X * 0.5f + MathF.Abs(l.Z) * j.size.Y * 0.5f;
         return (MathF.Min(j.pavement, path.Length * 0.5f), Math.Clamp(across, half, edge));
     }
@@ -160,11 +160,11 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         const float eps = 0.01f;
         var run = new List<(Vector3, Vector3, float)>();
         if (to - from < eps) return run;
-        var (p0, l0) = from > 0 ? path.At(from) : (path.P[0], path.L[0]);
+        var (p0, l0) = from > 0 ? path.At(from) : (path.Points[0], path.Sides[0]);
         run.Add((p0, l0, from));
-        for (int k = 1; k + 1 < path.P.Count; k++)
-            if (path.D[k] > from + eps && path.D[k] < to - eps) run.Add((path.P[k], path.L[k], path.D[k]));
-        var (p1, l1) = to < path.Length ? path.At(to) : (path.P[^1], path.L[^1]);
+        for (int k = 1; k + 1 < path.Points.Count; k++)
+            if (path.Distances[k] > from + eps && path.Distances[k] < to - eps) run.Add((path.Points[k], path.Sides[k], path.Distances[k]));
+        var (p1, l1) = to < path.Length ? path.At(to) : (path.Points[^1], path.Sides[^1]);
         run.Add((p1, l1, to));
         return run;
     }
@@ -251,10 +251,10 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
     {
         const float eps = 0.01f;
         var run = new List<(Vector3, Vector3)>();
-        run.Add(from > 0 ? path.At(from) : (path.P[0], path.L[0]));
-        for (int k = 1; k + 1 < path.P.Count; k++)
-            if (path.D[k] > from + eps && path.D[k] < to - eps) run.Add((path.P[k], path.L[k]));
-        run.Add(to < path.Length ? path.At(to) : (path.P[^1], path.L[^1]));
+        run.Add(from > 0 ? path.At(from) : (path.Points[0], path.Sides[0]));
+        for (int k = 1; k + 1 < path.Points.Count; k++)
+            if (path.Distances[k] > from + eps && path.Distances[k] < to - eps) run.Add((path.Points[k], path.Sides[k]));
+        run.Add(to < path.Length ? path.At(to) : (path.Points[^1], path.Sides[^1]));
         return run;
     }
 
@@ -288,8 +288,8 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
 
     private static List<(Vector3 p, Vector3 l)> Whole(RoadPath path)
     {
-        var run = new List<(Vector3, Vector3)>(path.P.Count);
-        for (int i = 0; i < path.P.Count; i++) run.Add((path.P[i], path.L[i]));
+        var run = new List<(Vector3, Vector3)>(path.Points.Count);
+        for (int i = 0; i < path.Points.Count; i++) run.Add((path.Points[i], path.Sides[i]));
         return run;
     }
 
@@ -298,11 +298,11 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         float edge = half + r.pavement;
         var concrete = Color.White;
         // Where the bridge ends at a junction, its parapets stop short of the cross street's pavement.
-        int first = 0, last = path.P.Count - 1;
-        float trimStart = JunctionPavement(path.P[0]), trimEnd = JunctionPavement(path.P[^1]);
-        while (first < last && path.D[first] < trimStart - 0.01f) first++;
-        while (last > first && path.D[last] > path.Length - trimEnd + 0.01f) last--;
-        for (int i = 0; i + 1 < path.P.Count; i++)
+        int first = 0, last = path.Points.Count - 1;
+        float trimStart = JunctionPavement(path.Points[0]), trimEnd = JunctionPavement(path.Points[^1]);
+        while (first < last && path.Distances[first] < trimStart - 0.01f) first++;
+        while (last > first && path.Distances[last] > path.Length - trimEnd + 0.01f) last--;
+        for (int i = 0; i + 1 < path.Points.Count; i++)
         {
             // Underside and the deck's sides.
             var (a, b, c, d) = Band(path, i, -edge - 0.4f, edge + 0.4f, -0.9f, -0.9f);
@@ -311,11 +311,11 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             {
                 float o = side * (edge + 0.4f);
                 (a, b, c, d) = Band(path, i, o, o, -0.9f, 1.0f);
-                AddQuad(_cs.At("map_concrete", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, path.L[i] * side);
+                AddQuad(_cs.At("map_concrete", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, path.Sides[i] * side);
                 if (i < first || i >= last) continue;
                 float oi = side * (edge + 0.15f);
                 (a, b, c, d) = Band(path, i, oi, oi, 0, 1.0f);
-                AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, -path.L[i] * side);
+                AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, -path.Sides[i] * side);
                 (a, b, c, d) = Band(path, i, oi, o, 1.0f, 1.0f);
                 AddQuad(_cs.At("map_rail", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, concrete, Vector3.UnitY);
             }
@@ -364,10 +364,10 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         {
             var r = roads[i];
             var path = _map.Network.Paths[i];
-            if (path.P.Count < 2 || r.surface == "dirt" || path.Length < CrossingSetback + CrossingDepth + 1f) continue;
+            if (path.Points.Count < 2 || r.surface == "dirt" || path.Length < CrossingSetback + CrossingDepth + 1f) continue;
             for (int end = 0; end < 2; end++)
             {
-                var j = JunctionAt(end == 0 ? path.P[0] : path.P[^1]);
+                var j = JunctionAt(end == 0 ? path.Points[0] : path.Points[^1]);
                 if (j == null || !j.crossings || j.island > 0 || j.surface == "dirt") continue;
                 float near = end == 0 ? CrossingSetback : path.Length - CrossingSetback - CrossingDepth;
                 Crossing(path, near, near + CrossingDepth, r.width * 0.5f);
@@ -475,9 +475,9 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         for (int i = 0; i < paths.Length; i++)
         {
             var path = paths[i];
-            if (path.P.Count < 2) continue;
-            if (JunctionAt(path.P[0]) == j) sides |= Side(path.P[1] - path.P[0]);
-            if (JunctionAt(path.P[^1]) == j) sides |= Side(path.P[^2] - path.P[^1]);
+            if (path.Points.Count < 2) continue;
+            if (JunctionAt(path.Points[0]) == j) sides |= Side(path.Points[1] - path.Points[0]);
+            if (JunctionAt(path.Points[^1]) == j) sides |= Side(path.Points[^2] - path.Points[^1]);
         }
         return sides;
 

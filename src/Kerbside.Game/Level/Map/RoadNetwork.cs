@@ -48,10 +48,10 @@ public sealed partial class RoadNetwork
             var r = plan.Roads[i];
             var path = Paths[i] = RoadPath.From(r);
             Index.Add(path, r.width * 0.5f + r.pavement, r.surface == "dirt", r.bridge);
-            if (path.P.Count >= 2) CheckRailGaps(plan, i, r, path);
+            if (path.Points.Count >= 2) CheckRailGaps(plan, i, r, path);
             if (r.name.Length == 0) continue;
             var road = new Road(r, path);
-            if (path.P.Count < 2) Problems.Add((RoadField(plan, i, "points"), $"the road \"{r.name}\" needs at least two points"));
+            if (path.Points.Count < 2) Problems.Add((RoadField(plan, i, "points"), $"the road \"{r.name}\" needs at least two points"));
             if (!_byName.TryAdd(r.name, road))
             {
                 Problems.Add((RoadField(plan, i, "name"), $"two roads are named \"{r.name}\""));
@@ -184,7 +184,7 @@ public sealed partial class RoadNetwork
         var ends = new List<RoadNode>();
         foreach (var road in _roads)
         {
-            if (road.Path.P.Count < 2) continue;
+            if (road.Path.Points.Count < 2) continue;
             Plan.GridEnds.TryGetValue(road.Plan, out var grid);
             bool fromGrid = Plan.GridEnds.ContainsKey(road.Plan);
             road.Start = Place(road, atStart: true, fromGrid ? junctions[grid.start] : null);
@@ -210,7 +210,7 @@ public sealed partial class RoadNetwork
 
         RoadNode Place(Road road, bool atStart, RoadNode? known)
         {
-            var p = atStart ? road.Path.P[0] : road.Path.P[^1];
+            var p = atStart ? road.Path.Points[0] : road.Path.Points[^1];
             var node = known ?? JunctionAt(p) ?? SharedEnd(p);
             if (node == null)
             {
@@ -248,7 +248,7 @@ public sealed partial class RoadNetwork
         {
             bool own = false;
             foreach (var e in node.Ends) own |= e.Road == other;
-            if (own || other.Path.P.Count < 2) continue;
+            if (own || other.Path.Points.Count < 2) continue;
             var (lateral, along, height) = Project(other.Path, node.Center);
             // On its carriageway, or meeting it across its verge or pavement with the joining road's own width.
             float verge = MathF.Max(other.Pavement, other.Plan.shoulder);
@@ -264,10 +264,10 @@ public sealed partial class RoadNetwork
     {
         float best = float.MaxValue, along = 0, height = 0;
         var q = new Vector2(p.X, p.Z);
-        for (int i = 0; i + 1 < path.P.Count; i++)
+        for (int i = 0; i + 1 < path.Points.Count; i++)
         {
-            var a = path.P[i];
-            var b = path.P[i + 1];
+            var a = path.Points[i];
+            var b = path.Points[i + 1];
             var a2 = new Vector2(a.X, a.Z);
             var ab = new Vector2(b.X, b.Z) - a2;
             float len2 = ab.LengthSquared();
@@ -275,7 +275,7 @@ public sealed partial class RoadNetwork
             float d = Vector2.Distance(q, a2 + ab * t);
             if (d >= best) continue;
             best = d;
-            along = path.D[i] + (path.D[i + 1] - path.D[i]) * t;
+            along = path.Distances[i] + (path.Distances[i + 1] - path.Distances[i]) * t;
             height = a.Y + (b.Y - a.Y) * t;
         }
         return (best, along, height);

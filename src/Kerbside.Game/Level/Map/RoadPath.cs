@@ -5,12 +5,12 @@ namespace Kerbside.Game;
 /// <summary>A road's centre line sampled into short pieces, with the left-pointing side vector and distance at each sample.</summary>
 internal sealed class RoadPath
 {
-    public readonly List<Vector3> P = new();
+    public readonly List<Vector3> Points = new();
     /// <summary>Unit vector to the left of travel, lengthened at sharp corners so edges stay parallel.</summary>
-    public readonly List<Vector3> L = new();
-    public readonly List<float> D = new();
+    public readonly List<Vector3> Sides = new();
+    public readonly List<float> Distances = new();
 
-    public float Length => D.Count == 0 ? 0 : D[^1];
+    public float Length => Distances.Count == 0 ? 0 : Distances[^1];
 
     public static RoadPath From(RoadPlan r)
     {
@@ -41,9 +41,9 @@ internal sealed class RoadPath
 
     private void Add(Vector3 p)
     {
-        if (P.Count > 0 && Vector3.DistanceSquared(P[^1], p) < 1e-6f) return;
-        D.Add(P.Count == 0 ? 0 : D[^1] + Vector3.Distance(P[^1], p));
-        P.Add(p);
+        if (Points.Count > 0 && Vector3.DistanceSquared(Points[^1], p) < 1e-6f) return;
+        Distances.Add(Points.Count == 0 ? 0 : Distances[^1] + Vector3.Distance(Points[^1], p));
+        Points.Add(p);
     }
 
     private static Vector3 Flat(Vector3 v)
@@ -60,19 +60,19 @@ internal sealed class RoadPath
 
     private void ComputeSides(bool closed, bool miter)
     {
-        int n = P.Count;
+        int n = Points.Count;
         for (int i = 0; i < n; i++)
         {
             Vector3 dIn, dOut;
             if (closed)
             {
-                dIn = P[i] - P[i == 0 ? n - 2 : i - 1];
-                dOut = P[i == n - 1 ? 1 : i + 1] - P[i];
+                dIn = Points[i] - Points[i == 0 ? n - 2 : i - 1];
+                dOut = Points[i == n - 1 ? 1 : i + 1] - Points[i];
             }
             else
             {
-                dIn = i > 0 ? P[i] - P[i - 1] : P[1] - P[0];
-                dOut = i < n - 1 ? P[i + 1] - P[i] : P[i] - P[i - 1];
+                dIn = i > 0 ? Points[i] - Points[i - 1] : Points[1] - Points[0];
+                dOut = i < n - 1 ? Points[i + 1] - Points[i] : Points[i] - Points[i - 1];
             }
             var l0 = LeftOf(dIn);
             var l1 = LeftOf(dOut);
@@ -83,26 +83,26 @@ internal sealed class RoadPath
                 float c = Vector3.Dot(m, l1);
                 m /= MathF.Max(0.35f, c);
             }
-            L.Add(m);
+            Sides.Add(m);
         }
     }
 
     /// <summary>Position, side vector and index of the piece at a distance along the line.</summary>
     public (Vector3 pos, Vector3 left) At(float dist)
     {
-        if (P.Count == 0) return (Vector3.Zero, Vector3.UnitX);
-        if (dist <= 0) return (P[0], L[0]);
-        if (dist >= D[^1]) return (P[^1], L[^1]);
-        int lo = 0, hi = D.Count - 1;
+        if (Points.Count == 0) return (Vector3.Zero, Vector3.UnitX);
+        if (dist <= 0) return (Points[0], Sides[0]);
+        if (dist >= Distances[^1]) return (Points[^1], Sides[^1]);
+        int lo = 0, hi = Distances.Count - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) / 2;
-            if (D[mid] <= dist) lo = mid;
+            if (Distances[mid] <= dist) lo = mid;
             else hi = mid;
         }
-        float t = (dist - D[lo]) / MathF.Max(1e-6f, D[hi] - D[lo]);
-        var left = Vector3.Lerp(L[lo], L[hi], t);
-        return (Vector3.Lerp(P[lo], P[hi], t), left);
+        float t = (dist - Distances[lo]) / MathF.Max(1e-6f, Distances[hi] - Distances[lo]);
+        var left = Vector3.Lerp(Sides[lo], Sides[hi], t);
+        return (Vector3.Lerp(Points[lo], Points[hi], t), left);
     }
 
     public static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
@@ -121,7 +121,7 @@ internal sealed class RoadIndex
 
     public void Add(RoadPath path, float halfWidth, bool dirt, bool bridge = false)
     {
-        for (int i = 0; i + 1 < path.P.Count; i++) Add(path.P[i], path.P[i + 1], halfWidth, dirt, bridge);
+        for (int i = 0; i + 1 < path.Points.Count; i++) Add(path.Points[i], path.Points[i + 1], halfWidth, dirt, bridge);
     }
 
     /// <summary>One piece of surface: its centre line from a to b and its half width.</summary>

@@ -102,13 +102,13 @@ public sealed partial class RoadNetwork
         const float eps = 0.01f;
         if (s.Forward)
         {
-            for (int k = 0; k < path.P.Count; k++)
-                if (path.D[k] > s.From + eps && path.D[k] < s.To - eps) Add(pts, path.P[k] - path.L[k] * s.Lane);
+            for (int k = 0; k < path.Points.Count; k++)
+                if (path.Distances[k] > s.From + eps && path.Distances[k] < s.To - eps) Add(pts, path.Points[k] - path.Sides[k] * s.Lane);
         }
         else
         {
-            for (int k = path.P.Count - 1; k >= 0; k--)
-                if (path.D[k] < s.From - eps && path.D[k] > s.To + eps) Add(pts, path.P[k] + path.L[k] * s.Lane);
+            for (int k = path.Points.Count - 1; k >= 0; k--)
+                if (path.Distances[k] < s.From - eps && path.Distances[k] > s.To + eps) Add(pts, path.Points[k] + path.Sides[k] * s.Lane);
         }
         Add(pts, LanePoint(path, s.To, s.Lane, s.Forward));
     }

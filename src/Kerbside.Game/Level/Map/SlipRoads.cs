@@ -112,7 +112,7 @@ internal static class SlipRoads
         var mainPlan = plan.Roads[main];
         var path = pathOf(main);
         // A road too short to meet is reported as such by the network.
-        if (path.P.Count < 2) return null;
+        if (path.Points.Count < 2) return null;
         float side = end.side switch { "right" => -1f, "left" => 1f, _ => float.NaN };
         if (float.IsNaN(side)) return Fail("side", $"expected \"right\" or \"left\", not \"{end.side}\"");
         if (!float.IsFinite(end.at) || MathF.Abs(end.at) > path.Length + 0.01f)

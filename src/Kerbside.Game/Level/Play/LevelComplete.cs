@@ -23,12 +23,12 @@ public sealed class LevelComplete : Behaviour
     public void LevelCmplte()
     {
         Finished = true;
-        PlayerPrefs.SetInt(Keys.Secore, PlayerPrefs.GetInt(Keys.Secore) + Reward);
-        a = PlayerPrefs.GetInt(Keys.Levels);
+        PlayerPrefs.SetInt(PrefKeys.Secore, PlayerPrefs.GetInt(PrefKeys.Secore) + Reward);
+        a = PlayerPrefs.GetInt(PrefKeys.Levels);
         AdManager.instance!.showInterstitial();
-        Debug.Log("a = " + PlayerPrefs.GetInt(Keys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debug.Log("a = " + PlayerPrefs.GetInt(PrefKeys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(Wait());
-        if (a >= 1 && a <= 20) PlayerPrefs.SetInt(Keys.Unlock, a);
+        if (a >= 1 && a <= GameApp.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
         timer ??= FindTimer();
         if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
     }

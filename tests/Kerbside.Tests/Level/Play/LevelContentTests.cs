@@ -11,7 +11,7 @@ public class LevelContentTests
     private static GameRun Level(int level) => GameRun.Start("Level", beforeLoad: () =>
     {
         Main_Menu.levlnum = level;
-        PlayerPrefs.SetInt(Keys.Levels, level);
+        PlayerPrefs.SetInt(PrefKeys.Levels, level);
     }).Frames(1);
 
     [Fact]
@@ -104,7 +104,7 @@ public class HazardContentTests
         var run = GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(2);
         var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
         var route = GameRun.Comp<Level_Manager>().Levels[level - 1].GetComponent<LevelRoute>()!;
@@ -139,7 +139,7 @@ public class ClosedRoadContentTests
         var run = GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = level;
-            PlayerPrefs.SetInt(Keys.Levels, level);
+            PlayerPrefs.SetInt(PrefKeys.Levels, level);
         }).Frames(2);
         var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
         var zones = new List<failcube>();
@@ -186,7 +186,7 @@ public class RoadworksContentTests
         var run = GameRun.Start("Level", beforeLoad: () =>
         {
             Main_Menu.levlnum = 14;
-            PlayerPrefs.SetInt(Keys.Levels, 14);
+            PlayerPrefs.SetInt(PrefKeys.Levels, 14);
         }).Frames(2);
         var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
         // Southbound, 60 m short of the roadworks' head, straight at it.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Kits.Waypoints;
 using Kerbside.Tests.Physics;
@@ -126,7 +127,7 @@ internal sealed class PlayStage
         var w = new Walker(go, follower, animator);
         // The start point's event fires when the follower starts: it notes whether the animator was on yet.
         var start = new WaypointEvent { index = 0 };
-        start.onReached.Add(() => w.AnimatorOnAtStart = animator.Enabled, "note the animator");
+        start.onReached.Add(() => w.AnimatorOnAtStart = animator.Enabled);
         follower.events.Add(start);
         go.AddComponent(follower);
         go.AddComponent(animator);

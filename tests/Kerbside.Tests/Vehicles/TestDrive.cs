@@ -9,7 +9,7 @@ namespace Kerbside.Tests.Vehicles;
 /// A bus on a test ground, its <see cref="VehicleSim"/> driven directly with <see cref="Input"/> in the
 /// real frame loop at 60 frames a second (one physics step each).
 /// </summary>
-public sealed class BusRig
+public sealed class TestDrive
 {
     public const float Dt = 1f / 60f;
 
@@ -19,7 +19,7 @@ public sealed class BusRig
     public VehicleInput Input;
     public int Steps { get; private set; }
 
-    public BusRig(Func<GameObject>? ground = null, Vector3 start = default, Quaternion? heading = null, VehicleParameters? parameters = null)
+    public TestDrive(Func<GameObject>? ground = null, Vector3 start = default, Quaternion? heading = null, VehicleParameters? parameters = null)
     {
         Sandbox = new Sandbox();
         (ground ?? (() => FlatGround()))();
@@ -55,7 +55,7 @@ public sealed class BusRig
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Body.rotation);
     public float SpeedKmh => Sim.SpeedKmh;
 
-    public BusRig Run(float seconds, Action? eachStep = null)
+    public TestDrive Run(float seconds, Action? eachStep = null)
     {
         int n = (int)MathF.Round(seconds / Dt);
         for (int i = 0; i < n; i++)

@@ -1,7 +1,7 @@
 namespace Kerbside.Game;
 
-/// <summary>The stored keys, spelled as the stored files have them.</summary>
-public static class Keys
+/// <summary>The preference keys of progress and choices, spelled as the stored files have them (the settings panel's keys stand in <see cref="Settings"/>).</summary>
+public static class PrefKeys
 {
     public const string Secore = "Secore";
     public const string Levels = "Levels";

@@ -1,19 +1,16 @@
 using System.Numerics;
+using Kerbside.Engine;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Game;
 
 /// <summary>
-/// Shows a low-poly person: plain look fields, and a pose worked out here from them and from the
+/// A low-poly person: plain look fields, and a pose worked out here from them and from the
 /// <see cref="Animator"/> on its object or the nearest one above it (legs swing from the hips and arms from the shoulders, knees bend
 /// through a stride), so every backend draws the same figure. The origin is on the ground between the
-/// feet (for a seated figure, on the floor under its hips), facing +Z. A figure is drawn with at most
-/// <see cref="MaxParts"/> parts and <see cref="TriangleBudget"/> triangles.
+/// feet (for a seated figure, on the floor under its hips), facing +Z. Scene files know it by this name.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Behaviour
+public sealed class SkinnedMeshRenderer : FigureRenderer
 {
-    public const int TriangleBudget = 280;
-    public const int MaxParts = 20;
-
     /// <summary>How a figure wears its hair; under a <see cref="HairStyle.Cap"/> the hair colour is the cap's.</summary>
     public enum HairStyle
     {
@@ -30,14 +27,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
         None,
         Shoulder,
         Backpack,
-    }
-
-    /// <summary>One piece of a posed figure: a shared mesh in one colour at a world pose.</summary>
-    public struct Part
-    {
-        public Mesh Mesh;
-        public Color Color;
-        public Matrix4x4 World;
     }
 
     /// <summary>The unit box and the low-poly head every figure is built of.</summary>
@@ -65,9 +54,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>Sitting: thighs forward, knees bent, hips at seat height above the origin; the walk is ignored.</summary>
     public bool seated;
 
-    protected internal override void OnEnable() => RenderRegistry.Figures.Add(this);
-    protected internal override void OnDisable() => RenderRegistry.Figures.Remove(this);
-
     /// <summary>The walk cycle phase of the animator on its object or the nearest above (the walker it sits under), 0 when it stands.</summary>
     public float Phase => (_animator ??= GameObject.GetComponentInParent<Animator>())?.Phase ?? 0f;
 
@@ -79,13 +65,16 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>The height the parts are laid out for (the crown of the head); other heights scale them.</summary>
     public const float ModelHeight = 1.835f;
 
+    /// <summary>Around the body at hip height, wide enough for a stride and outstretched arms.</summary>
+    public override (Vector3 Center, float Radius) LocalBounds => (new Vector3(0, 0.9f, 0), 1.2f * (MathF.Max(0.1f, height) / 1.75f));
+
     /// <summary>
     /// Fills <paramref name="into"/> (at least <see cref="MaxParts"/> long) with the figure's parts posed
     /// in the world, and returns how many. Sizes are those of a person whose crown is at
     /// <see cref="ModelHeight"/>, scaled to the height; girth
     /// widens the body and limbs without moving the joints up or down.
     /// </summary>
-    public int Pose(Span<Part> into)
+    public override int Pose(Span<Part> into)
     {
         var root = Transform.WorldMatrix;
         float h = Math.Clamp(height, 0.5f, 2.5f);
