@@ -5,8 +5,9 @@ internal static class Shaders
 {
     // The world's lighting is worked out per vertex: the meshes are low-poly and mostly flat, and a
     // software renderer pays for every fragment instruction at every pixel. Fog goes by the distance
-    // along the view, which is linear across a triangle, so even a huge ground quad fogs exactly.
-    public const string LitVertex = """
+    // along the view, which is linear across a triangle, so its factor is worked out per vertex too
+    // and only clamped per pixel: even a huge ground quad fogs exactly.
+    private const string LitInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -21,32 +22,82 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 viewDir;
+        uniform vec2 fogRange;
         uniform float emission;
         uniform float unlit;
         uniform float useVertexColor;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out float fragDepth;
-        void main()
-        {
+        """;
+
+    private const string LitCommon = """
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float ndl = max(dot(n, -sunDir), 0.0);
-            fragLight = mix(ambient + sunColor * ndl, vec3(1.0), unlit) + vec3(emission);
-            fragColor = mix(vec4(1.0), vertexColor, useVertexColor) * colDiffuse;
-            fragTexCoord = vertexTexCoord;
-            fragDepth = dot(world - viewPos, viewDir);
+            vec3 light = mix(ambient + sunColor * ndl, vec3(1.0), unlit) + vec3(emission);
+            vec4 color = mix(vec4(1.0), vertexColor, useVertexColor) * colDiffuse;
+            fragFog = (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        """;
+
+    /// <summary>For textured materials: the texture is multiplied in per pixel, then the light.</summary>
+    public const string LitVertex = LitInputs + """
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+        """ + LitCommon + """
+            fragColor = color;
+            fragLight = light;
+            fragTexCoord = vertexTexCoord;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, clamp(fragFog, 0.0, 1.0)), base.a);
+        }
+        """;
+
+    // Most of the world has no texture: its lit colour is finished per vertex and the pixel only
+    // fogs it, with half the values to interpolate and no texture fetch.
+    public const string PlainVertex = LitInputs + """
+        out vec4 fragShade;
+        out float fragFog;
+        void main()
+        {
+        """ + LitCommon + """
+            fragShade = vec4(color.rgb * light, color.a);
+        }
+        """;
+
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragShade;
+        in float fragFog;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(fragShade.rgb, fogColor, clamp(fragFog, 0.0, 1.0)), fragShade.a);
         }
         """;
 
     // People drawn many parts to a call: each instance is a part's pose, and its colour rides in the
-    // matrix's bottom row, which an affine pose leaves unused. Lit like the world, without emission.
+    // matrix's bottom row, which an affine pose leaves unused. Lit like the untextured world, without emission.
     public const string FigureVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
@@ -56,10 +107,9 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform vec3 viewDir;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
-        out float fragDepth;
+        uniform vec2 fogRange;
+        out vec4 fragShade;
+        out float fragFog;
         void main()
         {
             mat4 m = instanceTransform;
@@ -69,29 +119,10 @@ internal static class Shaders
             m[2][3] = 0.0;
             vec3 world = vec3(m * vec4(vertexPosition, 1.0));
             vec3 n = normalize(transpose(inverse(mat3(m))) * vertexNormal);
-            fragLight = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-            fragColor = vec4(tint, 1.0) * colDiffuse;
-            fragTexCoord = vertexTexCoord;
-            fragDepth = dot(world - viewPos, viewDir);
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            fragShade = vec4(tint * colDiffuse.rgb * light, colDiffuse.a);
+            fragFog = (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
             gl_Position = mvp * vec4(world, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        in float fragDepth;
-        uniform sampler2D texture0;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
-            float f = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, f), base.a);
         }
         """;
 

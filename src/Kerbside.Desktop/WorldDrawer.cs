@@ -18,12 +18,9 @@ internal sealed unsafe class WorldDrawer
 {
     private const float ShakeMetres = 0.06f;
 
-    private Shader _shader;
-    private RlMaterial _material;
+    // Two programs for the world: one that samples a texture and one for the untextured majority.
+    private LitProgram _textured = null!, _plain = null!;
     private bool _loaded;
-    private LightUniforms _light;
-    private int _locEmission, _locUnlit, _locVertexColor;
-    private float _lastEmission = float.NaN, _lastUnlit = float.NaN, _lastVertexColor = float.NaN;
 
     private Queued[] _transparent = new Queued[64];
     private int _transparentCount;
@@ -299,47 +296,30 @@ internal sealed unsafe class WorldDrawer
     {
         if (_loaded) return;
         _loaded = true;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (_shader.Id == Rlgl.GetShaderIdDefault())
-            DesktopLog.Warn("the lit shader did not compile: the world is drawn unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _light = LightUniforms.Locate(_shader);
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
+        _textured = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        _plain = new LitProgram(Shaders.PlainVertex, Shaders.PlainFragment, "untextured");
     }
 
     private void SetFrameUniforms(SceneLighting? light, Camera cam)
     {
-        _light.Set(_shader, light, _eye, Vector3.Normalize(cam.Transform.Forward));
+        var viewDir = Vector3.Normalize(cam.Transform.Forward);
+        _textured.BeginFrame(light, _eye, viewDir);
+        _plain.BeginFrame(light, _eye, viewDir);
         _night = Math.Clamp(light?.night ?? 0f, 0f, 1f);
-        _lastEmission = _lastUnlit = _lastVertexColor = float.NaN;
     }
 
     private void DrawMesh(GpuResources.GpuMesh gpu, EngineMaterial mat, in Matrix4x4 world)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(mat.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null
-            ? GpuResources.Texture(mat.MainTexture)
-            : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        SetFloat(_locEmission, mat.Emission * _night, ref _lastEmission);
-        SetFloat(_locUnlit, mat.Unlit ? 1f : 0f, ref _lastUnlit);
-        SetFloat(_locVertexColor, mat.VertexColors ? 1f : 0f, ref _lastVertexColor);
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        var texture = mat.MainTexture != null ? GpuResources.Texture(mat.MainTexture) : DefaultTexture;
+        var program = mat.MainTexture != null ? _textured : _plain;
+        program.Draw(gpu, Rl(mat.Color), texture, mat.Emission * _night, mat.Unlit, mat.VertexColors, world);
         DrawnMeshes++;
         Triangles += gpu.Mesh.TriangleCount;
     }
 
     private void DrawPart(GpuResources.GpuMesh mesh, EngineColor color, in Matrix4x4 world)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture =
-            new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        SetFloat(_locEmission, 0f, ref _lastEmission);
-        SetFloat(_locUnlit, 0f, ref _lastUnlit);
-        SetFloat(_locVertexColor, 0f, ref _lastVertexColor);
-        Raylib.DrawMesh(mesh.Mesh, _material, Matrix4x4.Transpose(world));
+        _plain.Draw(mesh, Rl(color), DefaultTexture, 0f, false, false, world);
         DrawnMeshes++;
         Triangles += mesh.Mesh.TriangleCount;
     }
@@ -461,7 +441,7 @@ internal sealed unsafe class WorldDrawer
     {
         if (_figureShaderTried) return _figureShaderOk;
         _figureShaderTried = true;
-        _figureShader = Raylib.LoadShaderFromMemory(Shaders.FigureVertex, Shaders.LitFragment);
+        _figureShader = Raylib.LoadShaderFromMemory(Shaders.FigureVertex, Shaders.PlainFragment);
         int attr = Raylib.GetShaderLocationAttrib(_figureShader, "instanceTransform");
         if (_figureShader.Id == Rlgl.GetShaderIdDefault() || attr < 0)
         {
@@ -509,11 +489,50 @@ internal sealed unsafe class WorldDrawer
         }
     }
 
-    private void SetFloat(int loc, float v, ref float last)
+    /// <summary>A lit world shader with its material, its uniforms' places and the values last set.</summary>
+    private sealed class LitProgram
     {
-        if (v == last) return;
-        last = v;
-        Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+        private readonly Shader _shader;
+        private RlMaterial _material;
+        private readonly LightUniforms _light;
+        private readonly int _locEmission, _locUnlit, _locVertexColor;
+        private float _lastEmission, _lastUnlit, _lastVertexColor;
+
+        public LitProgram(string vertex, string fragment, string name)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (_shader.Id == Rlgl.GetShaderIdDefault())
+                DesktopLog.Warn($"the {name} world shader did not compile: that part of the world is drawn unlit");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            _light = LightUniforms.Locate(_shader);
+            _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+            _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+            _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
+        }
+
+        public void BeginFrame(SceneLighting? light, Vector3 eye, Vector3 viewDir)
+        {
+            _light.Set(_shader, light, eye, viewDir);
+            _lastEmission = _lastUnlit = _lastVertexColor = float.NaN;
+        }
+
+        public void Draw(GpuResources.GpuMesh gpu, RlColor color, Raylib_cs.Texture2D texture, float emission, bool unlit, bool vertexColors, in Matrix4x4 world)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            Set(_locEmission, emission, ref _lastEmission);
+            Set(_locUnlit, unlit ? 1f : 0f, ref _lastUnlit);
+            Set(_locVertexColor, vertexColors ? 1f : 0f, ref _lastVertexColor);
+            Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        }
+
+        private void Set(int loc, float v, ref float last)
+        {
+            if (v == last) return;
+            last = v;
+            Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+        }
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);

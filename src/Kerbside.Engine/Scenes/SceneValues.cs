@@ -108,9 +108,9 @@ internal static partial class SceneLoader
             if (v is JsonValue jv && jv.TryGetValue<string>(out var s))
             {
                 if (Icons.TryFind(s, out var icon)) return Const(icon);
-                throw new SceneLoadException(file, path, field, $"no icon named \"{s}\" (icons: None, {Icons.Names})");
+                throw at.Fail($"no icon named \"{s}\" (icons: None, {Icons.Names})");
             }
-            throw Wrong(file, path, field, "an icon name", v);
+            throw Wrong(at, "an icon name", v);
         }
         if (t == typeof(Material))
         {

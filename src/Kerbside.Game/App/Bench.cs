@@ -86,6 +86,7 @@ internal static class Bench
             var times = new double[n];
             var stats = new FrameStats[n];
             long before = GC.GetAllocatedBytesForCurrentThread();
+            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < n; i++)
             {
                 // A level that ends before the frames are counted ends the measure: a parked bus is not the figure.
@@ -101,6 +102,7 @@ internal static class Bench
                 if (window != null && window.ShouldClose) { n = i + 1; break; }
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
             if (n == 0)
             {
                 stderr.WriteLine($"kerbside: bench: level {o.Level} ended before a frame was measured");
@@ -114,7 +116,7 @@ internal static class Bench
             // What the median frame drew, beside its time.
             var median = stats[(int)Math.Min(n - 1, Math.Ceiling(0.5 * (n - 1)))];
             stdout.WriteLine(string.Create(inv,
-                $"frames={n} p50_ms={Pct(times, 0.50):0.000} p99_ms={Pct(times, 0.99):0.000} max_ms={times[^1]:0.000} alloc_bytes_per_frame={allocated / (double)n:0.#} clear_ms={Pct(clear, 0.5):0.000} draws={median.DrawCalls} tris={median.Triangles}"));
+                $"frames={n} p50_ms={Pct(times, 0.50):0.000} p99_ms={Pct(times, 0.99):0.000} max_ms={times[^1]:0.000} alloc_bytes_per_frame={allocated / (double)n:0.#} clear_ms={Pct(clear, 0.5):0.000} cpu_ms={cpu.TotalMilliseconds / Math.Max(n, 1):0.00} draws={median.DrawCalls} tris={median.Triangles}"));
             return GameApp.ExitOk;
         }
         finally

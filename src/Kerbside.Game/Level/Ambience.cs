@@ -42,6 +42,7 @@ public sealed class Ambience : Behaviour, ISceneCheck
     private bool _looked;
     private float _fade;
     private float _waterGain = -1;
+    private float _hush = 1;
 
     public void Check(SceneCheck check)
     {
@@ -80,7 +81,8 @@ public sealed class Ambience : Behaviour, ISceneCheck
         if (!_looked) Begin();
         if (_map == null) return;
         if (_fade < 1) _fade = fadeIn > 0 ? MathF.Min(1, _fade + Time.UnscaledDeltaTime / fadeIn) : 1;
-        float f = _fade * _fade;
+        _hush = Game_ui.PauseGain(_hush);
+        float f = _fade * _fade * _hush;
         for (int i = 0; i < _beds.Count; i++) Feed(_beds[i], _beds[i].Volume * f);
         if (_water != null)
         {

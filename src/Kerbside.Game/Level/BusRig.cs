@@ -24,6 +24,7 @@ public sealed class BusRig : Behaviour
     public float fullKnock = 10f;
 
     private int _knocks;
+    private float _hush = 1;
 
     protected override void Start()
     {
@@ -52,7 +53,9 @@ public sealed class BusRig : Behaviour
         var input = controller.LastInput;
         float speed = controller.SpeedKmh / 90f;
         float revs = Math.Clamp(0.25f + speed * 0.6f + input.Throttle * 0.25f, 0, 1.2f);
-        engine.SetLoopLevel(0.25f + input.Throttle * 0.35f, 0.7f + revs * 0.8f);
+        // Behind the pause card the engine falls quiet with the air.
+        _hush = Game_ui.PauseGain(_hush);
+        engine.SetLoopLevel((0.25f + input.Throttle * 0.35f) * _hush, 0.7f + revs * 0.8f);
     }
 
     private void Feel()

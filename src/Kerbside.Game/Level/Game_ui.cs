@@ -12,6 +12,19 @@ public sealed class Game_ui : Behaviour
     /// <summary>The time scale of a paused game: the single-precision value nearest to 1e-5.</summary>
     public const float PausedTimeScale = 0.00001f;
 
+    /// <summary>Seconds the level's loops (engine, air) take to fall quiet behind the pause card, and to come back.</summary>
+    public const float HushSeconds = 0.25f;
+
+    /// <summary>True while the pause card holds the game.</summary>
+    public static bool Paused => Time.TimeScale == PausedTimeScale;
+
+    /// <summary>A loop's gain one frame on: falling to nothing while paused, rising to full otherwise.</summary>
+    public static float PauseGain(float gain)
+    {
+        float step = Time.UnscaledDeltaTime / HushSeconds;
+        return Paused ? MathF.Max(0, gain - step) : MathF.Min(1, gain + step);
+    }
+
     public GameObject Pause_penal = null!;
     public Material truck = null!;
     public Texture2D red = null!;

@@ -184,6 +184,33 @@ public sealed class MusicAndAmbienceTests
     }
 
     [Fact]
+    public void Behind_the_pause_card_the_engine_and_the_air_fall_quiet_and_come_back_on_resume()
+    {
+        var ear = new Ear();
+        Samples("amb_city");
+        var run = GameRun.Start("Level", beforeLoad: () =>
+        {
+            Audio.Device = ear;
+            Main_Menu.levlnum = 1;
+            PlayerPrefs.SetInt(PrefKeys.Levels, 1);
+        }).Seconds(2);
+        Assert.True(ear.Heard("amb_city") > 0 && ear.Heard("engine") > 0);
+
+        var ui = GameRun.Comp<Game_ui>();
+        ui.Pause();
+        // Paused, game time barely moves: count real frames.
+        run.Frames(5);
+        Assert.True(ear.Heard("engine") > 0, "the hush is a fade, not a cut");
+        run.Frames(20);
+        Assert.Equal(0f, ear.Heard("amb_city"));
+        Assert.Equal(0f, ear.Heard("engine"));
+
+        ui.Resume();
+        run.Frames(20);
+        Assert.True(ear.Heard("amb_city") > 0 && ear.Heard("engine") > 0);
+    }
+
+    [Fact]
     public void The_water_grows_louder_as_the_bus_nears_the_canal_and_lake()
     {
         var ear = new Ear();

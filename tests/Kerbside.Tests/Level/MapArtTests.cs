@@ -121,7 +121,7 @@ public class MapArtTests
     {
         var map = Build(prefab, root);
         var plan = map.Network.Plan;
-        var marks = UpTriangles(map, "map_plain").FindAll(t => t.Color.Equals(Marking));
+        var marks = UpTriangles(map, "map_detail").FindAll(t => t.Color.Equals(Marking));
         foreach (var j in plan.Junctions)
         {
             if (!j.crossings || j.island > 0) continue;
@@ -161,7 +161,7 @@ public class MapArtTests
     {
         var map = Build(prefab, root);
         var slabs = UpTriangles(map, "map_pavement");
-        slabs.AddRange(UpTriangles(map, "map_plain").FindAll(t => t.Color.Equals(Kerb)));
+        slabs.AddRange(UpTriangles(map, "map_detail").FindAll(t => t.Color.Equals(Kerb)));
         Assert.NotEmpty(slabs);
         var overlaps = CoplanarOverlaps(slabs);
         Assert.True(overlaps.Count == 0, overlaps.Count == 0 ? "" : $"{overlaps.Count} overlaps, the first at {overlaps[0].Item1.Centre} ({overlaps[0].Item1.Mesh} and {overlaps[0].Item2.Mesh})");
@@ -174,7 +174,7 @@ public class MapArtTests
     {
         var map = Build(prefab, root);
         var pavement = UpTriangles(map, "map_pavement");
-        pavement.AddRange(UpTriangles(map, "map_plain").FindAll(t => t.Color.Equals(Kerb)));
+        pavement.AddRange(UpTriangles(map, "map_detail").FindAll(t => t.Color.Equals(Kerb)));
         var ground = UpTriangles(map, "map_terrain");
         int checkedPoints = 0;
         foreach (var b in map.Network.Plan.Blocks)

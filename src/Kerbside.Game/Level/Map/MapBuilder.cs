@@ -148,6 +148,8 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
     private static float DrawDistance(string material) => material switch
     {
         "map_glow" => 360f,
+        // Kerbs (15 cm) and road paint are under half a pixel from here on at 1280x720.
+        "map_detail" => 300f,
         _ => 0f,
     };
 

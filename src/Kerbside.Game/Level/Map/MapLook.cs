@@ -19,9 +19,11 @@ internal static class MapLook
     // Plain materials drawn together: the colour each brings to its vertices.
     private static readonly Dictionary<string, (string merged, Color tint)> Merged = new(StringComparer.Ordinal)
     {
-        ["map_kerb"] = ("map_plain", Color.Hex("#B9B6AE")),
-        ["map_marking"] = ("map_plain", Color.Hex("#F4F1EA")),
-        ["map_marking_yellow"] = ("map_plain", Color.Hex("#F2B705")),
+        // Paint and kerbs are a fraction of a pixel tall from a few hundred metres: their own meshes,
+        // which stop being drawn there (see the map's draw distances).
+        ["map_kerb"] = ("map_detail", Color.Hex("#B9B6AE")),
+        ["map_marking"] = ("map_detail", Color.Hex("#F4F1EA")),
+        ["map_marking_yellow"] = ("map_detail", Color.Hex("#F2B705")),
         ["map_roof"] = ("map_plain", Color.White),
         ["map_concrete"] = ("map_plain", Color.Hex("#A7A9AC")),
         ["map_rail"] = ("map_plain", Color.Hex("#D9DCE0")),
@@ -38,6 +40,7 @@ internal static class MapLook
     public static void RegisterMaterials()
     {
         Def("map_plain", "#FFFFFF", null);
+        Def("map_detail", "#FFFFFF", null);
         Assets.RegisterMaterial("map_glow", m => m.Unlit = true);
         Def("map_asphalt", "#FFFFFF", "tex_asphalt");
         Def("map_dirt", "#FFFFFF", "tex_dirt");
