@@ -17,6 +17,12 @@ public sealed class RaylibWindowSystem : IWindowSystem
     private RaylibAudio? _audio;
     private bool _open;
 
+    // Begun as soon as the window system exists, before the preference file is read: whether the display
+    // answers (raylib crashes inside InitWindow when there is no X display to connect to), and our drawing
+    // code and the engine's frame compiled on another core.
+    private readonly Task? _display = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Task.Run(X11.CheckDisplay) : null;
+    private readonly Task _precompiled = Task.Run(Precompile.DrawingAndEngine);
+
     /// <summary>Called once the first frame is on screen (start-up timing).</summary>
     public Action? FirstFrameShown { get; init; }
 
@@ -24,11 +30,9 @@ public sealed class RaylibWindowSystem : IWindowSystem
     {
         // raylib prints to standard output, where scripts write their results: keep it to real errors.
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KERBSIDE_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Error);
-        // raylib crashes inside InitWindow when there is no X display to connect to: say so first.
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) X11.CheckDisplay();
-        // Opening the window takes the main thread for a good part of the start-up: compile our drawing
-        // code and the engine's frame on another core meanwhile, and find and read the font.
-        var warm = Task.Run(Warm.Up);
+        _display?.GetAwaiter().GetResult();
+        // Opening the window takes the main thread for a good part of the start-up: find and read the
+        // font on another core meanwhile.
         var fonts = Task.Run(() => new Fonts());
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
@@ -56,8 +60,8 @@ public sealed class RaylibWindowSystem : IWindowSystem
 
         _audio = new RaylibAudio();
         StartupTrace.Mark("audio");
-        warm.Wait();
-        StartupTrace.Mark("warm");
+        _precompiled.Wait();
+        StartupTrace.Mark("precompiled");
         return new Backend
         {
             Renderer = new RaylibRenderer(fonts.Result, _audio, FirstFrameShown),

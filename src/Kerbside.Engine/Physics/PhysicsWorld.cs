@@ -37,14 +37,14 @@ public sealed class PhysicsWorld : IDisposable
     private bool _disposed;
 
     /// <summary>
-    /// Starts the warm-up on a worker thread now, while nothing else uses the physics (the splash, the
-    /// menu), so the first level does not wait for it. The first world waits for it to finish.
+    /// Starts the physics' dry run on a worker thread now, while nothing else uses the physics (the
+    /// splash, the menu), so the first level does not wait for it. The first world waits for it to finish.
     /// </summary>
-    public static void BeginWarmUp() => PhysicsWarmUp.Begin();
+    public static void BeginDryRun() => PhysicsDryRun.Begin();
 
     public PhysicsWorld()
     {
-        PhysicsWarmUp.Await();
+        PhysicsDryRun.Await();
         World = new World
         {
             SolveMode = SolveMode.Deterministic,

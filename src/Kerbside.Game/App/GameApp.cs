@@ -72,6 +72,19 @@ public static partial class GameApp
         return SceneCatalog.Open(dir);
     }
 
+    /// <summary>
+    /// Opens the content and checks the scene shown first (every scene when play starts at a level, whose
+    /// scene is not the first).
+    /// </summary>
+    private static SceneCatalog OpenAndCheckFirst(Options o)
+    {
+        var catalog = OpenContent(o);
+        StartupTrace.Mark("content");
+        if (o.Level == null && catalog.First is { } first) catalog.Validate(first);
+        else catalog.ValidateAll();
+        return catalog;
+    }
+
     internal static void ApplyAdSettings(Options o, EngineHost host)
     {
         if (o.Detail != null) host.Settings.Detail.DistanceScale = o.Detail == "low" ? Settings.LowDetailScale : 1f;
@@ -123,33 +136,33 @@ public static partial class GameApp
 
     private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
     {
-        // The preference file first: a path that cannot be used stops us before a window opens, and
-        // the log opens beside it before it is read, so what the reading finds is in the log.
         StartupTrace.Mark("main");
         Debug.ToStdout = true;
+        // In a window the content is opened and the scene shown first is checked on a spare core from the
+        // start, while the preference file is read and the window opens; a bad file still stops the game
+        // with its file, object and field before that scene is shown.
+        var content = o.Headless ? null : Task.Run(() => OpenAndCheckFirst(o));
+        // The window system may begin what it does ahead (its display check) before the window is asked for.
+        var window = o.Headless ? null : windowFactory!();
+        // The preference file before the window: a path that cannot be used stops us before a window
+        // opens, and the log opens beside it before it is read, so what the reading finds is in the log.
         using var prefs = OpenPrefs(o.Prefs ?? DefaultPrefsPath(), stderr, log: true);
         if (prefs == null) return ExitUsage;
         StartupTrace.Mark("prefs");
-        IWindowSystem? window = null;
         try
         {
-            var catalog = OpenContent(o);
-            StartupTrace.Mark("content");
+            SceneCatalog catalog;
             Backend backend;
             Task? checkRest = null;
-            if (o.Headless)
+            if (window == null)
             {
+                catalog = OpenContent(o);
+                StartupTrace.Mark("content");
                 catalog.ValidateAll();
                 backend = new Backend { Renderer = new NullRenderer(o.Width, o.Height) };
             }
             else
             {
-                // The scene shown first is checked while the window opens, the others on a spare core while
-                // it shows (the splash stays for seconds): a bad file stops the game with its file, object
-                // and field before that scene is left, and a scene that is loaded first is checked on loading.
-                var first = o.Level != null ? null : catalog.First;
-                var checkFirst = first != null ? Task.Run(() => catalog.Validate(first)) : Task.Run(catalog.ValidateAll);
-                window = windowFactory!();
                 // The saved window, unless the command line asks for another for this run.
                 var saved = Settings.SavedWindow(prefs);
                 bool given = o.SizeGiven || o.Fullscreen;
@@ -157,12 +170,14 @@ public static partial class GameApp
                     ? window.Open(o.Width, o.Height, o.Fullscreen, vsync: true)
                     : window.Open(saved.W, saved.H, saved.Fullscreen, vsync: true);
                 StartupTrace.Mark("window");
-                checkFirst.GetAwaiter().GetResult();
+                catalog = content!.GetAwaiter().GetResult();
                 StartupTrace.Mark("checked");
-                if (first != null) checkRest = Task.Run(catalog.ValidateAll);
+                // The other scenes are checked on a spare core while the splash shows (it stays for
+                // seconds): a bad file stops the game before that scene is left.
+                if (o.Level == null && catalog.First != null) checkRest = Task.Run(catalog.ValidateAll);
                 // What a level builds from its file alone (its map's geometry) is built on a spare core while
                 // the splash and the menu show; the load finds it ready, or builds it itself as before.
-                (checkRest ?? checkFirst).ContinueWith(static (t, state) =>
+                (checkRest ?? content).ContinueWith(static (t, state) =>
                 {
                     if (!t.IsCompletedSuccessfully) return;
                     var c = (SceneCatalog)state!;
@@ -187,7 +202,7 @@ public static partial class GameApp
             else host.Start();
             StartupTrace.Mark("started");
             // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
-            PhysicsWorld.BeginWarmUp();
+            PhysicsWorld.BeginDryRun();
 
             int frames = 0;
             while (true)

@@ -48,7 +48,7 @@ public static class GameAssets
 
 
     /// <summary>The menu's art, in the order the splash builds it ahead of time, one piece a frame.</summary>
-    private static readonly Action[] WarmUps =
+    private static readonly Action[] MenuArtPieces =
     [
         () => Assets.Texture("bus_white"),
         () => Assets.Texture("bus_red"),
@@ -72,11 +72,11 @@ public static class GameAssets
         },
     ];
 
-    /// <summary>Builds piece <paramref name="step"/> of the menu's art; false once every piece is built.</summary>
-    internal static bool WarmUp(int step)
+    /// <summary>Builds piece <paramref name="piece"/> of the menu's art; false once every piece is built.</summary>
+    internal static bool BuildMenuArt(int piece)
     {
-        if (step >= WarmUps.Length) return false;
-        WarmUps[step]();
+        if (piece >= MenuArtPieces.Length) return false;
+        MenuArtPieces[piece]();
         return true;
     }
 }

@@ -19,7 +19,7 @@ public sealed class SplashScreen : Behaviour
     public float busTo = 1440f;
 
     private float _elapsed;
-    private int _warmed;
+    private int _menuArtBuilt;
 
     protected override void Start() => Apply();
 
@@ -28,7 +28,7 @@ public sealed class SplashScreen : Behaviour
         _elapsed += Time.DeltaTime;
         Apply();
         // The first frames are left alone so the splash is on screen at once.
-        if (Time.FrameCount > 2 && GameAssets.WarmUp(_warmed)) _warmed++;
+        if (Time.FrameCount > 2 && GameAssets.BuildMenuArt(_menuArtBuilt)) _menuArtBuilt++;
     }
 
     private void Apply()

@@ -6,30 +6,33 @@ using Jitter2.LinearMath;
 
 namespace Kerbside.Engine;
 
-/// <summary>The process-wide warm-up of the physics, done once before the first world steps.</summary>
-internal static class PhysicsWarmUp
+/// <summary>
+/// A throwaway world stepped once per process through every path the game uses, so that the code is
+/// compiled before the first real world steps.
+/// </summary>
+internal static class PhysicsDryRun
 {
-    private static bool _warmedUp;
-    private static Task? _warming;
-    private static readonly object WarmGate = new();
+    private static bool _ran;
+    private static Task? _running;
+    private static readonly object Gate = new();
 
-    /// <summary>Starts the warm-up on a worker thread, unless it has begun or is done.</summary>
+    /// <summary>Starts the dry run on a worker thread, unless it has begun or is done.</summary>
     internal static void Begin()
     {
-        lock (WarmGate)
+        lock (Gate)
         {
-            if (_warmedUp || _warming != null) return;
-            _warming = Task.Run(WarmUp);
+            if (_ran || _running != null) return;
+            _running = Task.Run(Run);
         }
     }
 
-    /// <summary>Waits for a warm-up already running, or does it now if none has begun.</summary>
+    /// <summary>Waits for a dry run already going, or does it now if none has begun.</summary>
     internal static void Await()
     {
-        Task? warming;
-        lock (WarmGate) warming = _warming;
-        if (warming != null) warming.GetAwaiter().GetResult();
-        else WarmUp();
+        Task? running;
+        lock (Gate) running = _running;
+        if (running != null) running.GetAwaiter().GetResult();
+        else Run();
     }
 
     /// <summary>
@@ -37,12 +40,12 @@ internal static class PhysicsWarmUp
     /// quarter of a second: the first world of a process runs a small scene through every path first
     /// (contacts on a triangle mesh, a kinematic body, a trigger query, ray casts), while the level loads.
     /// </summary>
-    private static void WarmUp()
+    private static void Run()
     {
-        lock (WarmGate)
+        lock (Gate)
         {
-            if (_warmedUp) return;
-            _warmedUp = true;
+            if (_ran) return;
+            _ran = true;
         }
         using var w = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
         var ground = w.CreateRigidBody();

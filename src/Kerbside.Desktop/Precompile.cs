@@ -4,12 +4,15 @@ using Kerbside.Engine;
 
 namespace Kerbside.Desktop;
 
-/// <summary>Compiles the methods the first frame runs ahead of time, on a spare core while the window opens.</summary>
-internal static class Warm
+/// <summary>
+/// Compiles every method of the drawing code and the engine ahead of their first call, and runs the
+/// icon rasteriser once, on a spare core while the window opens.
+/// </summary>
+internal static class Precompile
 {
-    public static void Up()
+    public static void DrawingAndEngine()
     {
-        Prepare(typeof(Warm).Assembly);
+        Prepare(typeof(Precompile).Assembly);
         Prepare(typeof(EngineHost).Assembly);
         foreach (var icon in Icons.All) IconRaster.Rasterize(Icons.Drawing(icon), 8);
     }
