@@ -45,10 +45,10 @@ public sealed class MeshShapes
     /// Adds these triangles to a throwaway world, as a load does: the first load of a process then runs
     /// code already compiled for speed instead of waiting for it.
     /// </summary>
-    public void WarmUp()
+    public void DryRun()
     {
         if (Mesh == null) return;
-        PhysicsWarmUp.Await();
+        PhysicsDryRun.Await();
         using var w = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
         var body = w.CreateRigidBody();
         body.MotionType = MotionType.Static;

@@ -95,11 +95,11 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
     private static readonly Dictionary<string, MapGeometry> Kept = new(StringComparer.Ordinal);
     private static readonly Queue<string> KeptOrder = new();
     private const int KeptMaps = 6;
-    private const int WarmRounds = 4;
-    private static readonly TimeSpan WarmPause = TimeSpan.FromMilliseconds(400);
+    private const int DryRunRounds = 4;
+    private static readonly TimeSpan DryRunPause = TimeSpan.FromMilliseconds(400);
 
     /// <summary>Whether a map's colliders have run through the physics once in this process.</summary>
-    private static bool _collidersWarm;
+    private static bool _collidersDryRun;
 
     /// <summary>
     /// Builds the geometry and the colliders' physics meshes ahead of the load (any thread, on a copy of
@@ -115,8 +115,8 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         lock (Kept)
         {
             geometry.Colliders ??= plan;
-            warm = _collidersWarm;
-            _collidersWarm = true;
+            warm = _collidersDryRun;
+            _collidersDryRun = true;
         }
         // The first load of a process would otherwise add its tens of thousands of triangles through code
         // not yet compiled for speed.
@@ -126,10 +126,10 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         // reach that point. On a core of their own, so the other maps are made ahead meanwhile.
         Task.Run(async () =>
         {
-            for (int round = 0; round < WarmRounds; round++)
+            for (int round = 0; round < DryRunRounds; round++)
             {
-                if (round > 0) await Task.Delay(WarmPause);
-                ground.WarmUp();
+                if (round > 0) await Task.Delay(DryRunPause);
+                ground.DryRun();
             }
         });
     }
