@@ -172,7 +172,7 @@ public class CommandLineTests
         // Driving, the count stops at the finish: a short level still gives all its frames before it.
         (code, stdout, stderr) = Bare.Run("bench", "--level", "1", "--frames", "30", "--headless", "--autopilot");
         Assert.True(code == 0, stderr);
-        Assert.Matches(@"^frames=30 p50_ms=[\d.]+ p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ clear_ms=[\d.]+ draws=\d+ tris=\d+\n$", stdout);
+        Assert.Matches(@"^frames=30 p50_ms=[\d.]+ p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ clear_ms=[\d.]+ cpu_ms=[\d.]+ draws=\d+ tris=\d+\n$", stdout);
 
         (code, _, stderr) = Bare.Run("bench", "--scene", "Nowhere", "--frames", "30", "--headless");
         Assert.Equal(2, code);
