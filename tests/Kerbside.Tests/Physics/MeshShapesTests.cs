@@ -6,28 +6,8 @@ namespace Kerbside.Tests.Physics;
 /// <summary>Triangles made ready on another thread before the load give the same world as triangles built at the load.</summary>
 public sealed class MeshShapesTests
 {
-    private static (Vector3[] verts, int[] idx) Bumps()
-    {
-        const int cells = 40, n = cells + 1;
-        const float size = 80, step = size / cells;
-        var verts = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                float px = -size / 2 + x * step, pz = -size / 2 + z * step;
-                verts[z * n + x] = new Vector3(px, MathF.Sin(px * 0.3f) * 0.6f + MathF.Cos(pz * 0.2f) * 0.4f, pz);
-            }
-        var idx = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                idx[k++] = a; idx[k++] = c; idx[k++] = b;
-                idx[k++] = b; idx[k++] = c; idx[k++] = d;
-            }
-        return (verts, idx);
-    }
+    private static (Vector3[] verts, int[] idx) Bumps() =>
+        Sandbox.GridTriangles(80, 40, static (x, z) => MathF.Sin(x * 0.3f) * 0.6f + MathF.Cos(z * 0.2f) * 0.4f);
 
     private static readonly Vector3 GroundAt = new(3, -1, 2);
     private static readonly Vector3 GroundTurn = new(0, 30, 0);

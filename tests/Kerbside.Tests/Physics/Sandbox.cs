@@ -48,6 +48,14 @@ public sealed class Sandbox
     public static GameObject GroundMesh(float size, int cells, Func<float, float, float>? height = null, string name = "terrain")
     {
         var g = new GameObject(name);
+        var (verts, idx) = GridTriangles(size, cells, height);
+        g.AddComponent<MeshCollider>().SetTriangles(verts, idx);
+        return g;
+    }
+
+    /// <summary>The vertices and indices of <see cref="GroundMesh"/>: a square grid centred on the origin.</summary>
+    public static (Vector3[] verts, int[] idx) GridTriangles(float size, int cells, Func<float, float, float>? height = null)
+    {
         var n = cells + 1;
         var verts = new Vector3[n * n];
         var step = size / cells;
@@ -67,8 +75,7 @@ public sealed class Sandbox
                 idx[k++] = a; idx[k++] = c; idx[k++] = b;
                 idx[k++] = b; idx[k++] = c; idx[k++] = d;
             }
-        g.AddComponent<MeshCollider>().SetTriangles(verts, idx);
-        return g;
+        return (verts, idx);
     }
 
     /// <summary>A dynamic (or kinematic) box body at a position.</summary>
