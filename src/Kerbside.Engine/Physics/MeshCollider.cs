@@ -58,6 +58,19 @@ public sealed class MeshCollider : Collider
     /// <summary>Whether the last build took the triangles made ahead (<see cref="SetTriangles"/>) rather than building its own.</summary>
     public bool BuiltAhead { get; private set; }
 
+    /// <summary>The triangles made ahead, when they fit this collider's arrays at this pose.</summary>
+    internal MeshShapes? ReadyIfFits(in Matrix4x4 toBody) => _ready != null && _ready.Fits(_vertices, _indices, toBody) ? _ready : null;
+
+    /// <summary>Whether the last build took its body from a world kept ready (<see cref="MeshShapes.KeepWorldReady"/>), triangles sorted in.</summary>
+    public bool FromReadyWorld { get; private set; }
+
+    /// <summary>The collider took a body made ahead with these triangles.</summary>
+    internal void TookMadeAhead(int triangles)
+    {
+        BuiltAhead = FromReadyWorld = true;
+        TriangleCount = triangles;
+    }
+
     /// <summary>The triangles in the static body's frame, or null when there are none (yet).</summary>
     internal List<RigidBodyShape>? BuildTriangles(in Matrix4x4 toBody)
     {
@@ -81,10 +94,10 @@ public sealed class MeshCollider : Collider
             TriangleCount = 0;
             return null;
         }
-        TriangleMesh? tm;
-        BuiltAhead = _ready != null && _ready.Fits(_vertices, _indices, toBody);
-        if (BuiltAhead) tm = _ready!.Mesh;
-        else tm = BuildMesh(src, idx, toBody, Where);
+        var ready = ReadyIfFits(toBody);
+        BuiltAhead = ready != null;
+        FromReadyWorld = false;
+        var tm = ready != null ? ready.Mesh : BuildMesh(src, idx, toBody, Where);
         if (tm == null)
         {
             TriangleCount = 0;

@@ -14,8 +14,10 @@ namespace Kerbside.Engine;
 /// </summary>
 public sealed class MeshShapes
 {
-    private MeshShapes(Vector3[] vertices, int[] indices, Matrix4x4 toBody, TriangleMesh? mesh)
+    private MeshShapes(Vector3[] vertices, int[] indices, Matrix4x4 toBody, Vector3 position, Quaternion rotation, TriangleMesh? mesh)
     {
+        Position = position;
+        Rotation = rotation;
         Vertices = vertices;
         Indices = indices;
         ToBody = toBody;
@@ -27,6 +29,10 @@ public sealed class MeshShapes
     internal Matrix4x4 ToBody { get; }
     internal TriangleMesh? Mesh { get; }
 
+    /// <summary>Where the collider's static body stands: its object's position and turn.</summary>
+    internal Vector3 Position { get; }
+    internal Quaternion Rotation { get; }
+
     /// <summary>
     /// The physics mesh of these triangles (object-local vertices, three indices each) on an object
     /// posed as <paramref name="pose"/> is when the collider is attached. Touches nothing but its arguments.
@@ -35,24 +41,132 @@ public sealed class MeshShapes
     {
         var toBody = PhysicsWorld.StaticFrame(pose);
         MeshCollider.Check(vertices, indices, pose.GameObject.Path);
-        return new MeshShapes(vertices, indices, toBody, MeshCollider.BuildMesh(vertices, indices, toBody, pose.GameObject.Path));
+        return new MeshShapes(vertices, indices, toBody, pose.Position, pose.Rotation, MeshCollider.BuildMesh(vertices, indices, toBody, pose.GameObject.Path));
     }
 
     internal bool Fits(Vector3[]? vertices, int[]? indices, in Matrix4x4 toBody) =>
         ReferenceEquals(vertices, Vertices) && ReferenceEquals(indices, Indices) && toBody == ToBody;
 
     /// <summary>
-    /// Adds these triangles to a throwaway world, as a load does: the first load of a process then runs
-    /// code already compiled for speed instead of waiting for it.
+    /// Keeps a physics world ready that holds these meshes' static bodies and nothing else, made on a
+    /// worker thread. The next scene to attach one of them in a world still empty takes that world
+    /// whole, instead of sorting tens of thousands of triangles into a tree of its own during its load,
+    /// and another is made for the load after it, once that scene has settled. Meshes already in a
+    /// world kept ready are left as they are.
     /// </summary>
-    public void DryRun()
+    public static void KeepWorldReady(params MeshShapes?[] meshes)
     {
-        if (Mesh == null) return;
-        PhysicsDryRun.Await();
-        using var w = new World { SolveMode = SolveMode.Deterministic, SubstepCount = 1 };
-        var body = w.CreateRigidBody();
-        body.MotionType = MotionType.Static;
-        body.AddShapes(TriangleShape.CreateAllShapes(Mesh), MassInertiaUpdateMode.Preserve);
-        w.DynamicTree.Update(false, Time.FixedDeltaTime);
+        var group = meshes.OfType<MeshShapes>().Where(m => m.Mesh != null).Distinct().ToArray();
+        if (group.Length == 0) return;
+        var ready = new ReadyWorld(group);
+        foreach (var m in group)
+            if (Interlocked.CompareExchange(ref m._ready, ready, null) != null)
+            {
+                // Some of them are kept already: undo, and keep what was there.
+                foreach (var back in group) Interlocked.CompareExchange(ref back._ready, null, ready);
+                return;
+            }
+        ready.Make(TimeSpan.Zero);
+    }
+
+    /// <summary>Lets go of the world kept ready for these triangles, if any (freeing its memory).</summary>
+    public void DropWorld() => Interlocked.Exchange(ref _ready, null)?.Drop();
+
+    /// <summary>The world kept ready with these triangles, if it is made; the next is begun.</summary>
+    internal ReadyWorld.Made? TakeWorld() => _ready?.Take();
+
+    /// <summary>The world kept ready being made, if one is (tests wait for it).</summary>
+    internal Task? WorldMaking => _ready?.Making;
+
+    private ReadyWorld? _ready;
+
+    /// <summary>One world kept ready for a group of meshes: made, taken, made again after a pause.</summary>
+    internal sealed class ReadyWorld(MeshShapes[] meshes)
+    {
+        /// <summary>A scene that took a world has its first seconds to itself before the next is made.</summary>
+        internal static TimeSpan Pause { get; set; } = TimeSpan.FromSeconds(3);
+
+        internal sealed record Made(World World, Dictionary<MeshShapes, RigidBody> Bodies);
+
+        private readonly object _gate = new();
+        private Task<Made?>? _making;
+        private bool _dropped;
+
+        internal Task? Making
+        {
+            get
+            {
+                lock (_gate) return _making;
+            }
+        }
+
+        internal void Make(TimeSpan after)
+        {
+            lock (_gate)
+            {
+                if (_dropped) return;
+                _making = Task.Run(async () =>
+                {
+                    if (after > TimeSpan.Zero) await Task.Delay(after).ConfigureAwait(false);
+                    return Build();
+                });
+            }
+        }
+
+        private Made? Build()
+        {
+            lock (_gate)
+                if (_dropped) return null;
+            World? w = null;
+            try
+            {
+                PhysicsDryRun.Await();
+                w = PhysicsWorld.NewWorld();
+                var bodies = new Dictionary<MeshShapes, RigidBody>(meshes.Length);
+                foreach (var m in meshes)
+                {
+                    // As the load would make it: posed, then static, then its triangles.
+                    var body = w.CreateRigidBody();
+                    body.Position = m.Position;
+                    body.Orientation = m.Rotation;
+                    body.MotionType = MotionType.Static;
+                    body.AddShapes(TriangleShape.CreateAllShapes(m.Mesh!), MassInertiaUpdateMode.Preserve);
+                    w.DynamicTree.Update(false, Time.FixedDeltaTime);
+                    bodies.Add(m, body);
+                }
+                return new Made(w, bodies);
+            }
+            catch (Exception)
+            {
+                // Ahead-of-time work only: the load builds its own.
+                w?.Dispose();
+                return null;
+            }
+        }
+
+        internal Made? Take()
+        {
+            Made? made;
+            lock (_gate)
+            {
+                if (_dropped || _making is not { IsCompletedSuccessfully: true } done) return null;
+                made = done.Result;
+                _making = null;
+            }
+            Make(Pause);
+            return made;
+        }
+
+        internal void Drop()
+        {
+            Task<Made?>? making;
+            lock (_gate)
+            {
+                _dropped = true;
+                making = _making;
+                _making = null;
+            }
+            making?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.World.Dispose(); }, TaskScheduler.Default);
+        }
     }
 }

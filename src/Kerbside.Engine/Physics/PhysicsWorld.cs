@@ -16,7 +16,13 @@ namespace Kerbside.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    internal readonly World World;
+    internal World World { get; private set; }
+
+    /// <summary>Static bodies that came with a world made ahead, waiting for their colliders; null once the first step has run.</summary>
+    private Dictionary<MeshShapes, RigidBody>? _madeAhead;
+
+    /// <summary>Whether this scene took a world made ahead: one does, at most.</summary>
+    private bool _adopted;
 
     private readonly List<Rigidbody> _bodies = new(32);
     private Rigidbody[] _bodySnapshot = new Rigidbody[32];
@@ -45,12 +51,7 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsWorld()
     {
         PhysicsDryRun.Await();
-        World = new World
-        {
-            SolveMode = SolveMode.Deterministic,
-            SubstepCount = 1,
-            Gravity = new JVector(0, -9.81f, 0),
-        };
+        World = NewWorld();
         _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
         // A ray that starts inside a shape does not hit it (Jitter reports those with no normal), nor a face turned too far from it.
         _rayPost = r => r.Normal != JVector.Zero && -JVector.Dot(r.Normal, _rayDir) >= _rayFacing;
@@ -58,6 +59,67 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+
+    /// <summary>An empty Jitter world as every scene's starts.</summary>
+    internal static World NewWorld() => new()
+    {
+        SolveMode = SolveMode.Deterministic,
+        SubstepCount = 1,
+        Gravity = new JVector(Gravity.X, Gravity.Y, Gravity.Z),
+    };
+
+    /// <summary>
+    /// A static body for a mesh collider's triangles made ahead, posed at <paramref name="pos"/> and
+    /// <paramref name="rot"/>, from the world kept ready with them; or null, and the collider builds its own.
+    /// </summary>
+    private RigidBody? TakeMadeAhead(MeshCollider mc, Vector3 pos, Quaternion rot, in Matrix4x4 toOwn)
+    {
+        if (mc.isTrigger || mc.ReadyIfFits(toOwn) is not { } ready || ready.Position != pos || ready.Rotation != rot) return null;
+        if (_madeAhead == null)
+        {
+            // Only while nothing touches anything (as while a scene loads): contacts could not move over.
+            if (_adopted || World.RawData.Contacts.Length > 0 || ready.TakeWorld() is not { } made) return null;
+            Adopt(made, mc);
+        }
+        if (!_madeAhead!.Remove(ready, out var body)) return null;
+        body.Tag = mc;
+        body.Friction = mc.friction;
+        body.Restitution = mc.bounciness;
+        mc.TookMadeAhead(body.Shapes.Count);
+        return body;
+    }
+
+    /// <summary>
+    /// Takes a world made ahead in place of this one while nothing touches anything. What this one
+    /// holds already (the bodies and solid colliders of objects that woke before) is made again in it,
+    /// moving as it moved, as if it had come after the world's own bodies. Triggers stand outside the
+    /// world and stay as they are.
+    /// </summary>
+    private void Adopt(MeshShapes.ReadyWorld.Made made, Collider taking)
+    {
+        _adopted = true;
+        var placed = new List<Collider>();
+        foreach (var c in _colliders)
+            if (c != taking && !c.Pending && (c.Shape != null || c.StaticBody != null)) placed.Add(c);
+        foreach (var c in placed) TakeOff(c);
+        var old = World;
+        World = made.World;
+        _madeAhead = made.Bodies;
+        foreach (var rb in _bodies)
+        {
+            var was = rb.Body!;
+            rb.CreateBody(this);
+            rb.Body!.Velocity = was.Velocity;
+            rb.Body.AngularVelocity = was.AngularVelocity;
+        }
+        old.Dispose();
+        foreach (var c in placed)
+            if (!TryAttach(c))
+            {
+                c.Pending = true;
+                _pending.Add(c);
+            }
+    }
 
     private static readonly Vector3 Skew = Vector3.Normalize(new Vector3(0.58f, 0.2f, 0.79f));
 
@@ -202,6 +264,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Attaches colliders added since the last step to their body, or to the static world.</summary>
     internal void Resolve()
     {
+        if (_madeAhead != null)
+        {
+            // Made ahead for colliders the scene did not attach: they must not stand in its way.
+            foreach (var body in _madeAhead.Values) World.Remove(body);
+            _madeAhead = null;
+        }
         if (_pending.Count == 0) return;
         int keep = 0;
         for (int i = 0; i < _pending.Count; i++)
@@ -262,6 +330,12 @@ public sealed class PhysicsWorld : IDisposable
         var rot = ct.Rotation;
         var toOwn = StaticFrame(ct);
         c.StaticVersion = ct.Version;
+        if (c is MeshCollider ahead && TakeMadeAhead(ahead, pos, rot, toOwn) is { } made)
+        {
+            c.StaticBody = made;
+            _statics.Add(c);
+            return true;
+        }
         if (c is BoxCollider b)
         {
             PlaceBox(b, toOwn);
@@ -498,6 +572,7 @@ public sealed class PhysicsWorld : IDisposable
         _triggers.Clear();
         _owners.Clear();
         _trig.Clear();
+        _madeAhead = null;
         World.Dispose();
     }
 

@@ -12,33 +12,42 @@ public sealed class MeshShapesTests
     private static readonly Vector3 GroundAt = new(3, -1, 2);
     private static readonly Vector3 GroundTurn = new(0, 30, 0);
 
-    /// <summary>Boxes dropped and pushed across the bumps; the poses they end in, and whether the ground took the triangles made ahead.</summary>
-    private static (Vector3[] poses, bool ahead) Drive(Func<Vector3[], int[], MeshShapes?> ready, Vector3 groundAt)
+    /// <summary>
+    /// Boxes dropped and pushed across the bumps; the poses they end in, and how the ground took its
+    /// triangles. With <paramref name="early"/>, one more box is in the world, falling, before the ground comes.
+    /// </summary>
+    private static (Vector3[] poses, bool ahead, bool readyWorld) Drive(Func<Vector3[], int[], MeshShapes?> ready, Vector3 groundAt, bool early = false)
     {
         var (verts, idx) = Bumps();
         var made = ready(verts, idx);
         var sandbox = new Sandbox();
+        var bodies = new List<Rigidbody>();
+        if (early)
+        {
+            bodies.Add(Sandbox.BoxBody("early", new Vector3(2, 6, 1), new Vector3(2, 1, 3), mass: 300));
+            bodies[0].velocity = new Vector3(1, 0, 0.5f);
+            sandbox.Frames(2);
+        }
         var ground = new GameObject("terrain");
         ground.Transform.Position = groundAt;
         ground.Transform.Rotation = Transform.Euler(GroundTurn);
         var mc = ground.AddComponent<MeshCollider>();
         mc.SetTriangles(verts, idx, made);
-        var bodies = new Rigidbody[4];
-        for (int i = 0; i < bodies.Length; i++)
-            bodies[i] = Sandbox.BoxBody($"box{i}", new Vector3(-10 + i * 6, 3 + i, -4 + i * 2), new Vector3(1.5f, 1, 2.5f), mass: 200);
+        for (int i = 0; i < 4; i++)
+            bodies.Add(Sandbox.BoxBody($"box{i}", new Vector3(-10 + i * 6, 3 + i, -4 + i * 2), new Vector3(1.5f, 1, 2.5f), mass: 200));
         for (int f = 0; f < 240; f++)
         {
-            for (int i = 0; i < bodies.Length; i++) bodies[i].AddForce(new Vector3(900 + i * 150, 0, 400 - i * 300));
+            for (int i = 0; i < bodies.Count; i++) bodies[i].AddForce(new Vector3(900 + i * 150, 0, 400 - i * 300));
             sandbox.Frames(1);
         }
-        var poses = new Vector3[bodies.Length * 2];
-        for (int i = 0; i < bodies.Length; i++)
+        var poses = new Vector3[bodies.Count * 2];
+        for (int i = 0; i < bodies.Count; i++)
         {
             poses[i * 2] = bodies[i].Transform.Position;
             var q = bodies[i].Transform.Rotation;
             poses[i * 2 + 1] = new Vector3(q.X, q.Y, q.Z);
         }
-        return (poses, mc.BuiltAhead);
+        return (poses, mc.BuiltAhead, mc.FromReadyWorld);
     }
 
     /// <summary>Made on a worker thread from a copy posed like the collider's object, in a scene that is not live.</summary>
@@ -54,8 +63,8 @@ public sealed class MeshShapesTests
     [Fact]
     public void Shapes_made_ahead_on_a_worker_make_the_same_world_as_shapes_built_at_the_load()
     {
-        var (fresh, freshAhead) = Drive((_, _) => null, GroundAt);
-        var (ahead, used) = Drive((v, i) => Ahead(v, i, GroundAt), GroundAt);
+        var (fresh, freshAhead, _) = Drive((_, _) => null, GroundAt);
+        var (ahead, used, _) = Drive((v, i) => Ahead(v, i, GroundAt), GroundAt);
         Assert.False(freshAhead);
         Assert.True(used, "the ground built its own triangles although the ones made ahead fit");
         Assert.Equal(fresh, ahead);
@@ -65,19 +74,89 @@ public sealed class MeshShapesTests
     [Fact]
     public void Shapes_made_for_another_scale_or_other_arrays_are_not_taken()
     {
-        var (fresh, _) = Drive((_, _) => null, GroundAt);
+        var (fresh, _, _) = Drive((_, _) => null, GroundAt);
         // The body takes the object's place and turn: made for the ground a metre aside, the triangles still fit.
-        var (moved, usedMoved) = Drive((v, i) => Ahead(v, i, GroundAt + Vector3.UnitX), GroundAt);
+        var (moved, usedMoved, _) = Drive((v, i) => Ahead(v, i, GroundAt + Vector3.UnitX), GroundAt);
         Assert.True(usedMoved);
         Assert.Equal(fresh, moved);
         // Its scale is in the triangles: made for a taller ground, they do not, and the collider builds its own.
-        var (scaled, usedScaled) = Drive((v, i) => Ahead(v, i, GroundAt, scale: 1.5f), GroundAt);
+        var (scaled, usedScaled, _) = Drive((v, i) => Ahead(v, i, GroundAt, scale: 1.5f), GroundAt);
         Assert.False(usedScaled);
         Assert.Equal(fresh, scaled);
         // Made from equal triangles in other arrays: nothing says they were not changed since.
-        var (copied, usedCopy) = Drive((v, i) => Ahead((Vector3[])v.Clone(), (int[])i.Clone(), GroundAt), GroundAt);
+        var (copied, usedCopy, _) = Drive((v, i) => Ahead((Vector3[])v.Clone(), (int[])i.Clone(), GroundAt), GroundAt);
         Assert.False(usedCopy);
         Assert.Equal(fresh, copied);
+    }
+
+    /// <summary>Made ahead, with a world kept ready for them, made to the end before the scene loads.</summary>
+    private static MeshShapes InReadyWorld(Vector3[] verts, int[] idx, Vector3 at)
+    {
+        var made = Ahead(verts, idx, at);
+        MeshShapes.KeepWorldReady(made);
+        made.WorldMaking!.GetAwaiter().GetResult();
+        return made;
+    }
+
+    [Fact]
+    public void A_world_kept_ready_is_taken_whole_and_drives_as_the_one_built_at_the_load()
+    {
+        var (fresh, _, freshReady) = Drive((_, _) => null, GroundAt);
+        var (ready, _, taken) = Drive((v, i) => InReadyWorld(v, i, GroundAt), GroundAt);
+        Assert.False(freshReady);
+        Assert.True(taken, "the ground sorted its triangles in again although a world was kept ready");
+        Assert.Equal(fresh, ready);
+        // A body already falling when the ground came moves over with its motion and lands as it would have.
+        var (earlyFresh, _, _) = Drive((_, _) => null, GroundAt, early: true);
+        var (earlyReady, _, earlyTaken) = Drive((v, i) => InReadyWorld(v, i, GroundAt), GroundAt, early: true);
+        Assert.True(earlyTaken);
+        for (int i = 0; i < earlyFresh.Length; i++)
+            Assert.True(Vector3.Distance(earlyFresh[i], earlyReady[i]) < 0.02f, $"pose {i}: {earlyFresh[i]} built at the load, {earlyReady[i]} in the world kept ready");
+        // Made for the ground a metre aside, the world's body stands there: not taken, and the ground builds its own.
+        var (moved, movedAhead, movedTaken) = Drive((v, i) => InReadyWorld(v, i, GroundAt + Vector3.UnitX), GroundAt);
+        Assert.True(movedAhead);
+        Assert.False(movedTaken);
+        Assert.Equal(fresh, moved);
+    }
+
+    [Fact]
+    public async Task A_taken_world_is_made_again_for_the_next_load_and_what_the_scene_did_not_attach_is_gone()
+    {
+        var (verts, idx) = Bumps();
+        var ground = Ahead(verts, idx, GroundAt);
+        // A second mesh in the same world, a wall 30 m off, that no collider of the scene attaches.
+        var wall = await Task.Run(() =>
+        {
+            var pose = new GameObject("wall", new Scene("ahead", -1) { Detached = true }, false);
+            pose.Transform.Position = new Vector3(0, 0, 30);
+            return MeshShapes.For(pose.Transform, [new(-5, 0, 0), new(5, 0, 0), new(5, 8, 0), new(-5, 8, 0)], [0, 2, 1, 0, 3, 2]);
+        });
+        var pause = MeshShapes.ReadyWorld.Pause;
+        MeshShapes.ReadyWorld.Pause = TimeSpan.Zero;
+        try
+        {
+            MeshShapes.KeepWorldReady(ground, wall);
+            for (int load = 0; load < 2; load++)
+            {
+                await ground.WorldMaking!;
+                var sandbox = new Sandbox();
+                var go = new GameObject("terrain");
+                go.Transform.Position = GroundAt;
+                go.Transform.Rotation = Transform.Euler(GroundTurn);
+                var mc = go.AddComponent<MeshCollider>();
+                mc.SetTriangles(verts, idx, ground);
+                Assert.True(mc.FromReadyWorld, $"load {load} did not take a world kept ready");
+                sandbox.Frames(1);
+                Assert.False(Kerbside.Engine.Physics.Raycast(new Vector3(0, 4, 40), -Vector3.UnitZ, 20, out _), $"load {load}: the wall nobody attached stands in the world");
+                Assert.True(Kerbside.Engine.Physics.Raycast(GroundAt + new Vector3(0, 20, 0), -Vector3.UnitY, 40, out _), $"load {load}: the ground is not hit");
+            }
+        }
+        finally
+        {
+            MeshShapes.ReadyWorld.Pause = pause;
+            ground.DropWorld();
+        }
+        Assert.Null(ground.TakeWorld());
     }
 
     [Fact]

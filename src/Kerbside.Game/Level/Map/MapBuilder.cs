@@ -76,8 +76,9 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         var plan = ready != null && ready.RootWorld == Transform.WorldMatrix
             ? ready
             : MapColliders.Plan(this, geometry.Ground, geometry.Solids, ahead: false);
-        MapColliders.Attach(this, plan);
-        trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms ({(plan == ready ? "made ahead" : "made now")})");
+        bool inReadyWorld = MapColliders.Attach(this, plan);
+        string how = plan != ready ? "made now" : inReadyWorld ? "made ahead, in a world kept ready" : "made ahead";
+        trace?.Line($"map {mapName}: {TriangleCount} triangles in {MeshCount} meshes, built in {built:0} ms, colliders {trace.MillisecondsSince(started) - built:0} ms ({how})");
     }
 
     /// <summary>What a plan builds to, before any object is made of it; read-only once built.</summary>
@@ -95,15 +96,11 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
     private static readonly Dictionary<string, MapGeometry> Kept = new(StringComparer.Ordinal);
     private static readonly Queue<string> KeptOrder = new();
     private const int KeptMaps = 6;
-    private const int DryRunRounds = 4;
-    private static readonly TimeSpan DryRunPause = TimeSpan.FromMilliseconds(400);
-
-    /// <summary>Whether a map's colliders have run through the physics once in this process.</summary>
-    private static bool _collidersDryRun;
 
     /// <summary>
     /// Builds the geometry and the colliders' physics meshes ahead of the load (any thread, on a copy of
-    /// this map in a scene that is not live), for the loaded copy of this map to find.
+    /// this map in a scene that is not live), for the loaded copy of this map to find, and keeps a
+    /// physics world with the map's ground and rails ready for the level that loads it.
     /// </summary>
     public void Prepare()
     {
@@ -111,27 +108,12 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         lock (Kept)
             if (geometry.Colliders != null) return;
         var plan = MapColliders.Plan(this, geometry.Ground, geometry.Solids, ahead: true);
-        bool warm;
         lock (Kept)
         {
-            geometry.Colliders ??= plan;
-            warm = _collidersDryRun;
-            _collidersDryRun = true;
+            if (geometry.Colliders != null) return;
+            geometry.Colliders = plan;
         }
-        // The first load of a process would otherwise add its tens of thousands of triangles through code
-        // not yet compiled for speed.
-        if (warm || plan.GroundReady is not { } ground) return;
-        // The runtime compiles a method for speed once it is called often enough after start-up has
-        // settled, not while code is still being compiled for the first time: a few rounds spread out
-        // reach that point. On a core of their own, so the other maps are made ahead meanwhile.
-        Task.Run(async () =>
-        {
-            for (int round = 0; round < DryRunRounds; round++)
-            {
-                if (round > 0) await Task.Delay(DryRunPause);
-                ground.DryRun();
-            }
-        });
+        MeshShapes.KeepWorldReady(plan.GroundReady, plan.RailsReady);
     }
 
     private MapGeometry Geometry()
@@ -161,7 +143,8 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
                 if (Kept.TryAdd(key, geometry))
                 {
                     KeptOrder.Enqueue(key);
-                    if (KeptOrder.Count > KeptMaps) Kept.Remove(KeptOrder.Dequeue());
+                    if (KeptOrder.Count > KeptMaps && Kept.Remove(KeptOrder.Dequeue(), out var gone))
+                        gone.Colliders?.GroundReady?.DropWorld();
                 }
         return geometry;
     }

@@ -114,12 +114,14 @@ internal static class MapColliders
         return new ColliderPlan(root.Transform.WorldMatrix, verts, idx, groundReady, MapGround.Surfaces.From(map), boxes.ToArray(), railVerts, railIdx, railsReady);
     }
 
-    public static void Attach(MapBuilder map, ColliderPlan plan)
+    /// <summary>Makes the colliders' objects; returns whether the ground came in a physics world kept ready.</summary>
+    public static bool Attach(MapBuilder map, ColliderPlan plan)
     {
         var root = map.GameObject;
         var physicsRoot = GameObject.Create("Colliders", root, active: false);
         var ground = GameObject.Create("Ground", physicsRoot);
-        ground.AddComponent<MeshCollider>().SetTriangles(plan.GroundVertices, plan.GroundIndices, plan.GroundReady);
+        var groundCollider = ground.AddComponent<MeshCollider>();
+        groundCollider.SetTriangles(plan.GroundVertices, plan.GroundIndices, plan.GroundReady);
         ground.AddComponent<MapGround>().Use(plan.Surfaces);
         foreach (var (name, center, size, yaw) in plan.Boxes) AddSolid(physicsRoot, name, center, size, yaw);
         if (plan.RailVertices.Length > 0)
@@ -139,6 +141,7 @@ internal static class MapColliders
             box.size = new Vector3(w.max.X - w.min.X, top - bottom, w.max.Y - w.min.Y);
         }
         physicsRoot.SetActive(true);
+        return groundCollider.FromReadyWorld;
     }
 
     private static void AddSolid(GameObject parent, string name, Vector3 center, Vector3 size, float yaw)
