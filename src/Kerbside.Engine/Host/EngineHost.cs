@@ -133,6 +133,7 @@ public sealed class EngineHost
         }
         long started = trace?.Now() ?? 0;
         if (SceneManager.ApplyPendingLoad() && trace != null) _loadStarted = started;
+        SceneManager.EndFrame();
     }
 
     private long _loadStarted;

@@ -173,25 +173,64 @@ public static class SceneManager
     {
         if (!_orderDirty) return;
         _orderDirty = false;
-        var all = new List<Component>(Math.Max(16, _allCount));
-        Collect(Persistent.RootList, all);
-        Collect(ActiveScene.RootList, all);
-        // New arrays each rebuild: a pass that is walking the old one keeps a stable view.
-        _all = all.ToArray();
-        _allCount = _all.Length;
-        _fixed = Filter(HookFlags.FixedUpdate, out _fixedCount);
-        _update = Filter(HookFlags.Update, out _updateCount);
-        _late = Filter(HookFlags.LateUpdate, out _lateCount);
-        _gui = Filter(HookFlags.OnGUI, out _guiCount);
+        Scratch.Clear();
+        Collect(Persistent.RootList, Scratch);
+        Collect(ActiveScene.RootList, Scratch);
+        // Other arrays each rebuild, so a pass walking the old one keeps a stable view; the old ones are
+        // filled again once the frame is over and no pass walks them.
+        _all = Fill(_all, null, out _allCount);
+        _fixed = Fill(_fixed, HookFlags.FixedUpdate, out _fixedCount);
+        _update = Fill(_update, HookFlags.Update, out _updateCount);
+        _late = Fill(_late, HookFlags.LateUpdate, out _lateCount);
+        _gui = Fill(_gui, HookFlags.OnGUI, out _guiCount);
+        Scratch.Clear();
     }
 
-    private static Component[] Filter(HookFlags flag, out int count)
+    /// <summary>Every component as collected for the lists, in scene order (only while they are made).</summary>
+    private static readonly List<Component> Scratch = new(256);
+
+    /// <summary>Arrays of lists made during this frame's rebuilds, and those free to be filled again.</summary>
+    private static readonly List<Component[]> Retired = new(16);
+    private static readonly List<Component[]> Spare = new(16);
+
+    /// <summary>At most this many arrays wait for reuse; more are left to the collector.</summary>
+    private const int SpareArrays = 24;
+
+    /// <summary>The frame is over: no pass walks the arrays that rebuilds replaced, so they may be filled again.</summary>
+    internal static void EndFrame()
     {
-        var list = new List<Component>();
-        foreach (var c in _all)
-            if ((c.Hooks & flag) != 0) list.Add(c);
-        count = list.Count;
-        return list.ToArray();
+        for (int i = 0; i < Retired.Count && Spare.Count < SpareArrays; i++) Spare.Add(Retired[i]);
+        Retired.Clear();
+    }
+
+    /// <summary>The components of the scratch list with <paramref name="flag"/> (all when null), in an array other than <paramref name="old"/>.</summary>
+    private static Component[] Fill(Component[] old, HookFlags? flag, out int count)
+    {
+        count = 0;
+        if (flag is not { } f) count = Scratch.Count;
+        else
+            for (int i = 0; i < Scratch.Count; i++)
+                if ((Scratch[i].Hooks & f) != 0) count++;
+        Component[]? array = null;
+        int best = -1;
+        // The smallest spare array that holds them.
+        for (int i = 0; i < Spare.Count; i++)
+            if (Spare[i].Length >= count && (best < 0 || Spare[i].Length < Spare[best].Length)) best = i;
+        if (best >= 0)
+        {
+            array = Spare[best];
+            Spare[best] = Spare[^1];
+            Spare.RemoveAt(Spare.Count - 1);
+        }
+        // Room to grow, so that objects woken one by one do not need a new array each.
+        array ??= new Component[count + count / 4 + 16];
+        int k = 0;
+        for (int i = 0; i < Scratch.Count; i++)
+            if (flag is not { } g || (Scratch[i].Hooks & g) != 0) array[k++] = Scratch[i];
+        // Nothing left behind from an earlier fill stays reachable.
+        Array.Clear(array, k, array.Length - k);
+        if (old.Length > 0 && Retired.Count < SpareArrays) Retired.Add(old);
+        return array;
     }
 
     private static void Collect(List<GameObject> list, List<Component> into)

@@ -55,6 +55,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Lists_made_again_while_a_pass_walks_them_update_each_component_once_a_frame_and_allocate_nothing_once_warm()
+    {
+        var host = Bare.Host();
+        // The churner comes first, so that a list filled again under the pass it runs in would shift
+        // everything after it.
+        var churner = new GameObject("churner").AddComponent<ListChurner>();
+        for (int i = 0; i < 40; i++)
+        {
+            var doomed = new GameObject($"doomed{i}");
+            doomed.AddComponent<UpdateCounter>();
+            churner.Doomed.Enqueue(doomed);
+        }
+        var flicker = new GameObject("flicker");
+        flicker.AddComponent<UpdateCounter>();
+        churner.Flicker = flicker;
+        var counters = new List<UpdateCounter>();
+        for (int i = 0; i < 40; i++) counters.Add(new GameObject($"c{i}").AddComponent<UpdateCounter>());
+        // Two destroyed a frame for 20 frames, the flicker switched all along.
+        host.Frames(30);
+        Assert.Empty(churner.Doomed);
+        Assert.All(counters, c => Assert.Equal(30, c.Updates));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(counters, c => Assert.Equal(90, c.Updates));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Activating_a_subtree_wakes_only_the_objects_active_in_it()
     {
         Bare.Host();

@@ -144,3 +144,32 @@ public sealed class FigureProbe : FigureRenderer
         return 1;
     }
 }
+
+/// <summary>Counts its updates.</summary>
+public sealed class UpdateCounter : Behaviour
+{
+    public int Updates;
+
+    protected internal override void Update() => Updates++;
+}
+
+/// <summary>
+/// Each update destroys two objects of its queue, if any are left, and switches an object off or on,
+/// having the frame's lists made again at once after each, while the update pass still walks them.
+/// </summary>
+public sealed class ListChurner : Behaviour
+{
+    public GameObject? Flicker;
+    public readonly Queue<GameObject> Doomed = new();
+
+    protected internal override void Update()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            if (Doomed.Count > 0) GameObject.DestroyImmediate(Doomed.Dequeue());
+            _ = SceneManager.AllComponents.Length;
+        }
+        Flicker!.SetActive(!Flicker.ActiveSelf);
+        _ = SceneManager.AllComponents.Length;
+    }
+}
