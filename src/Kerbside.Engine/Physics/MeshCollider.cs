@@ -61,13 +61,17 @@ public sealed class MeshCollider : Collider
     /// <summary>The triangles made ahead, when they fit this collider's arrays at this pose.</summary>
     internal MeshShapes? ReadyIfFits(in Matrix4x4 toBody) => _ready != null && _ready.Fits(_vertices, _indices, toBody) ? _ready : null;
 
-    /// <summary>Whether the last build took its body from a world kept ready (<see cref="MeshShapes.KeepWorldReady"/>), triangles sorted in.</summary>
+    /// <summary>Whether the last build took its body, triangles sorted in, from its group's world (<see cref="MeshShapes.OneWorld"/>).</summary>
+    public bool InGroupWorld { get; private set; }
+
+    /// <summary>Whether that world was made ahead on a worker (<see cref="MeshShapes.KeepWorldReady"/>), not during the load.</summary>
     public bool FromReadyWorld { get; private set; }
 
-    /// <summary>The collider took a body made ahead with these triangles.</summary>
-    internal void TookMadeAhead(int triangles)
+    /// <summary>The collider took a body with these triangles from its group's world.</summary>
+    internal void TookMadeAhead(int triangles, bool worldMadeAhead)
     {
-        BuiltAhead = FromReadyWorld = true;
+        BuiltAhead = InGroupWorld = true;
+        FromReadyWorld = worldMadeAhead;
         TriangleCount = triangles;
     }
 
@@ -96,7 +100,7 @@ public sealed class MeshCollider : Collider
         }
         var ready = ReadyIfFits(toBody);
         BuiltAhead = ready != null;
-        FromReadyWorld = false;
+        InGroupWorld = FromReadyWorld = false;
         var tm = ready != null ? ready.Mesh : BuildMesh(src, idx, toBody, Where);
         if (tm == null)
         {

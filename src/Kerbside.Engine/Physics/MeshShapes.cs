@@ -48,31 +48,40 @@ public sealed class MeshShapes
         ReferenceEquals(vertices, Vertices) && ReferenceEquals(indices, Indices) && toBody == ToBody;
 
     /// <summary>
-    /// Keeps a physics world ready that holds these meshes' static bodies and nothing else, made on a
-    /// worker thread. The next scene to attach one of them in a world still empty takes that world
-    /// whole, instead of sorting tens of thousands of triangles into a tree of its own during its load,
-    /// and another is made for the load after it, once that scene has settled. Meshes already in a
-    /// world kept ready are left as they are.
+    /// Puts these meshes' static bodies, and nothing else, in a physics world of their own, made when the
+    /// first of them is attached; the scene that attaches it takes that world whole, and what it held
+    /// already is made again in it (see <see cref="PhysicsWorld"/>). Every load of the same meshes then
+    /// builds the same world, in the same order, whenever and wherever it was made. Meshes already
+    /// grouped are left as they are.
     /// </summary>
-    public static void KeepWorldReady(params MeshShapes?[] meshes)
+    public static void OneWorld(params MeshShapes?[] meshes) => Group(meshes, keepReady: false);
+
+    /// <summary>
+    /// As <see cref="OneWorld"/>, and the world is made ahead on a worker thread: a load finds it made
+    /// instead of sorting tens of thousands of triangles into a tree during the load (or, not made yet,
+    /// makes it then itself), and another is made for the next load once that scene has settled.
+    /// </summary>
+    public static void KeepWorldReady(params MeshShapes?[] meshes) => Group(meshes, keepReady: true);
+
+    private static void Group(MeshShapes?[] meshes, bool keepReady)
     {
         var group = meshes.OfType<MeshShapes>().Where(m => m.Mesh != null).Distinct().ToArray();
         if (group.Length == 0) return;
-        var ready = new ReadyWorld(group);
+        var ready = new ReadyWorld(group, keepReady);
         foreach (var m in group)
             if (Interlocked.CompareExchange(ref m._ready, ready, null) != null)
             {
-                // Some of them are kept already: undo, and keep what was there.
+                // Some of them are grouped already: undo, and keep what was there.
                 foreach (var back in group) Interlocked.CompareExchange(ref back._ready, null, ready);
                 return;
             }
-        ready.Make(TimeSpan.Zero);
+        if (keepReady) ready.Make(TimeSpan.Zero);
     }
 
     /// <summary>Lets go of the world kept ready for these triangles, if any (freeing its memory).</summary>
     public void DropWorld() => Interlocked.Exchange(ref _ready, null)?.Drop();
 
-    /// <summary>The world kept ready with these triangles, if it is made; the next is begun.</summary>
+    /// <summary>The world of these triangles' group, made ahead or now; null when they are in none.</summary>
     internal ReadyWorld.Made? TakeWorld() => _ready?.Take();
 
     /// <summary>The world kept ready being made, if one is (tests wait for it).</summary>
@@ -81,12 +90,13 @@ public sealed class MeshShapes
     private ReadyWorld? _ready;
 
     /// <summary>One world kept ready for a group of meshes: made, taken, made again after a pause.</summary>
-    internal sealed class ReadyWorld(MeshShapes[] meshes)
+    internal sealed class ReadyWorld(MeshShapes[] meshes, bool keepReady)
     {
         /// <summary>A scene that took a world has its first seconds to itself before the next is made.</summary>
         internal static TimeSpan Pause { get; set; } = TimeSpan.FromSeconds(3);
 
-        internal sealed record Made(World World, Dictionary<MeshShapes, RigidBody> Bodies);
+        /// <summary>A world of the group's bodies; <paramref name="Ahead"/> when a worker made it before it was asked for.</summary>
+        internal sealed record Made(World World, Dictionary<MeshShapes, RigidBody> Bodies, bool Ahead);
 
         private readonly object _gate = new();
         private Task<Made?>? _making;
@@ -108,12 +118,12 @@ public sealed class MeshShapes
                 _making = Task.Run(async () =>
                 {
                     if (after > TimeSpan.Zero) await Task.Delay(after).ConfigureAwait(false);
-                    return Build();
+                    return Build(ahead: true);
                 });
             }
         }
 
-        private Made? Build()
+        private Made? Build(bool ahead)
         {
             lock (_gate)
                 if (_dropped) return null;
@@ -134,7 +144,7 @@ public sealed class MeshShapes
                     w.DynamicTree.Update(false, Time.FixedDeltaTime);
                     bodies.Add(m, body);
                 }
-                return new Made(w, bodies);
+                return new Made(w, bodies, ahead);
             }
             catch (Exception)
             {
@@ -146,14 +156,22 @@ public sealed class MeshShapes
 
         internal Made? Take()
         {
-            Made? made;
+            Made? made = null;
             lock (_gate)
             {
-                if (_dropped || _making is not { IsCompletedSuccessfully: true } done) return null;
-                made = done.Result;
-                _making = null;
+                if (_dropped) return null;
+                if (_making is { IsCompletedSuccessfully: true } done)
+                {
+                    made = done.Result;
+                    _making = null;
+                }
             }
-            Make(Pause);
+            // Not made yet (or not kept ready): made here, the same world, so that what the scene does
+            // next never depends on how far a worker got.
+            made ??= Build(ahead: false);
+            if (keepReady)
+                lock (_gate)
+                    if (_making == null) Make(Pause);
             return made;
         }
 

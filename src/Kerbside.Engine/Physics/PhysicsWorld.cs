@@ -21,8 +21,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Static bodies that came with a world made ahead, waiting for their colliders; null once the first step has run.</summary>
     private Dictionary<MeshShapes, RigidBody>? _madeAhead;
 
-    /// <summary>Whether this scene took a world made ahead: one does, at most.</summary>
+    /// <summary>Whether this scene took the world of a group of meshes: one does, at most.</summary>
     private bool _adopted;
+
+    /// <summary>Whether that world was made by a worker before the scene asked for it.</summary>
+    private bool _worldMadeAhead;
 
     private readonly List<Rigidbody> _bodies = new(32);
     private Rigidbody[] _bodySnapshot = new Rigidbody[32];
@@ -80,12 +83,13 @@ public sealed class PhysicsWorld : IDisposable
             // Only while nothing touches anything (as while a scene loads): contacts could not move over.
             if (_adopted || World.RawData.Contacts.Length > 0 || ready.TakeWorld() is not { } made) return null;
             Adopt(made, mc);
+            _worldMadeAhead = made.Ahead;
         }
         if (!_madeAhead!.Remove(ready, out var body)) return null;
         body.Tag = mc;
         body.Friction = mc.friction;
         body.Restitution = mc.bounciness;
-        mc.TookMadeAhead(body.Shapes.Count);
+        mc.TookMadeAhead(body.Shapes.Count, _worldMadeAhead);
         return body;
     }
 
@@ -101,17 +105,12 @@ public sealed class PhysicsWorld : IDisposable
         var placed = new List<Collider>();
         foreach (var c in _colliders)
             if (c != taking && !c.Pending && (c.Shape != null || c.StaticBody != null)) placed.Add(c);
-        foreach (var c in placed) TakeOff(c);
+        // Their trigger pairs stay: the colliders are the same, only their shapes move.
+        foreach (var c in placed) TakeOff(c, keepPairs: true);
         var old = World;
         World = made.World;
         _madeAhead = made.Bodies;
-        foreach (var rb in _bodies)
-        {
-            var was = rb.Body!;
-            rb.CreateBody(this);
-            rb.Body!.Velocity = was.Velocity;
-            rb.Body.AngularVelocity = was.AngularVelocity;
-        }
+        foreach (var rb in _bodies) rb.MoveBody(this);
         old.Dispose();
         foreach (var c in placed)
             if (!TryAttach(c))
@@ -218,7 +217,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Takes a collider's shape off its body and the collider out of the world; returns the body that lost a shape.</summary>
-    private Rigidbody? TakeOff(Collider c)
+    private Rigidbody? TakeOff(Collider c, bool keepPairs = false)
     {
         var rb = c.Rb;
         bool hadShape = c.Shape != null && rb?.Body != null;
@@ -228,7 +227,7 @@ public sealed class PhysicsWorld : IDisposable
             _owners.Remove(c.Shape!);
         }
         c.Shape = null;
-        Detach(c);
+        Detach(c, keepPairs);
         return hadShape ? rb : null;
     }
 
@@ -244,7 +243,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Takes a collider out of the world and out of every trigger pair (silently: no exit).</summary>
-    private void Detach(Collider c)
+    private void Detach(Collider c, bool keepPairs = false)
     {
         if (c.StaticBody != null)
         {
@@ -257,19 +256,27 @@ public sealed class PhysicsWorld : IDisposable
             c.TriggerBox = null;
             _triggers.Remove(c);
         }
-        _trig.Forget(c);
+        if (!keepPairs) _trig.Forget(c);
         c.Rb = null;
     }
 
     /// <summary>Attaches colliders added since the last step to their body, or to the static world.</summary>
     internal void Resolve()
     {
-        if (_madeAhead != null)
-        {
-            // Made ahead for colliders the scene did not attach: they must not stand in its way.
-            foreach (var body in _madeAhead.Values) World.Remove(body);
-            _madeAhead = null;
-        }
+        AttachPending();
+        DropUnclaimed();
+    }
+
+    /// <summary>Bodies made ahead for colliders the scene did not attach: they must not stand in its way.</summary>
+    private void DropUnclaimed()
+    {
+        if (_madeAhead == null) return;
+        foreach (var body in _madeAhead.Values) World.Remove(body);
+        _madeAhead = null;
+    }
+
+    private void AttachPending()
+    {
         if (_pending.Count == 0) return;
         int keep = 0;
         for (int i = 0; i < _pending.Count; i++)
@@ -463,6 +470,8 @@ public sealed class PhysicsWorld : IDisposable
         int n = Snapshot();
         for (int i = 0; i < n; i++) _bodySnapshot[i].PreStep(dt);
         FollowStatics();
+        // A collider attached by a step handler may have brought a world made ahead.
+        DropUnclaimed();
         World.Step(dt, false);
         n = Snapshot();
         for (int i = 0; i < n; i++) _bodySnapshot[i].PostStep();

@@ -292,6 +292,25 @@ public sealed class Rigidbody : Component
         _prevRot = _currRot = rot;
     }
 
+    /// <summary>
+    /// Makes the body again in the world's new Jitter world, as it stands and moves in the old one: its
+    /// stepped pose and motion, the step's gravity already added, and the two poses it is shown between.
+    /// </summary>
+    internal void MoveBody(PhysicsWorld world)
+    {
+        var was = Body!;
+        var (prevPos, currPos, prevRot, currRot, synced) = (_prevPos, _currPos, _prevRot, _currRot, _syncedVersion);
+        CreateBody(world);
+        var b = Body!;
+        b.Orientation = was.Orientation;
+        b.Position = was.Position;
+        b.Velocity = was.Velocity;
+        b.AngularVelocity = was.AngularVelocity;
+        b.Data.DeltaVelocity = was.Data.DeltaVelocity;
+        b.Data.DeltaAngularVelocity = was.Data.DeltaAngularVelocity;
+        (_prevPos, _currPos, _prevRot, _currRot, _syncedVersion) = (prevPos, currPos, prevRot, currRot, synced);
+    }
+
     /// <summary>Forgets the body after the world removed it; it is never touched again.</summary>
     internal void ForgetBody()
     {

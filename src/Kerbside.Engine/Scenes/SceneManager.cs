@@ -199,7 +199,12 @@ public static class SceneManager
     /// <summary>The frame is over: no pass walks the arrays that rebuilds replaced, so they may be filled again.</summary>
     internal static void EndFrame()
     {
-        for (int i = 0; i < Retired.Count && Spare.Count < SpareArrays; i++) Spare.Add(Retired[i]);
+        for (int i = 0; i < Retired.Count && Spare.Count < SpareArrays; i++)
+        {
+            // A spare keeps nothing alive: the components of a scene left behind are let go.
+            Array.Clear(Retired[i]);
+            Spare.Add(Retired[i]);
+        }
         Retired.Clear();
     }
 

@@ -71,8 +71,12 @@ public class LevelSceneTests
         Assert.Equal(first.ground, copy.GroundChunks.SelectMany(c => c).ToArray());
         fresh.SetActive(true);
         var made = Seen(copy);
-        Assert.False(made.ahead);
         Assert.Equal((first.colliders, first.physicsTris), (made.colliders, made.physicsTris));
+        // Nothing of it was made ahead: no world kept ready came with it.
+        var madeNow = new List<MeshCollider>();
+        copy.GameObject.FindChild("Colliders")!.GetComponentsInChildren(madeNow);
+        Assert.NotEmpty(madeNow);
+        Assert.All(madeNow, m => Assert.False(m.FromReadyWorld, $"{m.GameObject.Path} came in a world made ahead"));
     }
 
     [Theory]

@@ -12,27 +12,35 @@ public sealed class MeshShapesTests
     private static readonly Vector3 GroundAt = new(3, -1, 2);
     private static readonly Vector3 GroundTurn = new(0, 30, 0);
 
+    /// <summary>What a drive over the bumps ended in.</summary>
+    private sealed record Drove(Vector3[] Poses, bool Ahead, bool ReadyWorld, int EarlyEnters, bool EarlyKept);
+
     /// <summary>
-    /// Boxes dropped and pushed across the bumps; the poses they end in, and how the ground took its
-    /// triangles. With <paramref name="early"/>, one more box is in the world, falling, before the ground comes.
+    /// Boxes dropped and pushed across the bumps, inside a trigger volume as large as the ground. With
+    /// <paramref name="early"/>, one more box is in the world, falling and stepped at another frame rate
+    /// (so that what is shown lies between two steps), before the ground comes.
     /// </summary>
-    private static (Vector3[] poses, bool ahead, bool readyWorld) Drive(Func<Vector3[], int[], MeshShapes?> ready, Vector3 groundAt, bool early = false)
+    private static Drove Drive(Func<Vector3[], int[], MeshShapes?> ready, Vector3 groundAt, bool early = false)
     {
         var (verts, idx) = Bumps();
         var made = ready(verts, idx);
         var sandbox = new Sandbox();
+        Sandbox.Volume("zone", groundAt, new Vector3(400, 60, 400));
         var bodies = new List<Rigidbody>();
+        bool kept = true;
         if (early)
         {
             bodies.Add(Sandbox.BoxBody("early", new Vector3(2, 6, 1), new Vector3(2, 1, 3), mass: 300));
             bodies[0].velocity = new Vector3(1, 0, 0.5f);
-            sandbox.Frames(2);
+            sandbox.Frames(3, 1f / 45f);
         }
+        var before = early ? (bodies[0].position, bodies[0].rotation, bodies[0].velocity, bodies[0].Transform.Position) : default;
         var ground = new GameObject("terrain");
         ground.Transform.Position = groundAt;
         ground.Transform.Rotation = Transform.Euler(GroundTurn);
         var mc = ground.AddComponent<MeshCollider>();
         mc.SetTriangles(verts, idx, made);
+        if (early) kept = before == (bodies[0].position, bodies[0].rotation, bodies[0].velocity, bodies[0].Transform.Position);
         for (int i = 0; i < 4; i++)
             bodies.Add(Sandbox.BoxBody($"box{i}", new Vector3(-10 + i * 6, 3 + i, -4 + i * 2), new Vector3(1.5f, 1, 2.5f), mass: 200));
         for (int f = 0; f < 240; f++)
@@ -47,7 +55,8 @@ public sealed class MeshShapesTests
             var q = bodies[i].Transform.Rotation;
             poses[i * 2 + 1] = new Vector3(q.X, q.Y, q.Z);
         }
-        return (poses, mc.BuiltAhead, mc.FromReadyWorld);
+        made?.DropWorld();
+        return new Drove(poses, mc.BuiltAhead, mc.FromReadyWorld, TriggerLog.Lines.Count(l => l.StartsWith("zone: enter early+rb", StringComparison.Ordinal)), kept);
     }
 
     /// <summary>Made on a worker thread from a copy posed like the collider's object, in a scene that is not live.</summary>
@@ -63,30 +72,30 @@ public sealed class MeshShapesTests
     [Fact]
     public void Shapes_made_ahead_on_a_worker_make_the_same_world_as_shapes_built_at_the_load()
     {
-        var (fresh, freshAhead, _) = Drive((_, _) => null, GroundAt);
-        var (ahead, used, _) = Drive((v, i) => Ahead(v, i, GroundAt), GroundAt);
-        Assert.False(freshAhead);
-        Assert.True(used, "the ground built its own triangles although the ones made ahead fit");
-        Assert.Equal(fresh, ahead);
-        Assert.True(fresh[0].Y > -3 && fresh[0].Y < 3, $"the first box is not on the bumps: {fresh[0]}");
+        var fresh = Drive((_, _) => null, GroundAt);
+        var ahead = Drive((v, i) => Ahead(v, i, GroundAt), GroundAt);
+        Assert.False(fresh.Ahead);
+        Assert.True(ahead.Ahead, "the ground built its own triangles although the ones made ahead fit");
+        Assert.Equal(fresh.Poses, ahead.Poses);
+        Assert.True(fresh.Poses[0].Y > -3 && fresh.Poses[0].Y < 3, $"the first box is not on the bumps: {fresh.Poses[0]}");
     }
 
     [Fact]
     public void Shapes_made_for_another_scale_or_other_arrays_are_not_taken()
     {
-        var (fresh, _, _) = Drive((_, _) => null, GroundAt);
+        var fresh = Drive((_, _) => null, GroundAt).Poses;
         // The body takes the object's place and turn: made for the ground a metre aside, the triangles still fit.
-        var (moved, usedMoved, _) = Drive((v, i) => Ahead(v, i, GroundAt + Vector3.UnitX), GroundAt);
-        Assert.True(usedMoved);
-        Assert.Equal(fresh, moved);
+        var moved = Drive((v, i) => Ahead(v, i, GroundAt + Vector3.UnitX), GroundAt);
+        Assert.True(moved.Ahead);
+        Assert.Equal(fresh, moved.Poses);
         // Its scale is in the triangles: made for a taller ground, they do not, and the collider builds its own.
-        var (scaled, usedScaled, _) = Drive((v, i) => Ahead(v, i, GroundAt, scale: 1.5f), GroundAt);
-        Assert.False(usedScaled);
-        Assert.Equal(fresh, scaled);
+        var scaled = Drive((v, i) => Ahead(v, i, GroundAt, scale: 1.5f), GroundAt);
+        Assert.False(scaled.Ahead);
+        Assert.Equal(fresh, scaled.Poses);
         // Made from equal triangles in other arrays: nothing says they were not changed since.
-        var (copied, usedCopy, _) = Drive((v, i) => Ahead((Vector3[])v.Clone(), (int[])i.Clone(), GroundAt), GroundAt);
-        Assert.False(usedCopy);
-        Assert.Equal(fresh, copied);
+        var copied = Drive((v, i) => Ahead((Vector3[])v.Clone(), (int[])i.Clone(), GroundAt), GroundAt);
+        Assert.False(copied.Ahead);
+        Assert.Equal(fresh, copied.Poses);
     }
 
     /// <summary>Made ahead, with a world kept ready for them, made to the end before the scene loads.</summary>
@@ -98,25 +107,39 @@ public sealed class MeshShapesTests
         return made;
     }
 
-    [Fact]
-    public void A_world_kept_ready_is_taken_whole_and_drives_as_the_one_built_at_the_load()
+    /// <summary>Made ahead and put in a world of their own, made when the ground attaches.</summary>
+    private static MeshShapes InOwnWorld(Vector3[] verts, int[] idx, Vector3 at)
     {
-        var (fresh, _, freshReady) = Drive((_, _) => null, GroundAt);
-        var (ready, _, taken) = Drive((v, i) => InReadyWorld(v, i, GroundAt), GroundAt);
-        Assert.False(freshReady);
-        Assert.True(taken, "the ground sorted its triangles in again although a world was kept ready");
-        Assert.Equal(fresh, ready);
-        // A body already falling when the ground came moves over with its motion and lands as it would have.
-        var (earlyFresh, _, _) = Drive((_, _) => null, GroundAt, early: true);
-        var (earlyReady, _, earlyTaken) = Drive((v, i) => InReadyWorld(v, i, GroundAt), GroundAt, early: true);
-        Assert.True(earlyTaken);
-        for (int i = 0; i < earlyFresh.Length; i++)
-            Assert.True(Vector3.Distance(earlyFresh[i], earlyReady[i]) < 0.02f, $"pose {i}: {earlyFresh[i]} built at the load, {earlyReady[i]} in the world kept ready");
+        var made = Ahead(verts, idx, at);
+        MeshShapes.OneWorld(made);
+        return made;
+    }
+
+    [Fact]
+    public void A_world_of_its_own_made_ahead_or_at_the_load_drives_the_same_and_keeps_what_was_there()
+    {
+        var fresh = Drive((_, _) => null, GroundAt);
+        var ready = Drive((v, i) => InReadyWorld(v, i, GroundAt), GroundAt);
+        var atLoad = Drive((v, i) => InOwnWorld(v, i, GroundAt), GroundAt);
+        Assert.False(fresh.ReadyWorld);
+        Assert.True(ready.ReadyWorld, "the ground sorted its triangles in again although a world was kept ready");
+        Assert.False(atLoad.ReadyWorld);
+        Assert.Equal(fresh.Poses, ready.Poses);
+        Assert.Equal(fresh.Poses, atLoad.Poses);
+        // A body already in the world when the ground comes moves over with its stepped pose, its motion
+        // and its trigger pairs; whether the world was made ahead or now changes nothing.
+        var earlyReady = Drive((v, i) => InReadyWorld(v, i, GroundAt), GroundAt, early: true);
+        var earlyAtLoad = Drive((v, i) => InOwnWorld(v, i, GroundAt), GroundAt, early: true);
+        Assert.True(earlyReady.ReadyWorld);
+        Assert.Equal(earlyAtLoad.Poses, earlyReady.Poses);
+        Assert.True(earlyReady.EarlyKept && earlyAtLoad.EarlyKept, "the early box's pose or motion changed as it moved into the new world");
+        Assert.Equal((1, 1), (earlyReady.EarlyEnters, earlyAtLoad.EarlyEnters));
+        Assert.True(earlyReady.Poses[0].Y > -3 && earlyReady.Poses[0].Y < 3, $"the early box is not on the bumps: {earlyReady.Poses[0]}");
         // Made for the ground a metre aside, the world's body stands there: not taken, and the ground builds its own.
-        var (moved, movedAhead, movedTaken) = Drive((v, i) => InReadyWorld(v, i, GroundAt + Vector3.UnitX), GroundAt);
-        Assert.True(movedAhead);
-        Assert.False(movedTaken);
-        Assert.Equal(fresh, moved);
+        var moved = Drive((v, i) => InReadyWorld(v, i, GroundAt + Vector3.UnitX), GroundAt);
+        Assert.True(moved.Ahead);
+        Assert.False(moved.ReadyWorld);
+        Assert.Equal(fresh.Poses, moved.Poses);
     }
 
     [Fact]

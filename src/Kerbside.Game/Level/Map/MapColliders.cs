@@ -114,22 +114,31 @@ internal static class MapColliders
         return new ColliderPlan(root.Transform.WorldMatrix, verts, idx, groundReady, MapGround.Surfaces.From(map), boxes.ToArray(), railVerts, railIdx, railsReady);
     }
 
-    /// <summary>Makes the colliders' objects; returns whether the ground came in a physics world kept ready.</summary>
+    /// <summary>
+    /// Makes the colliders' objects. The ground and the rails come in a physics world of their own (made
+    /// ahead, or now), so every load of a map builds the same world whenever it was made; returns
+    /// whether it was made ahead.
+    /// </summary>
     public static bool Attach(MapBuilder map, ColliderPlan plan)
     {
         var root = map.GameObject;
         var physicsRoot = GameObject.Create("Colliders", root, active: false);
         var ground = GameObject.Create("Ground", physicsRoot);
         var groundCollider = ground.AddComponent<MeshCollider>();
-        groundCollider.SetTriangles(plan.GroundVertices, plan.GroundIndices, plan.GroundReady);
+        var groundShapes = plan.GroundReady ?? MeshShapes.For(ground.Transform, plan.GroundVertices, plan.GroundIndices);
+        groundCollider.SetTriangles(plan.GroundVertices, plan.GroundIndices, groundShapes);
         ground.AddComponent<MapGround>().Use(plan.Surfaces);
         foreach (var (name, center, size, yaw) in plan.Boxes) AddSolid(physicsRoot, name, center, size, yaw);
+        MeshShapes? railShapes = null;
         if (plan.RailVertices.Length > 0)
         {
             var mc = GameObject.Create("Rails", physicsRoot).AddComponent<MeshCollider>();
             mc.friction = SolidFriction;
-            mc.SetTriangles(plan.RailVertices, plan.RailIndices, plan.RailsReady);
+            railShapes = plan.RailsReady ?? MeshShapes.For(mc.Transform, plan.RailVertices, plan.RailIndices);
+            mc.SetTriangles(plan.RailVertices, plan.RailIndices, railShapes);
         }
+        // Made ahead, they are in a world kept ready already, and this changes nothing.
+        MeshShapes.OneWorld(groundShapes, railShapes);
         foreach (var w in map.WaterVolumes)
         {
             var go = GameObject.Create(w.name, physicsRoot);
