@@ -61,16 +61,16 @@ public sealed class MeshCollider : Collider
     /// <summary>The triangles made ahead, when they fit this collider's arrays at this pose.</summary>
     internal MeshShapes? ReadyIfFits(in Matrix4x4 toBody) => _ready != null && _ready.Fits(_vertices, _indices, toBody) ? _ready : null;
 
-    /// <summary>Whether the last build took its body, triangles sorted in, from its group's world (<see cref="MeshShapes.OneWorld"/>).</summary>
-    public bool InGroupWorld { get; private set; }
-
-    /// <summary>Whether that world was made ahead on a worker (<see cref="MeshShapes.KeepWorldReady"/>), not during the load.</summary>
+    /// <summary>
+    /// Whether the last build took its body, triangles sorted in, from its group's world made ahead on a
+    /// worker (<see cref="MeshShapes.KeepWorldReady"/>), not during the load.
+    /// </summary>
     public bool FromReadyWorld { get; private set; }
 
     /// <summary>The collider took a body with these triangles from its group's world.</summary>
     internal void TookMadeAhead(int triangles, bool worldMadeAhead)
     {
-        BuiltAhead = InGroupWorld = true;
+        BuiltAhead = true;
         FromReadyWorld = worldMadeAhead;
         TriangleCount = triangles;
     }
@@ -100,7 +100,7 @@ public sealed class MeshCollider : Collider
         }
         var ready = ReadyIfFits(toBody);
         BuiltAhead = ready != null;
-        InGroupWorld = FromReadyWorld = false;
+        FromReadyWorld = false;
         var tm = ready != null ? ready.Mesh : BuildMesh(src, idx, toBody, Where);
         if (tm == null)
         {

@@ -89,7 +89,7 @@ public sealed class MeshShapes
 
     private ReadyWorld? _ready;
 
-    /// <summary>One world kept ready for a group of meshes: made, taken, made again after a pause.</summary>
+    /// <summary>The world of a group of meshes: made when taken, or kept ready (made ahead, taken, made again after a pause).</summary>
     internal sealed class ReadyWorld(MeshShapes[] meshes, bool keepReady)
     {
         /// <summary>A scene that took a world has its first seconds to itself before the next is made.</summary>

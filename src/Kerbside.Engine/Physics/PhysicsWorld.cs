@@ -18,7 +18,7 @@ public sealed class PhysicsWorld : IDisposable
 {
     internal World World { get; private set; }
 
-    /// <summary>Static bodies that came with a world made ahead, waiting for their colliders; null once the first step has run.</summary>
+    /// <summary>Static bodies that came with a group's world, waiting for their colliders; null once the unclaimed are dropped.</summary>
     private Dictionary<MeshShapes, RigidBody>? _madeAhead;
 
     /// <summary>Whether this scene took the world of a group of meshes: one does, at most.</summary>
@@ -73,7 +73,8 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// A static body for a mesh collider's triangles made ahead, posed at <paramref name="pos"/> and
-    /// <paramref name="rot"/>, from the world kept ready with them; or null, and the collider builds its own.
+    /// <paramref name="rot"/>, from the world of their group (<see cref="MeshShapes.OneWorld"/>); or null,
+    /// and the collider builds its own.
     /// </summary>
     private RigidBody? TakeMadeAhead(MeshCollider mc, Vector3 pos, Quaternion rot, in Matrix4x4 toOwn)
     {
@@ -94,7 +95,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Takes a world made ahead in place of this one while nothing touches anything. What this one
+    /// Takes a group's world in place of this one while nothing touches anything. What this one
     /// holds already (the bodies and solid colliders of objects that woke before) is made again in it,
     /// moving as it moved, as if it had come after the world's own bodies. Triggers stand outside the
     /// world and stay as they are.
