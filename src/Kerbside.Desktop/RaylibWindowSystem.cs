@@ -19,6 +19,8 @@ public sealed class RaylibWindowSystem : IWindowSystem
     // code and the engine's frame compiled on another core.
     private readonly Task? _display = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Task.Run(X11.CheckDisplay) : null;
     private readonly Task _precompiled = Task.Run(Precompile.DrawingAndEngine);
+    private readonly Task<Engine.Color[]> _icon = Task.Run(() => AppIcon.Draw(IconSize));
+    private const int IconSize = 64;
 
     /// <summary>Called once the first frame is on screen (start-up timing).</summary>
     public Action? FirstFrameShown { get; init; }
@@ -44,6 +46,7 @@ public sealed class RaylibWindowSystem : IWindowSystem
             throw new WindowException("cannot open a window (is there a display with OpenGL 3.3?); use --headless to run without one");
         _open = true;
         var graphics = GlInfo.Read();
+        SetIcon(_icon.Result);
         // Escape belongs to the game (pause), not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
@@ -70,6 +73,16 @@ public sealed class RaylibWindowSystem : IWindowSystem
             Audio = _audio,
             Platform = new DesktopPlatform(),
         };
+    }
+
+    /// <summary>The taskbar's and the window switcher's picture of the window (where the system shows one).</summary>
+    private static unsafe void SetIcon(Engine.Color[] pixels)
+    {
+        fixed (Engine.Color* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();

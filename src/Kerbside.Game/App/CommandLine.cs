@@ -15,6 +15,7 @@ public static partial class GameApp
           kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
+          kerbside icon FILE     write the game's 256x256 icon as a PNG (for packaging)
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
@@ -66,6 +67,7 @@ public static partial class GameApp
         public bool SizeGiven;
         public bool Help;
         public bool Version;
+        public string? IconFile;
         public bool Bench;
         public bool Autopilot;
         public bool Monkey;
@@ -120,6 +122,12 @@ public static partial class GameApp
             o.Soak = true;
             i = 1;
         }
+        else if (args.Length > 0 && args[0] == "icon")
+        {
+            if (args.Length != 2 || args[1].StartsWith('-')) throw new UsageException("icon needs one FILE and nothing else");
+            o.IconFile = args[1];
+            return o;
+        }
         string Next(string opt)
         {
             if (i + 1 >= args.Length) throw new UsageException($"{opt} needs a value");
@@ -173,7 +181,7 @@ public static partial class GameApp
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 default:
-                    if (a is "bench" or "autopilot" or "monkey" or "soak") throw new UsageException($"{a} must come first on the command line");
+                    if (a is "bench" or "autopilot" or "monkey" or "soak" or "icon") throw new UsageException($"{a} must come first on the command line");
                     throw new UsageException($"unknown option \"{a}\"");
             }
         }

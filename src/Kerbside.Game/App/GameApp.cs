@@ -34,6 +34,7 @@ public static partial class GameApp
             return ExitOk;
         }
         if (o.Version) return PrintVersion(o, stdout, stderr);
+        if (o.IconFile != null) return WriteIcon(o.IconFile, stderr);
         // A named pipe would hang the first read; a folder or a device is no script.
         if (o.Script != null && PathKinds.WhyNotReadable(o.Script) is { } why)
         {
@@ -61,6 +62,23 @@ public static partial class GameApp
         catch (ScriptException e)
         {
             stderr.WriteLine($"kerbside: {e.Message}");
+            return ExitFailure;
+        }
+    }
+
+    /// <summary>The size of the icon for desktop menus.</summary>
+    public const int IconSize = 256;
+
+    private static int WriteIcon(string file, TextWriter stderr)
+    {
+        try
+        {
+            File.WriteAllBytes(file, PngEncoder.Encode(IconSize, IconSize, AppIcon.Draw(IconSize)));
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"kerbside: icon: {file}: {e.Message}");
             return ExitFailure;
         }
     }
