@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -15,17 +14,14 @@ namespace Kerbside.Engine;
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore, IDisposable
 {
-    private const string TempMarker = ".tmp-";
-
     /// <summary>A preference file holds a few hundred bytes; anything this big was never one.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly SortedDictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly List<(string Key, string Why)> _unread = new();
     private string[] _unreadKeys = [];
     private FileStream? _lock;
-    private string? _tmp;
 
     private FilePrefsStore(string path) => FilePath = path;
 
@@ -95,7 +91,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         {
             claimed?.Invoke(dir);
             if (lockNote != null) Debug.Log(lockNote);
-            if (store._lock != null) store.ClearLeftovers();
+            if (store._lock != null) SafeFile.ClearLeftovers(full);
             store.Load();
         }
         catch
@@ -134,8 +130,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The message names the temporary file; the player knows the preference file.
-            var why = _tmp != null ? e.Message.Replace(_tmp, FilePath, StringComparison.Ordinal) : e.Message;
+            var why = e.Message;
             LastWriteError = $"could not save preferences to {FilePath}: {why}";
             Debug.Log(LastWriteError);
             Notice.Show("Progress could not be saved to " + FilePath + ": " + why, 6f);
@@ -213,9 +208,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         try
         {
             if (kind != PathKind.File) throw new IOException($"it is {PathKinds.Describe(kind)} now");
-            var length = new FileInfo(FilePath).Length;
-            if (length > MaxFileBytes) throw new IOException($"it holds {length} bytes, far more than a preference file ever does");
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = SafeFile.Read(FilePath, MaxFileBytes) ?? [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -362,7 +355,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         var aside = AsidePath();
         try
         {
-            WriteDurably(aside, bytes, FileMode.CreateNew);
+            SafeFile.WriteNew(aside, bytes);
             WriteAtomically();
             DamageReport = what.Append($"; kept a copy as {aside} and went on with the {_values.Count} keys that read").ToString();
         }
@@ -373,23 +366,6 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             DamageReport = NotSavingReason;
         }
         Debug.Log(DamageReport);
-    }
-
-    private void ClearLeftovers()
-    {
-        var dir = System.IO.Path.GetDirectoryName(FilePath)!;
-        var prefix = System.IO.Path.GetFileName(FilePath) + TempMarker;
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*"))
-            {
-                try { File.Delete(f); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     private void WriteAtomically()
@@ -406,54 +382,6 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             w.WriteEndObject();
         }
         System.Buffers.BuffersExtensions.Write(_buffer, "\n"u8);
-        var tmp = _tmp = FilePath + TempMarker + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" +
-                  Guid.NewGuid().ToString("N")[..8];
-        try
-        {
-            WriteDurably(tmp, _buffer.WrittenSpan, FileMode.CreateNew);
-            File.Move(tmp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            throw;
-        }
-        SyncDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+        SafeFile.Replace(FilePath, _buffer.WrittenSpan);
     }
-
-    /// <summary>A new owner-only file with these bytes, on disk when the call returns. CreateNew never follows a link.</summary>
-    private static void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
-    {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using var fs = new FileStream(path, options);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
-    }
-
-    // The rename is durable only once the folder's entry is on disk too.
-    private static void SyncDirectory(string dir)
-    {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return;
-        try
-        {
-            int fd = open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
-    }
-
-    [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int open(string path, int flags);
-
-    [DllImport("libc")]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
 }
