@@ -76,6 +76,13 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     public static FilePrefsStore Open(string path, Action<string>? claimed = null)
     {
         var full = Resolve(path);
+        // Someone else's file given by mistake (a link to one included) is refused before anything is made beside it.
+        if (NotOurs(full) is { } why)
+        {
+            var named = full == System.IO.Path.GetFullPath(path) ? full : $"{System.IO.Path.GetFullPath(path)} (a link to {full})";
+            throw new PrefsFileException($"preference file {named} is not a preference file: {why}; it is left as it is. " +
+                                         "Give the path of the game's preference file, or of one that does not exist yet");
+        }
         var dir = System.IO.Path.GetDirectoryName(full)!;
         try
         {
@@ -137,6 +144,43 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// The longest name a preference file may have, in bytes: what file systems take (255), less room for
+    /// the longest name the game makes from it (a damaged copy, "NAME.damaged-DATE-TIME-N").
+    /// </summary>
+    public const int MaxNameBytes = 224;
+
+    /// <summary>
+    /// Why the file at <paramref name="full"/> is none of the game's, or null when it may be: the game's
+    /// own file begins, after blanks and a byte-order mark, with "{". Null as well when it cannot be read:
+    /// the load says why.
+    /// </summary>
+    private static string? NotOurs(string full)
+    {
+        byte[]? start;
+        try
+        {
+            start = SafeFile.ReadStart(full, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (start == null) return null;
+        var b = TrimStart(start);
+        if (b.Length > 0) return b[0] == (byte)'{' ? null : "it does not begin with \"{\" as the game's own file does";
+        return start.Length == 0 ? "it is empty" : "it holds nothing but blanks";
+    }
+
+    /// <summary>The bytes after a byte-order mark and blanks.</summary>
+    private static ReadOnlySpan<byte> TrimStart(ReadOnlySpan<byte> b)
+    {
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) b = b[3..];
+        int i = 0;
+        while (i < b.Length && b[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return b[i..];
+    }
+
     private static string Resolve(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new PrefsFileException("preference file: the path is empty");
@@ -150,6 +194,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             throw new PrefsFileException($"preference file {path}: not a usable path ({e.Message})");
         }
         if (System.IO.Path.GetFileName(full).Length == 0) throw new PrefsFileException($"preference file {path}: names a folder, not a file");
+        CheckName(full);
         var kind = PathKinds.Of(full);
         if (kind == PathKind.Link)
         {
@@ -161,13 +206,22 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             }
             catch (IOException) { }
             var targetKind = target == null ? PathKind.Absent : PathKinds.Of(target.FullName);
-            if (targetKind == PathKind.File) return target!.FullName;
+            if (targetKind == PathKind.File) return CheckName(target!.FullName);
             throw new PrefsFileException(targetKind == PathKind.Absent
                 ? $"preference file {full} is a symbolic link to {target?.FullName ?? "nothing"}, which does not exist; not following it"
                 : $"preference file {full} is a symbolic link to {PathKinds.Describe(targetKind)}, not a file");
         }
         if (kind is PathKind.File or PathKind.Absent) return full;
         throw new PrefsFileException($"preference file {full} is {PathKinds.Describe(kind)}, not a file; give the path of a file, or of one that does not exist yet");
+    }
+
+    private static string CheckName(string full)
+    {
+        int bytes = Encoding.UTF8.GetByteCount(System.IO.Path.GetFileName(full));
+        if (bytes > MaxNameBytes)
+            throw new PrefsFileException($"preference file {full}: its name is {bytes} bytes long; it can be {MaxNameBytes} at most, " +
+                                         "so that the files the game keeps beside it, named after it, fit the file system");
+        return full;
     }
 
     /// <summary>Takes the lock beside the file; throws when another copy holds it. Returns a note when there could be no lock.</summary>
