@@ -22,6 +22,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     private readonly List<(string Key, string Why)> _unread = new();
     private string[] _unreadKeys = [];
     private FileStream? _lock;
+    private IDisposable? _fileLock;
 
     private FilePrefsStore(string path) => FilePath = path;
 
@@ -112,6 +113,8 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     /// <summary>Lets the file go for another copy of the game.</summary>
     public void Dispose()
     {
+        _fileLock?.Dispose();
+        _fileLock = null;
         _lock?.Dispose();
         _lock = null;
     }
@@ -236,7 +239,6 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         try
         {
             _lock = new FileStream(lockPath, options);
-            return null;
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -248,6 +250,22 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             // A folder we cannot write to: no lock, and no write will succeed either, so nothing can be overwritten.
             return $"preference file {FilePath}: no lock could be taken ({e.Message})";
         }
+        // The name's lock cannot see a second name for the same file (a hard link): the file itself is taken too.
+        try
+        {
+            _fileLock = SafeFile.Lock(FilePath);
+        }
+        catch (IOException e) when (e.Data.Contains(SafeFile.HeldElsewhere))
+        {
+            Dispose();
+            throw new PrefsFileException(
+                $"preference file {FilePath} is in use by another copy of the game, which opened it under another name; close that one first, or give this one its own file with --prefs");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not a file to lock: the load says what it is.
+        }
+        return null;
     }
 
     // EWOULDBLOCK from the lock on Linux (11) and macOS (35); a sharing or lock violation on Windows.

@@ -347,6 +347,33 @@ public class PrefsStoreTests
         Assert.True(second.TryGet("Buyed3", out var bought) && bought.Int == 1);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int link([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string existing,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [Fact]
+    public void Another_name_for_the_same_file_is_refused_while_a_copy_holds_it_and_after_its_saves()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var path = dir.Write("prefs.json", "{ \"Secore\": 400 }");
+        var other = dir["other.json"];
+        Assert.Equal(0, link(path, other));
+        var first = OpenAsGame(path);
+
+        var e = Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(other));
+        Assert.Contains("in use by another copy of the game", e.Message);
+        Assert.Contains(other, e.Message);
+        // A save puts a new file at the name; the other name still reaches the one this copy read.
+        PlayerPrefs.SetInt("Secore", 600);
+        Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(other));
+        Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(path));
+
+        first.Dispose();
+        using var second = FilePrefsStore.Open(other);
+        Assert.Null(second.DamageReport);
+    }
+
     [Fact]
     public void A_damaged_file_is_reported_in_the_log_on_screen_and_in_the_log_file_when_the_game_starts()
     {
