@@ -308,84 +308,173 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
 
     /// <summary>
     /// Reads every key that reads cleanly into <paramref name="into"/> and names the others in
-    /// <paramref name="unread"/>; returns what is wrong with the file as a whole (it stops reading there), or null.
+    /// <paramref name="unread"/>; returns what is wrong with the file as a whole, or null. Each key at
+    /// the top level is read on its own: the file is first cut at the commas between them, so a value
+    /// the JSON reader cannot take (nested too deep, a raw control character in a string, a bad escape)
+    /// leaves out that key only.
     /// </summary>
     internal static string? Read(ReadOnlySpan<byte> bytes, IDictionary<string, PrefValue> into, List<(string Key, string Why)> unread)
     {
         // An editor's byte-order mark is no damage.
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-        // The key whose value was being read when the file stopped making sense.
-        string? pending = null;
-        try
+        int i = SkipBlanks(bytes, 0);
+        if (i == bytes.Length) return "is empty";
+        if (bytes[i] != (byte)'{') return "is not a JSON object";
+        // The first place where something stands that is no member at all.
+        string? broken = null;
+        for (i++; ;)
         {
-            if (!reader.Read()) return "is empty";
-            if (reader.TokenType != JsonTokenType.StartObject) return "is not a JSON object";
-            while (reader.Read())
-            {
-                if (reader.TokenType == JsonTokenType.EndObject)
-                {
-                    return reader.Read() ? "has data after its end" : null;
-                }
-                string? key = TextOf(ref reader);
-                string shown = Shorten(key ?? Encoding.UTF8.GetString(reader.ValueSpan));
-                pending = shown;
-                if (!reader.Read()) break;
-                string? bad = null;
-                switch (reader.TokenType)
-                {
-                    // A number the file ends in may be cut short (20000 read as 2): it does not count.
-                    case JsonTokenType.Number when reader.TokenStartIndex + reader.ValueSpan.Length >= bytes.Length:
-                        bad = "a number the file ends in, perhaps cut short";
-                        break;
-                    case JsonTokenType.Number when reader.TryGetInt32(out var n):
-                        if (key != null) into[key] = new PrefValue(n, null);
-                        break;
-                    case JsonTokenType.Number:
-                        bad = Shorten(Encoding.UTF8.GetString(reader.ValueSpan)) + ", not a 32-bit whole number";
-                        break;
-                    case JsonTokenType.String:
-                        {
-                            var s = TextOf(ref reader);
-                            if (s == null) bad = "text that is not valid UTF-8 or holds a lone surrogate";
-                            else if (key != null) into[key] = new PrefValue(0, s);
-                            break;
-                        }
-                    case JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null:
-                        bad = Encoding.UTF8.GetString(reader.ValueSpan) + ", not a whole number or text";
-                        break;
-                    default:
-                        bad = (reader.TokenType == JsonTokenType.StartArray ? "a list" : "an object") + ", not a whole number or text";
-                        reader.Skip();
-                        break;
-                }
-                if (key == null) unread.Add((shown, "a name that is not valid UTF-8 or holds a lone surrogate"));
-                else if (bad != null) unread.Add((shown, bad));
-                pending = null;
-            }
-            if (pending != null) unread.Add((pending, "its value is missing: the file ends"));
-            return "ends early";
-        }
-        catch (JsonException e)
-        {
-            if (pending != null) unread.Add((pending, "its value is not valid JSON"));
-            return $"is not valid JSON from line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1} on";
+            i = SkipBlanks(bytes, i);
+            if (i == bytes.Length) return broken ?? "ends early";
+            if (bytes[i] == (byte)'}') return broken ?? (SkipBlanks(bytes, i + 1) < bytes.Length ? "has data after its end" : null);
+            int end = EndOfMember(bytes, i);
+            if (!ReadMember(bytes[i..end], end == bytes.Length, into, unread)) broken ??= NotJsonFrom(bytes, i);
+            if (end == bytes.Length) return broken ?? "ends early";
+            i = bytes[end] == (byte)',' ? end + 1 : end;
         }
     }
 
-    private static string Describe((string Key, string Why) u) => $"\"{u.Key}\": {u.Why}";
-
-    private static string? TextOf(ref Utf8JsonReader reader)
+    private static string NotJsonFrom(ReadOnlySpan<byte> b, int at)
     {
+        var before = b[..at];
+        int line = before.Count((byte)'\n') + 1;
+        int column = at - (before.LastIndexOf((byte)'\n') + 1) + 1;
+        return $"is not valid JSON from line {line}, byte {column} on";
+    }
+
+    private static int SkipBlanks(ReadOnlySpan<byte> b, int i)
+    {
+        while (i < b.Length && b[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return i;
+    }
+
+    /// <summary>Where the member from <paramref name="i"/> ends: the comma or brace after it at the top level, or the end of the file.</summary>
+    private static int EndOfMember(ReadOnlySpan<byte> b, int i)
+    {
+        int depth = 0;
+        bool inText = false;
+        for (; i < b.Length; i++)
+        {
+            byte c = b[i];
+            if (inText)
+            {
+                if (c == (byte)'\\') i++;
+                else if (c == (byte)'"') inText = false;
+                continue;
+            }
+            switch (c)
+            {
+                case (byte)'"': inText = true; break;
+                case (byte)'{' or (byte)'[': depth++; break;
+                case (byte)'}' when depth == 0: return i;
+                case (byte)'}' or (byte)']': depth = Math.Max(0, depth - 1); break;
+                case (byte)',' when depth == 0: return i;
+            }
+        }
+        return b.Length;
+    }
+
+    /// <summary>
+    /// One member of the top-level object, "name": value, read on its own; <paramref name="lastInFile"/>
+    /// when the file ends inside it. False when it does not even begin with a name.
+    /// </summary>
+    private static bool ReadMember(ReadOnlySpan<byte> m, bool lastInFile, IDictionary<string, PrefValue> into, List<(string Key, string Why)> unread)
+    {
+        int j = SkipBlanks(m, 0);
+        if (j == m.Length) return true;
+        if (m[j] != (byte)'"') return false;
+        int nameEnd = j + 1;
+        while (nameEnd < m.Length && m[nameEnd] != (byte)'"') nameEnd += m[nameEnd] == (byte)'\\' ? 2 : 1;
+        // The file ends inside a name: nothing of it to keep.
+        if (nameEnd >= m.Length) return true;
+        var name = m[j..(nameEnd + 1)];
+        string? key = TextOf(name, out bool jsonText);
+        string shown = Shorten(key ?? Encoding.UTF8.GetString(name[1..^1]));
+        int k = SkipBlanks(m, nameEnd + 1);
+        if (k < m.Length && m[k] == (byte)':') k = SkipBlanks(m, k + 1);
+        else if (k < m.Length)
+        {
+            unread.Add((shown, "no colon after the name"));
+            return true;
+        }
+        if (k == m.Length)
+        {
+            unread.Add((shown, lastInFile ? "its value is missing: the file ends" : "its value is missing"));
+            return true;
+        }
+        var value = m[k..];
+        int last = value.Length;
+        while (last > 0 && value[last - 1] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') last--;
+        bool reachesEnd = lastInFile && last == value.Length;
+        string? bad = key == null
+            ? jsonText ? "a name that is not valid UTF-8 or holds a lone surrogate" : "a name that is not valid JSON"
+            : ReadValue(value[..last], reachesEnd, key, into);
+        if (bad != null) unread.Add((shown, bad));
+        return true;
+    }
+
+    /// <summary>Puts the value under <paramref name="key"/>; returns why not when it is no 32-bit whole number or text.</summary>
+    private static string? ReadValue(ReadOnlySpan<byte> value, bool reachesEnd, string key, IDictionary<string, PrefValue> into)
+    {
+        // A list or an object is never a value of ours, however deep it goes.
+        if (value[0] == (byte)'[') return "a list, not a whole number or text";
+        if (value[0] == (byte)'{') return "an object, not a whole number or text";
+        if (value[0] == (byte)'"')
+        {
+            var s = TextOf(value, out bool jsonText);
+            if (s == null) return jsonText ? "text that is not valid UTF-8 or holds a lone surrogate" : "text that is not valid JSON (a raw control character or a bad escape in it)";
+            into[key] = new PrefValue(0, s);
+            return null;
+        }
+        var reader = new Utf8JsonReader(value);
         try
         {
-            return reader.GetString();
+            reader.Read();
+            var token = reader.TokenType;
+            int n = 0;
+            bool whole = token == JsonTokenType.Number && reader.TryGetInt32(out n);
+            // One value and nothing after it.
+            if (reader.Read()) return "its value is not valid JSON";
+            if (token != JsonTokenType.Number) return Shorten(Encoding.UTF8.GetString(value)) + ", not a whole number or text";
+            // A number the file ends in may be cut short (20000 read as 2): it does not count.
+            if (reachesEnd) return "a number the file ends in, perhaps cut short";
+            if (!whole) return Shorten(Encoding.UTF8.GetString(value)) + ", not a 32-bit whole number";
+            into[key] = new PrefValue(n, null);
+            return null;
         }
-        catch (InvalidOperationException)
+        catch (JsonException)
+        {
+            return "its value is not valid JSON";
+        }
+    }
+
+    /// <summary>The text of a JSON string written as <paramref name="quoted"/>, or null; <paramref name="jsonText"/> is false when it is not JSON at all.</summary>
+    private static string? TextOf(ReadOnlySpan<byte> quoted, out bool jsonText)
+    {
+        var reader = new Utf8JsonReader(quoted);
+        jsonText = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String) return null;
+            string? text = null;
+            try
+            {
+                text = reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            if (reader.Read()) return null;
+            jsonText = true;
+            return text;
+        }
+        catch (JsonException)
         {
             return null;
         }
     }
+
+    private static string Describe((string Key, string Why) u) => $"\"{u.Key}\": {u.Why}";
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
 

@@ -90,6 +90,15 @@ public class PrefsStoreTests
         { "cut off after a number", B("{ \"Unlock\": 3, \"Secore\": 2"), "Unlock=3", "Secore" },
         { "cut off after a comma", B("{ \"Unlock\": 3, \"Secore\": 2000,"), "Secore=2000 Unlock=3", "" },
         { "data after its end", B("{ \"Unlock\": 3 } { \"Unlock\": 4 }"), "Unlock=3", "" },
+        { "a list 64 deep, first", B("{ \"deep\": " + new string('[', 64) + new string(']', 64) + ", \"Secore\": 400, \"Unlock\": 3 }"), "Secore=400 Unlock=3", "deep" },
+        { "an object 200 deep, between", B("{ \"Secore\": 400, \"deep\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 200)) + "1" + new string('}', 200) + ", \"Unlock\": 3 }"),
+            "Secore=400 Unlock=3", "deep" },
+        { "a raw NUL in a string, first", B("{ \"audio1\": \"o", 0x00, "ff\", \"Unlock\": 3 }"), "Unlock=3", "audio1" },
+        { "a raw control character in a string", B("{ \"Secore\": 400, \"audio1\": \"o", 0x01, "ff\", \"Unlock\": 3 }"), "Secore=400 Unlock=3", "audio1" },
+        { "a raw tab in a string", B("{ \"audio1\": \"o\tff\", \"Unlock\": 3 }"), "Unlock=3", "audio1" },
+        { "a bad escape in a string", B("{ \"audio1\": \"o\\qff\", \"Unlock\": 3, \"Buyed2\": 1 }"), "Buyed2=1 Unlock=3", "audio1" },
+        { "a raw control character in a name", B("{ \"Sec", 0x01, "ore\": 400, \"Unlock\": 3 }"), "Unlock=3", "Sec\u0001ore" },
+        { "no name in quotes", B("{ Secore: 400, \"Unlock\": 3 }"), "Unlock=3", "" },
         { "nothing readable after the brace", B("{ ", 0x00, 0xFF, 0x13, 0x80), "", "" },
     };
 
