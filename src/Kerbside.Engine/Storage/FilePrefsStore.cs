@@ -476,7 +476,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
 
     private static string Describe((string Key, string Why) u) => $"\"{u.Key}\": {u.Why}";
 
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+    private static string Shorten(string s) => Echo.Cut(s, 40);
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A damaged file is set aside under the real date, so that the player can tell when it happened.")]
     private string AsidePath()

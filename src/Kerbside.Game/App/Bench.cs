@@ -30,7 +30,7 @@ internal static class Bench
             entry = catalog.FindByName(o.BenchScene);
             if (entry == null)
             {
-                stderr.WriteLine($"kerbside: bench: no scene named \"{o.BenchScene}\" (scenes: {string.Join(", ", catalog.All.Select(e => e.Name))})");
+                stderr.WriteLine($"kerbside: bench: no scene named \"{Echo.Cut(o.BenchScene)}\" (scenes: {string.Join(", ", catalog.All.Select(e => e.Name))})");
                 return GameApp.ExitUsage;
             }
         }

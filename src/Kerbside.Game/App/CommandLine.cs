@@ -119,13 +119,13 @@ public static partial class GameApp
         int Int(string opt, string s, int min, int max)
         {
             if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-                throw new UsageException($"{opt}: \"{s}\" is not a whole number from {min} to {max}");
+                throw new UsageException($"{opt}: \"{Echo.Cut(s)}\" is not a whole number from {min} to {max}");
             return v;
         }
         float Float(string opt, string s, float min, float max)
         {
             if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
-                throw new UsageException($"{opt}: \"{s}\" is not a number from {min} to {max}");
+                throw new UsageException($"{opt}: \"{Echo.Cut(s)}\" is not a number from {min} to {max}");
             return v;
         }
         for (; i < args.Length; i++)
@@ -138,7 +138,7 @@ public static partial class GameApp
                     {
                         var s = Next(a);
                         var parts = s.Split('x');
-                        if (parts.Length != 2) throw new UsageException($"--size: \"{s}\" is not WIDTHxHEIGHT, e.g. 1280x720");
+                        if (parts.Length != 2) throw new UsageException($"--size: \"{Echo.Cut(s)}\" is not WIDTHxHEIGHT, e.g. 1280x720");
                         o.Width = Int(a, parts[0], 320, 7680);
                         o.Height = Int(a, parts[1], 200, 4320);
                         o.SizeGiven = true;
@@ -154,7 +154,7 @@ public static partial class GameApp
                 case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
                 case "--detail":
                     o.Detail = Next(a);
-                    if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{o.Detail}\" is not high or low");
+                    if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{Echo.Cut(o.Detail)}\" is not high or low");
                     break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
                 case "--autopilot" when o.Bench: o.BenchAutopilot = true; break;
@@ -164,7 +164,7 @@ public static partial class GameApp
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (a is "bench" or "autopilot" or "monkey" or "soak") throw new UsageException($"{a} must come first on the command line");
-                    throw new UsageException($"unknown option \"{a}\"");
+                    throw new UsageException($"unknown option \"{Echo.Cut(a)}\"");
             }
         }
         if (o.Bench && !o.Help)

@@ -84,6 +84,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--frames")]
+    [InlineData("--size")]
+    [InlineData("--detail")]
+    [InlineData("--ad-fill")]
+    [InlineData(null)]
+    public void A_long_bad_value_is_cut_short_in_the_message(string? option)
+    {
+        var value = new string('9', 100_000) + "x";
+        var (code, _, stderr) = option == null ? Bare.Run(value) : Bare.Run(option, value);
+        Assert.Equal(2, code);
+        Assert.True(stderr.Length < 300, $"{stderr.Length} characters");
+        Assert.Contains("99999999...\"", stderr);
+    }
+
+    [Theory]
     [InlineData("missing folder", "content folder not found")]
     [InlineData("missing build.json", "build.json: file not found")]
     [InlineData("missing scene file", "menu.json: file not found")]
