@@ -22,7 +22,7 @@ public static partial class GameApp
           --fullscreen      start in fullscreen for this run (F11 toggles it while playing)
           --content DIR     read the scene files from DIR instead of the shipped content
           --headless        no window and no audio; frames run back to back at a fixed 1/60 s
-          --frames N        stop after N frames
+          --frames N        stop after N frames (bench: at most 1000000)
           --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit, autopilot);
                             "hold W,A 2" holds both keys for 2 s, "tap F11" toggles fullscreen as the key does
           --level N         start at the menu and choose level N (1 to 20), then play
@@ -171,6 +171,8 @@ public static partial class GameApp
         {
             if ((o.BenchScene == null) == (o.Level == null)) throw new UsageException("bench needs one of --scene NAME or --level L");
             if (o.Frames == null) throw new UsageException("bench needs --frames N");
+            if (o.Frames > Bench.MaxFrames)
+                throw new UsageException($"bench --frames: {o.Frames} is more than the {Bench.MaxFrames} frames a bench measures at most");
             if (o.Script != null) throw new UsageException("bench takes no --script");
             if (o.BenchAutopilot && o.Level == null) throw new UsageException("bench --autopilot needs --level L: it drives a level's route");
         }

@@ -64,6 +64,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "bench" }, "bench must come first")]
     [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
     [InlineData(new[] { "bench", "--scene", "Sample" }, "bench needs --frames N")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "2147483647", "--headless" }, "bench --frames: 2147483647 is more than the 1000000 frames")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "1000001", "--headless" }, "bench --frames: 1000001 is more than")]
     [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--autopilot" }, "bench --autopilot needs --level L")]
     [InlineData(new[] { "--autopilot", "--headless" }, "unknown option \"--autopilot\"")]
     [InlineData(new[] { "--headless", "--script", "no-such-script.txt" }, "--script: no-such-script.txt: file not found")]
