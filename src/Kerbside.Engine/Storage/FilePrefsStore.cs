@@ -514,16 +514,20 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
                 .AppendJoin("; ", _unread.Select(Describe)).Append(')');
         if (problem != null) what.Append(_unread.Count > 0 ? ", and it " : " ").Append(problem);
         var aside = AsidePath();
+        bool kept = false;
         try
         {
             SafeFile.WriteNew(aside, bytes);
+            kept = true;
             WriteAtomically();
             DamageReport = what.Append($"; kept a copy as {aside} and went on with the {_values.Count} keys that read").ToString();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the copy, saving would lose the keys that did not read.
-            NotSavingReason = what.Append($"; no copy could be kept ({e.Message}), so the file is left as it is and nothing is saved this run").ToString();
+            NotSavingReason = what.Append(kept
+                ? $"; kept a copy as {aside}, but the keys that read could not be saved ({e.Message}), so the file is left as it is and nothing is saved this run"
+                : $"; no copy could be kept ({e.Message}), so the file is left as it is and nothing is saved this run").ToString();
             DamageReport = NotSavingReason;
         }
         Debug.Log(DamageReport);
