@@ -55,6 +55,21 @@ public sealed class FrontEndScreenTests
     }
 
     [Fact]
+    public void The_loading_panel_hides_the_level_list_under_its_backdrop()
+    {
+        // The level list stays shown under the loading panel, with its accent tile 1 and its glow.
+        var p = Screens.MenuAfter("Play", "Selectcehical", "City1", "Level1");
+        var word = new Box(540, 352, 200, 46);
+        Assert.True(p.Share(word, c => c.Brightness > 600) > 0.08, p.Describe(word));
+        // Beside the words and above the tip the row of tiles is gone: no accent, no tile edges, a smooth backdrop.
+        foreach (var side in new[] { new Box(150, 240, 390, 170), new Box(740, 240, 390, 170) })
+        {
+            Assert.True(p.Share(side, Accent, 40) < 0.002, p.Describe(side));
+            Assert.True(p.Colours(side) <= 6, p.Describe(side));
+        }
+    }
+
+    [Fact]
     public void The_bus_choice_shows_the_card_and_the_choose_button()
     {
         var p = Screens.MenuAfter("Play");
