@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game;
+using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.Level;
 
@@ -15,20 +16,21 @@ public class HudLayoutTests
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
-    /// <summary>Runs a frame at each size and steering mode, then the check with the size's name.</summary>
+    /// <summary>Runs a frame at each size (and in a level, in each steering mode), then the check with the size's name.</summary>
     private static void AtEverySize(GameRun run, Action<string> check)
     {
         var screen = (NullRenderer)run.Host.Backend.Renderer;
-        for (int mode = 0; mode < 2; mode++)
+        bool level = run.SceneName == "Level";
+        for (int mode = 0; mode < (level ? 2 : 1); mode++)
         {
             foreach (var (w, h) in Sizes)
             {
                 screen.Width = w;
                 screen.Height = h;
                 run.Frames(2);
-                check($"{w}x{h} with the {(ChangeControl.ChangeControll == 1 ? "buttons" : "wheel")}");
+                check(level ? $"{w}x{h} with the {(ChangeControl.ChangeControll == 1 ? "buttons" : "wheel")}" : $"{w}x{h}");
             }
-            run.Press("StearingOnOff");
+            if (level) GameRun.Comp<ChangeControl>().StearingOnOff();
         }
         screen.Width = 1280;
         screen.Height = 720;
@@ -57,5 +59,34 @@ public class HudLayoutTests
         });
         // At the reference size the pedals keep their place by the dial.
         Assert.Equal(0f, GameRun.Comp<BannerClearance>().Lift);
+    }
+
+    /// <summary>The ad's own mark, countdown and close button stand on its card, clear of the corner controls of the screen under it.</summary>
+    private static void AdClearOf(GameRun run, string[] corners)
+    {
+        Assert.True(Kerbside.Kits.Ads.FullScreenAd.Showing);
+        AtEverySize(run, size =>
+        {
+            var card = RectOf("AdCardPanel");
+            foreach (var piece in new[] { "AdCardMark", "AdCountdown", "CloseAd" })
+            {
+                var r = RectOf(piece);
+                Assert.True(r.X >= card.X && r.Right <= card.Right && r.Y >= card.Y && r.Bottom <= card.Bottom, $"{size}: {piece} at {r} is off the ad's card {card}");
+                foreach (var name in corners)
+                    Assert.False(Overlap(r, RectOf(name)), $"{size}: {piece} at {r} lies on {name} at {RectOf(name)}");
+            }
+        });
+    }
+
+    [Fact]
+    public void A_full_screen_ad_keeps_its_mark_countdown_and_close_on_its_own_card()
+    {
+        var level = GameRun.Level(1).Seconds(2); // the interstitial has loaded
+        level.Press("Pause");
+        AdClearOf(level, ["HealthCard", "TimerPill", "PassengerPill", "Pause", "StearingOnOff", "Brake", "Accelerator", "Speedometer", "SteerLeft", "SteerRight"]);
+
+        var menu = Front.Start().Seconds(2);
+        menu.PressAll("Play", "Selectcehical", "backvichel");
+        AdClearOf(menu, ["vehicleback", "CoinHud", "next1", "Selectcehical"]);
     }
 }
