@@ -61,6 +61,34 @@ public class HudLayoutTests
         Assert.Equal(0f, GameRun.Comp<BannerClearance>().Lift);
     }
 
+    [Fact]
+    public void A_notice_in_a_level_shows_in_its_slot_clear_of_everything_else_on_the_hud()
+    {
+        var run = GameRun.Level(1).Seconds(2);
+        // The HUD's own messages too, as if they all came at once.
+        foreach (var name in new[] { "Warning", "WrongWay", "KeyHints", "ViewLabel" }) GameRun.Obj(name).SetActive(true);
+        Notice.Show("Progress could not be saved to the preference file: the disk is full. Your coins stay until you quit.", 30f);
+        run.Frames(2);
+        Assert.True(Notice.HostedByScene);
+        Assert.True(GameRun.Shown("NoticeToast"));
+        Assert.Equal(Notice.Text, GameRun.Obj("NoticeText").GetComponent<Text>()!.text);
+
+        var slot = GameRun.Obj("NoticeSlot");
+        AtEverySize(run, size =>
+        {
+            var r = RectOf("NoticeSlot");
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= Screen.Width && r.Bottom <= Screen.Height, $"{size}: the notice at {r} is off the screen");
+            foreach (var g in UI.Graphics)
+            {
+                var o = g.GameObject;
+                if (!g.IsActiveAndEnabled || o.Path.StartsWith(slot.Path, StringComparison.Ordinal) || !o.Path.StartsWith("Canvas/Hud/", StringComparison.Ordinal)) continue;
+                var other = o.GetComponent<RectTransform>()!.ScreenRect;
+                Assert.False(Overlap(r, other), $"{size}: the notice at {r} lies on {o.Path} at {other}");
+            }
+            Assert.False(Overlap(r, RectOf("AdBanner")), $"{size}: the notice lies on the banner");
+        });
+    }
+
     /// <summary>The ad's own mark, countdown and close button stand on its card, clear of the corner controls of the screen under it.</summary>
     private static void AdClearOf(GameRun run, string[] corners)
     {
