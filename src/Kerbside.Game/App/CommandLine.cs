@@ -15,6 +15,7 @@ public static partial class GameApp
           kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
+          kerbside icon FILE     write the game's 256x256 icon as a PNG (for packaging)
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
@@ -32,6 +33,7 @@ public static partial class GameApp
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --autopilot       bench: the autopilot drives the level's route while the frames are measured
+          --version         print the version and the checksum of the content, then stop
           --help            show this text
 
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
@@ -64,6 +66,8 @@ public static partial class GameApp
         public string? Detail;
         public bool SizeGiven;
         public bool Help;
+        public bool Version;
+        public string? IconFile;
         public bool Bench;
         public bool Autopilot;
         public bool Monkey;
@@ -73,6 +77,7 @@ public static partial class GameApp
         public bool AllLevels;
         public string? BenchScene;
         public Traces Traces;
+        public TestHooks Hooks;
 
         /// <summary>The host's settings for this run: the load trace, when asked for, on standard error.</summary>
         public HostSettings HostSettings(TextWriter stderr) => new() { LoadTrace = Traces.Loads ? new LoadTrace(stderr) : null };
@@ -84,6 +89,12 @@ public static partial class GameApp
     /// environment: load times, and the autopilot's state four times a second.
     /// </summary>
     public readonly record struct Traces(bool Loads, bool Autopilot);
+
+    /// <summary>
+    /// What maintainers' tests ask of a run through the environment (never a player by accident): an
+    /// error forced from inside a frame this many seconds into a level, to test the crash report.
+    /// </summary>
+    public readonly record struct TestHooks(float? CrashAfterLevelSeconds);
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -110,6 +121,12 @@ public static partial class GameApp
         {
             o.Soak = true;
             i = 1;
+        }
+        else if (args.Length > 0 && args[0] == "icon")
+        {
+            if (args.Length != 2 || args[1].StartsWith('-')) throw new UsageException("icon needs one FILE and nothing else");
+            o.IconFile = args[1];
+            return o;
         }
         string Next(string opt)
         {
@@ -162,8 +179,9 @@ public static partial class GameApp
                 case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default:
-                    if (a is "bench" or "autopilot" or "monkey" or "soak") throw new UsageException($"{a} must come first on the command line");
+                    if (a is "bench" or "autopilot" or "monkey" or "soak" or "icon") throw new UsageException($"{a} must come first on the command line");
                     throw new UsageException($"unknown option \"{Echo.Cut(a)}\"");
             }
         }

@@ -24,6 +24,7 @@ public class CommandLineTests
         ("--ad-fill F", ["--ad-fill", "0.25"]),
         ("--detail LEVEL", ["--detail", "low"]),
         ("--help", ["--help"]),
+        ("--version", ["--version"]),
         ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
         ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
         ("--autopilot", ["bench", "--level", "15", "--frames", "5", "--autopilot"]),
@@ -48,6 +49,21 @@ public class CommandLineTests
         var listed = Regex.Matches(stdout, @"(?<![\w-])--[a-z][a-z-]*").Select(m => m.Value).Distinct();
         var known = Options.Select(o => o.option.Split(' ')[0]).ToHashSet();
         Assert.All(listed, o => Assert.Contains(o, known));
+    }
+
+    [Fact]
+    public void Version_prints_the_build_and_the_checksum_of_the_content_it_would_play()
+    {
+        var (code, stdout, stderr) = Bare.Run("--version");
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal($"kerbside {GameVersion.Full} content {ContentChecksum.Short(ContentChecksum.Of(GameRun.ContentDir))}", stdout.TrimEnd());
+        Assert.Matches(@"^\d+\.\d+\.\d+( \([0-9a-f]{7}\))?$", GameVersion.Full);
+
+        using var dir = new TempDir();
+        (code, stdout, stderr) = Bare.Run("--version", "--content", dir["missing"]);
+        Assert.Equal(GameApp.ExitUsage, code);
+        Assert.Equal($"kerbside {GameVersion.Full}", stdout.TrimEnd());
+        Assert.Contains("content folder not found", stderr);
     }
 
     [Theory]

@@ -32,8 +32,6 @@ public class PrefsCrashSafetyTests
     [Fact]
     public void A_writer_killed_at_random_moments_always_leaves_a_file_with_the_old_or_the_new_values()
     {
-        var game = Kerbside.Tests.Shared.SourceTree.Game;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
         using var content = TempContent.Scenes(("Start", "[]"));
         using var dir = new TempDir();
@@ -47,14 +45,9 @@ public class PrefsCrashSafetyTests
             for (int n = 1; n <= WritesPerRun; n++) script.Append("set n ").Append(n).Append('\n');
             var scriptFile = dir.Write("writes.txt", script.Append("quit\n").ToString());
 
-            var start = new ProcessStartInfo(dotnet)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "exec", game, "--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile })
-                start.ArgumentList.Add(a);
+            var start = Kerbside.Tests.Shared.SourceTree.Start(["--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile]);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             using var writer = Process.Start(start)!;
             writer.OutputDataReceived += (_, _) => { };
             writer.ErrorDataReceived += (_, _) => { };
@@ -72,9 +65,9 @@ public class PrefsCrashSafetyTests
             // and writes nothing, and the first goes on.
             if (run % 10 == 0 && !writer.HasExited)
             {
-                var second = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "exec", game, "--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile })
-                    second.ArgumentList.Add(a);
+                var second = Kerbside.Tests.Shared.SourceTree.Start(["--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile]);
+                second.RedirectStandardOutput = true;
+                second.RedirectStandardError = true;
                 using var copy = Process.Start(second)!;
                 var said = copy.StandardError.ReadToEnd();
                 copy.WaitForExit();
