@@ -149,7 +149,10 @@ public sealed class VehicleSim
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         ForwardSpeed = Vector3.Dot(rb.velocity, fwd);
-        FeelContacts(up);
+        // Held by code, the body goes where it is put: a halt is no contact, and nothing is written into it.
+        bool held = rb.isKinematic || rb.World == null;
+        if (held) ForgetContacts();
+        else FeelContacts(up);
 
         EaseSteering(input.Steer, input.SteerRate, dt);
         var standstill = MathF.Abs(ForwardSpeed) < Parameters.holdSpeed;
@@ -157,11 +160,10 @@ public sealed class VehicleSim
         var driveForce = Drivetrain.Step(drivePedal, ForwardSpeed, Reversing, dt, out var engineBrake);
 
         var loads = CastWheels(rot, up, dt);
-        if (rb.isKinematic || rb.World == null)
+        if (held)
         {
             // Held by code (at a stop): the wheels show where they stand, nothing pushes.
             Holding = false;
-            _expecting = false;
             UpdateSpin(input, dt);
             return;
         }
@@ -412,6 +414,14 @@ public sealed class VehicleSim
             Knocks++;
             LastKnock = _knock;
         }
+        _knock = 0;
+        _knockSteps = 0;
+    }
+
+    /// <summary>Drops what the last steps' contacts had begun: the step a body is taken over by code compares with nothing.</summary>
+    private void ForgetContacts()
+    {
+        _expecting = false;
         _knock = 0;
         _knockSteps = 0;
     }
