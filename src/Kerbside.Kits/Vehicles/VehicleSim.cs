@@ -195,12 +195,25 @@ public sealed class VehicleSim
     /// <summary>A held key turns the wheel over a fraction of a second, letting go returns it faster.</summary>
     private void EaseSteering(float steer, float speedUp, float dt)
     {
-        var target = Math.Clamp(float.IsFinite(steer) ? steer : 0, -1, 1);
-        var outward = MathF.Abs(target) > MathF.Abs(_steer) && (_steer == 0 || MathF.Sign(target) == MathF.Sign(_steer));
-        var rate = outward ? 1f / Parameters.steerRampSeconds : 1f / Parameters.steerReturnSeconds;
-        if (speedUp > 0 && float.IsFinite(speedUp)) rate *= speedUp;
-        _steer = MoveTowards(_steer, target, rate * dt);
+        _steer = EaseStep(Parameters, _steer, steer, speedUp, dt);
         SteerAngle = _steer * LockAt(MathF.Abs(ForwardSpeed));
+    }
+
+    /// <summary>One step of the eased steering from <paramref name="steer"/> towards <paramref name="target"/>, at a rate scale as <see cref="VehicleInput.SteerRate"/> gives it.</summary>
+    private static float EaseStep(VehicleParameters parameters, float steer, float target, float speedUp, float dt)
+    {
+        target = Math.Clamp(float.IsFinite(target) ? target : 0, -1, 1);
+        var outward = MathF.Abs(target) > MathF.Abs(steer) && (steer == 0 || MathF.Sign(target) == MathF.Sign(steer));
+        var rate = outward ? 1f / parameters.steerRampSeconds : 1f / parameters.steerReturnSeconds;
+        if (speedUp > 0 && float.IsFinite(speedUp)) rate *= speedUp;
+        return MoveTowards(steer, target, rate * dt);
+    }
+
+    /// <summary>Where the eased steering stands after asking for <paramref name="target"/> for <paramref name="seconds"/> from <paramref name="steer"/>, stepped as the physics steps it.</summary>
+    public static float SteerAfter(VehicleParameters parameters, float steer, float target, float speedUp, float seconds)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += Time.FixedDeltaTime) steer = EaseStep(parameters, steer, target, speedUp, Time.FixedDeltaTime);
+        return steer;
     }
 
     /// <summary>
