@@ -12,7 +12,7 @@ public static partial class GameApp
         Usage:
           kerbside [options]
           kerbside bench (--scene NAME | --level L [--autopilot]) --frames N [--headless] [--size WxH] [--content DIR]
-          kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
+          kerbside autopilot (--level N | --all) [--keys] [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside icon FILE     write the game's 256x256 icon as a PNG (for packaging)
@@ -33,6 +33,8 @@ public static partial class GameApp
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --autopilot       bench: the autopilot drives the level's route while the frames are measured
+          --keys            autopilot: drive with the keys as a player does (reacting a quarter second late,
+                            seeing 60 m of road ahead), not with the stick along the whole route
           --version         print the version and the checksum of the content, then stop
           --help            show this text
 
@@ -43,6 +45,7 @@ public static partial class GameApp
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
           with --all it drives every level in turn, one line each, then
           levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..%
+          (with --keys each line and the summary add kerb_hits=.. furniture_hits=.. after hits=)
         monkey presses random buttons, holds random keys and drives, a line each game minute;
           exit 1 on the first exception, with the frame and what it was doing
         soak lets the autopilot play levels back to back, a line of memory figures each minute;
@@ -75,6 +78,8 @@ public static partial class GameApp
         public int? Seed;
         public float? Minutes;
         public bool AllLevels;
+        /// <summary>autopilot: drive through the keyboard as a player would, not the stick.</summary>
+        public bool Keys;
         public string? BenchScene;
         public Traces Traces;
         public TestHooks Hooks;
@@ -178,6 +183,7 @@ public static partial class GameApp
                 case "--seed" when o.Monkey: o.Seed = Int(a, Next(a), 0, int.MaxValue); break;
                 case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
+                case "--keys" when o.Autopilot: o.Keys = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 default:

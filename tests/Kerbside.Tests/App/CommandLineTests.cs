@@ -33,6 +33,7 @@ public class CommandLineTests
         ("soak", ["soak", "--minutes", "1"]),
         ("--minutes M", ["soak", "--minutes", "60", "--headless"]),
         ("--all", ["autopilot", "--all", "--headless"]),
+        ("--keys", ["autopilot", "--level", "3", "--keys", "--headless"]),
     ];
 
     [Fact]
