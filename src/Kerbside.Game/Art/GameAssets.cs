@@ -29,6 +29,7 @@ public static class GameAssets
         Assets.RegisterTexture("splash_bus", SplashArt.BusSide);
 
         BusModel.RegisterMaterials();
+        BusCab.Register();
         Assets.RegisterMesh("bus_body", BusModel.BodyMesh);
         Assets.RegisterMesh("bus_glass", BusModel.GlassMesh);
         Assets.RegisterMesh("bus_windows_left", () => BusModel.WindowsMesh(left: true));
