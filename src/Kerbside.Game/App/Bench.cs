@@ -41,7 +41,9 @@ internal static class Bench
         var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: false);
         try
         {
-            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
+            var prefs = new MemoryPrefsStore();
+            if (o.BenchCab) prefs.Set(Settings.CameraKey, new PrefValue(0, "cab"));
+            var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o, host);
             const float dt = 1f / 60f;
             var clear = new double[ClearFrames];

@@ -11,7 +11,7 @@ public static partial class GameApp
 
         Usage:
           kerbside [options]
-          kerbside bench (--scene NAME | --level L [--autopilot]) --frames N [--headless] [--size WxH] [--content DIR]
+          kerbside bench (--scene NAME | --level L [--autopilot] [--view chase|cab]) --frames N [--headless] [--size WxH] [--content DIR]
           kerbside autopilot (--level N | --all) [--keys] [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
@@ -33,6 +33,7 @@ public static partial class GameApp
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --autopilot       bench: the autopilot drives the level's route while the frames are measured
+          --view VIEW       bench: chase or cab, the driving camera's view while the frames are measured (default chase)
           --keys            autopilot: drive with the keys as a player does (reacting a quarter second late,
                             seeing 60 m of road ahead), not with the stick along the whole route
           --version         print the version and the checksum of the content, then stop
@@ -87,6 +88,7 @@ public static partial class GameApp
         /// <summary>The host's settings for this run: the load trace, when asked for, on standard error.</summary>
         public HostSettings HostSettings(TextWriter stderr) => new() { LoadTrace = Traces.Loads ? new LoadTrace(stderr) : null };
         public bool BenchAutopilot;
+        public bool BenchCab;
     }
 
     /// <summary>
@@ -180,6 +182,13 @@ public static partial class GameApp
                     break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
                 case "--autopilot" when o.Bench: o.BenchAutopilot = true; break;
+                case "--view" when o.Bench:
+                    {
+                        var v = Next(a);
+                        if (v is not ("chase" or "cab")) throw new UsageException($"--view: \"{Echo.Cut(v)}\" is not chase or cab");
+                        o.BenchCab = v == "cab";
+                        break;
+                    }
                 case "--seed" when o.Monkey: o.Seed = Int(a, Next(a), 0, int.MaxValue); break;
                 case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
@@ -199,6 +208,7 @@ public static partial class GameApp
                 throw new UsageException($"bench --frames: {o.Frames} is more than the {Bench.MaxFrames} frames a bench measures at most");
             if (o.Script != null) throw new UsageException("bench takes no --script");
             if (o.BenchAutopilot && o.Level == null) throw new UsageException("bench --autopilot needs --level L: it drives a level's route");
+            if (o.BenchCab && o.Level == null) throw new UsageException("bench --view needs --level L: it is the driving camera's");
         }
         if (o.Autopilot && !o.Help)
         {

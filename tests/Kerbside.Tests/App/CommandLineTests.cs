@@ -28,6 +28,7 @@ public class CommandLineTests
         ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
         ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
         ("--autopilot", ["bench", "--level", "15", "--frames", "5", "--autopilot"]),
+        ("--view VIEW", ["bench", "--level", "3", "--frames", "5", "--view", "cab"]),
         ("monkey", ["monkey", "--seed", "1", "--minutes", "1"]),
         ("--seed S", ["monkey", "--seed", "7", "--minutes", "0.5", "--headless"]),
         ("soak", ["soak", "--minutes", "1"]),
@@ -85,6 +86,8 @@ public class CommandLineTests
     [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "1000001", "--headless" }, "bench --frames: 1000001 is more than")]
     [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--autopilot" }, "bench --autopilot needs --level L")]
     [InlineData(new[] { "--autopilot", "--headless" }, "unknown option \"--autopilot\"")]
+    [InlineData(new[] { "bench", "--level", "3", "--frames", "5", "--view", "roof" }, "--view: \"roof\" is not chase or cab")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--view", "cab" }, "bench --view needs --level L")]
     [InlineData(new[] { "--headless", "--script", "no-such-script.txt" }, "--script: no-such-script.txt: file not found")]
     [InlineData(new[] { "--headless", "--script", "" }, "--script: : the path is empty")]
     [InlineData(new[] { "--headless", "--script", "/" }, "--script: /: is a folder, not a file")]

@@ -77,6 +77,77 @@ public class GhostTests
         Assert.False(shape.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_ghost_fades_out_within_a_few_metres_of_the_bus_and_shows_in_full_further_off()
+    {
+        var prefs = new MemoryPrefsStore();
+        DriveAndFinish(Level(prefs), 7);
+
+        // The bus stays at the start while the ghost drives off from under it.
+        var run = Level(prefs);
+        var ghost = GameRun.Comp<Ghost>();
+        var renderer = ghost.Shape!.GetComponent<MeshRenderer>()!;
+        var bus = GameRun.Obj("Bus").Transform;
+        bool sawBetween = false;
+        float gap = 0;
+        for (int f = 0; f < 7 * 60 - 40; f++)
+        {
+            run.Frames(1);
+            gap = Ghost.Gap(bus.Position, bus.Rotation, ghost.Shape.Transform.Position, ghost.Shape.Transform.Rotation);
+            if (gap <= ghost.fadeFrom)
+            {
+                Assert.Equal(0f, ghost.Fade);
+                Assert.False(renderer.Enabled, $"frame {f}: drawn, though over the bus");
+            }
+            else if (gap >= ghost.fadeTo) Assert.Equal(1f, ghost.Fade);
+            else
+            {
+                Assert.InRange(ghost.Fade, 0f, 1f);
+                sawBetween |= ghost.Fade is > 0.05f and < 0.95f;
+            }
+        }
+        Assert.True(sawBetween && gap > ghost.fadeTo + 5, $"the ghost went {gap:0.0} m off without fading in on the way");
+        Assert.True(renderer.Enabled);
+        Assert.Equal((byte)MathF.Round(ghost.opacity * 255), renderer.material!.Color.A);
+
+        // Near the end of its run it fades out, then goes.
+        float last = ghost.Fade;
+        for (int f = 0; f < 38; f++)
+        {
+            run.Frames(1);
+            Assert.True(ghost.Fade <= last + 1e-6f, "the ghost came back at the end of its run");
+            last = ghost.Fade;
+        }
+        Assert.True(last < 0.2f, $"still at {last:0.00} at the end of its run");
+        run.Frames(4);
+        Assert.False(ghost.Shape.ActiveInHierarchy);
+    }
+
+    public static TheoryData<float, float, float, float, float> Gaps => new()
+    {
+        // The other bus's offset (across, along), its turn in degrees, and the gap between the two.
+        { 0, 0, 0, 0, 0 },
+        { 0, 12, 0, 0, 0.01f },
+        { 0, 20, 0, 8, 0.01f },
+        { 3.6f, 0, 0, 1.05f, 0.01f },
+        { -3.6f, 6, 0, 1.05f, 0.01f },
+        { 0, 6.5f, 90, 0, 0 },
+        { 0, 9, 90, 1.725f, 0.01f },
+        { 10, 0, 90, 2.725f, 0.01f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gaps))]
+    public void The_gap_between_two_buses_is_measured_between_their_footprints(float across, float along, float turn, float gap, float tolerance)
+    {
+        var at = new Vector3(40, 0, -12);
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        var other = at + Vector3.Transform(new Vector3(across, 0, along), heading);
+        var otherHeading = heading * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180);
+        Assert.Equal(gap, Ghost.Gap(at, heading, other, otherHeading), tolerance);
+        Assert.Equal(gap, Ghost.Gap(other, otherHeading, at, heading), tolerance);
+    }
+
     public static TheoryData<string> Damage => ["cut", "flipped", "version", "level", "empty", "noise"];
 
     [Theory]
