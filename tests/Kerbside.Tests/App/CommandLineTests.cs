@@ -28,11 +28,13 @@ public class CommandLineTests
         ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
         ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
         ("--autopilot", ["bench", "--level", "15", "--frames", "5", "--autopilot"]),
+        ("--view VIEW", ["bench", "--level", "3", "--frames", "5", "--view", "cab"]),
         ("monkey", ["monkey", "--seed", "1", "--minutes", "1"]),
         ("--seed S", ["monkey", "--seed", "7", "--minutes", "0.5", "--headless"]),
         ("soak", ["soak", "--minutes", "1"]),
         ("--minutes M", ["soak", "--minutes", "60", "--headless"]),
         ("--all", ["autopilot", "--all", "--headless"]),
+        ("--keys", ["autopilot", "--level", "3", "--keys", "--headless"]),
     ];
 
     [Fact]
@@ -80,8 +82,12 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "bench" }, "bench must come first")]
     [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
     [InlineData(new[] { "bench", "--scene", "Sample" }, "bench needs --frames N")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "2147483647", "--headless" }, "bench --frames: 2147483647 is more than the 1000000 frames")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "1000001", "--headless" }, "bench --frames: 1000001 is more than")]
     [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--autopilot" }, "bench --autopilot needs --level L")]
     [InlineData(new[] { "--autopilot", "--headless" }, "unknown option \"--autopilot\"")]
+    [InlineData(new[] { "bench", "--level", "3", "--frames", "5", "--view", "roof" }, "--view: \"roof\" is not chase or cab")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--view", "cab" }, "bench --view needs --level L")]
     [InlineData(new[] { "--headless", "--script", "no-such-script.txt" }, "--script: no-such-script.txt: file not found")]
     [InlineData(new[] { "--headless", "--script", "" }, "--script: : the path is empty")]
     [InlineData(new[] { "--headless", "--script", "/" }, "--script: /: is a folder, not a file")]
@@ -97,6 +103,21 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Contains(words, stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--size")]
+    [InlineData("--detail")]
+    [InlineData("--ad-fill")]
+    [InlineData(null)]
+    public void A_long_bad_value_is_cut_short_in_the_message(string? option)
+    {
+        var value = new string('9', 100_000) + "x";
+        var (code, _, stderr) = option == null ? Bare.Run(value) : Bare.Run(option, value);
+        Assert.Equal(2, code);
+        Assert.True(stderr.Length < 300, $"{stderr.Length} characters");
+        Assert.Contains("99999999...\"", stderr);
     }
 
     [Theory]
