@@ -179,6 +179,11 @@ public sealed partial class RoadNetwork
             skip = drove;
             first = began;
         }
+        else if (aStart >= 0 && through is { IsJunction: false } && Fillet(b, ha, hb, pts, aStart) is var (filleted, from0))
+        {
+            skip = filleted;
+            first = from0;
+        }
         var from = pts[first - 1];
         var to = LanePoint(b.Road.Path, Along(b, skip), b.Lane, b.Forward);
         if (skip == 0)
@@ -301,6 +306,65 @@ public sealed partial class RoadNetwork
             Add(pts, exit + hb * w + da * (swingB * Smooth(w / taperB)));
         var end = exit + hb * taperB + da * swingB;
         return (MathF.Max(0, Vector3.Dot(end - Flat(pb), hb)), first);
+    }
+
+    /// <summary>Turns of less than this at road ends that simply meet are left to the curve between the legs, radians.</summary>
+    private const float FilletFrom = 0.4f;
+
+    /// <summary>
+    /// A bend where two roads' ends meet with no junction (tracks across open country): an arc of the
+    /// bus's radius from the one lane onto the other, cutting the inside as a driver would. Takes back
+    /// the end of leg a it replaces and returns the metres of leg b it drove and its first point's
+    /// index; null for a gentle bend or legs too short for it.
+    /// </summary>
+    private static (float skip, int first)? Fillet(Span b, Vector3 ha, Vector3 hb, List<Vector3> pts, int aStart)
+    {
+        ha = Flat(ha);
+        hb = Flat(hb);
+        if (ha.LengthSquared() < 1e-6f || hb.LengthSquared() < 1e-6f) return null;
+        ha = Vector3.Normalize(ha);
+        hb = Vector3.Normalize(hb);
+        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(ha, hb), -1f, 1f));
+        if (turn < FilletFrom || turn > 2.7f) return null;
+        var pa = Flat(pts[^1]);
+        var pb = Flat(LanePoint(b.Road.Path, b.From, b.Lane, b.Forward));
+        // Where the two lanes, as straight lines, meet.
+        float det = ha.X * hb.Z - ha.Z * hb.X;
+        if (MathF.Abs(det) < 1e-4f) return null;
+        var d = pb - pa;
+        float t = (d.X * hb.Z - d.Z * hb.X) / det;
+        var meet = pa + ha * t;
+        float tangent = BusTurnRadius * MathF.Tan(turn * 0.5f);
+        var ta = meet - ha * tangent;
+        var tb = meet + hb * tangent;
+        float begin = Vector3.Dot(ta - pa, ha);
+        if (Vector3.Dot(Flat(pts[aStart]) - pa, ha) > begin - 1f || b.Road.Length < Vector3.Dot(tb - pb, hb) + 2f) return null;
+        float y = pts[^1].Y, yAlong = 0;
+        while (pts.Count > aStart + 1 && Vector3.Dot(Flat(pts[^1]) - pa, ha) > begin - 0.01f)
+        {
+            y = pts[^1].Y;
+            yAlong = Vector3.Dot(Flat(pts[^1]) - pa, ha);
+            pts.RemoveAt(pts.Count - 1);
+        }
+        // The lane's own height where the arc leaves it: between the last point kept and the first taken back.
+        float kept = Vector3.Dot(Flat(pts[^1]) - pa, ha);
+        if (yAlong > kept + 1e-3f) y = pts[^1].Y + (y - pts[^1].Y) * Math.Clamp((begin - kept) / (yAlong - kept), 0f, 1f);
+        if (Vector3.DistanceSquared(Flat(pts[^1]), ta) > 0.01f) pts.Add(ta with { Y = y });
+        int first = pts.Count;
+        // The arc's centre lies on the inside, square to the way in.
+        var inside = hb - ha * Vector3.Dot(hb, ha);
+        inside = Vector3.Normalize(inside);
+        var centre = ta + inside * BusTurnRadius;
+        var from = ta - centre;
+        float sign = MathF.Sign(ha.X * hb.Z - ha.Z * hb.X);
+        int n = Math.Max(2, (int)MathF.Ceiling(BusTurnRadius * turn / TurnStep));
+        for (int i = 1; i < n; i++)
+        {
+            float angle = -sign * turn * i / n;
+            float c = MathF.Cos(angle), s = MathF.Sin(angle);
+            Add(pts, centre + new Vector3(from.X * c + from.Z * s, 0, from.Z * c - from.X * s));
+        }
+        return (MathF.Max(0, Vector3.Dot(tb - pb, hb)), first);
     }
 
     /// <summary>0 to 1 along a half cosine: a lane change's gentlest shape.</summary>
