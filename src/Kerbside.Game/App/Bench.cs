@@ -14,6 +14,9 @@ namespace Kerbside.Game;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A command of the entry point: it measures real frame times.")]
 internal static class Bench
 {
+    /// <summary>The most frames one bench measures: every frame's time is kept for the percentiles (16 MB at most).</summary>
+    public const int MaxFrames = 1_000_000;
+
     private const int ClearFrames = 120;
     private const int WarmupFrames = 240;
 
@@ -30,7 +33,7 @@ internal static class Bench
             entry = catalog.FindByName(o.BenchScene);
             if (entry == null)
             {
-                stderr.WriteLine($"kerbside: bench: no scene named \"{o.BenchScene}\" (scenes: {string.Join(", ", catalog.All.Select(e => e.Name))})");
+                stderr.WriteLine($"kerbside: bench: no scene named \"{Echo.Cut(o.BenchScene)}\" (scenes: {string.Join(", ", catalog.All.Select(e => e.Name))})");
                 return GameApp.ExitUsage;
             }
         }

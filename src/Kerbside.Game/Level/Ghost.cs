@@ -93,9 +93,8 @@ public sealed class Ghost : Behaviour
             // The pose the bus finished in closes the run.
             _recording.Add(bus.Position, bus.Rotation);
             _done = true;
-            if (!_recording.Full && _recording.Steps > 0 && _recording.Steps < _stored)
+            if (!_recording.Full && _recording.Steps > 0 && _recording.Steps < _stored && GhostStore.Save(_level, _recording.Write()))
             {
-                GhostStore.Save(_level, _recording.Write());
                 _stored = _recording.Steps;
                 Debug.Log($"ghost: level {_level} best run kept, {_recording.Steps} steps");
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game;
+using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Level;
 
@@ -208,21 +209,115 @@ public class GhostTests
     }
 
     [Fact]
-    public void Beside_a_preference_file_each_level_has_its_own_ghost_file()
+    public void Beside_a_preference_file_each_level_has_its_own_owner_only_ghost_file_and_another_file_there_has_none()
     {
-        var dir = Directory.CreateTempSubdirectory("kerbside-ghost-");
-        try
+        using var dir = new TempDir();
+        var prefs = dir["prefs.json"];
+        using (var store = FilePrefsStore.Open(prefs))
         {
-            using var store = FilePrefsStore.Open(Path.Combine(dir.FullName, "prefs.json"));
             DriveAndFinish(Level(store, 6), 2);
-            var file = Path.Combine(dir.FullName, "ghosts", "level06.ghost");
-            Assert.True(File.Exists(file));
+            var file = Path.Combine(dir["prefs.json.ghosts"], "level06.ghost");
+            Assert.Equal(PathKind.File, PathKinds.Of(file));
             Assert.NotNull(GhostRun.Read(File.ReadAllBytes(file), 6, out _));
             Assert.True(new FileInfo(file).Length < 2 * 60 * 18 / 2, $"{new FileInfo(file).Length} bytes for two seconds");
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.Empty(Directory.GetFiles(dir["prefs.json.ghosts"], "*.tmp*"));
         }
-        finally
+
+        // A new preference file in the same folder is another player: the run is not theirs.
+        using (var fresh = FilePrefsStore.Open(dir["other.json"]))
         {
-            dir.Delete(recursive: true);
+            Level(fresh, 6);
+            Assert.Null(GameRun.Comp<Ghost>().Best);
         }
+        using (var again = FilePrefsStore.Open(prefs))
+        {
+            Level(again, 6);
+            Assert.NotNull(GameRun.Comp<Ghost>().Best);
+        }
+    }
+
+    public static TheoryData<string> NotRuns =>
+        ["a named pipe", "a link to /dev/zero", "a link to /dev/urandom", "a link to a whole run", "a folder", "a file past the bound"];
+
+    [Theory]
+    [MemberData(nameof(NotRuns))]
+    public async Task A_ghost_file_that_is_no_plain_file_of_a_run_is_skipped_with_one_line_in_the_log(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var ghosts = Directory.CreateDirectory(dir["prefs.json.ghosts"]).FullName;
+        var file = Path.Combine(ghosts, "level01.ghost");
+        byte[]? whole = null;
+        if (what == "a link to a whole run")
+        {
+            var prefs = new MemoryPrefsStore();
+            DriveAndFinish(Level(prefs), 2);
+            whole = GhostStore.Load(1)!;
+        }
+        switch (what)
+        {
+            case "a named pipe": Assert.True(Fifo.Make(file)); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "a link to /dev/urandom": File.CreateSymbolicLink(file, "/dev/urandom"); break;
+            case "a link to a whole run":
+                File.WriteAllBytes(dir["run"], whole!);
+                File.CreateSymbolicLink(file, dir["run"]);
+                break;
+            case "a folder": Directory.CreateDirectory(file); break;
+            default:
+                using (var big = File.Create(file)) big.SetLength(GhostStore.MaxFileBytes + 1L);
+                break;
+        }
+        using var store = FilePrefsStore.Open(dir["prefs.json"]);
+
+        // A pipe read as a file waits for a writer for ever; a device never ends.
+        var run = await Task.Run(() => Level(store)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Null(GameRun.Comp<Ghost>().Shape);
+        var line = Assert.Single(GameRun.Log, l => l.StartsWith("ghost:", StringComparison.Ordinal));
+        Assert.Contains(file, line);
+
+        // The finish puts a run of its own in its place; a link is replaced, never written through.
+        DriveAndFinish(run, 2);
+        if (what == "a folder")
+        {
+            Assert.Contains(GameRun.Log, l => l.StartsWith($"ghost: {file} could not be written", StringComparison.Ordinal));
+            return;
+        }
+        Assert.Equal(PathKind.File, PathKinds.Of(file));
+        Assert.InRange(GhostRun.Read(File.ReadAllBytes(file), 1, out _)!.Steps, 2 * 60, 2 * 60 + 3);
+        if (whole != null) Assert.Equal(whole, File.ReadAllBytes(dir["run"]));
+    }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a link to a file")]
+    public async Task What_stands_at_the_old_temporary_name_neither_stops_the_finish_nor_is_written_through(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var ghosts = Directory.CreateDirectory(dir["prefs.json.ghosts"]).FullName;
+        var tmp = Path.Combine(ghosts, "level01.ghost.tmp");
+        if (what == "a named pipe") Assert.True(Fifo.Make(tmp));
+        else File.CreateSymbolicLink(tmp, dir.Write("precious.txt", "precious"));
+        using var store = FilePrefsStore.Open(dir["prefs.json"]);
+
+        await Task.Run(() => DriveAndFinish(Level(store), 2)).WaitAsync(TimeSpan.FromSeconds(30));
+        var file = Path.Combine(ghosts, "level01.ghost");
+        Assert.Equal(PathKind.File, PathKinds.Of(file));
+        Assert.NotNull(GhostRun.Read(File.ReadAllBytes(file), 1, out _));
+        Assert.Equal(what == "a named pipe" ? PathKind.Pipe : PathKind.Link, PathKinds.Of(tmp));
+        if (what != "a named pipe") Assert.Equal("precious", File.ReadAllText(dir["precious.txt"]));
+    }
+
+    [Fact]
+    public void A_run_that_could_not_be_written_is_not_said_to_be_kept()
+    {
+        using var dir = new TempDir();
+        dir.Write("prefs.json.ghosts", "a file where the folder would be");
+        using var store = FilePrefsStore.Open(dir["prefs.json"]);
+        DriveAndFinish(Level(store), 2);
+        Assert.Contains(GameRun.Log, l => l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(GameRun.Log, l => l.Contains("best run kept", StringComparison.Ordinal));
     }
 }
