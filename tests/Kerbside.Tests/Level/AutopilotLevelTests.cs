@@ -4,6 +4,7 @@ using Kerbside.Game;
 namespace Kerbside.Tests.Level;
 
 /// <summary>Every level with a route, driven by the autopilot: it finishes in time, touches nothing and keeps off the kerbs.</summary>
+[Trait("Category", "Slow")]
 public class AutopilotLevelTests(ITestOutputHelper output)
 {
     [Theory]
