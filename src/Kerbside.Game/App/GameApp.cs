@@ -311,7 +311,7 @@ public static partial class GameApp
                     checkRest.GetAwaiter().GetResult();
                     checkRest = null;
                 }
-                var dt = window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime;
+                var dt = window == null || frames == 0 ? Time.FixedDeltaTime : window.FrameTime;
                 host.Frame(dt);
                 run.Frame(dt);
                 frames++;
@@ -346,7 +346,7 @@ public static partial class GameApp
     {
         var menu = host.Catalog.Build[0];
         host.LoadScene(menu);
-        host.Frame(1f / 60f);
+        host.Frame(Time.FixedDeltaTime);
         var mm = SceneManager.ComponentsOfType<Main_Menu>().FirstOrDefault(m => m.IsActiveAndEnabled)
                  ?? throw new InvalidOperationException("the menu scene has no Main_Menu");
         mm.Select_Level(level);

@@ -14,8 +14,6 @@ namespace Kerbside.Tests;
 /// </summary>
 public sealed class GameRun
 {
-    public const float FrameTime = 1f / 60f;
-
     private static SceneCatalog? _catalog;
 
     public EngineHost Host { get; }
@@ -90,12 +88,12 @@ public sealed class GameRun
 
     public GameRun Frames(int n = 1)
     {
-        for (int i = 0; i < n; i++) Host.Frame(FrameTime);
+        for (int i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
         return this;
     }
 
     /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
-    public GameRun Seconds(float s) => Frames((int)MathF.Round(s / FrameTime));
+    public GameRun Seconds(float s) => Frames((int)MathF.Round(s / Time.FixedDeltaTime));
 
     /// <summary>
     /// A named step: frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>
@@ -103,11 +101,11 @@ public sealed class GameRun
     /// </summary>
     public GameRun Until(string what, Func<bool> condition, float timeout = 20)
     {
-        int frames = (int)MathF.Round(timeout / FrameTime);
+        int frames = (int)MathF.Round(timeout / Time.FixedDeltaTime);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return this;
-            Host.Frame(FrameTime);
+            Host.Frame(Time.FixedDeltaTime);
         }
         if (condition()) return this;
         throw new Xunit.Sdk.XunitException($"{what}: not within {timeout} s (scene {SceneName})");
@@ -116,7 +114,7 @@ public sealed class GameRun
     /// <summary>Clicks a button by object name as a pointer would (down, then up a frame later).</summary>
     public GameRun Press(string name)
     {
-        foreach (var _ in ScriptRunner.Press("test", name)) Host.Frame(FrameTime);
+        foreach (var _ in ScriptRunner.Press("test", name)) Host.Frame(Time.FixedDeltaTime);
         return this;
     }
 
