@@ -20,6 +20,9 @@ public sealed class droppassangers : Behaviour, ISceneCheck
     public GameObject? maincam;
     public GameObject? dummycam;
 
+    /// <summary>The level's countdown, stopped as the drop-off begins; none in a level without a limit.</summary>
+    public TimerGame? timer;
+
     internal bool Used { get; private set; }
 
     public void Check(SceneCheck check)
@@ -35,6 +38,8 @@ public sealed class droppassangers : Behaviour, ISceneCheck
         if (other.GameObject.CompareTag("Player")) Arrow.SetActive(false);
         // Whatever entered, the rest runs: the stop takes whoever arrives for the bus.
         StartCoroutine(Wait());
+        // The bus is at the terminus: the time the passengers take to get off is not the driver's.
+        timer?.Stop();
         var body = StopOps.BodyOf(other);
         if (body != null) body.isKinematic = true;
         var controller = Bus.GetComponent<VehicleController>();
