@@ -79,6 +79,7 @@ public sealed class BusModel : Behaviour
 
     private GameObject[]? _passengers;
     private GameObject _brakeLights = null!;
+    private EasedHalt? _halt;
     private GameObject _reverseLights = null!;
     private VehicleController? _controller;
 
@@ -89,7 +90,11 @@ public sealed class BusModel : Behaviour
     public bool ReverseLightsOn => _reverseLights.ActiveSelf;
 
     // A bus in the menu has no controller and shows its lamps unlit.
-    protected override void Start() => _controller = GetComponent<VehicleController>();
+    protected override void Start()
+    {
+        _controller = GetComponent<VehicleController>();
+        _halt = GetComponent<EasedHalt>();
+    }
 
     protected override void LateUpdate()
     {
@@ -101,6 +106,8 @@ public sealed class BusModel : Behaviour
             reversing = sim.Reversing;
             braking = (reversing ? input.Throttle : input.Brake) > 0.05f;
         }
+        // A stop bringing the bus to rest brakes as a driver would.
+        if (_halt != null && _halt.Halting) braking = true;
         if (_brakeLights.ActiveSelf != braking) _brakeLights.SetActive(braking);
         if (_reverseLights.ActiveSelf != reversing) _reverseLights.SetActive(reversing);
     }
