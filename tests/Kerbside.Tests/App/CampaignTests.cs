@@ -35,7 +35,7 @@ public class CampaignTests
         Assert.Equal(["Mode1_Selection", "CoinHud"], Front.Panels());
         Assert.Contains("Level2", Front.ReachableButtons());
         Assert.DoesNotContain("Play", Front.ReachableButtons());
-        Assert.True(GameRun.Obj("Mode1_Selection").FindChild("Tile2")!.FindChild("NextGlow")!.ActiveInHierarchy);
+        Assert.True(GameRun.Obj("Mode1_Selection").FindChild("Tile2")!.GetComponent<LevelTileView>()!.highlight!.ActiveInHierarchy);
     }
 
     [Fact]

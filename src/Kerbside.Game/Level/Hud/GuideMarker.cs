@@ -28,7 +28,7 @@ public sealed class GuideMarker : Behaviour
     /// <summary>A banner in the same place that goes first (the closed road's wrong-way warning).</summary>
     public GameObject? yieldTo;
 
-    /// <summary>Cards and banners the tag keeps below while they show (the keys, the warnings).</summary>
+    /// <summary>Cards and banners the tag keeps below while they show (the keys, the warnings, a notice), from the top down.</summary>
     public RectTransform[] keepClear = [];
 
     /// <summary>The 3D guide arrow over the bus: the tag keeps above it in the chase view.</summary>

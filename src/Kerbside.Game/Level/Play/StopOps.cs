@@ -24,6 +24,14 @@ internal static class StopOps
         return ease.Halting ? ease : null;
     }
 
+    /// <summary>Finds both cameras by their tags, then switches the stop camera on and the driving camera off.</summary>
+    public static void CutToStop(out GameObject? maincam, out GameObject? dummycam)
+    {
+        maincam = GameObject.FindWithTag("MainCamera");
+        dummycam = GameObject.FindWithTag("dummycam");
+        Cut(maincam, dummycam);
+    }
+
     /// <summary>Switches the stop camera on, then the driving camera off.</summary>
     public static void Cut(GameObject? maincam, GameObject? dummycam)
     {
