@@ -114,21 +114,13 @@ public sealed class GuideMarker : Behaviour
     /// <summary>Over the stop when the camera sees it, clear of the HUD; else on the edge its way.</summary>
     private void Place(Vector3 stop)
     {
-        var cam = driveCamera.Transform;
         float w = Screen.Width, h = Screen.Height, s = UI.Scale;
         var size = _rect != null ? _rect.size * s : new Vector2(240, 44) * s;
         float left = Side * s + size.X / 2, right = w - Side * s - size.X / 2;
         float top = Top * s + size.Y / 2, bottom = h - Bottom * s - size.Y / 2;
         var centre = new Vector2(w / 2, (top + bottom) / 2);
 
-        var fwd = cam.Forward;
-        var rightAxis = Vector3.Normalize(Vector3.Cross(fwd, cam.Up));
-        var upAxis = Vector3.Cross(rightAxis, fwd);
-        var rel = stop - cam.Position;
-        float z = Vector3.Dot(rel, fwd);
-        float f = 1f / MathF.Tan(Math.Clamp(driveCamera.fieldOfView, 1f, 170f) * (MathF.PI / 360f));
-        // Where the view puts it, before dividing by depth: a direction on screen from the view's middle.
-        var dir = new Vector2(Vector3.Dot(rel, rightAxis) * f * h / 2, -Vector3.Dot(rel, upAxis) * f * h / 2);
+        var dir = FromCamera(stop, out float z);
         var middle = new Vector2(w / 2, h / 2);
         if (z > 0.5f)
         {
@@ -137,7 +129,7 @@ public sealed class GuideMarker : Behaviour
             if (over.X >= left && over.X <= right && over.Y >= top && onScreen.Y <= bottom + size.Y / 2)
             {
                 OverStop = true;
-                Put(AboveArrow(new Vector2(over.X, MathF.Min(over.Y, bottom)), size, top, f), 180f);
+                Put(AboveArrow(new Vector2(over.X, MathF.Min(over.Y, bottom)), size, top), 180f);
                 return;
             }
         }
@@ -152,22 +144,35 @@ public sealed class GuideMarker : Behaviour
     }
 
     /// <summary>Lifts the tag over the 3D arrow when they would meet: a far stop stands just above the bus in the chase view.</summary>
-    private Vector2 AboveArrow(Vector2 at, Vector2 size, float top, float f)
+    private Vector2 AboveArrow(Vector2 at, Vector2 size, float top)
     {
         if (arrow == null || !arrow.IsActiveAndEnabled) return at;
-        var cam = driveCamera.Transform;
-        var rel = arrow.Transform.Position - cam.Position;
-        float z = Vector3.Dot(rel, cam.Forward);
+        var dir = FromCamera(arrow.Transform.Position, out float z);
         if (z < 0.5f) return at;
-        var rightAxis = Vector3.Normalize(Vector3.Cross(cam.Forward, cam.Up));
-        var upAxis = Vector3.Cross(rightAxis, cam.Forward);
-        float k = f * Screen.Height / 2 / z;
-        var middle = new Vector2(Screen.Width / 2 + Vector3.Dot(rel, rightAxis) * k, Screen.Height / 2 - Vector3.Dot(rel, upAxis) * k);
-        var half = arrowSize * (k / 2);
+        var middle = new Vector2(Screen.Width / 2, Screen.Height / 2) + dir / z;
+        var half = arrowSize * (PixelsPerMetre / z / 2);
         bool across = MathF.Abs(at.X - middle.X) < half.X + size.X / 2;
         bool meets = MathF.Abs(at.Y - middle.Y) < half.Y + size.Y / 2;
         if (across && meets) at.Y = MathF.Max(top, middle.Y - half.Y - size.Y / 2 - 6 * UI.Scale);
         return at;
+    }
+
+    /// <summary>Pixels on screen a metre across at a metre's depth.</summary>
+    private float PixelsPerMetre => Screen.Height / 2f / MathF.Tan(Math.Clamp(driveCamera.fieldOfView, 1f, 170f) * (MathF.PI / 360f));
+
+    /// <summary>
+    /// Where the driving camera sees a point: its depth along the view, and its place on screen from the
+    /// view's middle before dividing by that depth (so a point behind still has a direction).
+    /// </summary>
+    private Vector2 FromCamera(Vector3 world, out float depth)
+    {
+        var cam = driveCamera.Transform;
+        var fwd = cam.Forward;
+        var rightAxis = Vector3.Normalize(Vector3.Cross(fwd, cam.Up));
+        var upAxis = Vector3.Cross(rightAxis, fwd);
+        var rel = world - cam.Position;
+        depth = Vector3.Dot(rel, fwd);
+        return new Vector2(Vector3.Dot(rel, rightAxis), -Vector3.Dot(rel, upAxis)) * PixelsPerMetre;
     }
 
     private void Put(Vector2 at, float pointing)
