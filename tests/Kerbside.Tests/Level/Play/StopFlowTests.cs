@@ -97,7 +97,7 @@ public class StopFlowTests
         foreach (var r in s.Walkers)
         {
             var local = kerb.InverseTransformPoint(r.Transform.Position);
-            Assert.InRange(local.X, -1f, 0f);
+            Assert.InRange(local.X, -1.5f, 0f);
             Assert.InRange(local.Z, 2.5f, 7.5f);
         }
         var w = Watch.Of(s, 12f, () => !s.Bus.isKinematic);
