@@ -7,7 +7,8 @@ namespace Kerbside.Game;
 /// <summary>
 /// The driver's cab, seen from the driver's seat: the dashboard with its speed and engine dials, a
 /// steering wheel that turns with the steering, the windscreen's frame and pillars, the cab door at the
-/// driver's right, the wipers at rest and two mirrors of painted glass. Built as child objects of the
+/// driver's right and the glass of the two mirrors, painted; the wipers and the mirrors' housings are the
+/// bus's own (see <see cref="BusModel"/>), seen from outside as well. Built as child objects of the
 /// bus, all hidden until the driving camera sits in the cab; while it does, the parts of the bus that
 /// would stand in the driver's eye (the driver, the windscreen's outside, the cabin behind) are hidden.
 /// Positions are in the bus's space: origin on the ground under its middle, +Z forward, +X to the left.
@@ -222,7 +223,6 @@ public sealed class BusCab : Behaviour
         SideWalls(b);
         Dashboard(b);
         Door(b);
-        Wipers(b);
         return b.Build("bus_cab");
     }
 
@@ -326,21 +326,6 @@ public sealed class BusCab : Behaviour
         LowPoly.Beam(b, new Vector3(X, High, Z0), new Vector3(X, High, Z1), new Vector2(0.045f, 0.04f), PillarDark);
         LowPoly.Beam(b, new Vector3(X, Mid, Z0), new Vector3(X, Mid, Z1), new Vector2(0.06f, 0.05f), Rubber);
         LowPoly.Block(b, new Vector3(X + 0.035f, Mid - 0.14f, Z0 + 0.25f), new Vector3(0.03f, 0.04f, 0.16f), Accent);
-    }
-
-    /// <summary>The two wipers parked along the foot of the windscreen, outside it.</summary>
-    private static void Wipers(MeshBuilder b)
-    {
-        float z = Front + 0.06f;
-        foreach (var (pivot, tip) in (ReadOnlySpan<(Vector2, Vector2)>)[(new(1.0f, DeckY - 0.01f), new(0.08f, DeckY + 0.05f)), (new(-0.02f, DeckY - 0.01f), new(-0.98f, DeckY + 0.05f))])
-        {
-            var p = new Vector3(pivot.X, pivot.Y, z);
-            var t = new Vector3(tip.X, tip.Y, z);
-            LowPoly.Beam(b, p, t, new Vector2(0.018f, 0.014f), Rubber);
-            // The blade along the arm, a little under it, and the arm's hub.
-            LowPoly.Beam(b, Vector3.Lerp(p, t, 0.12f) + new Vector3(0, -0.018f, 0.01f), t + new Vector3(0, -0.018f, 0.01f), new Vector2(0.012f, 0.03f), Rubber.Shade(0.08f));
-            LowPoly.Block(b, p, new Vector3(0.05f, 0.05f, 0.03f), Rubber);
-        }
     }
 
     /// <summary>The mirrors' glass, painted with the road behind.</summary>
