@@ -15,7 +15,7 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class BusCab : Behaviour
 {
-    /// <summary>Triangles of the whole cab, wheel, needles and mirrors included.</summary>
+    /// <summary>Triangles of the whole cab, wheel, needles and mirror glass included, and of the bus's fittings (mirror housings, wipers) it adds.</summary>
     public const int TriangleBudget = 2500;
 
     /// <summary>The driver's eye: behind the left half of the windscreen, 2.3 m above the road.</summary>
@@ -42,8 +42,11 @@ public sealed class BusCab : Behaviour
     public const float SpeedRadius = 0.085f;
     public const float RpmRadius = 0.065f;
 
-    /// <summary>The top of the engine dial, revs a minute.</summary>
-    public const float MaxRpm = 3000f;
+    /// <summary>The top of the speed dial, km/h, as the HUD's dial has it.</summary>
+    public const float MaxKmh = 100f;
+
+    /// <summary>The engine's governed revs stand where the engine dial's red begins, this far up its scale.</summary>
+    public const float RedlineAt = 5f / 6f;
 
     /// <summary>The bus whose steering and speed the cab shows; when unset, the one on this object.</summary>
     public VehicleController? controller;
@@ -109,16 +112,17 @@ public sealed class BusCab : Behaviour
         if (!Shown) return;
         var sim = controller != null && controller.IsAlive ? controller.Sim : null;
         if (sim == null) Pose(0, 0, 0);
-        else Pose(sim.Steer, sim.SpeedKmh, sim.EngineRpm);
+        else Pose(sim.Steer, sim.SpeedKmh, sim.EngineRpm / MathF.Max(1f, sim.Parameters.maxRpm) * RedlineAt);
     }
 
-    private void Pose(float steer, float kmh, float rpm)
+    /// <summary>Turns the wheel and the needles: the steering -1 to 1, the speed, and the revs as a share of the engine dial.</summary>
+    private void Pose(float steer, float kmh, float revs)
     {
         WheelAngle = Math.Clamp(steer, -1f, 1f) * WheelTurn;
         _wheel.LocalRotation = ColumnTilt * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, WheelAngle * Deg);
-        SpeedNeedleAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(kmh / 100f, 0f, 1f);
+        SpeedNeedleAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(kmh / MaxKmh, 0f, 1f);
         _speedNeedle.LocalRotation = FaceTilt * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SpeedNeedleAngle * Deg);
-        float rpmAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(rpm / MaxRpm, 0f, 1f);
+        float rpmAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(revs, 0f, 1f);
         _rpmNeedle.LocalRotation = FaceTilt * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rpmAngle * Deg);
     }
 

@@ -159,7 +159,7 @@ public sealed class CabViewTests
         run.Hold(Key.W, 4);
         float kmh = Controller.SpeedKmh;
         Assert.True(kmh > 15, $"{kmh:0} km/h");
-        Assert.Equal(-Speedometer.HalfSweep + 2 * Speedometer.HalfSweep * kmh / 100f, Cab.SpeedNeedleAngle, 0);
+        Assert.Equal(-Speedometer.HalfSweep + 2 * Speedometer.HalfSweep * kmh / BusCab.MaxKmh, Cab.SpeedNeedleAngle, 0);
     }
 
     [Fact]
