@@ -123,4 +123,27 @@ public sealed class FrontEndScreenTests
         Assert.True(bus.Right < width - S(512) - 2, $"{where}: the bus {bus} reaches the next arrow");
         Assert.True(bus.Y > S(88) && bus.Bottom < search.Bottom - 2, $"{where}: the bus {bus} reaches the title or the overlay");
     }
+
+    /// <summary>
+    /// The notice of a damaged preference file, carried from the main panel onto the bus choice: a dark
+    /// plate with light words in the top strip, over the title, while the purchase overlay's BUY stays whole.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 800)]
+    public void A_notice_on_the_bus_choice_stands_in_the_top_strip_clear_of_buy(int width, int height)
+    {
+        var p = Game.Play("wait 0.5\npress Play\nwait 0.3\npress next1\nwait 0.4\nshot bus.png\nquit\n",
+            Game.StartingAt(Game.Content, "scenes/menu.json"), ["--size", $"{width}x{height}"],
+            prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json")).Succeeded().Shot("bus.png");
+        double s = Math.Min(Math.Min(width, height) / 720.0, width / 1000.0);
+        int S(double v) => (int)Math.Round(v * s);
+        var where = $"at {width}x{height}";
+        int middle = (S(184) + width - S(328)) / 2;
+        var words = new Box(middle - S(200), S(30), S(400), S(36));
+        Assert.True(p.Average(words).Brightness < 200 && p.Share(words, c => c.Brightness > 600) > 0.02, $"{where}: {p.Describe(words)}");
+        // BUY in accent with its ink label, nothing of the notice's plate over it.
+        var buy = new Box(width / 2 - S(130), height - S(118), S(96), S(32));
+        Assert.True(p.Share(buy, Accent, 30) > 0.6, $"{where}: {p.Describe(buy)}");
+    }
 }
