@@ -150,6 +150,16 @@ public sealed class HudScreenTests
         Assert.True(pause.Share(title, c => c.R - c.B > 45 && c.G - c.B > 35) < 0.01, $"{where}: {pause.Describe(title)}");
     }
 
+    /// <summary>The pause card at the usual size stands above the pedals: the dimmed GAS pedal's green top edge shows whole under it.</summary>
+    [Fact]
+    public void The_pause_card_leaves_the_gas_pedal_whole()
+    {
+        var p = Game.Play("set KeyHintsSeen 1\nwait 2\ntap ESCAPE\nwait 0.3\ntap ESCAPE\nwait 0.3\nshot pause.png\nquit\n", args: ["--level", "1"])
+            .Succeeded().Shot("pause.png");
+        var top = new Box(950, 533, 76, 10);
+        Assert.True(p.Share(top, c => c.G - c.R > 15 && c.G > c.B + 5) > 0.05, p.Describe(top));
+    }
+
     /// <summary>The notice of a damaged preference file still up when the settings open from the pause card: it reads in the top strip, above the card.</summary>
     [Theory]
     [InlineData(1280, 720)]
