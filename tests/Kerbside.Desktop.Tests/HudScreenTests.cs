@@ -181,6 +181,36 @@ public sealed class HudScreenTests
         Assert.True(pause.Share(title, c => c.R - c.B > 45 && c.G - c.B > 35) < 0.01, $"{where}: {pause.Describe(title)}");
     }
 
+    /// <summary>The pause card at the usual size stands above the pedals: the dimmed GAS pedal's green top edge shows whole under it.</summary>
+    [Fact]
+    public void The_pause_card_leaves_the_gas_pedal_whole()
+    {
+        var p = Game.Play("set KeyHintsSeen 1\nwait 2\ntap ESCAPE\nwait 0.3\ntap ESCAPE\nwait 0.3\nshot pause.png\nquit\n", args: ["--level", "1"])
+            .Succeeded().Shot("pause.png");
+        var top = new Box(950, 533, 76, 10);
+        Assert.True(p.Share(top, c => c.G - c.R > 15 && c.G > c.B + 5) > 0.05, p.Describe(top));
+    }
+
+    /// <summary>The notice of a damaged preference file still up when the settings open from the pause card: it reads in the top strip, above the card.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void A_notice_raised_before_the_settings_card_reads_above_it(int width, int height)
+    {
+        var p = Game.Play("wait 2\ntap ESCAPE\nwait 0.3\ntap ESCAPE\nwait 0.3\npress OpenSettings\nwait 0.4\nshot settings.png\nquit\n",
+            args: ["--level", "1", "--size", $"{width}x{height}"],
+            prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json")).Succeeded().Shot("settings.png");
+        double s = Math.Min(Math.Min(width, height) / 720.0, width / 1000.0);
+        int S(double v) => (int)Math.Round(v * s);
+        var where = $"at {width}x{height}";
+        // Under the settings' dimmer nothing is that bright: only the notice's words are.
+        var words = new Box(width / 2 - S(200), S(28), S(400), S(40));
+        Assert.True(p.Share(words, c => c.Brightness > 600) > 0.02, $"{where}: {p.Describe(words)}");
+        // The card's heading below it, whole.
+        var heading = new Box(width / 2 - S(470), height / 2 - S(278) + S(30), S(140), S(44));
+        Assert.True(p.Share(heading, c => c.Brightness > 600) > 0.05, $"{where}: {p.Describe(heading)}");
+    }
+
     [Theory]
     [InlineData(960, 540)]
     [InlineData(1600, 600)]

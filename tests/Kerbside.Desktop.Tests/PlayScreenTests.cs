@@ -87,5 +87,8 @@ public sealed class PlayScreenTests
         var card = new Box(420, 240, 440, 240);
         Assert.True(shot.Average(card).Brightness < 200, shot.Describe(card));
         Assert.True(shot.Share(new Box(460, 220, 360, 60), Rgb.Hex("#E5534B"), 40) > 0.02, shot.Describe(new Box(460, 220, 360, 60)));
+        // The crash stopped the clock with the accelerator down; let go, the GAS pedal shows let go.
+        var gas = new Box(950, 560, 70, 30);
+        Assert.True(shot.Share(gas, c => c.G - c.R > 20 && c.G > c.B + 12) < 0.1, shot.Describe(gas));
     }
 }

@@ -114,6 +114,9 @@ public class MenuNavigationTests
         { ["Play", "Selectcehical", "Highway"], "backmode3", ["Mode_Selection", "Mode_Select_Penal"], ["Mode3_Selection"] },
         { ["Play", "Selectcehical", "Offroad"], "backmode4", ["Mode_Selection", "Mode_Select_Penal"], ["Mode4_Selection"] },
         { ["LevelList"], "levels_Back", ["MainPannel"], ["Levels"] },
+        { ["LevelList", "nextlevel"], "Levels2_home", ["MainPannel"], ["Levels", "Levels2"] },
+        { ["LevelList", "nextlevel", "Levels2_next"], "Levels3_home", ["MainPannel"], ["Levels2", "Levels3"] },
+        { ["LevelList", "nextlevel", "Levels2_next", "Levels3_next"], "Levels4_home", ["MainPannel"], ["Levels3", "Levels4"] },
     };
 
     [Theory]
@@ -182,7 +185,7 @@ public class MenuNavigationTests
     {
         var run = Front.Start(prefs: Front.Prefs(("UnlockStatus", 20))).PressAll("LevelList", "nextlevel", "Levels2_next", "Levels3_next");
         Assert.True(GameRun.Shown("Levels4"));
-        Assert.Equal(["Level16", "Level17", "Level18", "Level19", "Level20", "Levels4_prev"], Front.ReachableButtons());
+        Assert.Equal(["Level16", "Level17", "Level18", "Level19", "Level20", "Levels4_home", "Levels4_prev"], Front.ReachableButtons());
 
         run.PressAll("Levels4_prev", "Levels3_prev", "Levels2_prev");
         Assert.True(GameRun.Shown("Levels"));
