@@ -7,6 +7,9 @@ namespace Kerbside.Tests.Engine;
 /// <summary>Hosts and content folders for engine tests: no game content, the real loop.</summary>
 internal static class Bare
 {
+    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
+    public const float Dt = Time.FixedDeltaTime;
+
     /// <summary>A fresh host with an empty live scene: objects created with <c>new GameObject</c> wake at once.</summary>
     public static EngineHost Host(IPrefsStore? prefs = null, NullPlatform? platform = null)
     {

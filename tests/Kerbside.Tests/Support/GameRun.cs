@@ -14,6 +14,9 @@ namespace Kerbside.Tests;
 /// </summary>
 public sealed class GameRun
 {
+    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
+    public const float FrameTime = Time.FixedDeltaTime;
+
     private static SceneCatalog? _catalog;
 
     public EngineHost Host { get; }

@@ -11,6 +11,9 @@ namespace Kerbside.Tests.Vehicles;
 /// </summary>
 public sealed class TestDrive
 {
+    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
+    public const float Dt = Time.FixedDeltaTime;
+
     public Sandbox Sandbox { get; }
     public Rigidbody Body { get; }
     public VehicleSim Sim { get; }
