@@ -42,7 +42,7 @@ internal static class Bench
         try
         {
             var prefs = new MemoryPrefsStore();
-            if (o.BenchCab) prefs.Set(Settings.CameraKey, new PrefValue(0, "cab"));
+            if (o.BenchCab) prefs.Set(PrefKeys.Camera, new PrefValue(0, "cab"));
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o, host);
             const float dt = Time.FixedDeltaTime;

@@ -127,7 +127,7 @@ public static partial class GameApp
 
     internal static void ApplyAdSettings(Options o, EngineHost host)
     {
-        if (o.Detail != null) host.Settings.Detail.DistanceScale = o.Detail == "low" ? Settings.LowDetailScale : 1f;
+        if (o.Detail != null) Settings.UseDetail(host, o.Detail == "low");
         if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }

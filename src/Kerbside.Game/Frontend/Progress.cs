@@ -15,7 +15,7 @@ public static class Progress
     private static string[] MakeBestKeys()
     {
         var keys = new string[GameApp.LevelCount + 1];
-        for (int n = 1; n <= GameApp.LevelCount; n++) keys[n] = "best." + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = 1; n <= GameApp.LevelCount; n++) keys[n] = PrefKeys.BestPrefix + n.ToString(CultureInfo.InvariantCulture);
         return keys;
     }
 
