@@ -9,6 +9,8 @@ public static class Time
     /// <summary>Longest real frame time the loop accepts; a longer stall counts as this much.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    static Time() => ProcessState.Join(Reset);
+
     internal static double ScaledClock;
     internal static double UnscaledClock;
 
@@ -32,7 +34,7 @@ public static class Time
     /// <summary>How far the frame stands between the last two physics steps, 0 to 1, for drawing moving bodies smoothly.</summary>
     public static float InterpolationAlpha { get; internal set; }
 
-    internal static void Reset()
+    private static void Reset()
     {
         ScaledClock = 0;
         UnscaledClock = 0;

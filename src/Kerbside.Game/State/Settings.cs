@@ -20,23 +20,37 @@ public static class Settings
     public const int VolumeStep = 10, SteeringStep = 10, DeadZoneStep = 5;
     public const int MinSteering = 50, MaxSteering = 200, MaxDeadZone = 50;
 
-    private static int _master = 100, _music = 100, _effects = 100, _engine = 100;
-    private static int _steering = 100, _deadZone = 15, _window = DefaultWindow;
+    /// <summary>What a setting is when nothing, or nothing that reads, is stored for it.</summary>
+    public const int DefaultVolume = 100, DefaultSteering = 100, DefaultDeadZone = 15;
+
+    private static int _master = DefaultVolume, _music = DefaultVolume, _effects = DefaultVolume, _engine = DefaultVolume;
+    private static int _steering = DefaultSteering, _deadZone = DefaultDeadZone, _window = DefaultWindow;
     private static bool _fullscreen, _cab, _lowDetail;
     private static OnScreenControls _controls;
 
     /// <summary>Raised after any setting changes (the panel shows the new values).</summary>
     public static event Action? Changed;
 
+    static Settings() => ProcessState.Join(static () =>
+    {
+        _master = _music = _effects = _engine = DefaultVolume;
+        _steering = DefaultSteering;
+        _deadZone = DefaultDeadZone;
+        _window = DefaultWindow;
+        _fullscreen = _cab = _lowDetail = false;
+        _controls = default;
+        Changed = null;
+    });
+
     /// <summary>Reads every setting from the store and applies it: volumes, steering, dead zone, keys, detail.</summary>
     public static void Load()
     {
-        _master = Percent(PrefKeys.Master, 100, 0, 100);
-        _music = Percent(PrefKeys.Music, 100, 0, 100);
-        _effects = Percent(PrefKeys.Effects, 100, 0, 100);
-        _engine = Percent(PrefKeys.EngineVolume, 100, 0, 100);
-        _steering = Percent(PrefKeys.Steering, 100, MinSteering, MaxSteering);
-        _deadZone = Percent(PrefKeys.DeadZone, 15, 0, MaxDeadZone);
+        _master = Percent(PrefKeys.Master, DefaultVolume, 0, 100);
+        _music = Percent(PrefKeys.Music, DefaultVolume, 0, 100);
+        _effects = Percent(PrefKeys.Effects, DefaultVolume, 0, 100);
+        _engine = Percent(PrefKeys.EngineVolume, DefaultVolume, 0, 100);
+        _steering = Percent(PrefKeys.Steering, DefaultSteering, MinSteering, MaxSteering);
+        _deadZone = Percent(PrefKeys.DeadZone, DefaultDeadZone, 0, MaxDeadZone);
         _fullscreen = PlayerPrefs.GetString(PrefKeys.Fullscreen) == "on";
         _window = WindowIndex(PlayerPrefs.GetString(PrefKeys.Window));
         _lowDetail = PlayerPrefs.GetString(PrefKeys.Detail) == "low";
@@ -46,7 +60,6 @@ public static class Settings
         ApplySound();
         ApplySteering();
         ApplyDetail();
-        Changed = null;
     }
 
     // ---- sound ----

@@ -48,9 +48,10 @@ public sealed class GameRun
     }
 
     /// <summary>
-    /// A fresh process: every static at 0, the given stored values, then the named scene (default: the
-    /// first scene, the splash) loaded and woken. <paramref name="beforeLoad"/> runs after the reset and
-    /// before the scene loads, to set statics as an earlier scene would have left them.
+    /// A fresh process: every static back where it began (see <see cref="ProcessState"/>), the given
+    /// stored values, then the named scene (default: the first scene, the splash) loaded and woken.
+    /// <paramref name="beforeLoad"/> runs after the reset and before the scene loads, to set statics as
+    /// an earlier scene would have left them.
     /// </summary>
     public static GameRun Start(string? scene = null, IPrefsStore? prefs = null, Action? beforeLoad = null, SceneCatalog? catalog = null)
     {
