@@ -42,7 +42,8 @@ public sealed class PlayScreenTests
     [Fact]
     public void At_a_stop_the_passengers_walk_to_the_door_in_the_stop_view()
     {
-        var run = Game.Play("wait 2.5\nhold UP 5\nwait 6\nshot stop.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
+        // The riders board within a few seconds of the halt: the picture is taken while they walk.
+        var run = Game.Play("wait 2.5\nhold UP 5\nwait 2\nshot stop.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
         Assert.Contains("\"camera\":\"StopCamera\"", run.Stdout);
         var p = run.Shot("stop.png");
         Assert.False(p.IsBlank);
