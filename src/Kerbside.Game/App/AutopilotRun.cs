@@ -41,6 +41,11 @@ public sealed class AutopilotRun
     /// <summary>Traffic hits taken.</summary>
     public int Hits => _hits?.demage ?? 0;
 
+    private RideComfort? _comfort;
+
+    /// <summary>The passengers' comfort, 0 to 100.</summary>
+    public float Comfort => _comfort?.Comfort ?? 100f;
+
     /// <summary>True once the level is under way.</summary>
     public bool Begun => _begun;
 
@@ -115,6 +120,7 @@ public sealed class AutopilotRun
         _timer = SceneManager.ComponentsOfType<TimerGame>().FirstOrDefault(t => t.IsActiveAndEnabled);
         _finish = SceneManager.ComponentsOfType<LevelComplete>().FirstOrDefault(f => f.IsActiveAndEnabled);
         _hits = SceneManager.ComponentsOfType<Bus_Colliders>().FirstOrDefault(b => b.IsActiveAndEnabled);
+        _comfort = SceneManager.ComponentsOfType<RideComfort>().FirstOrDefault(b => b.IsActiveAndEnabled);
         _completePanel = _finish?.complete;
         _crashPanel = _hits?.Fail_panel;
         _timePanel = _timer?.Faild_penal1;
