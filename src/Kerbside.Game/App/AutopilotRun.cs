@@ -46,6 +46,9 @@ public sealed class AutopilotRun
     /// <summary>The passengers' comfort, 0 to 100.</summary>
     public float Comfort => _comfort?.Comfort ?? 100f;
 
+    /// <summary>The stars the finish earned; 0 when the level was not finished.</summary>
+    public int Stars => _finished && _finish != null ? _finish.Result.Stars : 0;
+
     /// <summary>True once the level is under way.</summary>
     public bool Begun => _begun;
 
@@ -101,9 +104,9 @@ public sealed class AutopilotRun
         AutopilotDriver.LetGo();
     }
 
-    /// <summary>The one line a run prints: <c>level=N result=.. time_s=.. limit_s=.. time_left_s=.. hits=..</c>.</summary>
+    /// <summary>The one line a run prints: <c>level=N result=.. time_s=.. limit_s=.. time_left_s=.. hits=.. comfort=.. stars=..</c>.</summary>
     public string Line() => string.Create(CultureInfo.InvariantCulture,
-        $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits}");
+        $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} comfort={Comfort:0} stars={Stars}");
 
     public static string ResultWord(AutopilotResult r) => r switch
     {

@@ -37,10 +37,10 @@ public static partial class GameApp
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
           (draws and tris of the median frame; with --autopilot fewer frames when the bus reaches the finish first)
         autopilot drives level N from the menu to its end and prints
-          level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
+          level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=.. comfort=.. stars=..
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
           with --all it drives every level in turn, one line each, then
-          levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..%
+          levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..% least_stars=..
         monkey presses random buttons, holds random keys and drives, a line each game minute;
           exit 1 on the first exception, with the frame and what it was doing
         soak lets the autopilot play levels back to back, a line of memory figures each minute;

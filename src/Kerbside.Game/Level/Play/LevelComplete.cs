@@ -4,8 +4,8 @@ namespace Kerbside.Game;
 
 /// <summary>
 /// The finish: pays 200 coins, records the finished level for the menu's locks and its best time left
-/// for the level lists, asks for an interstitial, and five seconds later shows the level-complete panel
-/// and slows the game behind it.
+/// and stars for the level lists, asks for an interstitial, and five seconds later shows the
+/// level-complete panel and slows the game behind it.
 /// </summary>
 public sealed class LevelComplete : Behaviour
 {
@@ -31,6 +31,34 @@ public sealed class LevelComplete : Behaviour
         if (a >= 1 && a <= GameApp.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
         timer ??= FindTimer();
         if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
+        Rate();
+    }
+
+    /// <summary>The riders' comfort and the bus's hits, for the stars; found in the scene when not set.</summary>
+    public RideComfort? comfort;
+    public Bus_Colliders? hits;
+
+    /// <summary>How the run went, from the finish on.</summary>
+    public RunResult Result { get; private set; }
+
+    private void Rate()
+    {
+        comfort ??= Find<RideComfort>();
+        hits ??= Find<Bus_Colliders>();
+        float left = timer?.Timer ?? 0;
+        float limit = timer != null && timer.LevelTime.Length > 0 ? timer.LevelTime[LevelIndex.For(timer.LevelTime.Length)] : 0;
+        int hitCount = hits?.demage ?? 0;
+        float ease = comfort?.Comfort ?? 100f;
+        int stars = Stars.For(left, limit, hitCount, ease);
+        bool bestStars = Stars.Record(a, stars);
+        Result = new RunResult(a, left, limit, hitCount, ease, stars, bestStars, NewBest, Reward);
+    }
+
+    private static T? Find<T>() where T : Component
+    {
+        foreach (var c in SceneManager.ComponentsOfType<T>())
+            if (c.IsAlive) return c;
+        return null;
     }
 
     /// <summary>The level's countdown, for the time left at the finish; found in the scene when not set.</summary>
@@ -39,12 +67,7 @@ public sealed class LevelComplete : Behaviour
     /// <summary>True when this finish beat the level's best time left.</summary>
     public bool NewBest { get; private set; }
 
-    private static TimerGame? FindTimer()
-    {
-        foreach (var t in SceneManager.ComponentsOfType<TimerGame>())
-            if (t.IsAlive) return t;
-        return null;
-    }
+    private static TimerGame? FindTimer() => Find<TimerGame>();
 
     /// <summary>Back to normal speed; for a scene binding.</summary>
     public void start() => Time.TimeScale = 1f;
