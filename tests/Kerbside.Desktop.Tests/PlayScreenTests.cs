@@ -53,15 +53,23 @@ public sealed class PlayScreenTests
     }
 
     [Fact]
-    public void The_autopilot_finishes_a_round_and_the_complete_panel_counts_the_coins()
+    public void The_autopilot_finishes_a_round_and_the_results_card_lights_its_stars_and_counts_the_coins()
     {
         var run = Game.Play("wait 2.5\nautopilot 80\nwait 1.5\nshot complete.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
         Assert.Contains("\"CompletePanel\"", run.Stdout);
         Assert.Contains("\"Secore\":200", run.Stdout);
         var p = run.Shot("complete.png");
-        // The heading in the success green and the coins in the accent colour on the card.
-        Assert.True(p.Share(new Box(440, 200, 400, 80), Rgb.Hex("#3FB950"), 40) > 0.02, p.Describe(new Box(440, 200, 400, 80)));
-        Assert.True(p.Share(new Box(440, 300, 400, 80), Rgb.Hex("#F2B705"), 40) > 0.01, p.Describe(new Box(440, 300, 400, 80)));
+        // The heading in the success green; the three stars of a first, clean finish lit in the accent
+        // colour over the mark of a new best; the coins in the accent colour under the results.
+        var heading = new Box(480, 150, 320, 50);
+        var stars = new Box(520, 200, 240, 75);
+        var newBest = new Box(585, 280, 110, 18);
+        var coins = new Box(520, 405, 180, 50);
+        Assert.True(p.Share(heading, Rgb.Hex("#3FB950"), 40) > 0.05, p.Describe(heading));
+        Assert.True(p.Share(stars, Rgb.Hex("#F2B705"), 40) > 0.1, p.Describe(stars));
+        Assert.True(p.Share(newBest, Rgb.Hex("#F2B705"), 40) > 0.5, p.Describe(newBest));
+        Assert.True(p.Share(coins, Rgb.Hex("#F2B705"), 40) > 0.1, p.Describe(coins));
+        Assert.Contains("\"stars.1\":3", run.Stdout);
     }
 
     [Fact]
