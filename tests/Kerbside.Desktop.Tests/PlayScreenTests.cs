@@ -73,6 +73,31 @@ public sealed class PlayScreenTests
     }
 
     [Fact]
+    public void Watching_the_run_shows_the_replay_strip_over_a_free_camera_in_place_of_the_driving_hud()
+    {
+        var run = Game.Play("wait 2.5\nautopilot 80\nwait 1\npress WatchReplay\nwait 3\nshot watch.png\ndump\nhold A 1\nhold E 0.5\nshot free.png\nquit\n",
+            ShortRound(), ["--level", "1"]).Succeeded();
+        Assert.Contains("\"camera\":\"ReplayCamera\"", run.Stdout);
+        Assert.Contains("\"EndReplay\"", run.Stdout);
+        // The driving HUD has gone, its pause button and pedals with it.
+        Assert.DoesNotContain("\"Pause\"", run.Stdout);
+        Assert.DoesNotContain("\"Brake\"", run.Stdout);
+        var p = run.Shot("watch.png");
+        // The strip across the top: its red mark and the run's progress in the accent colour.
+        var dot = new Box(334, 48, 12, 12);
+        var progress = new Box(558, 50, 10, 8);
+        Assert.True(p.Share(dot, c => c.R > c.G + 40 && c.R > c.B + 40) > 0.3, p.Describe(dot));
+        Assert.True(p.Share(progress, Rgb.Hex("#F2B705"), 40) > 0.6, p.Describe(progress));
+        // The viewer flew the camera off to one side and up: the view is another.
+        var free = run.Shot("free.png");
+        int changed = 0, samples = 0;
+        for (int y = 140; y < p.Height; y += 8)
+            for (int x = 0; x < p.Width; x += 8, samples++)
+                if (p[x, y].DistanceTo(free[x, y]) > 40) changed++;
+        Assert.True(changed > samples / 4, $"only {changed} of {samples} sampled pixels changed");
+    }
+
+    [Fact]
     public void Traffic_drives_its_lanes_on_the_street_with_the_bus()
     {
         var p = Game.Play("wait 6\nshot traffic.png\nquit\n", CanalFront(), ["--level", "6"]).Succeeded().Shot("traffic.png");

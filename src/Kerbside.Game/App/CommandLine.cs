@@ -15,6 +15,7 @@ public static partial class GameApp
           kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
+          kerbside replay FILE [--headless] [--prefs PATH] [--size WxH] [--content DIR]
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
@@ -43,6 +44,11 @@ public static partial class GameApp
           levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..% least_stars=..
         monkey presses random buttons, holds random keys and drives, a line each game minute;
           exit 1 on the first exception, with the frame and what it was doing
+        replay plays a saved run again from its start (the best run of each level is kept as
+          levelNN.replay in the ghosts folder beside the preference file), with a free camera, then
+          shows its results; a run recorded with other content is refused. Headless it prints
+          replay level=N frames=.. time_left_s=.. hits=.. comfort=.. stars=.. matched=yes|no
+          (exit 0 only when the replay ended where its run ended)
         soak lets the autopilot play levels back to back, a line of memory figures each minute;
           exit 1 on an exception or when the resident memory grew by more than 3 MB a minute
         Only one copy of the game at a time uses a preference file: a second one is refused (exit 2).
@@ -68,6 +74,8 @@ public static partial class GameApp
         public bool Autopilot;
         public bool Monkey;
         public bool Soak;
+        /// <summary>The saved run <c>kerbside replay FILE</c> plays.</summary>
+        public string? ReplayFile;
         public int? Seed;
         public float? Minutes;
         public bool AllLevels;
@@ -110,6 +118,12 @@ public static partial class GameApp
         {
             o.Soak = true;
             i = 1;
+        }
+        else if (args.Length > 0 && args[0] == "replay")
+        {
+            if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("replay needs the FILE of a saved run");
+            o.ReplayFile = args[1];
+            i = 2;
         }
         string Next(string opt)
         {
@@ -163,7 +177,7 @@ public static partial class GameApp
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
-                    if (a is "bench" or "autopilot" or "monkey" or "soak") throw new UsageException($"{a} must come first on the command line");
+                    if (a is "bench" or "autopilot" or "monkey" or "soak" or "replay") throw new UsageException($"{a} must come first on the command line");
                     throw new UsageException($"unknown option \"{a}\"");
             }
         }
@@ -180,6 +194,8 @@ public static partial class GameApp
             if (o.Script != null) throw new UsageException("autopilot takes no --script (a script can use the autopilot step)");
             if (o.Frames != null) throw new UsageException("autopilot takes no --frames: it runs until the level ends");
         }
+        if (o.ReplayFile != null && !o.Help && o.Level != null)
+            throw new UsageException("replay takes no --level: the saved run says which level it plays");
         if ((o.Monkey || o.Soak) && !o.Help)
         {
             var name = o.Monkey ? "monkey" : "soak";

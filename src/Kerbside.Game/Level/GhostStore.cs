@@ -3,12 +3,13 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>
-/// Where the best runs are kept: a file per level in a folder beside the preference file. A store
-/// that is not a file (tests, or a file that could not be opened) keeps them in memory for the process.
+/// Where the best runs are kept: a ghost and a replay per level in a folder beside the preference file.
+/// A store that is not a file (tests, or a file that could not be opened) keeps them in memory for the
+/// process.
 /// </summary>
 public static class GhostStore
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IPrefsStore, Dictionary<int, byte[]>> InMemory = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IPrefsStore, Dictionary<string, byte[]>> InMemory = new();
 
     /// <summary>The folder of the ghost files, or null when the preferences are not in a file.</summary>
     public static string? Folder =>
@@ -16,38 +17,66 @@ public static class GhostStore
 
     public static string FileName(int level) => $"level{level:00}.ghost";
 
-    public static byte[]? Load(int level)
+    /// <summary>The best run of a level kept for watching, beside its ghost.</summary>
+    public static string ReplayName(int level) => $"level{level:00}.replay";
+
+    /// <summary>The most a kept file may hold: anything larger is no run of ours.</summary>
+    public const long MaxBytes = 8 << 20;
+
+    public static byte[]? Load(int level) => Load(FileName(level));
+
+    public static void Save(int level, byte[] bytes) => Save(FileName(level), bytes);
+
+    /// <summary>A kept file by its name in the folder, or null when there is none or it cannot be used (the log says why).</summary>
+    public static byte[]? Load(string name)
     {
         var folder = Folder;
-        if (folder == null) return InMemory.TryGetValue(PlayerPrefs.Store, out var m) && m.TryGetValue(level, out var b) ? b : null;
-        var path = Path.Combine(folder, FileName(level));
+        if (folder == null) return InMemory.TryGetValue(PlayerPrefs.Store, out var m) && m.TryGetValue(name, out var b) ? b : null;
+        var path = Path.Combine(folder, name);
+        if (!File.Exists(path)) return null;
+        var bytes = ReadFile(path, out var problem);
+        if (bytes == null) Debug.Log($"ghost: {path} {problem}: left alone");
+        return bytes;
+    }
+
+    /// <summary>
+    /// The bytes of a kept file, or null with what was wrong: not a file, too big to be a run, or
+    /// unreadable. Every file of runs is read here, a replay named on the command line too.
+    /// </summary>
+    public static byte[]? ReadFile(string path, out string? problem)
+    {
+        problem = null;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > 8 << 20)
+            if (!info.Exists)
             {
-                Debug.Log($"ghost: {path} is {info.Length} bytes, too big to be a run: left alone");
+                problem = Directory.Exists(path) ? "is a folder, not a file" : "does not exist";
+                return null;
+            }
+            if (info.Length > MaxBytes)
+            {
+                problem = $"is {info.Length} bytes, too big to be a run";
                 return null;
             }
             return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"ghost: {path} could not be read: {e.Message}");
+            problem = $"could not be read: {e.Message}";
             return null;
         }
     }
 
-    public static void Save(int level, byte[] bytes)
+    public static void Save(string name, byte[] bytes)
     {
         var folder = Folder;
         if (folder == null)
         {
-            InMemory.GetOrCreateValue(PlayerPrefs.Store)[level] = bytes;
+            InMemory.GetOrCreateValue(PlayerPrefs.Store)[name] = bytes;
             return;
         }
-        var path = Path.Combine(folder, FileName(level));
+        var path = Path.Combine(folder, name);
         var tmp = path + ".tmp";
         try
         {

@@ -10,7 +10,7 @@ namespace Kerbside.Game;
 /// with what it fell short of for the next star, or the new best time. Figures are set when the panel
 /// shows; the stars light in real time, so they do behind the slowed game.
 /// </summary>
-public sealed class ResultsCard : Behaviour
+public sealed class ResultsCard : Behaviour, ISceneCheck
 {
     public LevelComplete finish = null!;
 
@@ -25,6 +25,9 @@ public sealed class ResultsCard : Behaviour
     public Text comfort = null!;
     public Text? comfortNote;
 
+    /// <summary>Watches the run again: shown once there is a run of this level to watch.</summary>
+    public GameObject? watchButton;
+
     /// <summary>Real seconds before the first star lights, and between stars.</summary>
     [Range(0, 10)]
     public float firstStar = 0.35f;
@@ -37,6 +40,12 @@ public sealed class ResultsCard : Behaviour
 
     private float _since;
     private int _shown;
+
+    public void Check(SceneCheck check)
+    {
+        for (int i = 0; i < stars.Length; i++)
+            if (stars[i] == null) check.Fail(this, $"stars[{i}]", "must be set: each star lights in turn");
+    }
 
     /// <summary>The run the card shows.</summary>
     public RunResult Shown { get; private set; }
@@ -56,6 +65,7 @@ public sealed class ResultsCard : Behaviour
             stars[i].Transform.LocalScale = Vector3.One;
         }
         newBestStars?.SetActive(false);
+        watchButton?.SetActive(CanWatch);
 
         timeLeft.text = Progress.Clock(r.TimeLeft);
         hits.text = r.Hits.ToString(CultureInfo.InvariantCulture);
@@ -80,8 +90,13 @@ public sealed class ResultsCard : Behaviour
         note.color = color;
     }
 
+    /// <summary>True when the run shown can be watched: it, or the replay being watched, is kept in memory.</summary>
+    private bool CanWatch => RunReplay.Last is { } t && t.Level == Shown.Level;
+
     protected override void Update()
     {
+        // The run is sealed for watching a frame after the panel shows.
+        if (watchButton != null && watchButton.ActiveSelf != CanWatch) watchButton.SetActive(CanWatch);
         float t = Time.UnscaledElapsed - _since;
         int due = t < firstStar ? 0 : Math.Min(Shown.Stars, 1 + (int)((t - firstStar) / MathF.Max(0.01f, betweenStars)));
         while (_shown < due && _shown < stars.Length) stars[_shown++].iconColor = Lit;

@@ -22,6 +22,11 @@ public sealed class LevelComplete : Behaviour
 
     public void LevelCmplte()
     {
+        if (RunReplay.Playing)
+        {
+            Replayed();
+            return;
+        }
         Finished = true;
         PlayerPrefs.SetInt(PrefKeys.Secore, PlayerPrefs.GetInt(PrefKeys.Secore) + Reward);
         a = PlayerPrefs.GetInt(PrefKeys.Levels);
@@ -31,7 +36,28 @@ public sealed class LevelComplete : Behaviour
         if (a >= 1 && a <= GameApp.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
         timer ??= FindTimer();
         if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
-        Rate();
+        Rate(record: true);
+    }
+
+    /// <summary>A replay shows its run's finish again: it pays, records and advertises nothing.</summary>
+    private void Replayed()
+    {
+        Finished = true;
+        a = PlayerPrefs.GetInt(PrefKeys.Levels);
+        StartCoroutine(Wait());
+        timer ??= FindTimer();
+        Rate(record: false);
+    }
+
+    /// <summary>Shows the results a replay's run had, at once, over the scene stopped where it stands.</summary>
+    public void ShowRecorded(RunResult result)
+    {
+        Finished = true;
+        Result = result;
+        // Shown afresh, so the card reads these results.
+        complete.SetActive(false);
+        complete.SetActive(true);
+        Time.TimeScale = 0f;
     }
 
     /// <summary>The riders' comfort and the bus's hits, for the stars; found in the scene when not set.</summary>
@@ -41,7 +67,7 @@ public sealed class LevelComplete : Behaviour
     /// <summary>How the run went, from the finish on.</summary>
     public RunResult Result { get; private set; }
 
-    private void Rate()
+    private void Rate(bool record)
     {
         comfort ??= Find<RideComfort>();
         hits ??= Find<Bus_Colliders>();
@@ -50,8 +76,9 @@ public sealed class LevelComplete : Behaviour
         int hitCount = hits?.demage ?? 0;
         float ease = comfort?.Comfort ?? 100f;
         int stars = Stars.For(left, limit, hitCount, ease);
-        bool bestStars = Stars.Record(a, stars);
-        Result = new RunResult(a, left, limit, hitCount, ease, stars, bestStars, NewBest, Reward);
+        // As with the best time, a finish with no countdown to rate it by keeps no stars.
+        bool bestStars = record && timer != null && Stars.Record(a, stars);
+        Result = new RunResult(a, left, limit, hitCount, ease, stars, bestStars, record && NewBest, Reward);
     }
 
     private static T? Find<T>() where T : Component
