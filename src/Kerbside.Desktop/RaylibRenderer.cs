@@ -19,12 +19,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private string? _shotPath;
     private long _frames;
 
-    public RaylibRenderer(Fonts fonts, RaylibAudio audio, Action? firstFrameShown)
+    public RaylibRenderer(Fonts fonts, RaylibAudio audio, Action? firstFrameShown, string graphics)
     {
         _ui = new UiDrawer(fonts);
         _audio = audio;
         _firstFrameShown = firstFrameShown;
+        Graphics = graphics;
     }
+
+    public string Graphics { get; }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -72,7 +75,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return true;
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -156,6 +156,7 @@ public sealed class AutopilotDriver
     /// <summary>Gives the wheel back: nothing of the autopilot's stays on the input.</summary>
     public static void LetGo()
     {
+        KeysDriver.LetGo();
         var o = Input.Override;
         o.GamepadAvailable = false;
         o.Axes[(int)GamepadAxis.LeftX] = 0;

@@ -1,0 +1,50 @@
+using Kerbside.Engine;
+using Kerbside.Game;
+using Kerbside.Kits.Vehicles;
+
+namespace Kerbside.Tests.Level;
+
+/// <summary>The driver at the keys plays as a person does: the driving keys alone, no key changed twice within a moment.</summary>
+public class KeysDriverTests
+{
+    [Fact]
+    public void It_drives_a_level_through_the_driving_keys_alone_changing_none_twice_within_the_key_interval()
+    {
+        var game = GameRun.Level(2);
+        var run = new AutopilotRun(keys: true);
+        Key[] keys = [DriveKeys.Get(DriveAction.Accelerate, 0), DriveKeys.Get(DriveAction.Brake, 0), DriveKeys.Get(DriveAction.Left, 0), DriveKeys.Get(DriveAction.Right, 0)];
+        var was = new bool[keys.Length];
+        var changed = new float[keys.Length];
+        Array.Fill(changed, float.NegativeInfinity);
+        float closest = float.MaxValue;
+        int changes = 0;
+        try
+        {
+            while (run.Tick() && run.Elapsed < 120)
+            {
+                Assert.False(Input.Override.GamepadAvailable);
+                Assert.All(Input.Override.Axes, a => Assert.Equal(0f, a));
+                for (int k = 0; k < keys.Length; k++)
+                {
+                    bool now = Input.Override.Keys[(int)keys[k]];
+                    if (now == was[k]) continue;
+                    closest = MathF.Min(closest, run.Elapsed - changed[k]);
+                    changed[k] = run.Elapsed;
+                    was[k] = now;
+                    changes++;
+                }
+                for (int i = 0; i < Input.Override.Keys.Length; i++)
+                    if (Input.Override.Keys[i] && Array.IndexOf(keys, (Key)i) < 0) Assert.Fail($"the driver held {(Key)i}");
+                game.Frames(1);
+            }
+        }
+        finally
+        {
+            AutopilotDriver.LetGo();
+        }
+        Assert.True(run.Keys != null && run.Keys.FrontAt > 200, "the driver got under way");
+        Assert.True(changes > 50, $"only {changes} key changes");
+        Assert.True(closest >= KeysDriver.KeyInterval - 1e-3f, $"a key changed twice within {closest:0.000} s");
+        Assert.All(keys, k => Assert.False(Input.Override.Keys[(int)k]));
+    }
+}
