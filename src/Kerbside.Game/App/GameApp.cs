@@ -201,7 +201,7 @@ public static partial class GameApp
         var bytes = GhostStore.ReadFile(path, out var unread);
         if (bytes == null)
         {
-            problem = unread ?? "could not be read";
+            problem = unread ?? "file not found";
             return null;
         }
         var tape = RunTape.Read(bytes, ContentVersion.Of(contentDir), out var kind, out problem);

@@ -168,7 +168,7 @@ public sealed class RunTape
         if (BinaryPrimitives.ReadUInt32LittleEndian(file[^4..]) != Check(file[..^4])) return Fail("its check does not match: the file is damaged", RunTapeProblem.Damaged, out kind, out problem);
         var recorded = file.Slice(8, ContentVersion.Length);
         if (!recorded.SequenceEqual(content))
-            return Fail($"it was recorded with another version of the game's content ({ContentVersion.Short(recorded)}; this game's is {ContentVersion.Short(content)}), where its input would drive the level differently",
+            return Fail($"it was recorded with another version of the game's content (content {ContentVersion.Short(recorded)}; this game has {ContentVersion.Short(content)}, as --version says), where its input would drive the level differently",
                 RunTapeProblem.OtherContent, out kind, out problem);
 
         int level = BinaryPrimitives.ReadInt32LittleEndian(file[40..]);

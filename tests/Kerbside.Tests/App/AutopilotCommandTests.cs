@@ -63,7 +63,7 @@ public class AutopilotCommandTests
         var (code, stdout, stderr) = Bare.Run("autopilot", "--level", "1", "--keys", "--headless");
         Assert.True(code == 0, $"exit {code}: {stderr}\n{stdout}");
         var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd('\r');
-        Assert.Matches(@"^level=1 result=complete time_s=\d+\.\d limit_s=\d+ time_left_s=-?\d+\.\d hits=0 kerb_hits=\d+ furniture_hits=\d+$", line);
+        Assert.Matches(@"^level=1 result=complete time_s=\d+\.\d limit_s=\d+ time_left_s=-?\d+\.\d hits=0 kerb_hits=\d+ furniture_hits=\d+ comfort=\d+ stars=[23]$", line);
     }
 
     [Fact]

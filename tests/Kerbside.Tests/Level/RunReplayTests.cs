@@ -123,7 +123,7 @@ public class RunReplayTests
             var prefs = Path.Combine(dir.FullName, "prefs.json");
             var (code, stdout, stderr) = Bare.Run("autopilot", "--level", "16", "--headless", "--prefs", prefs);
             Assert.True(code == 0, stderr + stdout);
-            var file = Path.Combine(dir.FullName, "ghosts", "level16.replay");
+            var file = Path.Combine(dir.FullName, "prefs.json.ghosts", "level16.replay");
             Assert.True(File.Exists(file), "no best run kept: " + stdout);
 
             (code, stdout, stderr) = Bare.Run("replay", file, "--headless", "--prefs", prefs);
@@ -273,8 +273,8 @@ public class RunReplayTests
     [InlineData(new[] { "replay", "--headless" }, "replay needs the FILE of a saved run")]
     [InlineData(new[] { "replay", "run.replay", "--level", "2" }, "replay takes no --level")]
     [InlineData(new[] { "--headless", "replay", "run.replay" }, "replay must come first")]
-    [InlineData(new[] { "replay", "/nowhere/at/all.replay", "--headless" }, "/nowhere/at/all.replay: does not exist")]
-    [InlineData(new[] { "replay", "/", "--headless" }, "/: is a folder, not a file")]
+    [InlineData(new[] { "replay", "/nowhere/at/all.replay", "--headless" }, "/nowhere/at/all.replay: file not found")]
+    [InlineData(new[] { "replay", "/", "--headless" }, "/: could not be read (it is a folder, not a file)")]
     public void A_bad_replay_command_line_exits_with_2_and_says_what_was_wrong(string[] args, string words)
     {
         var (code, stdout, stderr) = Bare.Run(args);
