@@ -26,13 +26,13 @@ public sealed class RideComfort : Behaviour
     [Range(0.1, 20)]
     public float easySpeedUp = 3f;
 
-    /// <summary>Braking, m/s², that riders take without noticing: a firm stop, half what the brakes can do.</summary>
+    /// <summary>Braking, m/s², that riders take without noticing: a firm stop, short of where fleets count harsh braking (a third of g).</summary>
     [Range(0.1, 20)]
-    public float easyBraking = 2.6f;
+    public float easyBraking = 3.2f;
 
     /// <summary>Acceleration across the bus, m/s², that riders take without noticing: they sway before they brace.</summary>
     [Range(0.1, 20)]
-    public float easyAcross = 2.4f;
+    public float easyAcross = 2.8f;
 
     /// <summary>Jerk, m/s³, that riders take without noticing: a pull-away at full throttle is just inside it.</summary>
     [Range(0.1, 100)]
@@ -40,11 +40,11 @@ public sealed class RideComfort : Behaviour
 
     /// <summary>Points a second for every multiple of the easy acceleration beyond it.</summary>
     [Range(0, 1000)]
-    public float accelCost = 6f;
+    public float accelCost = 8f;
 
     /// <summary>Points a second for every multiple of the easy jerk beyond it.</summary>
     [Range(0, 1000)]
-    public float jerkCost = 1.5f;
+    public float jerkCost = 1f;
 
     /// <summary>Points a knock costs, and more for every m/s it changed the bus's speed, up to the most.</summary>
     [Range(0, 100)]

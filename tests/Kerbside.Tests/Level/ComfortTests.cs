@@ -54,7 +54,7 @@ public class ComfortTests
         var hard = StopWith(run, 1f);
 
         Assert.True(gentle.Lost < 0.5f, $"a gentle stop cost {gentle.Lost:0.0}");
-        Assert.True(hard.Lost > 8f, $"a hard stop cost only {hard.Lost:0.0}");
+        Assert.True(hard.Lost > 5f, $"a hard stop cost only {hard.Lost:0.0}");
         Assert.True(gentle.Worst < ComfortMood.Upset, $"a gentle stop showed {gentle.Worst}");
         Assert.Equal(ComfortMood.Upset, hard.Worst);
     }
