@@ -27,7 +27,22 @@ internal static class AutopilotCommand
         var p = body?.position ?? default;
         var c = d.Last;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={run.Elapsed:0.00} at={d.FrontAt:0.0} stop={d.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={d.TargetSpeed:0.00} steer={c.Steer:0.000} thr={c.Throttle:0.00} brk={c.Brake:0.00} off={d.Offset:0.00} kin={body?.isKinematic}");
+            $"t={run.Elapsed:0.00} at={d.FrontAt:0.0} stop={d.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={d.TargetSpeed:0.00} steer={c.Steer:0.000} thr={c.Throttle:0.00} brk={c.Brake:0.00} off={d.Offset:0.00} kin={body?.isKinematic} hits={run.Hits}") + CarsNear(p);
+    }
+
+    /// <summary>The traffic within 30 m of the bus: where each car is, which way it faces and how it stands with the bus.</summary>
+    private static string CarsNear(System.Numerics.Vector3 bus)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var t in SceneManager.ComponentsOfType<TrafficDriver>())
+        {
+            if (!t.IsActiveAndEnabled) continue;
+            var q = t.Transform.Position;
+            if (System.Numerics.Vector3.Distance(q, bus) > 30) continue;
+            var f = t.Transform.Forward;
+            sb.Append(System.FormattableString.Invariant($" car={q.X:0.0},{q.Z:0.0}/{f.X:0.0},{f.Z:0.0}/{t.State}"));
+        }
+        return sb.ToString();
     }
 
     private static string KeysTraceLine(AutopilotRun run, KeysDriver k)
@@ -38,7 +53,7 @@ internal static class AutopilotCommand
         var p = body?.position ?? default;
         var (steer, pedal) = k.Keys;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={run.Elapsed:0.00} at={k.FrontAt:0.0} stop={k.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={k.TargetSpeed:0.00} aim={k.TargetSteer:0.00} steer={sim?.Steer ?? 0:0.000} keys={steer},{pedal} kerbs={run.KerbHits} knocks={run.FurnitureHits}");
+            $"t={run.Elapsed:0.00} at={k.FrontAt:0.0} stop={k.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={k.TargetSpeed:0.00} aim={k.TargetSteer:0.00} steer={sim?.Steer ?? 0:0.000} keys={steer},{pedal} kerbs={run.KerbHits} knocks={run.FurnitureHits} hits={run.Hits}") + CarsNear(p);
     }
 
     public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)

@@ -204,17 +204,19 @@ public sealed class AutopilotRun(bool keys = false)
     /// <summary>Game seconds the script step gives the autopilot when the line names none.</summary>
     public const float StepSeconds = 600f;
 
-    /// <summary>Registers the script step <c>autopilot [S]</c>.</summary>
+    /// <summary>Registers the script step <c>autopilot [keys] [S]</c>: the stick's driver, or with <c>keys</c> the keyboard's.</summary>
     public static void RegisterStep() => ScriptRunner.RegisterStep("autopilot", Step);
 
     private static IEnumerable<bool> Step(string where, string[] args)
     {
         float limit = StepSeconds;
-        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [S]");
+        bool keys = args.Length > 0 && args[0] == "keys";
+        if (keys) args = args[1..];
+        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [keys] [S]");
         if (args.Length == 1
             && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || !float.IsFinite(limit) || limit <= 0))
             throw new ScriptException($"{where}: autopilot: \"{args[0]}\" is not a number of seconds");
-        var run = new AutopilotRun();
+        var run = new AutopilotRun(keys);
         float spent = 0;
         try
         {

@@ -200,7 +200,13 @@ public sealed class AutopilotTraffic
                 float near = along - lengthways;
                 if (t == 0 && _still[i] > 1f && along > middle && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
                 if (along + lengthways < back) continue; // behind the bus
-                if (near < front) continue; // beside the bus already: stopping cannot help; it halts for the bus
+                if (near < front)
+                {
+                    // Beside the bus already: stopping cannot help, it halts for the bus. Unless it reaches on
+                    // past the nose across the bus's own width: then going on runs into it.
+                    if (along + lengthways > front && side < busHalf + across + PassClearance) limit = 0;
+                    continue;
+                }
                 // Standing aside for the bus: pass it slowly, so long as there is room.
                 if (waiting && side > busHalf + across + PassClearance)
                 {

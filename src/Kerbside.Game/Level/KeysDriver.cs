@@ -328,8 +328,8 @@ public sealed class KeysDriver
     {
         if (sim.Reversing)
         {
-            // Reverse was left in: the accelerator at a standstill puts it back into drive.
-            SetPedal(MathF.Abs(v) < 0.3f ? 1 : -1);
+            // Reverse was left in: the accelerator brakes, and held at a standstill puts it back into drive.
+            SetPedal(1);
             return;
         }
         int pedal;

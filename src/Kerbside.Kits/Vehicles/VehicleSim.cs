@@ -134,11 +134,7 @@ public sealed class VehicleSim
     public float EngineRpm => Drivetrain.EngineRpm;
 
     /// <summary>The steering lock at a speed, in degrees: full at walking pace, narrowing as speed builds.</summary>
-    public float LockAt(float speed)
-    {
-        var k = speed / Parameters.steerFadeSpeed;
-        return MathF.Max(Parameters.minSteerAngle, Parameters.maxSteerAngle / (1f + k * k));
-    }
+    public float LockAt(float speed) => Parameters.LockAt(speed);
 
     /// <summary>One fixed step: applies this step's forces to the body as impulses.</summary>
     public void Step(in VehicleInput input, float dt)
