@@ -14,10 +14,9 @@ public static class Stars
     public const int ThreeStarHits = 0;
     public const float ThreeStarComfort = 75f;
 
-    /// <summary>Any finish in time will do for two.</summary>
-    public const float TwoStarTimeShare = 0f;
+    public const float TwoStarTimeShare = 0.1f;
     public const int TwoStarHits = 2;
-    public const float TwoStarComfort = 40f;
+    public const float TwoStarComfort = 50f;
 
     public const int Most = 3;
 
@@ -38,7 +37,7 @@ public static class Stars
         float share = limit > 0 && float.IsFinite(timeLeft) ? timeLeft / limit : 0;
         if (!float.IsFinite(comfort)) comfort = 0;
         if (share >= ThreeStarTimeShare && hits <= ThreeStarHits && comfort >= ThreeStarComfort) return 3;
-        if ((TwoStarTimeShare <= 0 || share >= TwoStarTimeShare) && hits <= TwoStarHits && comfort >= TwoStarComfort) return 2;
+        if (share >= TwoStarTimeShare && hits <= TwoStarHits && comfort >= TwoStarComfort) return 2;
         return 1;
     }
 

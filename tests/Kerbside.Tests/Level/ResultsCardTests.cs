@@ -35,8 +35,8 @@ public class ResultsCardTests
         { 100.4f, 0, 3, "1:40", "", "", "", 3, false },
         // Short of the third star on time and on hits: it says what the third asks for.
         { 30f, 1, 1, "0:30", "needs 0:37", "needs 0", "", 2, true },
-        // Short of the second: what the second asks for, which is no time at all.
-        { 10f, 3, 2, "0:10", "", "needs 2", "", 1, false },
+        // Short of the second: what the second asks for.
+        { 10f, 3, 2, "0:10", "needs 0:19", "needs 2", "", 1, false },
     };
 
     [Theory]

@@ -6,18 +6,19 @@ namespace Kerbside.Tests.Level;
 /// <summary>A finish's stars: the thresholds of content/levels/README.md, and the best a level keeps.</summary>
 public class StarsTests
 {
-    // A limit of 200 s: 40 s left is a fifth of it.
+    // A limit of 200 s: 40 s left is a fifth of it, 20 s a tenth.
     [Theory]
     [InlineData(40f, 0, 75f, 3)]
     [InlineData(200f, 0, 100f, 3)]
     [InlineData(39.9f, 0, 100f, 2)]  // a little under a fifth left
     [InlineData(40f, 1, 100f, 2)]    // one hit
     [InlineData(40f, 0, 74.9f, 2)]   // a little short on comfort
-    [InlineData(0.5f, 2, 40f, 2)]    // two asks for no time left to speak of
-    [InlineData(-0.5f, 0, 100f, 2)]  // finished on the last tick
+    [InlineData(20f, 2, 50f, 2)]
+    [InlineData(19.9f, 0, 100f, 1)]  // under a tenth left
     [InlineData(100f, 3, 100f, 1)]   // three hits
-    [InlineData(100f, 0, 39.9f, 1)]  // a rough ride
+    [InlineData(100f, 0, 49.9f, 1)]  // a rough ride
     [InlineData(0f, 4, 0f, 1)]       // every finish earns one
+    [InlineData(-0.5f, 0, 100f, 1)]  // finished on the last tick
     [InlineData(float.NaN, 0, float.NaN, 1)]
     public void A_finish_earns_the_most_stars_whose_every_threshold_it_meets(float left, int hits, float comfort, int stars) =>
         Assert.Equal(stars, Stars.For(left, 200f, hits, comfort));
