@@ -261,13 +261,7 @@ public sealed class RunTape
         return null;
     }
 
-    /// <summary>FNV-1a over the bytes: enough to tell a damaged or cut file from a whole one.</summary>
-    private static uint Check(ReadOnlySpan<byte> bytes)
-    {
-        uint h = 2166136261;
-        foreach (var b in bytes) h = (h ^ b) * 16777619;
-        return h;
-    }
+    private static uint Check(ReadOnlySpan<byte> bytes) => GhostRun.Check(bytes);
 }
 
 /// <summary>Why a replay file was not read.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kerbside.Engine;
 
 namespace Kerbside.Game;
@@ -20,14 +19,7 @@ public static class Stars
 
     public const int Most = 3;
 
-    private static readonly string[] Keys = MakeKeys();
-
-    private static string[] MakeKeys()
-    {
-        var keys = new string[GameApp.LevelCount + 1];
-        for (int n = 1; n <= GameApp.LevelCount; n++) keys[n] = "stars." + n.ToString(CultureInfo.InvariantCulture);
-        return keys;
-    }
+    private static readonly string[] Keys = Progress.PerLevelKeys("stars.");
 
     public static string Key(int level) => level >= 1 && level <= GameApp.LevelCount ? Keys[level] : "";
 
