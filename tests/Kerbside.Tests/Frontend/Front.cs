@@ -49,6 +49,10 @@ internal static class Front
         return GameRun.Log.Skip(before).ToList();
     }
 
+    /// <summary>The menu's panels shown now: the names of the canvas's shown children, in drawing order.</summary>
+    public static List<string> Panels() =>
+        GameRun.Obj("Canvas").Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
+
     /// <summary>Names of the buttons shown now that a pointer can reach, in scene order.</summary>
     public static List<string> ReachableButtons() =>
         SceneManager.ComponentsOfType<Button>()

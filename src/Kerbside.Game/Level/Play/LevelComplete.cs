@@ -22,6 +22,9 @@ public sealed class LevelComplete : Behaviour
 
     public void LevelCmplte()
     {
+        // A level whose time ran out has failed: a drop-off it reached too late pays nothing.
+        timer ??= FindTimer();
+        if (timer != null && timer.Expired) return;
         if (RunReplay.Playing)
         {
             Replayed();
@@ -35,7 +38,6 @@ public sealed class LevelComplete : Behaviour
         Debug.Log("a = " + PlayerPrefs.GetInt(PrefKeys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(Wait());
         if (a >= 1 && a <= GameApp.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
-        timer ??= FindTimer();
         if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
         Rate(record: true);
     }
@@ -46,7 +48,6 @@ public sealed class LevelComplete : Behaviour
         Finished = true;
         a = PlayerPrefs.GetInt(PrefKeys.Levels);
         StartCoroutine(Wait());
-        timer ??= FindTimer();
         Rate(record: false);
     }
 
