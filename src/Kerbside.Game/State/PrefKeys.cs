@@ -27,6 +27,9 @@ public static class PrefKeys
     /// <summary>Before the level's number: the best time left at its finish, in hundredths of a second ("best.7").</summary>
     public const string BestPrefix = "best.";
 
+    /// <summary>Before the level's number: the most stars a finish of it has been given, 1 to 3 ("stars.7").</summary>
+    public const string StarsPrefix = "stars.";
+
     // ---- the settings (see Settings): each stored as text ----
     public const string Master = "set.master";
     public const string Music = "set.music";

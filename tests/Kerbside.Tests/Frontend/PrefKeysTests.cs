@@ -12,7 +12,7 @@ public class PrefKeysTests
     private static readonly string[] Stored =
     [
         "Secore", "Levels", "Unlock", "UnlockStatus", "Unlock1", "UnlockStatus1", "Buyed2", "Buyed3",
-        "ClickNext", "audio1", "ShowControls", "KeyHintsSeen", "best.",
+        "ClickNext", "audio1", "ShowControls", "KeyHintsSeen", "best.", "stars.",
         "set.master", "set.music", "set.effects", "set.engine", "set.fullscreen", "set.window", "set.detail",
         "set.camera", "set.steering", "set.controls", "set.deadzone", "set.ghost", "set.key.",
     ];
