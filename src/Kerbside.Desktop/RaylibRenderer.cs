@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kerbside.Engine;
 using Raylib_cs;
 
@@ -32,7 +33,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Mesh renderers drawn in the last frame (after culling).</summary>
     public int DrawnMeshes => _world.DrawnMeshes;
 
-    public FrameStats LastFrame => new(_world.DrawnMeshes, _world.Triangles);
+    public FrameStats LastFrame => new(_world.DrawnMeshes, _world.Triangles, _worldMilliseconds);
+
+    private double _worldMilliseconds;
 
     public void Draw()
     {
@@ -43,8 +46,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         // With no scene at all (the benchmark's empty frames) the frame is a clear and nothing more.
         if (WorldDrawer.HasWorld || UI.Graphics.Count > 0 || GUI.Commands.Length > 0 || Notice.Visible)
         {
+            long start = Stopwatch.GetTimestamp();
             _world.DrawSky(w, h);
             _world.DrawWorld(w, h);
+            _worldMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             _ui.Draw(w, h);
         }
 

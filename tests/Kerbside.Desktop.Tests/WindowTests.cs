@@ -47,12 +47,13 @@ public sealed class WindowTests
     {
         var run = Game.Command("bench", "--scene", "Both", "--frames", "240", "--content", Game.Fixture).Succeeded();
         var m = Regex.Match(run.Stdout,
-            @"^frames=240 p50_ms=(?<p50>[\d.]+) p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=[\d.]+ cpu_ms=[\d.]+ draws=(?<draws>\d+) tris=(?<tris>\d+)$", RegexOptions.Multiline);
+            @"^frames=240 p50_ms=(?<p50>[\d.]+) p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=[\d.]+ cpu_ms=[\d.]+ draw_ms=(?<draw>[\d.]+) draws=(?<draws>\d+) tris=(?<tris>\d+)$", RegexOptions.Multiline);
         Assert.True(m.Success, $"bench printed:\n{run.Stdout}\n{run.Stderr}");
         Assert.Equal("0", m.Groups["alloc"].Value);
         // The scene's meshes were drawn and counted.
         Assert.True(int.Parse(m.Groups["draws"].Value, CultureInfo.InvariantCulture) > 0, run.Stdout);
         Assert.True(int.Parse(m.Groups["tris"].Value, CultureInfo.InvariantCulture) > 0, run.Stdout);
+        Assert.True(double.Parse(m.Groups["draw"].Value, CultureInfo.InvariantCulture) > 0, run.Stdout);
     }
 
     [Fact]
