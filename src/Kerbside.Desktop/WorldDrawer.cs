@@ -197,6 +197,7 @@ internal sealed unsafe class WorldDrawer
         _opaqueCount = 0;
 
         DrawFigures(light);
+        LitProgram.Release();
         SkyBehind(width, height);
         Rlgl.EnableColorBlend();
 
@@ -211,6 +212,7 @@ internal sealed unsafe class WorldDrawer
                 t.Renderer = null!;
                 t.Mesh = null!;
             }
+            LitProgram.Release();
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -310,16 +312,16 @@ internal sealed unsafe class WorldDrawer
 
     private void DrawMesh(GpuResources.GpuMesh gpu, EngineMaterial mat, in Matrix4x4 world)
     {
-        var texture = mat.MainTexture != null ? GpuResources.Texture(mat.MainTexture) : DefaultTexture;
+        var texture = mat.MainTexture != null ? GpuResources.Texture(mat.MainTexture).Id : Rlgl.GetTextureIdDefault();
         var program = mat.MainTexture != null ? _textured : _plain;
-        program.Draw(gpu, Rl(mat.Color), texture, mat.Emission * _night, mat.Unlit, mat.VertexColors, world);
+        program.Draw(gpu, Rl(mat.Color), texture, mat.Emission * _night, mat.Unlit, mat.VertexColors, world, _viewProj);
         DrawnMeshes++;
         Triangles += gpu.Mesh.TriangleCount;
     }
 
     private void DrawPart(GpuResources.GpuMesh mesh, EngineColor color, in Matrix4x4 world)
     {
-        _plain.Draw(mesh, Rl(color), DefaultTexture, 0f, false, false, world);
+        _plain.Draw(mesh, Rl(color), Rlgl.GetTextureIdDefault(), 0f, false, false, world, _viewProj);
         DrawnMeshes++;
         Triangles += mesh.Mesh.TriangleCount;
     }
@@ -379,7 +381,11 @@ internal sealed unsafe class WorldDrawer
         }
         // A few people are cheaper drawn part by part: each instanced call uploads its poses afresh.
         bool instanced = visible >= InstanceFrom && InstancedFigures && EnsureFigureShader();
-        if (instanced) SetFigureUniforms(light);
+        if (instanced)
+        {
+            LitProgram.Release();
+            SetFigureUniforms(light);
+        }
         for (int v = 0; v < visible; v++)
         {
             int n = Math.Min(figures[_visibleFigures[v]].Pose(_parts), _parts.Length);
@@ -489,49 +495,99 @@ internal sealed unsafe class WorldDrawer
         }
     }
 
-    /// <summary>A lit world shader with its material, its uniforms' places and the values last set.</summary>
+    /// <summary>
+    /// A lit world shader, its uniforms' places and the values last set. It draws through the GL layer
+    /// itself rather than raylib's mesh call, which switches the program, the texture and the vertex
+    /// array on and off again around every mesh: software GL checks its whole state again after each
+    /// switch, and that cost several microseconds a draw, more than a chunk of a hundred triangles.
+    /// </summary>
     private sealed class LitProgram
     {
         private readonly Shader _shader;
-        private RlMaterial _material;
         private readonly LightUniforms _light;
-        private readonly int _locEmission, _locUnlit, _locVertexColor;
+        private readonly int _locMvp, _locModel, _locNormal, _locColor, _locEmission, _locUnlit, _locVertexColor;
         private float _lastEmission, _lastUnlit, _lastVertexColor;
+        private RlColor _lastColor;
+
+        /// <summary>The program and texture now bound by a world draw, or 0 once raylib's own drawing may have changed them.</summary>
+        private static uint _boundProgram, _boundTexture;
 
         public LitProgram(string vertex, string fragment, string name)
         {
             _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (_shader.Id == Rlgl.GetShaderIdDefault())
                 DesktopLog.Warn($"the {name} world shader did not compile: that part of the world is drawn unlit");
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
             _light = LightUniforms.Locate(_shader);
+            _locMvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            _locModel = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+            _locNormal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+            _locColor = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
             _locEmission = Raylib.GetShaderLocation(_shader, "emission");
             _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
             _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
+            // The texture is always in unit 0.
+            int unit = 0;
+            Rlgl.EnableShader(_shader.Id);
+            Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DisableShader();
         }
 
         public void BeginFrame(SceneLighting? light, Vector3 eye, Vector3 viewDir)
         {
             _light.Set(_shader, light, eye, viewDir);
+            Release();
             _lastEmission = _lastUnlit = _lastVertexColor = float.NaN;
+            _lastColor = new RlColor(0, 0, 0, 0);
+            _colorSet = false;
         }
 
-        public void Draw(GpuResources.GpuMesh gpu, RlColor color, Raylib_cs.Texture2D texture, float emission, bool unlit, bool vertexColors, in Matrix4x4 world)
+        private bool _colorSet;
+
+        public void Draw(GpuResources.GpuMesh gpu, RlColor color, uint texture, float emission, bool unlit, bool vertexColors, in Matrix4x4 world, in Matrix4x4 viewProj)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            if (_boundProgram != _shader.Id)
+            {
+                Rlgl.EnableShader(_shader.Id);
+                _boundProgram = _shader.Id;
+            }
+            if (_boundTexture != texture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                _boundTexture = texture;
+            }
+            if (!_colorSet || color.R != _lastColor.R || color.G != _lastColor.G || color.B != _lastColor.B || color.A != _lastColor.A)
+            {
+                var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+                Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+                _lastColor = color;
+                _colorSet = true;
+            }
             Set(_locEmission, emission, ref _lastEmission);
             Set(_locUnlit, unlit ? 1f : 0f, ref _lastUnlit);
             Set(_locVertexColor, vertexColors ? 1f : 0f, ref _lastVertexColor);
-            Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+            Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * viewProj));
+            Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(world));
+            // The normals' matrix is the inverse's transpose; raylib's matrices are transposed already.
+            Rlgl.SetUniformMatrix(_locNormal, world.IsIdentity || !Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Identity : inv);
+            Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
+        }
+
+        /// <summary>Hands the GL state back to raylib's own drawing.</summary>
+        public static void Release()
+        {
+            if (_boundProgram == 0 && _boundTexture == 0) return;
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            _boundProgram = _boundTexture = 0;
         }
 
         private void Set(int loc, float v, ref float last)
         {
             if (v == last) return;
             last = v;
-            Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
         }
     }
 
