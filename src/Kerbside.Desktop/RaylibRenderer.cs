@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         GpuResources.ReleaseDead();
         int w = Width, h = Height;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Empty);
+        Raylib.ClearBackground(WorldDrawer.Background(Empty));
         // With no scene at all (the benchmark's empty frames) the frame is a clear and nothing more.
         if (WorldDrawer.HasWorld || UI.Graphics.Count > 0 || GUI.Commands.Length > 0 || Notice.Visible)
         {

@@ -37,11 +37,13 @@ public sealed class RaylibWindowSystem : IWindowSystem
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        SoftwareGl.ChooseThreads();
         StartupTrace.Mark("window-init");
         Raylib.InitWindow(width, height, "Kerbside");
         StartupTrace.Mark("window-open");
         if (!Raylib.IsWindowReady())
             throw new WindowException("cannot open a window (is there a display with OpenGL 3.3?); use --headless to run without one");
+        SoftwareGl.Detect();
         _open = true;
         // Escape belongs to the game (pause), not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);

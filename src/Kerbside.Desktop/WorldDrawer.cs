@@ -64,6 +64,13 @@ internal sealed unsafe class WorldDrawer
     }
 
     /// <summary>
+    /// The colour to clear the frame to: with a camera, the sky's horizon colour, which is all the sky
+    /// shows below the horizon, so that half of it needs no drawing.
+    /// </summary>
+    public static RlColor Background(RlColor empty) =>
+        RenderRegistry.CurrentCamera != null ? Rl(SceneLighting.Current?.skyHorizon ?? SceneLighting.DefaultSkyHorizon) : empty;
+
+    /// <summary>
     /// Draws the sky's two quads at the depth <paramref name="z"/> of raylib's 2D projection: 0 is in
     /// front of everything, -1 the far end of the depth range, which only empty pixels still hold.
     /// </summary>
@@ -89,7 +96,8 @@ internal sealed unsafe class WorldDrawer
         Rlgl.Begin(DrawMode.Quads);
         if (horizonY > 0)
             Quad(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height * 4f)), z, top, horizon);
-        if (horizonY < height)
+        // Behind the world, below the horizon, the clear colour is the sky already.
+        if (horizonY < height && z > -1f)
         {
             int y = (int)MathF.Max(0, MathF.Floor(horizonY));
             Quad(0, y, width, height, z, horizon, horizon);
@@ -193,6 +201,7 @@ internal sealed unsafe class WorldDrawer
             DrawMesh(q.Mesh, q.Renderer.material!, q.World);
             q.Renderer = null!;
             q.Mesh = null!;
+            if ((i + 1) % SoftwareGl.FlushEvery == 0) SoftwareGl.Flush();
         }
         _opaqueCount = 0;
 

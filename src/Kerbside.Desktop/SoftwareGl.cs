@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// What the game does differently on a software rasterizer (Mesa's llvmpipe), where the main thread
+/// does every vertex's work and a pool of threads rasterizes behind it.
+/// </summary>
+internal static unsafe partial class SoftwareGl
+{
+    /// <summary>Opaque draws between two flushes in the world pass.</summary>
+    public const int FlushEvery = 16;
+
+    /// <summary>Rasterizer threads asked for when the player has not chosen: more only add contention with the main thread.</summary>
+    private const int MostThreads = 12;
+
+    private static delegate* unmanaged<void> _flush;
+
+    /// <summary>
+    /// Before the window opens: llvmpipe starts its rasterizer threads with the context, reading
+    /// LP_NUM_THREADS from the C environment then, which .NET's own copy of the environment does not
+    /// reach. A value the player set is left as it is.
+    /// </summary>
+    public static void ChooseThreads()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        int threads = Math.Min(Environment.ProcessorCount, MostThreads);
+        try
+        {
+            _ = setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>Once the context exists: whether it is a software rasterizer, and the GL entry points used on one.</summary>
+    public static void Detect()
+    {
+        _flush = null;
+        if (!NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var gl))
+            return;
+        if (!NativeLibrary.TryGetExport(gl, "glGetString", out var getString) || !NativeLibrary.TryGetExport(gl, "glFlush", out var flush)) return;
+        const uint GlRenderer = 0x1F01;
+        var name = Marshal.PtrToStringUTF8((IntPtr)((delegate* unmanaged<uint, byte*>)getString)(GlRenderer)) ?? "";
+        if (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase))
+            _flush = (delegate* unmanaged<void>)flush;
+    }
+
+    /// <summary>
+    /// Hands the draws issued so far to the rasterizer threads, which otherwise wait for the swap to
+    /// start: they then work while the main thread shades the next vertices. Nothing on a GPU.
+    /// </summary>
+    public static void Flush()
+    {
+        if (_flush != null) _flush();
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}
