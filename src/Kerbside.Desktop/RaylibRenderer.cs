@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly RaylibAudio _audio;
     private readonly Action? _firstFrameShown;
     private string? _shotPath;
+    private Scene? _scene;
     private long _frames;
 
     public RaylibRenderer(Fonts fonts, RaylibAudio audio, Action? firstFrameShown)
@@ -40,6 +41,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     public void Draw()
     {
         GpuResources.ReleaseDead();
+        if (!ReferenceEquals(SceneManager.ActiveScene, _scene))
+        {
+            _scene = SceneManager.ActiveScene;
+            int released = GpuResources.SceneChanged();
+            var (meshes, textures) = GpuResources.Live;
+            EngineHost.Current?.Settings.LoadTrace?.Line($"scene {_scene.Name}: {meshes} meshes and {textures} textures on the GPU, {released} meshes of earlier scenes given back");
+        }
         int w = Width, h = Height;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(WorldDrawer.Background(Empty));

@@ -438,7 +438,7 @@ internal sealed unsafe class WorldDrawer
         for (int i = 0; i < _partMeshCount; i++)
             if (ReferenceEquals(_partMeshes[i].Mesh, mesh)) return _partMeshes[i];
         if (_partMeshCount == _partMeshes.Length) Array.Resize(ref _partMeshes, _partMeshes.Length * 2);
-        return _partMeshes[_partMeshCount++] = new PartMesh(mesh, GpuResources.Mesh(mesh));
+        return _partMeshes[_partMeshCount++] = new PartMesh(mesh, GpuResources.Mesh(mesh, keep: true));
     }
 
     private static void Push(ref Matrix4x4[] into, ref int count, in Matrix4x4 world)

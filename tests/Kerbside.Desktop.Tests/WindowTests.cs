@@ -57,6 +57,26 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Each_load_gives_back_the_meshes_of_the_scene_it_replaces()
+    {
+        // A level played again and again, then the menu: a long session must not hold every map it drew.
+        var run = Game.Play("wait 2\npress Pause\npress Resart\nwait 2\npress Pause\npress Resart\nwait 2\npress Pause\npress Home\nwait 1\nquit\n",
+            Game.Content, ["--level", "2", "--ad-fill", "0"], env: new Dictionary<string, string> { ["KERBSIDE_TRACE_LOADS"] = "1" }).Succeeded();
+        var loads = Regex.Matches(run.Stderr, @"^scene (?<scene>\w+): (?<meshes>\d+) meshes and \d+ textures on the GPU, (?<back>\d+) meshes of earlier scenes given back", RegexOptions.Multiline)
+            .Select(m => (Scene: m.Groups["scene"].Value, Meshes: int.Parse(m.Groups["meshes"].Value, CultureInfo.InvariantCulture), Back: int.Parse(m.Groups["back"].Value, CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.True(loads.Select(l => l.Scene).SequenceEqual(["Sample", "Level", "Level", "Level", "Sample"]), run.Stderr);
+        var level = loads[1].Meshes;
+        Assert.True(level > loads[0].Meshes + 50, $"the level's map should be on the GPU from its first frame:\n{run.Stderr}");
+        // Each load of the level holds what the first did: the map's meshes of the load before went back.
+        Assert.Equal([level, level], loads[2..4].Select(l => l.Meshes));
+        var map = int.Parse(Regex.Match(run.Stderr, @"^map \w+: \d+ triangles in (?<n>\d+) meshes", RegexOptions.Multiline).Groups["n"].Value, CultureInfo.InvariantCulture);
+        Assert.All(loads[2..4], l => Assert.True(l.Back >= map, $"{l.Back} meshes given back, the map has {map}:\n{run.Stderr}"));
+        // Back at the menu, only a few meshes more than at the start (people's parts stay).
+        Assert.InRange(loads[4].Meshes, loads[0].Meshes, loads[0].Meshes + 4);
+    }
+
+    [Fact]
     public void Without_a_prefs_option_progress_and_the_log_stay_in_the_games_folder_of_the_config_folder()
     {
         // Players' progress is in $XDG_CONFIG_HOME/kerbside: moving it would lose it.

@@ -61,7 +61,7 @@ public static class Game
     }
 
     /// <summary>Runs the game windowed at 1280x720 (unless <paramref name="args"/> say otherwise) with a script.</summary>
-    public static Run Play(string script, string? content = null, string[]? args = null, Action<string>? prepare = null)
+    public static Run Play(string script, string? content = null, string[]? args = null, Action<string>? prepare = null, IReadOnlyDictionary<string, string>? env = null)
     {
         var folder = NewFolder("run");
         prepare?.Invoke(folder);
@@ -69,7 +69,7 @@ public static class Game
         var all = new List<string> { "--script", "script.txt", "--prefs", Path.Combine(folder, "prefs.json") };
         if (content != null) all.AddRange(["--content", content]);
         if (args != null) all.AddRange(args);
-        return Launch(all, folder);
+        return Launch(all, folder, env: env);
     }
 
     /// <summary>Runs the game's command line in a window (for the bench) and returns what it printed.</summary>
@@ -78,7 +78,7 @@ public static class Game
     /// <summary>Runs the game's command line with the given display, bypassing any virtual screen.</summary>
     public static Run OnDisplay(string display, params string[] args) => Launch(args, NewFolder("run"), display);
 
-    private static Run Launch(IEnumerable<string> args, string folder, string? display = null)
+    private static Run Launch(IEnumerable<string> args, string folder, string? display = null, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -104,6 +104,7 @@ public static class Game
         psi.Environment["XDG_CONFIG_HOME"] = folder;
         psi.Environment.Remove("KERBSIDE_TRACE_STARTUP");
         psi.Environment.Remove("KERBSIDE_RAYLIB_LOG");
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
 
         Process p;
         try
