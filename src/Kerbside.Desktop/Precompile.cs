@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Kerbside.Engine;
@@ -17,8 +18,13 @@ internal static class Precompile
         foreach (var icon in Icons.All) IconRaster.Rasterize(Icons.Drawing(icon), 8);
     }
 
+    // What a trimmed build left out needs no compiling, and a native build has nothing to compile.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only prepares what is there")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "only prepares what is there")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "only prepares what is there")]
     private static void Prepare(Assembly assembly)
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var t in assembly.GetTypes())
         {

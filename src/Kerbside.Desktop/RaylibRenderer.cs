@@ -21,12 +21,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private Scene? _scene;
     private long _frames;
 
-    public RaylibRenderer(Fonts fonts, RaylibAudio audio, Action? firstFrameShown)
+    public RaylibRenderer(Fonts fonts, RaylibAudio audio, Action? firstFrameShown, string graphics)
     {
         _ui = new UiDrawer(fonts);
         _audio = audio;
         _firstFrameShown = firstFrameShown;
+        Graphics = graphics;
     }
+
+    public string Graphics { get; }
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -85,7 +88,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return true;
     }
 
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

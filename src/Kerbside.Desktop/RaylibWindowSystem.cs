@@ -4,9 +4,6 @@ using Raylib_cs;
 
 namespace Kerbside.Desktop;
 
-/// <summary>A window could not be opened (no display, no OpenGL 3.3).</summary>
-public sealed class WindowException(string message) : Exception(message);
-
 /// <summary>
 /// The raylib window and its devices: resizable, 1280x720 unless asked otherwise, no multisampling
 /// (screenshots must be exact), F11 for fullscreen. Fullscreen is a borderless window over the whole
@@ -22,9 +19,14 @@ public sealed class RaylibWindowSystem : IWindowSystem
     // code and the engine's frame compiled on another core.
     private readonly Task? _display = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Task.Run(X11.CheckDisplay) : null;
     private readonly Task _precompiled = Task.Run(Precompile.DrawingAndEngine);
+    private readonly Task<Engine.Color[]> _icon = Task.Run(() => AppIcon.Draw(IconSize));
+    private const int IconSize = 64;
 
     /// <summary>Called once the first frame is on screen (start-up timing).</summary>
     public Action? FirstFrameShown { get; init; }
+
+    /// <summary>For tests: the message window saves its picture here and closes at once.</summary>
+    public string? MessageShot { get; init; }
 
     public Backend Open(int width, int height, bool fullscreen, bool vsync)
     {
@@ -39,12 +41,14 @@ public sealed class RaylibWindowSystem : IWindowSystem
         Raylib.SetConfigFlags(flags);
         SoftwareGl.ChooseThreads();
         StartupTrace.Mark("window-init");
-        Raylib.InitWindow(width, height, "Kerbside");
+        Raylib.InitWindow(width, height, GameVersion.Title);
         StartupTrace.Mark("window-open");
         if (!Raylib.IsWindowReady())
             throw new WindowException("cannot open a window (is there a display with OpenGL 3.3?); use --headless to run without one");
-        SoftwareGl.Detect();
         _open = true;
+        var graphics = GlInfo.Read();
+        SoftwareGl.Detect(graphics);
+        SetIcon(_icon.Result);
         // Escape belongs to the game (pause), not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
@@ -66,11 +70,21 @@ public sealed class RaylibWindowSystem : IWindowSystem
         StartupTrace.Mark("precompiled");
         return new Backend
         {
-            Renderer = new RaylibRenderer(fonts.Result, _audio, FirstFrameShown),
+            Renderer = new RaylibRenderer(fonts.Result, _audio, FirstFrameShown, graphics),
             Input = new RaylibInput(this),
             Audio = _audio,
             Platform = new DesktopPlatform(),
         };
+    }
+
+    /// <summary>The taskbar's and the window switcher's picture of the window (where the system shows one).</summary>
+    private static unsafe void SetIcon(Engine.Color[] pixels)
+    {
+        fixed (Engine.Color* data = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();
@@ -86,6 +100,31 @@ public sealed class RaylibWindowSystem : IWindowSystem
         _audio?.Close();
         GpuResources.Close();
         Raylib.CloseWindow();
+    }
+
+    public bool ShowMessage(string heading, IReadOnlyList<string> lines, string? copyText)
+    {
+        _audio?.Close();
+        _audio = null;
+        if (!_open)
+        {
+            try
+            {
+                _display?.GetAwaiter().GetResult();
+            }
+            catch (WindowException)
+            {
+                return false;
+            }
+        }
+        else if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        // The game's own window, kept rather than closed and opened again: a second window is a second
+        // connection to the display, which need not be there a moment later (a virtual screen resets
+        // when its last client goes).
+        bool opened = !_open;
+        var shown = MessageWindow.Show(heading, lines, copyText, MessageShot, reuse: _open);
+        if (opened && shown) Raylib.CloseWindow();
+        return shown;
     }
 
     /// <summary>

@@ -185,6 +185,9 @@ internal sealed unsafe class ShapeBatch(IconAtlas icons)
             // A square, borderless fill shows no edge to smooth: raylib's plain shader draws it the
             // same for a fraction of the work per pixel (the dimmers behind menus cover the screen).
             Plain();
+            // Text drawn just before leaves its font bound to the batch's draw, and a quad added to
+            // that draw samples a bare corner of the atlas: the fill would not show at all.
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(s.Top.R, s.Top.G, s.Top.B, s.Top.A);
             Rlgl.Vertex2f(r.X, r.Y);
@@ -194,6 +197,7 @@ internal sealed unsafe class ShapeBatch(IconAtlas icons)
             Rlgl.Color4ub(s.Top.R, s.Top.G, s.Top.B, s.Top.A);
             Rlgl.Vertex2f(r.Right, r.Y);
             Rlgl.End();
+            Rlgl.SetTexture(0);
             return;
         }
         var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);

@@ -35,17 +35,12 @@ internal static unsafe partial class SoftwareGl
         }
     }
 
-    /// <summary>Once the context exists: whether it is a software rasterizer, and the GL entry points used on one.</summary>
-    public static void Detect()
+    /// <summary>Once the context exists, given the driver's names for itself: on a software rasterizer, the flushes are made.</summary>
+    public static void Detect(string graphics)
     {
         _flush = null;
-        if (!NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var gl))
-            return;
-        if (!NativeLibrary.TryGetExport(gl, "glGetString", out var getString) || !NativeLibrary.TryGetExport(gl, "glFlush", out var flush)) return;
-        const uint GlRenderer = 0x1F01;
-        var name = Marshal.PtrToStringUTF8((IntPtr)((delegate* unmanaged<uint, byte*>)getString)(GlRenderer)) ?? "";
-        if (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase))
-            _flush = (delegate* unmanaged<void>)flush;
+        bool software = graphics.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || graphics.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        if (software && GlInfo.TryExport("glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
     }
 
     /// <summary>

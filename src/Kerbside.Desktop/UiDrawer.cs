@@ -261,7 +261,7 @@ internal sealed class UiDrawer
     }
 
     /// <summary>
-    /// The keyboard and pad focus: an accent ring a little outside the focused button, following its
+    /// The keyboard and pad focus: a light ring a little outside the focused button, following its
     /// shape and its eased scale, edged in the theme's focus edge so it reads on the accent buttons and on a bright sky.
     /// </summary>
     private void DrawFocusRing(float scale)
@@ -276,9 +276,9 @@ internal sealed class UiDrawer
         var edge = MathF.Max(1f, 1.5f * scale);
         var theme = UiTheme.Current;
         var ink = theme.FocusEdge with { A = (byte)MathF.Round(theme.FocusEdge.A * ring.Alpha) };
-        var accent = theme.Accent with { A = (byte)MathF.Round(255 * ring.Alpha) };
+        var light = theme.Focus with { A = (byte)MathF.Round(theme.Focus.A * ring.Alpha) };
         _shapes.Emit(RingShape(r, ring, scale, gap + stroke + edge, stroke + 2 * edge, ink));
-        _shapes.Emit(RingShape(r, ring, scale, gap + stroke, stroke, accent));
+        _shapes.Emit(RingShape(r, ring, scale, gap + stroke, stroke, light));
     }
 
     /// <summary>A border-only shape <paramref name="grow"/> pixels outside the button's outline.</summary>

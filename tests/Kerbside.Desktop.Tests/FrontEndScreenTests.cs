@@ -5,6 +5,7 @@ public sealed class FrontEndScreenTests
 {
     private static readonly Rgb Accent = Rgb.Hex("#F2B705");
     private static readonly Rgb Ink = Rgb.Hex("#1B2430");
+    private static readonly Rgb Paper = Rgb.Hex("#F4F1EA");
 
     [Fact]
     public void The_splash_shows_the_title_on_the_sky_and_the_progress_line()
@@ -35,23 +36,55 @@ public sealed class FrontEndScreenTests
         Assert.True(p.Colours(new Box(60, 240, 700, 300)) > 15, p.Describe(new Box(60, 240, 700, 300)));
     }
 
+    /// <summary>The focus ring's light stroke, apart from the accent of the main buttons and of the level to play next.</summary>
+    private static bool IsRing(Rgb c) => c.DistanceTo(Paper) < 30;
+
     [Fact]
-    public void A_key_draws_the_focus_ring_round_the_play_button_and_a_dialog_button()
+    public void A_key_draws_the_focus_ring_round_the_play_button_a_dialog_button_and_a_level_tile_never_like_its_badge()
     {
-        var shots = Game.Play("wait 0.5\nshot rest.png\ntap DOWN\nwait 0.4\nshot play.png\ntap ESCAPE\nwait 0.4\nshot quit.png\nquit\n",
-            Game.StartingAt(Game.Content, "scenes/menu.json")).Succeeded();
-        // Just above Play's top edge: the ring's accent stroke, absent before any key.
+        var shots = Game.Play("wait 0.5\nshot rest.png\ntap DOWN\nwait 0.4\nshot play.png\ntap ESCAPE\nwait 0.4\nshot quit.png\ntap ESCAPE\nwait 0.3\n" +
+            "press LevelList\nwait 0.4\ntap DOWN\nwait 0.4\nshot tile.png\ntap UP\nwait 0.4\nshot back.png\nquit\n",
+            Game.StartingAt(Game.Content, "scenes/menu.json"), ["--ad-delay", "100"]).Succeeded();
+        // Just above Play's top edge: the ring's light stroke, absent before any key.
         var abovePlay = new Box(880, 306, 220, 10);
-        Assert.True(shots.Shot("rest.png").Share(abovePlay, Accent, 40) < 0.02, shots.Shot("rest.png").Describe(abovePlay));
+        Assert.True(shots.Shot("rest.png").Share(abovePlay, IsRing) < 0.02, shots.Shot("rest.png").Describe(abovePlay));
         var play = shots.Shot("play.png");
-        Assert.True(play.Share(abovePlay, Accent, 40) > 0.1, play.Describe(abovePlay));
+        Assert.True(play.Share(abovePlay, IsRing) > 0.1, play.Describe(abovePlay));
         // In the quit dialog the ring sits round STAY, the first and safe choice, and not round QUIT.
         var quit = shots.Shot("quit.png");
         var aboveStay = new Box(450, 398, 140, 8);
         var aboveQuit = new Box(690, 398, 140, 8);
-        Assert.True(quit.Share(aboveStay, Accent, 40) > 0.1, quit.Describe(aboveStay));
-        Assert.True(quit.Share(aboveQuit, Accent, 40) < 0.02, quit.Describe(aboveQuit));
-        Assert.True(quit.Share(abovePlay, Accent, 40) < 0.02, quit.Describe(abovePlay));
+        Assert.True(quit.Share(aboveStay, IsRing) > 0.1, quit.Describe(aboveStay));
+        Assert.True(quit.Share(aboveQuit, IsRing) < 0.02, quit.Describe(aboveQuit));
+        Assert.True(quit.Share(abovePlay, IsRing) < 0.02, quit.Describe(abovePlay));
+
+        // A fresh list: the first key rings level 1, the level to play next, which wears an accent
+        // badge and no outline of its own; with the focus moved to Back only Back is ringed.
+        var aboveTile = new Box(200, 255, 160, 8);
+        var badge = new Box(230, 396, 100, 22);
+        var besideBack = new Box(14, 46, 8, 20);
+        var tile = shots.Shot("tile.png");
+        Assert.True(tile.Share(aboveTile, IsRing) > 0.1, tile.Describe(aboveTile));
+        var back = shots.Shot("back.png");
+        Assert.True(back.Share(aboveTile, IsRing) < 0.02 && back.Share(aboveTile, Accent, 40) < 0.02, back.Describe(aboveTile));
+        Assert.True(back.Share(badge, Accent, 40) > 0.4, back.Describe(badge));
+        Assert.True(back.Share(besideBack, IsRing) > 0.1, back.Describe(besideBack));
+        Assert.True(tile.Share(besideBack, IsRing) < 0.02, tile.Describe(besideBack));
+    }
+
+    [Fact]
+    public void The_loading_panel_hides_the_level_list_under_its_backdrop()
+    {
+        // The level list stays shown under the loading panel, with its accent tile 1 and its glow.
+        var p = Screens.MenuAfter("Play", "Selectcehical", "City1", "Level1");
+        var word = new Box(540, 352, 200, 46);
+        Assert.True(p.Share(word, c => c.Brightness > 600) > 0.08, p.Describe(word));
+        // Beside the words and above the tip the row of tiles is gone: no accent, no tile edges, a smooth backdrop.
+        foreach (var side in new[] { new Box(150, 240, 390, 170), new Box(740, 240, 390, 170) })
+        {
+            Assert.True(p.Share(side, Accent, 40) < 0.002, p.Describe(side));
+            Assert.True(p.Colours(side) <= 6, p.Describe(side));
+        }
     }
 
     [Fact]

@@ -105,6 +105,51 @@ public sealed class HudScreenTests
         Assert.True(widths[^2] < widest * 0.7, $"the shaft is {widths[^2]} px wide, the head {widest}");
     }
 
+    /// <summary>
+    /// A first play that starts with a notice (the preference file was damaged): the HUD with the
+    /// banner, then the ad the pause asks for, then the pause card.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    public void The_notice_the_pedals_the_banner_the_ad_and_the_pause_card_keep_apart(int width, int height)
+    {
+        var run = Game.Play("wait 2.5\nshot hud.png\ntap ESCAPE\nwait 0.5\nshot ad.png\ntap ESCAPE\nwait 0.5\nshot pause.png\nquit\n",
+            args: ["--level", "1", "--size", $"{width}x{height}"],
+            prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json")).Succeeded();
+        double s = Math.Min(Math.Min(width, height) / 720.0, width / 1000.0);
+        int S(double v) => (int)Math.Round(v * s);
+        var where = $"at {width}x{height}";
+
+        var hud = run.Shot("hud.png");
+        // The banner's paper card at the bottom centre, and the brake pedal's icon and BRAKE label
+        // (its red, not the deeper red of the bus's tail lights) whole beside it or above it.
+        var banner = hud.Bounds(new Box(width / 2 - S(200), height - S(60), S(400), S(60)), c => c.DistanceTo(Rgb.Hex("#F4F1EA")) < 20);
+        Assert.NotNull(banner);
+        var pedal = new Box(width - S(500), height - S(260), S(150), S(260));
+        var brake = hud.Bounds(pedal, c => c.R > 190 && c.G is > 60 and < 115 && c.B is > 50 and < 105);
+        Assert.NotNull(brake);
+        Assert.True(brake.Value.Height > S(48), $"{where}: only part of the brake shows: {brake}");
+        bool beside = brake.Value.X > banner.Value.Right + S(4) || brake.Value.Right < banner.Value.X - S(4);
+        Assert.True(beside || brake.Value.Bottom < banner.Value.Y - S(4), $"{where}: the brake {brake} reaches the banner {banner}");
+        // Where the window is wide enough the pedals keep their place beside the banner.
+        if (width == 1280) Assert.InRange(brake.Value.Bottom, height - S(44), height - S(28));
+        // The notice: a dark card with light words in the left column, not over the pedals.
+        var notice = new Box(S(34), S(250), S(380), S(76));
+        Assert.True(hud.Average(notice).Brightness < 200 && hud.Share(notice, c => c.Brightness > 600) > 0.02, $"{where}: {hud.Describe(notice)}");
+
+        // The ad covers the game whole: nothing of its corners' controls shows round its own card.
+        var ad = run.Shot("ad.png");
+        foreach (var corner in new[] { new Box(0, 0, S(330), S(110)), new Box(width - S(330), 0, S(330), S(110)) })
+            Assert.True(ad.Colours(corner) <= 4 && ad.Share(corner, c => c.Saturation > 60) == 0, $"{where}: {ad.Describe(corner)}");
+
+        // Over the pause card's top edge no KEYS strip: its title's dimmed yellow is gone.
+        var pause = run.Shot("pause.png");
+        var title = new Box(width / 2 - S(40), S(104), S(80), S(24));
+        Assert.True(pause.Share(title, c => c.R - c.B > 45 && c.G - c.B > 35) < 0.01, $"{where}: {pause.Describe(title)}");
+    }
+
     [Theory]
     [InlineData(960, 540)]
     [InlineData(1600, 600)]

@@ -27,9 +27,11 @@ public sealed class WindowTests
     }
 
     [Theory]
-    [InlineData(null, 800, 600)]
-    [InlineData("640x480", 640, 480)]
-    public void The_saved_window_size_opens_the_window_unless_the_command_line_asks_for_another(string? size, int w, int h)
+    // The next size up from the window's own: 800x800 from the saved 800x600, which the 720-pixel
+    // screen holds 800x720 of; from 640x480 (the command line's), 800x600.
+    [InlineData(null, 800, 600, 800, 720)]
+    [InlineData("640x480", 640, 480, 800, 600)]
+    public void The_saved_window_size_opens_the_window_unless_the_command_line_asks_for_another(string? size, int w, int h, int biggerW, int biggerH)
     {
         var menu = Game.StartingAt(Game.Content, "scenes/menu.json");
         var run = Game.Play("wait 0.5\nshot start.png\npress OpenSettings\npress More_window\nwait 0.6\nshot bigger.png\nquit\n", menu,
@@ -37,9 +39,8 @@ public sealed class WindowTests
             prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ \"set.window\": \"800x600\" }")).Succeeded();
         var start = run.Shot("start.png");
         Assert.Equal((w, h), (start.Width, start.Height));
-        // The next size up is 800x800; the 720-pixel screen holds 800x720 of it.
         var bigger = run.Shot("bigger.png");
-        Assert.Equal((800, 720), (bigger.Width, bigger.Height));
+        Assert.Equal((biggerW, biggerH), (bigger.Width, bigger.Height));
     }
 
     [Fact]

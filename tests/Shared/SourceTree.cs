@@ -17,6 +17,25 @@ internal static class SourceTree
 
     public static string Configuration => Metadata("Configuration");
 
+    /// <summary>
+    /// A start of the game with these arguments: the built kerbside.dll through dotnet, or the executable
+    /// that KERBSIDE_GAME names (an unpacked release), so that the same tests check a release build.
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo Start(IEnumerable<string> args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
+        if (Environment.GetEnvironmentVariable("KERBSIDE_GAME") is { Length: > 0 } exe)
+            psi.FileName = exe;
+        else
+        {
+            psi.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(Game);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     /// <summary>The desktop project's kerbside.dll of the same configuration as the tests.</summary>
     public static string Game
     {

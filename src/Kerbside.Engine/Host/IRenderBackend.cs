@@ -14,4 +14,7 @@ public interface IRenderBackend
 
     /// <summary>What the last frame's 3D view cost in draw calls and triangles (zero when nothing is drawn).</summary>
     FrameStats LastFrame => default;
+
+    /// <summary>The graphics driver: renderer and OpenGL version, for crash reports.</summary>
+    string Graphics => "none (no window)";
 }

@@ -12,4 +12,14 @@ public interface IWindowSystem
     float FrameTime { get; }
 
     void Close();
+
+    /// <summary>
+    /// Shows a plain message, a heading, a few lines and an OK button, in the game's window (one of its
+    /// own when none is open), and waits until the player closes it; <paramref name="copyText"/>, when
+    /// given, gets a button that copies it. Sound stops first. False when nothing could be shown.
+    /// </summary>
+    bool ShowMessage(string heading, IReadOnlyList<string> lines, string? copyText) => false;
 }
+
+/// <summary>A window could not be opened (no display, no OpenGL 3.3): the player is told, no crash is reported.</summary>
+public sealed class WindowException(string message) : Exception(message);

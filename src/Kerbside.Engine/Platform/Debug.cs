@@ -23,25 +23,51 @@ public static class Debug
         get { lock (Gate) return Captured.ToList(); }
     }
 
+    /// <summary>The last lines logged, oldest first: what a crash report shows of what was happening.</summary>
+    public static IReadOnlyList<string> Recent
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var lines = new List<string>(RecentLines.Length);
+                for (int i = 0; i < RecentLines.Length; i++)
+                    if (RecentLines[(_recentNext + i) % RecentLines.Length] is { } l) lines.Add(l);
+                return lines;
+            }
+        }
+    }
+
+    private static readonly string?[] RecentLines = new string?[20];
+    private static int _recentNext;
+
     /// <summary>Ad network clients may log from other threads; the log is safe for that.</summary>
     public static void Log(string line)
     {
         lock (Gate)
         {
+            RecentLines[_recentNext] = line;
+            _recentNext = (_recentNext + 1) % RecentLines.Length;
             if (Capture) Captured.Add(line);
             if (ToStdout) Console.Out.WriteLine(line);
-            if (_file != null)
-            {
-                try
-                {
-                    _file.WriteLine(line);
-                    _file.Flush();
-                }
-                catch (IOException)
-                {
-                    CloseFileLocked();
-                }
-            }
+            WriteFileLocked(line);
+        }
+    }
+
+    /// <summary>A line to the log file, if one is open; a file that fails is closed. False when nothing was written.</summary>
+    private static bool WriteFileLocked(string line)
+    {
+        if (_file == null) return false;
+        try
+        {
+            _file.WriteLine(line);
+            _file.Flush();
+            return true;
+        }
+        catch (IOException)
+        {
+            CloseFileLocked();
+            return false;
         }
     }
 
@@ -56,9 +82,10 @@ public static class Debug
     /// running copy holds it, the next free of "name-2.log" to "name-8.log" beside it is taken. The file
     /// found there from the session before is kept as "name.previous.log" (one generation). A link or
     /// anything but a file standing at a name is left alone and the next name is tried: the log never
-    /// writes through a link. Returns the file taken, or null when none could be.
+    /// writes through a link. Returns the file taken, or null when none could be. <paramref name="firstLine"/>
+    /// heads the file (not standard output): which build wrote it.
     /// </summary>
-    public static string? OpenFile(string path)
+    public static string? OpenFile(string path, string? firstLine = null)
     {
         lock (Gate)
         {
@@ -87,6 +114,7 @@ public static class Debug
                 _stream = stream;
                 _file = new StreamWriter(stream) { AutoFlush = false };
                 FilePath = file;
+                if (firstLine != null && !WriteFileLocked(firstLine)) return null;
                 return file;
             }
             Console.Error.WriteLine($"cannot write the log file {full}: {why ?? "every log name beside it is taken"}");
@@ -153,6 +181,7 @@ public static class Debug
         lock (Gate)
         {
             Captured.Clear();
+            Array.Clear(RecentLines);
             CloseFileLocked();
         }
     }

@@ -11,7 +11,16 @@ public sealed class NullPlatform : IPlatform
     public (int Width, int Height) WindowSize = (1280, 720);
 
     public void SetFullscreen(bool on) => Fullscreen = on;
-    public void SetWindowSize(int width, int height) => WindowSize = (width, height);
+    /// <summary>A stand-in window that takes the sizes asked for, as a real one does a frame later (none: sizes are only recorded).</summary>
+    public NullRenderer? Window;
+
+    public void SetWindowSize(int width, int height)
+    {
+        WindowSize = (width, height);
+        if (Window == null || Fullscreen) return;
+        Window.Width = width;
+        Window.Height = height;
+    }
 
     /// <summary>Set to have every address fail to open, as on a system without a browser.</summary>
     public bool FailToOpen;

@@ -110,6 +110,7 @@ internal static class HookTable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
     private static bool Overrides(Type t, string name, params Type[] args)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |

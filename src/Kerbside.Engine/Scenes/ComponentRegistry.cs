@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kerbside.Engine;
@@ -12,9 +13,18 @@ public static class ComponentRegistry
     private static readonly List<Assembly> Assemblies = new();
     private static readonly List<Action> Resets = new();
 
+    /// <summary>
+    /// Why reflection over component types holds in a build that trims unused code: scene files name
+    /// the types and their members, so such a build keeps the assemblies that hold components whole.
+    /// </summary>
+    internal const string KeptWhole = "component assemblies are kept whole by the trimmed build";
+
     static ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
 
     /// <summary>Adds every concrete component class with a parameterless constructor.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole)]
     public static void RegisterAssembly(Assembly asm)
     {
         lock (Types)
@@ -30,6 +40,9 @@ public static class ComponentRegistry
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2068", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = KeptWhole)]
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public static Type? Find(string name)
     {
         lock (Types) return Types.TryGetValue(name, out var t) ? t : null;
@@ -51,6 +64,10 @@ public static class ComponentRegistry
     /// Read-only statics (tables, caches) are left alone. The engine's own component types are left
     /// to the engine, which resets them by name to the values a fresh process has.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole)]
     internal static void ResetProcessState()
     {
         Assembly[] assemblies;

@@ -11,8 +11,14 @@ public sealed class SceneLoadException : Exception
     }
 
     internal SceneLoadException(SceneLocation at, string problem)
+        : this(Shown(at), Echo.CutEach(problem), cut: true)
+    {
+    }
+
+    private SceneLoadException(SceneLocation at, string problem, bool cut)
         : base(at.Describe(problem))
     {
+        _ = cut;
         File = at.File;
         ObjectPath = at.Path;
         Field = at.Field;
@@ -23,6 +29,13 @@ public sealed class SceneLoadException : Exception
     public string? ObjectPath { get; }
     public string? Field { get; }
     public string Problem { get; }
+
+    // Names and fields come from the file as well: a fuzzed one can make them as long as any value.
+    private static SceneLocation Shown(SceneLocation at) => at with
+    {
+        Path = at.Path == null ? null : string.Join('/', at.Path.Split('/').Select(Echo.CutEach)),
+        Field = at.Field == null ? null : Echo.CutEach(at.Field),
+    };
 
     internal static SceneLoadException Syntax(string file, JsonException e) =>
         e.LineNumber is { } line

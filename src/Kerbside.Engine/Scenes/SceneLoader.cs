@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -33,6 +34,7 @@ internal sealed class ObjDesc
 
 internal sealed class CompDesc
 {
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public required Type Type;
     public required JsonObject Source;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -27,6 +28,8 @@ internal static partial class SceneLoader
         at.Fail($"expected {expected}, got {Describe(got)}");
 
     /// <summary>Turns a JSON value into a maker of the field's value; references resolve when the scene is built.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ComponentRegistry.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
     private static Func<GameObject[], object?> Convert(SceneLocation at, JsonNode? v, Type t, LoadContext ctx,
         string scope = "", SceneData? data = null, FieldLimits? limits = null)
     {
@@ -156,7 +159,7 @@ internal static partial class SceneLoader
             {
                 if (isArray)
                 {
-                    var arr = Array.CreateInstance(et, makers.Length);
+                    var arr = Array.CreateInstanceFromArrayType(listType, makers.Length);
                     for (int i = 0; i < makers.Length; i++) arr.SetValue(makers[i](objs), i);
                     return arr;
                 }
@@ -210,6 +213,7 @@ internal static partial class SceneLoader
         throw Wrong(at, $"a {kind} name", v);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ComponentRegistry.KeptWhole)]
     private static Func<GameObject[], object?> Bindings(SceneLocation at, JsonNode v, LoadContext ctx, string scope, SceneData data)
     {
         if (v is not JsonArray arr) throw Wrong(at, "an array of calls", v);
@@ -346,6 +350,7 @@ internal static class FieldTable
     private static readonly Dictionary<Type, List<string>> RequiredCache = new();
     private static readonly NullabilityInfoContext Nullability = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = ComponentRegistry.KeptWhole)]
     public static Dictionary<string, MemberInfo> For(Type t)
     {
         lock (Members)
@@ -383,6 +388,7 @@ internal static class FieldTable
     }
 
     /// <summary>Reference fields declared non-nullable and left null by the constructor: the scene must set them.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = ComponentRegistry.KeptWhole)]
     public static List<string> Required(Type t)
     {
         lock (RequiredCache)

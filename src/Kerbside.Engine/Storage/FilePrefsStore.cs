@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -15,17 +14,15 @@ namespace Kerbside.Engine;
 /// </summary>
 public sealed class FilePrefsStore : IPrefsStore, IDisposable
 {
-    private const string TempMarker = ".tmp-";
-
     /// <summary>A preference file holds a few hundred bytes; anything this big was never one.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly SortedDictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly List<(string Key, string Why)> _unread = new();
     private string[] _unreadKeys = [];
     private FileStream? _lock;
-    private string? _tmp;
+    private IDisposable? _fileLock;
 
     private FilePrefsStore(string path) => FilePath = path;
 
@@ -80,6 +77,13 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     public static FilePrefsStore Open(string path, Action<string>? claimed = null)
     {
         var full = Resolve(path);
+        // Someone else's file given by mistake (a link to one included) is refused before anything is made beside it.
+        if (NotOurs(full) is { } why)
+        {
+            var named = full == System.IO.Path.GetFullPath(path) ? full : $"{System.IO.Path.GetFullPath(path)} (a link to {full})";
+            throw new PrefsFileException($"preference file {named} is not a preference file: {why}; it is left as it is. " +
+                                         "Give the path of the game's preference file, or of one that does not exist yet");
+        }
         var dir = System.IO.Path.GetDirectoryName(full)!;
         try
         {
@@ -95,7 +99,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         {
             claimed?.Invoke(dir);
             if (lockNote != null) Debug.Log(lockNote);
-            if (store._lock != null) store.ClearLeftovers();
+            if (store._lock != null) SafeFile.ClearLeftovers(full);
             store.Load();
         }
         catch
@@ -109,6 +113,8 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     /// <summary>Lets the file go for another copy of the game.</summary>
     public void Dispose()
     {
+        _fileLock?.Dispose();
+        _fileLock = null;
         _lock?.Dispose();
         _lock = null;
     }
@@ -134,12 +140,48 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The message names the temporary file; the player knows the preference file.
-            var why = _tmp != null ? e.Message.Replace(_tmp, FilePath, StringComparison.Ordinal) : e.Message;
+            var why = e.Message;
             LastWriteError = $"could not save preferences to {FilePath}: {why}";
             Debug.Log(LastWriteError);
             Notice.Show("Progress could not be saved to " + FilePath + ": " + why, 6f);
         }
+    }
+
+    /// <summary>
+    /// The longest name a preference file may have, in bytes: what file systems take (255), less room for
+    /// the longest name the game makes from it (a damaged copy, "NAME.damaged-DATE-TIME-N").
+    /// </summary>
+    public const int MaxNameBytes = 224;
+
+    /// <summary>
+    /// Why the file at <paramref name="full"/> is none of the game's, or null when it may be: the game's
+    /// own file begins, after blanks and a byte-order mark, with "{". Null as well when it cannot be read:
+    /// the load says why.
+    /// </summary>
+    private static string? NotOurs(string full)
+    {
+        byte[]? start;
+        try
+        {
+            start = SafeFile.ReadStart(full, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (start == null) return null;
+        var b = TrimStart(start);
+        if (b.Length > 0) return b[0] == (byte)'{' ? null : "it does not begin with \"{\" as the game's own file does";
+        return start.Length == 0 ? "it is empty" : "it holds nothing but blanks";
+    }
+
+    /// <summary>The bytes after a byte-order mark and blanks.</summary>
+    private static ReadOnlySpan<byte> TrimStart(ReadOnlySpan<byte> b)
+    {
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) b = b[3..];
+        int i = 0;
+        while (i < b.Length && b[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return b[i..];
     }
 
     private static string Resolve(string path)
@@ -155,6 +197,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             throw new PrefsFileException($"preference file {path}: not a usable path ({e.Message})");
         }
         if (System.IO.Path.GetFileName(full).Length == 0) throw new PrefsFileException($"preference file {path}: names a folder, not a file");
+        CheckName(full);
         var kind = PathKinds.Of(full);
         if (kind == PathKind.Link)
         {
@@ -166,13 +209,22 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             }
             catch (IOException) { }
             var targetKind = target == null ? PathKind.Absent : PathKinds.Of(target.FullName);
-            if (targetKind == PathKind.File) return target!.FullName;
+            if (targetKind == PathKind.File) return CheckName(target!.FullName);
             throw new PrefsFileException(targetKind == PathKind.Absent
                 ? $"preference file {full} is a symbolic link to {target?.FullName ?? "nothing"}, which does not exist; not following it"
                 : $"preference file {full} is a symbolic link to {PathKinds.Describe(targetKind)}, not a file");
         }
         if (kind is PathKind.File or PathKind.Absent) return full;
         throw new PrefsFileException($"preference file {full} is {PathKinds.Describe(kind)}, not a file; give the path of a file, or of one that does not exist yet");
+    }
+
+    private static string CheckName(string full)
+    {
+        int bytes = Encoding.UTF8.GetByteCount(System.IO.Path.GetFileName(full));
+        if (bytes > MaxNameBytes)
+            throw new PrefsFileException($"preference file {full}: its name is {bytes} bytes long; it can be {MaxNameBytes} at most, " +
+                                         "so that the files the game keeps beside it, named after it, fit the file system");
+        return full;
     }
 
     /// <summary>Takes the lock beside the file; throws when another copy holds it. Returns a note when there could be no lock.</summary>
@@ -187,7 +239,6 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         try
         {
             _lock = new FileStream(lockPath, options);
-            return null;
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -199,6 +250,22 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             // A folder we cannot write to: no lock, and no write will succeed either, so nothing can be overwritten.
             return $"preference file {FilePath}: no lock could be taken ({e.Message})";
         }
+        // The name's lock cannot see a second name for the same file (a hard link): the file itself is taken too.
+        try
+        {
+            _fileLock = SafeFile.Lock(FilePath);
+        }
+        catch (IOException e) when (e.Data.Contains(SafeFile.HeldElsewhere))
+        {
+            Dispose();
+            throw new PrefsFileException(
+                $"preference file {FilePath} is in use by another copy of the game, which opened it under another name; close that one first, or give this one its own file with --prefs");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not a file to lock: the load says what it is.
+        }
+        return null;
     }
 
     // EWOULDBLOCK from the lock on Linux (11) and macOS (35); a sharing or lock violation on Windows.
@@ -213,9 +280,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         try
         {
             if (kind != PathKind.File) throw new IOException($"it is {PathKinds.Describe(kind)} now");
-            var length = new FileInfo(FilePath).Length;
-            if (length > MaxFileBytes) throw new IOException($"it holds {length} bytes, far more than a preference file ever does");
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = SafeFile.Read(FilePath, MaxFileBytes) ?? [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -243,86 +308,175 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
 
     /// <summary>
     /// Reads every key that reads cleanly into <paramref name="into"/> and names the others in
-    /// <paramref name="unread"/>; returns what is wrong with the file as a whole (it stops reading there), or null.
+    /// <paramref name="unread"/>; returns what is wrong with the file as a whole, or null. Each key at
+    /// the top level is read on its own: the file is first cut at the commas between them, so a value
+    /// the JSON reader cannot take (nested too deep, a raw control character in a string, a bad escape)
+    /// leaves out that key only.
     /// </summary>
     internal static string? Read(ReadOnlySpan<byte> bytes, IDictionary<string, PrefValue> into, List<(string Key, string Why)> unread)
     {
         // An editor's byte-order mark is no damage.
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-        // The key whose value was being read when the file stopped making sense.
-        string? pending = null;
-        try
+        int i = SkipBlanks(bytes, 0);
+        if (i == bytes.Length) return "is empty";
+        if (bytes[i] != (byte)'{') return "is not a JSON object";
+        // The first place where something stands that is no member at all.
+        string? broken = null;
+        for (i++; ;)
         {
-            if (!reader.Read()) return "is empty";
-            if (reader.TokenType != JsonTokenType.StartObject) return "is not a JSON object";
-            while (reader.Read())
-            {
-                if (reader.TokenType == JsonTokenType.EndObject)
-                {
-                    return reader.Read() ? "has data after its end" : null;
-                }
-                string? key = TextOf(ref reader);
-                string shown = Shorten(key ?? Encoding.UTF8.GetString(reader.ValueSpan));
-                pending = shown;
-                if (!reader.Read()) break;
-                string? bad = null;
-                switch (reader.TokenType)
-                {
-                    // A number the file ends in may be cut short (20000 read as 2): it does not count.
-                    case JsonTokenType.Number when reader.TokenStartIndex + reader.ValueSpan.Length >= bytes.Length:
-                        bad = "a number the file ends in, perhaps cut short";
-                        break;
-                    case JsonTokenType.Number when reader.TryGetInt32(out var n):
-                        if (key != null) into[key] = new PrefValue(n, null);
-                        break;
-                    case JsonTokenType.Number:
-                        bad = Shorten(Encoding.UTF8.GetString(reader.ValueSpan)) + ", not a 32-bit whole number";
-                        break;
-                    case JsonTokenType.String:
-                        {
-                            var s = TextOf(ref reader);
-                            if (s == null) bad = "text that is not valid UTF-8 or holds a lone surrogate";
-                            else if (key != null) into[key] = new PrefValue(0, s);
-                            break;
-                        }
-                    case JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null:
-                        bad = Encoding.UTF8.GetString(reader.ValueSpan) + ", not a whole number or text";
-                        break;
-                    default:
-                        bad = (reader.TokenType == JsonTokenType.StartArray ? "a list" : "an object") + ", not a whole number or text";
-                        reader.Skip();
-                        break;
-                }
-                if (key == null) unread.Add((shown, "a name that is not valid UTF-8 or holds a lone surrogate"));
-                else if (bad != null) unread.Add((shown, bad));
-                pending = null;
-            }
-            if (pending != null) unread.Add((pending, "its value is missing: the file ends"));
-            return "ends early";
-        }
-        catch (JsonException e)
-        {
-            if (pending != null) unread.Add((pending, "its value is not valid JSON"));
-            return $"is not valid JSON from line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1} on";
+            i = SkipBlanks(bytes, i);
+            if (i == bytes.Length) return broken ?? "ends early";
+            if (bytes[i] == (byte)'}') return broken ?? (SkipBlanks(bytes, i + 1) < bytes.Length ? "has data after its end" : null);
+            int end = EndOfMember(bytes, i);
+            if (!ReadMember(bytes[i..end], end == bytes.Length, into, unread)) broken ??= NotJsonFrom(bytes, i);
+            if (end == bytes.Length) return broken ?? "ends early";
+            i = bytes[end] == (byte)',' ? end + 1 : end;
         }
     }
 
-    private static string Describe((string Key, string Why) u) => $"\"{u.Key}\": {u.Why}";
-
-    private static string? TextOf(ref Utf8JsonReader reader)
+    private static string NotJsonFrom(ReadOnlySpan<byte> b, int at)
     {
+        var before = b[..at];
+        int line = before.Count((byte)'\n') + 1;
+        int column = at - (before.LastIndexOf((byte)'\n') + 1) + 1;
+        return $"is not valid JSON from line {line}, byte {column} on";
+    }
+
+    private static int SkipBlanks(ReadOnlySpan<byte> b, int i)
+    {
+        while (i < b.Length && b[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return i;
+    }
+
+    /// <summary>Where the member from <paramref name="i"/> ends: the comma or brace after it at the top level, or the end of the file.</summary>
+    private static int EndOfMember(ReadOnlySpan<byte> b, int i)
+    {
+        int depth = 0;
+        bool inText = false;
+        for (; i < b.Length; i++)
+        {
+            byte c = b[i];
+            if (inText)
+            {
+                if (c == (byte)'\\') i++;
+                else if (c == (byte)'"') inText = false;
+                continue;
+            }
+            switch (c)
+            {
+                case (byte)'"': inText = true; break;
+                case (byte)'{' or (byte)'[': depth++; break;
+                case (byte)'}' when depth == 0: return i;
+                case (byte)'}' or (byte)']': depth = Math.Max(0, depth - 1); break;
+                case (byte)',' when depth == 0: return i;
+            }
+        }
+        return b.Length;
+    }
+
+    /// <summary>
+    /// One member of the top-level object, "name": value, read on its own; <paramref name="lastInFile"/>
+    /// when the file ends inside it. False when it does not even begin with a name.
+    /// </summary>
+    private static bool ReadMember(ReadOnlySpan<byte> m, bool lastInFile, IDictionary<string, PrefValue> into, List<(string Key, string Why)> unread)
+    {
+        int j = SkipBlanks(m, 0);
+        if (j == m.Length) return true;
+        if (m[j] != (byte)'"') return false;
+        int nameEnd = j + 1;
+        while (nameEnd < m.Length && m[nameEnd] != (byte)'"') nameEnd += m[nameEnd] == (byte)'\\' ? 2 : 1;
+        // The file ends inside a name: nothing of it to keep.
+        if (nameEnd >= m.Length) return true;
+        var name = m[j..(nameEnd + 1)];
+        string? key = TextOf(name, out bool jsonText);
+        string shown = Shorten(key ?? Encoding.UTF8.GetString(name[1..^1]));
+        int k = SkipBlanks(m, nameEnd + 1);
+        if (k < m.Length && m[k] == (byte)':') k = SkipBlanks(m, k + 1);
+        else if (k < m.Length)
+        {
+            unread.Add((shown, "no colon after the name"));
+            return true;
+        }
+        if (k == m.Length)
+        {
+            unread.Add((shown, lastInFile ? "its value is missing: the file ends" : "its value is missing"));
+            return true;
+        }
+        var value = m[k..];
+        int last = value.Length;
+        while (last > 0 && value[last - 1] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') last--;
+        bool reachesEnd = lastInFile && last == value.Length;
+        string? bad = key == null
+            ? jsonText ? "a name that is not valid UTF-8 or holds a lone surrogate" : "a name that is not valid JSON"
+            : ReadValue(value[..last], reachesEnd, key, into);
+        if (bad != null) unread.Add((shown, bad));
+        return true;
+    }
+
+    /// <summary>Puts the value under <paramref name="key"/>; returns why not when it is no 32-bit whole number or text.</summary>
+    private static string? ReadValue(ReadOnlySpan<byte> value, bool reachesEnd, string key, IDictionary<string, PrefValue> into)
+    {
+        // A list or an object is never a value of ours, however deep it goes.
+        if (value[0] == (byte)'[') return "a list, not a whole number or text";
+        if (value[0] == (byte)'{') return "an object, not a whole number or text";
+        if (value[0] == (byte)'"')
+        {
+            var s = TextOf(value, out bool jsonText);
+            if (s == null) return jsonText ? "text that is not valid UTF-8 or holds a lone surrogate" : "text that is not valid JSON (a raw control character or a bad escape in it)";
+            into[key] = new PrefValue(0, s);
+            return null;
+        }
+        var reader = new Utf8JsonReader(value);
         try
         {
-            return reader.GetString();
+            reader.Read();
+            var token = reader.TokenType;
+            int n = 0;
+            bool whole = token == JsonTokenType.Number && reader.TryGetInt32(out n);
+            // One value and nothing after it.
+            if (reader.Read()) return "its value is not valid JSON";
+            if (token != JsonTokenType.Number) return Shorten(Encoding.UTF8.GetString(value)) + ", not a whole number or text";
+            // A number the file ends in may be cut short (20000 read as 2): it does not count.
+            if (reachesEnd) return "a number the file ends in, perhaps cut short";
+            if (!whole) return Shorten(Encoding.UTF8.GetString(value)) + ", not a 32-bit whole number";
+            into[key] = new PrefValue(n, null);
+            return null;
         }
-        catch (InvalidOperationException)
+        catch (JsonException)
+        {
+            return "its value is not valid JSON";
+        }
+    }
+
+    /// <summary>The text of a JSON string written as <paramref name="quoted"/>, or null; <paramref name="jsonText"/> is false when it is not JSON at all.</summary>
+    private static string? TextOf(ReadOnlySpan<byte> quoted, out bool jsonText)
+    {
+        var reader = new Utf8JsonReader(quoted);
+        jsonText = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String) return null;
+            string? text = null;
+            try
+            {
+                text = reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            if (reader.Read()) return null;
+            jsonText = true;
+            return text;
+        }
+        catch (JsonException)
         {
             return null;
         }
     }
 
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+    private static string Describe((string Key, string Why) u) => $"\"{u.Key}\": {u.Why}";
+
+    private static string Shorten(string s) => Echo.Cut(s, 40);
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A damaged file is set aside under the real date, so that the player can tell when it happened.")]
     private string AsidePath()
@@ -360,36 +514,23 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
                 .AppendJoin("; ", _unread.Select(Describe)).Append(')');
         if (problem != null) what.Append(_unread.Count > 0 ? ", and it " : " ").Append(problem);
         var aside = AsidePath();
+        bool kept = false;
         try
         {
-            WriteDurably(aside, bytes, FileMode.CreateNew);
+            SafeFile.WriteNew(aside, bytes);
+            kept = true;
             WriteAtomically();
             DamageReport = what.Append($"; kept a copy as {aside} and went on with the {_values.Count} keys that read").ToString();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the copy, saving would lose the keys that did not read.
-            NotSavingReason = what.Append($"; no copy could be kept ({e.Message}), so the file is left as it is and nothing is saved this run").ToString();
+            NotSavingReason = what.Append(kept
+                ? $"; kept a copy as {aside}, but the keys that read could not be saved ({e.Message}), so the file is left as it is and nothing is saved this run"
+                : $"; no copy could be kept ({e.Message}), so the file is left as it is and nothing is saved this run").ToString();
             DamageReport = NotSavingReason;
         }
         Debug.Log(DamageReport);
-    }
-
-    private void ClearLeftovers()
-    {
-        var dir = System.IO.Path.GetDirectoryName(FilePath)!;
-        var prefix = System.IO.Path.GetFileName(FilePath) + TempMarker;
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(dir, prefix + "*"))
-            {
-                try { File.Delete(f); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     private void WriteAtomically()
@@ -406,54 +547,6 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
             w.WriteEndObject();
         }
         System.Buffers.BuffersExtensions.Write(_buffer, "\n"u8);
-        var tmp = _tmp = FilePath + TempMarker + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" +
-                  Guid.NewGuid().ToString("N")[..8];
-        try
-        {
-            WriteDurably(tmp, _buffer.WrittenSpan, FileMode.CreateNew);
-            File.Move(tmp, FilePath, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            throw;
-        }
-        SyncDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+        SafeFile.Replace(FilePath, _buffer.WrittenSpan);
     }
-
-    /// <summary>A new owner-only file with these bytes, on disk when the call returns. CreateNew never follows a link.</summary>
-    private static void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
-    {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using var fs = new FileStream(path, options);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
-    }
-
-    // The rename is durable only once the folder's entry is on disk too.
-    private static void SyncDirectory(string dir)
-    {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return;
-        try
-        {
-            int fd = open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
-    }
-
-    [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int open(string path, int flags);
-
-    [DllImport("libc")]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
 }

@@ -69,14 +69,25 @@ public static class PathKinds
     private const uint StatxType = 0x1;
     private const int StatxModeOffset = 28;
 
-    private static bool TryStatx(string path, out PathKind kind)
+    private const int AtEmptyPath = 0x1000;
+
+    /// <summary>The kind of an open file descriptor's file; null where the system cannot tell.</summary>
+    internal static PathKind? OfOpen(int fd)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        return TryStatx(fd, "", AtEmptyPath | AtSymlinkNoFollow, out var kind) ? kind : null;
+    }
+
+    private static bool TryStatx(string path, out PathKind kind) => TryStatx(AtFdCwd, path, AtSymlinkNoFollow, out kind);
+
+    private static bool TryStatx(int dirfd, string path, int flags, out PathKind kind)
     {
         kind = PathKind.Absent;
         var buf = new byte[256];
         int r;
         try
         {
-            r = statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buf);
+            r = statx(dirfd, path, flags, StatxType, buf);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

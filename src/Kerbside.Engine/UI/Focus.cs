@@ -221,6 +221,9 @@ public static class Focus
         var top = graphics.Count > 0 ? graphics[^1] : null;
         if (_current == null && !byKey && graphics.Count == _emptyAt && ReferenceEquals(top, _emptyTop)) return;
         var lost = _current != null ? _lastRect : (Rect?)null;
+        // A toggle stays within its panel; a button that went with its whole panel leaves no place to keep.
+        var lostPanel = _current != null && _current.IsAlive ? PanelOf(_current) : null;
+        if (lostPanel != null && !lostPanel.ActiveInHierarchy) lost = null;
         _current = null;
         GatherCandidates();
         _emptyAt = Candidates.Count == 0 ? graphics.Count : -1;
@@ -230,7 +233,7 @@ public static class Focus
         // A toggle swaps one button for another in the same place: stay there.
         if (lost is Rect was)
             for (int i = 0; i < Candidates.Count && pick == null; i++)
-                if (Vector2.Distance(RectOf(Candidates[i]).Center, was.Center) < 2f) pick = Candidates[i];
+                if (Vector2.Distance(RectOf(Candidates[i]).Center, was.Center) < 2f && PanelOf(Candidates[i]) == lostPanel) pick = Candidates[i];
         if (pick == null && CanTake(_covered)) pick = _covered;
         pick ??= NamedFirst();
         pick ??= Largest();
@@ -240,6 +243,14 @@ public static class Focus
         _current = pick;
         _lastRect = RectOf(pick);
         PlaceRing();
+    }
+
+    /// <summary>The object of the nearest panel that names its focus buttons, on the button or above it.</summary>
+    private static GameObject? PanelOf(Button b)
+    {
+        for (var o = b.GameObject; o != null; o = o.Parent)
+            if (o.GetComponent<FocusScope>() != null) return o;
+        return null;
     }
 
     private static void GatherCandidates()

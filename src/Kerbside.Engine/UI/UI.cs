@@ -207,7 +207,7 @@ public static class UI
     public static bool CanPress(string name) => PressProblem(name, out _) == null;
 
     /// <summary>A name cut short enough to echo in a message.</summary>
-    internal static string Clip(string word) => word.Length <= MaxEcho ? word : word[..(MaxEcho - 3)] + "...";
+    internal static string Clip(string word) => Echo.Cut(word, MaxEcho);
 
     private const int MaxEcho = 40;
 

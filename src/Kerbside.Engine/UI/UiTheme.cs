@@ -12,7 +12,7 @@ public sealed record UiTheme
     /// <summary>The theme every reader takes.</summary>
     public static UiTheme Current { get; set; } = new();
 
-    /// <summary>The colour that calls for attention: the main button, the focus ring.</summary>
+    /// <summary>The colour that calls for attention: the main button, the level to play next.</summary>
     public Color Accent { get; init; } = Color.Hex("#FFFFFF");
 
     /// <summary>Dark text and icons on the accent and on light panels.</summary>
@@ -33,7 +33,13 @@ public sealed record UiTheme
     /// <summary>What a bar fills with: health, progress.</summary>
     public Color Good { get; init; } = Color.Hex("#40A040");
 
-    /// <summary>The focus ring's dark edge, which keeps the accent stroke readable on the accent and on a bright sky.</summary>
+    /// <summary>
+    /// The focus ring's stroke: apart from the accent, so the button the keys would press never looks
+    /// like a main action or a highlight, nor they like it.
+    /// </summary>
+    public Color Focus { get; init; } = Color.Hex("#FFFFFF");
+
+    /// <summary>The focus ring's dark edge, which keeps its light stroke readable on the accent and on a bright sky.</summary>
     public Color FocusEdge { get; init; } = Color.Hex("#000000D9");
 
     /// <summary>How much of its opacity a button keeps while it cannot be pressed.</summary>

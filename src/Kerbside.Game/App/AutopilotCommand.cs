@@ -19,6 +19,7 @@ internal static class AutopilotCommand
 
     private static string TraceLine(AutopilotRun run)
     {
+        if (run.Keys is { } k) return KeysTraceLine(run, k);
         var d = run.Driver!;
         var bus = GameObject.FindWithTag("Player");
         var body = bus?.GetComponent<Rigidbody>();
@@ -26,7 +27,33 @@ internal static class AutopilotCommand
         var p = body?.position ?? default;
         var c = d.Last;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={run.Elapsed:0.00} at={d.FrontAt:0.0} stop={d.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={d.TargetSpeed:0.00} steer={c.Steer:0.000} thr={c.Throttle:0.00} brk={c.Brake:0.00} off={d.Offset:0.00} kin={body?.isKinematic}");
+            $"t={run.Elapsed:0.00} at={d.FrontAt:0.0} stop={d.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={d.TargetSpeed:0.00} steer={c.Steer:0.000} thr={c.Throttle:0.00} brk={c.Brake:0.00} off={d.Offset:0.00} kin={body?.isKinematic} hits={run.Hits}") + CarsNear(p);
+    }
+
+    /// <summary>The traffic within 30 m of the bus: where each car is, which way it faces and how it stands with the bus.</summary>
+    private static string CarsNear(System.Numerics.Vector3 bus)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var t in SceneManager.ComponentsOfType<TrafficDriver>())
+        {
+            if (!t.IsActiveAndEnabled) continue;
+            var q = t.Transform.Position;
+            if (System.Numerics.Vector3.Distance(q, bus) > 30) continue;
+            var f = t.Transform.Forward;
+            sb.Append(System.FormattableString.Invariant($" car={q.X:0.0},{q.Z:0.0}/{f.X:0.0},{f.Z:0.0}/{t.State}"));
+        }
+        return sb.ToString();
+    }
+
+    private static string KeysTraceLine(AutopilotRun run, KeysDriver k)
+    {
+        var bus = GameObject.FindWithTag("Player");
+        var body = bus?.GetComponent<Rigidbody>();
+        var sim = bus?.GetComponent<Kerbside.Kits.Vehicles.VehicleController>()?.Sim;
+        var p = body?.position ?? default;
+        var (steer, pedal) = k.Keys;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"t={run.Elapsed:0.00} at={k.FrontAt:0.0} stop={k.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={k.TargetSpeed:0.00} aim={k.TargetSteer:0.00} steer={sim?.Steer ?? 0:0.000} keys={steer},{pedal} kerbs={run.KerbHits} knocks={run.FurnitureHits} hits={run.Hits}") + CarsNear(p);
     }
 
     public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
@@ -46,21 +73,21 @@ internal static class AutopilotCommand
             GameApp.ApplyAdSettings(o, host);
             if (!o.AllLevels)
             {
-                var run = Drive(host, o.Level!.Value, window, stderr, o.Traces.Autopilot);
+                var run = Drive(host, o.Level!.Value, o.Keys, window, stderr, o.Traces.Autopilot);
                 if (run == null) return GameApp.ExitFailure;
                 stdout.WriteLine(run.Line());
                 return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
             }
 
-            int completed = 0, failed = 0, timedOut = 0, hits = 0;
+            int completed = 0, failed = 0, timedOut = 0, hits = 0, kerbs = 0, knocks = 0;
             float time = 0, leastLeft = float.PositiveInfinity;
             for (int level = 1; level <= GameApp.LevelCount; level++)
             {
-                var run = Drive(host, level, window, stderr, o.Traces.Autopilot);
+                var run = Drive(host, level, o.Keys, window, stderr, o.Traces.Autopilot);
                 if (run == null)
                 {
                     if (window != null && window.ShouldClose) return GameApp.ExitFailure;
-                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level={level} result=failed time_s=0.0 limit_s=0 time_left_s=0.0 hits=0"));
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level={level} result=failed time_s=0.0 limit_s=0 time_left_s=0.0 hits=0{(o.Keys ? " kerb_hits=0 furniture_hits=0" : "")}"));
                     failed++;
                     continue;
                 }
@@ -74,11 +101,13 @@ internal static class AutopilotCommand
                 }
                 time += run.Time;
                 hits += run.Hits;
+                kerbs += run.KerbHits;
+                knocks += run.FurnitureHits;
                 // The countdown can end a frame below zero.
                 if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * MathF.Max(run.TimeLeft, 0) / run.Limit);
             }
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}%"));
+                $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits}{(o.Keys ? $" kerb_hits={kerbs} furniture_hits={knocks}" : "")} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}%"));
             return completed == GameApp.LevelCount ? GameApp.ExitOk : GameApp.ExitFailure;
         }
         finally
@@ -89,9 +118,9 @@ internal static class AutopilotCommand
     }
 
     /// <summary>Chooses <paramref name="level"/> from the menu and drives it to its end; null when it never got under way or the window closed.</summary>
-    private static AutopilotRun? Drive(EngineHost host, int level, IWindowSystem? window, TextWriter stderr, bool trace)
+    private static AutopilotRun? Drive(EngineHost host, int level, bool keys, IWindowSystem? window, TextWriter stderr, bool trace)
     {
-        var run = new AutopilotRun();
+        var run = new AutopilotRun(keys);
         GameApp.StartAtLevel(host, level);
         int frames = 0;
         while (run.Tick())
@@ -113,7 +142,7 @@ internal static class AutopilotCommand
             }
             host.Frame(window == null || frames == 0 ? 1f / 60f : window.FrameTime);
             frames++;
-            if (trace && run.Driver != null && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
+            if (trace && run.Driving && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
         }
         AutopilotDriver.LetGo();
         return run;

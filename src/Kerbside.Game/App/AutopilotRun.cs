@@ -8,9 +8,15 @@ namespace Kerbside.Game;
 /// watches for the finish and the panels. <see cref="Tick"/> goes before every frame; it tells from the
 /// frame just run how things stand, then sets the controls for the next.
 /// </summary>
-public sealed class AutopilotRun
+public sealed class AutopilotRun(bool keys = false)
 {
     private AutopilotDriver? _driver;
+    private KeysDriver? _keys;
+    private readonly bool _byKeys = keys;
+    private int _knocks, _trafficHits;
+    private float _lastTrafficHit = float.NegativeInfinity, _offKerb = float.PositiveInfinity;
+    private bool _onKerb;
+    private Kerbside.Kits.Vehicles.VehicleSim? _sim;
     private TimerGame? _timer;
     private LevelComplete? _finish;
     private Bus_Colliders? _hits;
@@ -23,8 +29,27 @@ public sealed class AutopilotRun
 
     public AutopilotResult Result { get; private set; }
 
-    /// <summary>The driver, once the level is under way and the bus on its mark.</summary>
+    /// <summary>The driver, once the level is under way and the bus on its mark (the stick's; see <see cref="Keys"/> for the keyboard's).</summary>
     public AutopilotDriver? Driver => _driver;
+
+    /// <summary>The driver at the keys, when the run is driven by keys, once the bus is on its mark.</summary>
+    public KeysDriver? Keys => _keys;
+
+    /// <summary>True when the run is driven through the keys.</summary>
+    public bool ByKeys => _byKeys;
+
+    /// <summary>The next stop of whichever driver drives, and the number of stops.</summary>
+    public int NextStop => _keys?.NextStop ?? _driver?.NextStop ?? 0;
+    public int StopCount => _keys?.StopCount ?? _driver?.StopCount ?? 0;
+
+    /// <summary>True once a driver has the wheel.</summary>
+    public bool Driving => _keys != null || _driver != null;
+
+    /// <summary>Times a wheel went up a kerb onto a pavement.</summary>
+    public int KerbHits { get; private set; }
+
+    /// <summary>Knocks against the map's solids and street furniture (traffic apart).</summary>
+    public int FurnitureHits { get; private set; }
 
     /// <summary>Game seconds from the level's first frame to now.</summary>
     public float Elapsed { get; private set; }
@@ -81,9 +106,48 @@ public sealed class AutopilotRun
             AutopilotDriver.LetGo();
             return false;
         }
-        _driver ??= AutopilotDriver.ForLevel();
-        if (_driver != null) _driver.Drive();
+        if (_byKeys)
+        {
+            if (_keys == null && (_keys = KeysDriver.ForLevel()) != null)
+                _sim = AutopilotDriver.ActiveLevel()?.bus.GetComponent<Kerbside.Kits.Vehicles.VehicleController>()?.Sim;
+            _keys?.Drive();
+            Watch();
+        }
+        else
+        {
+            _driver ??= AutopilotDriver.ForLevel();
+            _driver?.Drive();
+        }
         return true;
+    }
+
+    /// <summary>Seconds all wheels keep to the carriageway before another climb onto a pavement counts again.</summary>
+    private const float KerbGap = 0.5f;
+
+    /// <summary>Seconds either side of a traffic hit within which a knock is the traffic's.</summary>
+    private const float TrafficKnock = 0.75f;
+
+    /// <summary>What the bus met in the frame just run: kerbs under its wheels, knocks.</summary>
+    private void Watch()
+    {
+        var sim = _sim;
+        if (sim == null) return;
+        bool onKerb = false;
+        foreach (var w in sim.Wheels)
+            if (w.Grounded && w.Surface.Name == MapGround.Pavement.Name) onKerb = true;
+        if (onKerb && !_onKerb && Elapsed - _offKerb >= KerbGap) KerbHits++;
+        if (!onKerb && _onKerb) _offKerb = Elapsed;
+        _onKerb = onKerb;
+        if (Hits != _trafficHits)
+        {
+            _trafficHits = Hits;
+            _lastTrafficHit = Elapsed;
+        }
+        if (sim.Knocks != _knocks)
+        {
+            if (Elapsed - _lastTrafficHit > TrafficKnock) FurnitureHits += sim.Knocks - _knocks;
+            _knocks = sim.Knocks;
+        }
     }
 
     /// <summary>Ends the run where it stands, as timed out (a level with no countdown that never ends, say).</summary>
@@ -97,8 +161,11 @@ public sealed class AutopilotRun
     }
 
     /// <summary>The one line a run prints: <c>level=N result=.. time_s=.. limit_s=.. time_left_s=.. hits=..</c>.</summary>
-    public string Line() => string.Create(CultureInfo.InvariantCulture,
-        $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits}");
+    public string Line() => _byKeys
+        ? string.Create(CultureInfo.InvariantCulture,
+            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} kerb_hits={KerbHits} furniture_hits={FurnitureHits}")
+        : string.Create(CultureInfo.InvariantCulture,
+            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits}");
 
     public static string ResultWord(AutopilotResult r) => r switch
     {
@@ -128,17 +195,19 @@ public sealed class AutopilotRun
     /// <summary>Game seconds the script step gives the autopilot when the line names none.</summary>
     public const float StepSeconds = 600f;
 
-    /// <summary>Registers the script step <c>autopilot [S]</c>.</summary>
+    /// <summary>Registers the script step <c>autopilot [keys] [S]</c>: the stick's driver, or with <c>keys</c> the keyboard's.</summary>
     public static void RegisterStep() => ScriptRunner.RegisterStep("autopilot", Step);
 
     private static IEnumerable<bool> Step(string where, string[] args)
     {
         float limit = StepSeconds;
-        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [S]");
+        bool keys = args.Length > 0 && args[0] == "keys";
+        if (keys) args = args[1..];
+        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [keys] [S]");
         if (args.Length == 1
             && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || !float.IsFinite(limit) || limit <= 0))
             throw new ScriptException($"{where}: autopilot: \"{args[0]}\" is not a number of seconds");
-        var run = new AutopilotRun();
+        var run = new AutopilotRun(keys);
         float spent = 0;
         try
         {
@@ -148,8 +217,8 @@ public sealed class AutopilotRun
                 {
                     run.GiveUp();
                     string state = !run._begun ? "no level was under way"
-                        : run._driver == null ? "the bus never stood on its start mark"
-                        : $"the level had not ended (stop {run._driver.NextStop + 1} of {run._driver.StopCount} next)";
+                        : !run.Driving ? "the bus never stood on its start mark"
+                        : $"the level had not ended (stop {run.NextStop + 1} of {run.StopCount} next)";
                     throw new ScriptException($"{where}: autopilot: {limit:0.#} s of game time ran out and {state}");
                 }
                 yield return true;

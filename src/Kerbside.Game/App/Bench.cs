@@ -14,6 +14,9 @@ namespace Kerbside.Game;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiUsage", "RS0030", Justification = "A command of the entry point: it measures real frame times.")]
 internal static class Bench
 {
+    /// <summary>The most frames one bench measures: every frame's time is kept for the percentiles (16 MB at most).</summary>
+    public const int MaxFrames = 1_000_000;
+
     private const int ClearFrames = 120;
     private const int WarmupFrames = 240;
 
@@ -30,7 +33,7 @@ internal static class Bench
             entry = catalog.FindByName(o.BenchScene);
             if (entry == null)
             {
-                stderr.WriteLine($"kerbside: bench: no scene named \"{o.BenchScene}\" (scenes: {string.Join(", ", catalog.All.Select(e => e.Name))})");
+                stderr.WriteLine($"kerbside: bench: no scene named \"{Echo.Cut(o.BenchScene)}\" (scenes: {string.Join(", ", catalog.All.Select(e => e.Name))})");
                 return GameApp.ExitUsage;
             }
         }
@@ -38,7 +41,9 @@ internal static class Bench
         var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: false);
         try
         {
-            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
+            var prefs = new MemoryPrefsStore();
+            if (o.BenchCab) prefs.Set(Settings.CameraKey, new PrefValue(0, "cab"));
+            var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o, host);
             const float dt = 1f / 60f;
             var clear = new double[ClearFrames];

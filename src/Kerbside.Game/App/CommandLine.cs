@@ -11,10 +11,11 @@ public static partial class GameApp
 
         Usage:
           kerbside [options]
-          kerbside bench (--scene NAME | --level L [--autopilot]) --frames N [--headless] [--size WxH] [--content DIR]
-          kerbside autopilot (--level N | --all) [--headless] [--prefs PATH] [--size WxH] [--content DIR]
+          kerbside bench (--scene NAME | --level L [--autopilot] [--view chase|cab]) --frames N [--headless] [--size WxH] [--content DIR]
+          kerbside autopilot (--level N | --all) [--keys] [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
+          kerbside icon FILE     write the game's 256x256 icon as a PNG (for packaging)
 
         Options:
           --prefs PATH      the preference file (default: $XDG_CONFIG_HOME/kerbside/prefs.json)
@@ -22,7 +23,7 @@ public static partial class GameApp
           --fullscreen      start in fullscreen for this run (F11 toggles it while playing)
           --content DIR     read the scene files from DIR instead of the shipped content
           --headless        no window and no audio; frames run back to back at a fixed 1/60 s
-          --frames N        stop after N frames
+          --frames N        stop after N frames (bench: at most 1000000)
           --script FILE     run a script of steps (wait, press, hold, tap, set, sets, shot, dump, quit, autopilot);
                             "hold W,A 2" holds both keys for 2 s, "tap F11" toggles fullscreen as the key does
           --level N         start at the menu and choose level N (1 to 20), then play
@@ -32,6 +33,10 @@ public static partial class GameApp
           --seed S          monkey: the seed of its random choices (the same seed plays the same run)
           --minutes M       monkey: minutes of game time to play; soak: minutes of real time to run
           --autopilot       bench: the autopilot drives the level's route while the frames are measured
+          --view VIEW       bench: chase or cab, the driving camera's view while the frames are measured (default chase)
+          --keys            autopilot: drive with the keys as a player does (reacting a quarter second late,
+                            seeing 60 m of road ahead), not with the stick along the whole route
+          --version         print the version and the checksum of the content, then stop
           --help            show this text
 
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. cpu_ms=.. draw_ms=..
@@ -42,6 +47,7 @@ public static partial class GameApp
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
           with --all it drives every level in turn, one line each, then
           levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..%
+          (with --keys each line and the summary add kerb_hits=.. furniture_hits=.. after hits=)
         monkey presses random buttons, holds random keys and drives, a line each game minute;
           exit 1 on the first exception, with the frame and what it was doing
         soak lets the autopilot play levels back to back, a line of memory figures each minute;
@@ -65,6 +71,8 @@ public static partial class GameApp
         public string? Detail;
         public bool SizeGiven;
         public bool Help;
+        public bool Version;
+        public string? IconFile;
         public bool Bench;
         public bool Autopilot;
         public bool Monkey;
@@ -72,12 +80,16 @@ public static partial class GameApp
         public int? Seed;
         public float? Minutes;
         public bool AllLevels;
+        /// <summary>autopilot: drive through the keyboard as a player would, not the stick.</summary>
+        public bool Keys;
         public string? BenchScene;
         public Traces Traces;
+        public TestHooks Hooks;
 
         /// <summary>The host's settings for this run: the load trace, when asked for, on standard error.</summary>
         public HostSettings HostSettings(TextWriter stderr) => new() { LoadTrace = Traces.Loads ? new LoadTrace(stderr) : null };
         public bool BenchAutopilot;
+        public bool BenchCab;
     }
 
     /// <summary>
@@ -85,6 +97,12 @@ public static partial class GameApp
     /// environment: load times, and the autopilot's state four times a second.
     /// </summary>
     public readonly record struct Traces(bool Loads, bool Autopilot);
+
+    /// <summary>
+    /// What maintainers' tests ask of a run through the environment (never a player by accident): an
+    /// error forced from inside a frame this many seconds into a level, to test the crash report.
+    /// </summary>
+    public readonly record struct TestHooks(float? CrashAfterLevelSeconds);
 
     public sealed class UsageException(string message) : Exception(message);
 
@@ -112,6 +130,12 @@ public static partial class GameApp
             o.Soak = true;
             i = 1;
         }
+        else if (args.Length > 0 && args[0] == "icon")
+        {
+            if (args.Length != 2 || args[1].StartsWith('-')) throw new UsageException("icon needs one FILE and nothing else");
+            o.IconFile = args[1];
+            return o;
+        }
         string Next(string opt)
         {
             if (i + 1 >= args.Length) throw new UsageException($"{opt} needs a value");
@@ -120,13 +144,13 @@ public static partial class GameApp
         int Int(string opt, string s, int min, int max)
         {
             if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-                throw new UsageException($"{opt}: \"{s}\" is not a whole number from {min} to {max}");
+                throw new UsageException($"{opt}: \"{Echo.Cut(s)}\" is not a whole number from {min} to {max}");
             return v;
         }
         float Float(string opt, string s, float min, float max)
         {
             if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= min && v <= max))
-                throw new UsageException($"{opt}: \"{s}\" is not a number from {min} to {max}");
+                throw new UsageException($"{opt}: \"{Echo.Cut(s)}\" is not a number from {min} to {max}");
             return v;
         }
         for (; i < args.Length; i++)
@@ -139,7 +163,7 @@ public static partial class GameApp
                     {
                         var s = Next(a);
                         var parts = s.Split('x');
-                        if (parts.Length != 2) throw new UsageException($"--size: \"{s}\" is not WIDTHxHEIGHT, e.g. 1280x720");
+                        if (parts.Length != 2) throw new UsageException($"--size: \"{Echo.Cut(s)}\" is not WIDTHxHEIGHT, e.g. 1280x720");
                         o.Width = Int(a, parts[0], 320, 7680);
                         o.Height = Int(a, parts[1], 200, 4320);
                         o.SizeGiven = true;
@@ -155,25 +179,37 @@ public static partial class GameApp
                 case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
                 case "--detail":
                     o.Detail = Next(a);
-                    if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{o.Detail}\" is not high or low");
+                    if (o.Detail is not ("high" or "low")) throw new UsageException($"--detail: \"{Echo.Cut(o.Detail)}\" is not high or low");
                     break;
                 case "--scene" when o.Bench: o.BenchScene = Next(a); break;
                 case "--autopilot" when o.Bench: o.BenchAutopilot = true; break;
+                case "--view" when o.Bench:
+                    {
+                        var v = Next(a);
+                        if (v is not ("chase" or "cab")) throw new UsageException($"--view: \"{Echo.Cut(v)}\" is not chase or cab");
+                        o.BenchCab = v == "cab";
+                        break;
+                    }
                 case "--seed" when o.Monkey: o.Seed = Int(a, Next(a), 0, int.MaxValue); break;
                 case "--minutes" when o.Monkey || o.Soak: o.Minutes = Float(a, Next(a), 0.01f, 24 * 60); break;
                 case "--all" when o.Autopilot: o.AllLevels = true; break;
+                case "--keys" when o.Autopilot: o.Keys = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default:
-                    if (a is "bench" or "autopilot" or "monkey" or "soak") throw new UsageException($"{a} must come first on the command line");
-                    throw new UsageException($"unknown option \"{a}\"");
+                    if (a is "bench" or "autopilot" or "monkey" or "soak" or "icon") throw new UsageException($"{a} must come first on the command line");
+                    throw new UsageException($"unknown option \"{Echo.Cut(a)}\"");
             }
         }
         if (o.Bench && !o.Help)
         {
             if ((o.BenchScene == null) == (o.Level == null)) throw new UsageException("bench needs one of --scene NAME or --level L");
             if (o.Frames == null) throw new UsageException("bench needs --frames N");
+            if (o.Frames > Bench.MaxFrames)
+                throw new UsageException($"bench --frames: {o.Frames} is more than the {Bench.MaxFrames} frames a bench measures at most");
             if (o.Script != null) throw new UsageException("bench takes no --script");
             if (o.BenchAutopilot && o.Level == null) throw new UsageException("bench --autopilot needs --level L: it drives a level's route");
+            if (o.BenchCab && o.Level == null) throw new UsageException("bench --view needs --level L: it is the driving camera's");
         }
         if (o.Autopilot && !o.Help)
         {

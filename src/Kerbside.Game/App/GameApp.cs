@@ -14,13 +14,14 @@ public static partial class GameApp
     public const int LevelCount = 20;
 
     /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
-    public static int Run(string[] args, Func<IWindowSystem>? window, TextWriter stdout, TextWriter stderr, Traces traces = default)
+    public static int Run(string[] args, Func<IWindowSystem>? window, TextWriter stdout, TextWriter stderr, Traces traces = default, TestHooks hooks = default)
     {
         Options o;
         try
         {
             o = Parse(args);
             o.Traces = traces;
+            o.Hooks = hooks;
         }
         catch (UsageException e)
         {
@@ -32,6 +33,8 @@ public static partial class GameApp
             stdout.WriteLine(Usage);
             return ExitOk;
         }
+        if (o.Version) return PrintVersion(o, stdout, stderr);
+        if (o.IconFile != null) return WriteIcon(o.IconFile, stderr);
         // A named pipe would hang the first read; a folder or a device is no script.
         if (o.Script != null && PathKinds.WhyNotReadable(o.Script) is { } why)
         {
@@ -61,6 +64,43 @@ public static partial class GameApp
             stderr.WriteLine($"kerbside: {e.Message}");
             return ExitFailure;
         }
+    }
+
+    /// <summary>The size of the icon for desktop menus.</summary>
+    public const int IconSize = 256;
+
+    private static int WriteIcon(string file, TextWriter stderr)
+    {
+        try
+        {
+            File.WriteAllBytes(file, PngEncoder.Encode(IconSize, IconSize, AppIcon.Draw(IconSize)));
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"kerbside: icon: {file}: {e.Message}");
+            return ExitFailure;
+        }
+    }
+
+    /// <summary>The version and the checksum of the content the game would play.</summary>
+    private static int PrintVersion(Options o, TextWriter stdout, TextWriter stderr)
+    {
+        var dir = o.Content ?? GameSetup.DefaultContentDir();
+        string sum;
+        try
+        {
+            if (!Directory.Exists(dir)) throw new DirectoryNotFoundException("content folder not found");
+            sum = ContentChecksum.Short(ContentChecksum.Of(dir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stdout.WriteLine($"kerbside {GameVersion.Full}");
+            stderr.WriteLine($"kerbside: {dir}: {e.Message}");
+            return ExitUsage;
+        }
+        stdout.WriteLine($"kerbside {GameVersion.Full} content {sum}");
+        return ExitOk;
     }
 
     /// <summary>Opens the content folder and checks every scene, or throws with the file, object and field.</summary>
@@ -95,6 +135,9 @@ public static partial class GameApp
     /// <summary>The game's name where the player's files are kept: its folder of preferences, progress and log.</summary>
     internal const string AppName = "kerbside";
 
+    /// <summary>What heads every log file: the build and the machine it runs on.</summary>
+    internal static string LogFirstLine => $"Kerbside {GameVersion.Full} on {GameVersion.Platform}";
+
     /// <summary>Where the preference file is when no --prefs says otherwise; players' progress is there, so it never moves.</summary>
     internal static string DefaultPrefsPath() => FilePrefsStore.DefaultPath(AppName);
 
@@ -106,7 +149,7 @@ public static partial class GameApp
     {
         try
         {
-            return FilePrefsStore.Open(path, log ? static dir => Debug.OpenFile(Path.Combine(dir, AppName + ".log")) : null);
+            return FilePrefsStore.Open(path, log ? static dir => Debug.OpenFile(Path.Combine(dir, AppName + ".log"), LogFirstLine) : null);
         }
         catch (PrefsFileException e)
         {
@@ -134,6 +177,38 @@ public static partial class GameApp
         }
     }
 
+    /// <summary>Errors that say what was wrong on their own, with their own exit codes: no crash report.</summary>
+    private static bool Expected(Exception e) => e is SceneLoadException or ScriptException or WindowException or UsageException;
+
+    /// <summary>
+    /// A report of an error that ended play, or of one on another thread while play ran (the entry point
+    /// hands those over): writes crash-TIME.txt and says on standard error where it is. Returns the exit code.
+    /// </summary>
+    public static int ReportCrash(Exception error, TextWriter stderr)
+    {
+        var report = CrashReport.Write(error, out var why);
+        Debug.Log(report != null ? $"stopped on an unexpected error on another thread; crash report: {report}" : $"stopped on an unexpected error on another thread; no crash report ({why})");
+        Crashed(error, report, why, stderr, window: null);
+        return ExitFailure;
+    }
+
+    /// <summary>True while a player's run is under way (its errors get a crash report).</summary>
+    public static bool Playing => CrashReport.Current != null;
+
+    private static void Crashed(Exception error, string? report, string? why, TextWriter stderr, IWindowSystem? window)
+    {
+        var what = $"{error.GetType().Name}: {error.Message}";
+        if (report == null)
+        {
+            stderr.WriteLine($"kerbside: stopped on an unexpected error ({what}); no crash report could be written ({why})");
+            stderr.WriteLine(error.ToString());
+            return;
+        }
+        stderr.WriteLine($"kerbside: stopped on an unexpected error ({what}); the crash report is {report}");
+        window?.ShowMessage("Kerbside stopped because of an error.",
+            ["Your progress is as the game last saved it.", "A report of what happened was written to:", report], report);
+    }
+
     private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
     {
         StartupTrace.Mark("main");
@@ -146,9 +221,12 @@ public static partial class GameApp
         var window = o.Headless ? null : windowFactory!();
         // The preference file before the window: a path that cannot be used stops us before a window
         // opens, and the log opens beside it before it is read, so what the reading finds is in the log.
-        using var prefs = OpenPrefs(o.Prefs ?? DefaultPrefsPath(), stderr, log: true);
+        var prefsPath = o.Prefs ?? DefaultPrefsPath();
+        using var prefs = OpenPrefs(prefsPath, stderr, log: true);
         if (prefs == null) return ExitUsage;
         StartupTrace.Mark("prefs");
+        var run = new CrashReport.Run { PrefsPath = prefsPath, ContentDir = o.Content ?? GameSetup.DefaultContentDir(), Windowed = window != null };
+        CrashReport.Current = run;
         try
         {
             SceneCatalog catalog;
@@ -192,7 +270,15 @@ public static partial class GameApp
                 }, catalog, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
 
+            run.Backend = backend;
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
+            // For maintainers' tests of the crash report: an error from inside a frame, some seconds into a level.
+            if (o.Hooks.CrashAfterLevelSeconds is { } crashAfter)
+                host.BeforeFrame += () =>
+                {
+                    if (run.Scene?.BuildIndex == 1 && run.SceneSeconds >= crashAfter)
+                        throw new InvalidOperationException($"a crash forced for testing, {run.SceneSeconds:0.0} s into the level");
+                };
             ApplyAdSettings(o, host);
             ShowPrefsNotice(prefs);
             StartupTrace.Mark("host");
@@ -218,15 +304,31 @@ public static partial class GameApp
                     checkRest.GetAwaiter().GetResult();
                     checkRest = null;
                 }
-                host.Frame(window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime);
+                var dt = window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime;
+                host.Frame(dt);
+                run.Frame(dt);
                 frames++;
                 if (o.Frames is { } n && frames >= n) break;
                 if (Application.QuitRequested) break;
             }
             return ExitOk;
         }
+        catch (Exception e) when (!Expected(e))
+        {
+            // Written while the window is open (its size and driver are facts of the report) and before
+            // the log closes (the log says where the report went).
+            var report = CrashReport.Write(e, out var why);
+            Debug.Log(report != null ? $"stopped on an unexpected error; crash report: {report}" : $"stopped on an unexpected error; no crash report ({why})");
+            CrashReport.Current = null;
+            // Nothing more reaches the disk, and another copy may start while the message shows.
+            Debug.CloseFile();
+            prefs.Dispose();
+            Crashed(e, report, why, stderr, window);
+            return ExitFailure;
+        }
         finally
         {
+            CrashReport.Current = null;
             window?.Close();
             Debug.CloseFile();
         }

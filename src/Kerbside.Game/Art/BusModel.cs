@@ -408,10 +408,40 @@ public sealed class BusModel : Behaviour
             .Box(new Vector3(0, 0.42f, FrontFace + 0.08f), new Vector3(Width + 0.05f, 0.3f, 0.2f), dark)
             .Box(new Vector3(0, 0.42f, -FrontFace - 0.08f), new Vector3(Width + 0.05f, 0.3f, 0.2f), dark)
             .Box(new Vector3(0, Top + 0.15f, -1.5f), new Vector3(1.7f, 0.3f, 3.2f), roof, bottom: false)
-            .Box(new Vector3(Width / 2 + 0.12f, Top - 0.8f, FrontFace - 0.3f), new Vector3(0.08f, 0.35f, 0.12f), dark)
-            .Box(new Vector3(-Width / 2 - 0.12f, Top - 0.8f, FrontFace - 0.3f), new Vector3(0.08f, 0.35f, 0.12f), dark)
+            .Append(MirrorHousings())
             .Append(DoorFrames())
             .Build("bus_trim");
+    }
+
+    /// <summary>
+    /// The mirrors' glass: its middle, its size and the way it faces (back, turned to the driver's eye).
+    /// The driver's mirror stands off the left front corner, seen through his window; the kerb-side one
+    /// hangs on an arm from the roof before the windscreen's right corner.
+    /// </summary>
+    public static readonly (Vector3 Centre, Vector2 Size, Vector3 Facing)[] Mirrors =
+    [
+        (new Vector3(1.52f, 2.25f, FrontFace - 0.05f), new Vector2(0.17f, 0.3f), Vector3.Normalize(new Vector3(-0.35f, 0, -1))),
+        (new Vector3(-1.1f, 2.5f, FrontFace + 0.6f), new Vector2(0.22f, 0.3f), Vector3.Normalize(new Vector3(0.4f, -0.04f, -1))),
+    ];
+
+    /// <summary>The mirrors' housings on their arms; the glass is the cab's.</summary>
+    private static MeshBuilder MirrorHousings()
+    {
+        var b = new MeshBuilder();
+        var dark = Color.Hex("#1B1E22");
+        var (l, lSize, _) = Mirrors[0];
+        LowPoly.Beam(b, new Vector3(Width / 2 - 0.02f, l.Y + 0.12f, FrontFace - 0.15f), l + new Vector3(-lSize.X / 2, 0.12f, 0.03f), new Vector2(0.035f, 0.035f), dark);
+        LowPoly.Beam(b, new Vector3(Width / 2 - 0.02f, l.Y - 0.12f, FrontFace - 0.15f), l + new Vector3(-lSize.X / 2, -0.12f, 0.03f), new Vector2(0.03f, 0.03f), dark);
+        var (r, rSize, _) = Mirrors[1];
+        LowPoly.Beam(b, new Vector3(r.X - 0.05f, Top - 0.02f, FrontFace - 0.05f), new Vector3(r.X - 0.02f, Top + 0.04f, FrontFace + 0.2f), new Vector2(0.04f, 0.04f), dark);
+        LowPoly.Beam(b, new Vector3(r.X - 0.02f, Top + 0.04f, FrontFace + 0.2f), r + new Vector3(0, rSize.Y / 2 + 0.01f, 0.03f), new Vector2(0.04f, 0.04f), dark);
+        foreach (var (c, size, facing) in Mirrors)
+        {
+            b.Transform = Matrix4x4.CreateFromQuaternion(Transform.LookRotation(-facing, Vector3.UnitY)) * Matrix4x4.CreateTranslation(c);
+            LowPoly.Block(b, new Vector3(0, 0, 0.035f), new Vector3(size.X + 0.04f, size.Y + 0.04f, 0.07f), dark);
+            b.Transform = Matrix4x4.Identity;
+        }
+        return b;
     }
 
     /// <summary>Rubber frames round the doors on the right side, a seal down the middle and a step light below.</summary>

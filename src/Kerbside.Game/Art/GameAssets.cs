@@ -29,6 +29,8 @@ public static class GameAssets
         Assets.RegisterTexture("splash_bus", SplashArt.BusSide);
 
         BusModel.RegisterMaterials();
+        BusCab.Register();
+        Assets.RegisterMesh("ghost_bus", GhostLook.Make);
         Assets.RegisterMesh("bus_body", BusModel.BodyMesh);
         Assets.RegisterMesh("bus_glass", BusModel.GlassMesh);
         Assets.RegisterMesh("bus_windows_left", () => BusModel.WindowsMesh(left: true));

@@ -14,6 +14,7 @@ public static class GameTheme
         Edge = Color.Hex("#3A4D63"),
         Paper = Color.Hex("#F4F1EA"),
         Good = Color.Hex("#3FB950"),
+        Focus = Color.Hex("#F4F1EA"),
         FocusEdge = Color.Hex("#1B2430D9"),
         DisabledFade = 0.4f,
         ShadowOpacity = 0.3f,

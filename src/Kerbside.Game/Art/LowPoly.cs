@@ -68,6 +68,19 @@ internal static class LowPoly
     /// <summary>A box without its underside (nobody sees it), about a centre.</summary>
     public static void Block(MeshBuilder b, Vector3 centre, Vector3 size, Color col) => b.Box(centre, size, col, bottom: false);
 
+    /// <summary>A box from <paramref name="from"/> to <paramref name="to"/> with the given cross-section (width, depth).</summary>
+    public static void Beam(MeshBuilder b, Vector3 from, Vector3 to, Vector2 section, Color c, Vector3? up = null)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var u = up ?? (MathF.Abs(Vector3.Normalize(d).Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY);
+        var saved = b.Transform;
+        b.Transform = Matrix4x4.CreateFromQuaternion(Transform.LookRotation(d, u)) * Matrix4x4.CreateTranslation((from + to) / 2) * saved;
+        Block(b, Vector3.Zero, new Vector3(section.X, section.Y, len), c);
+        b.Transform = saved;
+    }
+
     /// <summary>A flat panel seen from both sides, in the plane through its centre across <paramref name="normal"/>.</summary>
     public static void Panel(MeshBuilder b, Vector3 centre, Vector3 u, Vector3 v, Vector3 normal, Color col, bool twoSided = true)
     {

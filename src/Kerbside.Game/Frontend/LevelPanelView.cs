@@ -2,7 +2,10 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game;
 
-/// <summary>A page of level tiles: hides "finish a level to open the next" once every level on it is open.</summary>
+/// <summary>
+/// A page of level tiles: hides "finish a level to open the next" once every level on it is open, and
+/// puts the keys' first focus on the level to play next where it is on this page.
+/// </summary>
 public sealed class LevelPanelView : Behaviour
 {
     [Range(1, GameApp.LevelCount)]
@@ -13,5 +16,14 @@ public sealed class LevelPanelView : Behaviour
 
     public GameObject? hint;
 
-    protected override void Start() => hint?.SetActive(!Progress.IsOpen(last));
+    protected override void Start()
+    {
+        hint?.SetActive(!Progress.IsOpen(last));
+        var scope = GameObject.GetComponent<FocusScope>();
+        if (scope == null || scope.first != null) return;
+        var tiles = new List<LevelTileView>();
+        GameObject.GetComponentsInChildren(tiles);
+        foreach (var tile in tiles)
+            if (tile.level == Progress.Next) scope.first = tile.GameObject.GetComponentInChildren<Button>();
+    }
 }

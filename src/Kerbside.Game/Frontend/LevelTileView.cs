@@ -4,7 +4,7 @@ namespace Kerbside.Game;
 
 /// <summary>
 /// A level tile's own lines: the limit and stops, a tick and the best time once the level is done, and
-/// the highlight on the level to play next. Set once when the menu starts: progress only changes in a
+/// the badge on the level to play next. Set once when the menu starts: progress only changes in a
 /// level, and every return loads the menu again.
 /// </summary>
 public sealed class LevelTileView : Behaviour
@@ -20,6 +20,7 @@ public sealed class LevelTileView : Behaviour
 
     private static readonly Color DoneColor = Color.Hex("#3FB950");
     private static readonly Color CaptionColor = Color.Hex("#F2B705");
+    private static readonly Color OnBadgeColor = Color.Hex("#1B2430");
 
     protected override void Start()
     {
@@ -34,7 +35,7 @@ public sealed class LevelTileView : Behaviour
         {
             var best = done ? Progress.BestLine(level) : "";
             caption.text = best.Length > 0 ? best : done ? "DONE" : next ? "PLAY NEXT" : "LEVEL";
-            caption.color = done ? DoneColor : CaptionColor;
+            caption.color = done ? DoneColor : next ? OnBadgeColor : CaptionColor;
         }
     }
 }

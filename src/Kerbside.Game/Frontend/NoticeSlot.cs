@@ -3,8 +3,9 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>
-/// Where the menu shows notices: a place clear of its buttons, and early in the canvas so that a
-/// dialog and its dimmer cover it. While it is active the backend leaves the notice to it.
+/// Where a screen shows notices (the menu's main panel, a level's HUD): a place clear of its buttons,
+/// and early in the canvas so that a dialog and its dimmer cover it. While it is active the backend
+/// leaves the notice to it.
 /// </summary>
 public sealed class NoticeSlot : Behaviour
 {

@@ -32,6 +32,7 @@ public sealed class SettingsPanel : Behaviour
     private int _page;
     private DriveAction? _waiting;
     private int _captureFrame;
+    private (int W, int H) _shownWindow;
 
     /// <summary>The frame (plus one, so that a fresh 0 matches none) in which a panel last took Escape.</summary>
     private static int _escapeFrame;
@@ -85,6 +86,8 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void Update()
     {
+        // The window takes a new size a frame after it is asked, or when the player drags it.
+        if (Settings.CurrentWindow != _shownWindow) Refresh();
         if (Capturing is { } action)
         {
             // The press that began the wait (Enter on the button, say) is not the answer.
@@ -185,7 +188,7 @@ public sealed class SettingsPanel : Behaviour
             case "engine": Settings.EngineVolume += dir * Settings.VolumeStep; break;
             case "steering": Settings.Steering += dir * Settings.SteeringStep; break;
             case "deadzone": Settings.DeadZone += dir * Settings.DeadZoneStep; break;
-            case "window": Settings.Window += dir; break;
+            case "window": Settings.StepWindow(dir); break;
             case "fullscreen": Settings.Fullscreen = !Settings.Fullscreen; break;
             case "detail": Settings.LowDetail = !Settings.LowDetail; break;
             case "camera": Settings.CabView = !Settings.CabView; break;
@@ -199,6 +202,7 @@ public sealed class SettingsPanel : Behaviour
 
     private void Refresh()
     {
+        _shownWindow = Settings.CurrentWindow;
         for (int i = 0; i < _rows.Count; i++)
         {
             var row = _rows[i];
@@ -212,6 +216,13 @@ public sealed class SettingsPanel : Behaviour
                 if (amount >= 0) row.bar.value = row.bar.minValue + (row.bar.maxValue - row.bar.minValue) * amount;
                 // With no bar under it, the value sits in the middle of the row.
                 if (text.Rect is { } r && amount < 0) r.pos = r.pos with { Y = 0 };
+            }
+            if (row.note != null)
+            {
+                var note = NoteText(row.setting);
+                row.note.text = note;
+                row.note.GameObject.SetActive(note.Length > 0);
+                if (note.Length > 0) row.bar?.GameObject.SetActive(false);
             }
         }
     }
@@ -229,7 +240,7 @@ public sealed class SettingsPanel : Behaviour
             "engine" => Pct(Settings.EngineVolume),
             "steering" => Pct(Settings.Steering),
             "deadzone" => Pct(Settings.DeadZone),
-            "window" => Settings.WindowSize.W.ToString(CultureInfo.InvariantCulture) + " x " + Settings.WindowSize.H.ToString(CultureInfo.InvariantCulture),
+            "window" => SizeText(Settings.CurrentWindow),
             "fullscreen" => Settings.Fullscreen ? "On" : "Off",
             "detail" => Settings.LowDetail ? "Low" : "High",
             "camera" => Settings.CabView ? "Cab" : "Chase",
@@ -238,6 +249,13 @@ public sealed class SettingsPanel : Behaviour
             _ => "",
         };
     }
+
+    /// <summary>A small line in place of a row's bar, or "": the saved window size where the window has another.</summary>
+    public static string NoteText(string setting) =>
+        setting == "window" && Settings.CurrentWindow != Settings.WindowSize ? "saved " + SizeText(Settings.WindowSize) : "";
+
+    private static string SizeText((int W, int H) size) =>
+        size.W.ToString(CultureInfo.InvariantCulture) + " x " + size.H.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>An amount setting as 0 to 1 of its range; -1 for the rest.</summary>
     private static float Amount(string setting) => setting switch

@@ -20,6 +20,9 @@ public sealed class SettingsRow : Behaviour
     /// <summary>Shows an amount between its least and most; hidden for choices that are not amounts.</summary>
     public Slider? bar;
 
+    /// <summary>A small line the panel may show in the bar's place (the saved window size, say).</summary>
+    public Text? note;
+
     /// <summary>The text the value goes in; null when the row has neither a value text nor a labelled button.</summary>
     public Text? Value => value ??= button?.GetComponentInChildren<Text>();
 }

@@ -46,6 +46,7 @@ public sealed class AutopilotDriver
     private float _backed, _trim;
     private int _nextCorner;
     private float _waited;
+    private bool _committed;
 
     /// <summary>Seconds the bus waits at a corner for the traffic to clear before it takes the way that only clips the kerb.</summary>
     private const float MaxWait = 20f;
@@ -156,6 +157,7 @@ public sealed class AutopilotDriver
     /// <summary>Gives the wheel back: nothing of the autopilot's stays on the input.</summary>
     public static void LetGo()
     {
+        KeysDriver.LetGo();
         var o = Input.Override;
         o.GamepadAvailable = false;
         o.Axes[(int)GamepadAxis.LeftX] = 0;
@@ -260,15 +262,25 @@ public sealed class AutopilotDriver
     private float CornerGate(Vector3 rear, float speed)
     {
         var corners = Plan.Corners;
-        while (_nextCorner < corners.Count && (!corners[_nextCorner].Widened || _rearAt > corners[_nextCorner].DriveFrom + 0.5f))
+        while (_nextCorner < corners.Count && (!corners[_nextCorner].Crosses || _rearAt > corners[_nextCorner].DriveFrom + 0.5f))
         {
             _nextCorner++;
             _waited = 0;
+            _committed = false;
         }
         if (_nextCorner >= corners.Count || _free == _yielding) return float.MaxValue;
         var c = corners[_nextCorner];
         float toGate = c.DriveFrom - 1f - _rearAt;
         if (toGate > 60f) return float.MaxValue;
+        if (!c.Widened)
+        {
+            // A turn across the other lane in the lane's own line: gone into once the way is clear, never left half done.
+            if (!_committed && (_waited > MaxWait || (_traffic.ZoneClear(Plan.Drive, c.DriveFrom, c.Middle, c.SecondsIn)
+                && _traffic.ZoneClear(Plan.Drive, c.Middle, c.DriveTo, c.Seconds)))) _committed = true;
+            if (_committed) return float.MaxValue;
+            if (speed < 0.3f) _waited += Time.FixedDeltaTime;
+            return MathF.Sqrt(2f * StopDeceleration * MathF.Max(0, toGate));
+        }
         var free = _free.Corners[_nextCorner];
         var yielding = _yielding.Corners[_nextCorner];
         AutopilotPlan? choice = null;
@@ -348,8 +360,7 @@ public sealed class AutopilotDriver
         float alpha = AutopilotPlan.Wrap(AutopilotPlan.Heading(to) - AutopilotPlan.Heading(forward));
         float curvature = 2f * MathF.Sin(alpha) / dist + trim;
         float angle = MathF.Atan(vehicle.wheelbase * curvature) * (180f / MathF.PI);
-        float k = speed / vehicle.steerFadeSpeed;
-        float lockAt = MathF.Max(vehicle.minSteerAngle, vehicle.maxSteerAngle / (1f + k * k));
+        float lockAt = vehicle.LockAt(speed);
         // Heading grows towards +x, the bus's left; the controller's steering is positive to the right.
         return Math.Clamp(-angle / lockAt, -1f, 1f);
     }

@@ -88,10 +88,16 @@ public sealed class AutopilotPlan
         /// <summary>True when the drive line leaves the lane here.</summary>
         public bool Widened { get; init; }
 
+        /// <summary>True when the bus crosses the way of oncoming traffic here: a corner taken out of its lane, or a turn to the left.</summary>
+        public bool Crosses => Widened || Angle > LeftTurn;
+
         /// <summary>Where on the drive line it leaves the lane and where it is back (metres along the drive line).</summary>
         public float DriveFrom { get; init; }
         public float DriveTo { get; init; }
     }
+
+    /// <summary>The least turn to the left, radians, that takes the bus across the other lane.</summary>
+    public const float LeftTurn = 0.5f;
 
     /// <summary>The planned speed, m/s, at a distance along the drive line.</summary>
     public float SpeedAt(float distance) => At(_speed, distance);
@@ -129,7 +135,7 @@ public sealed class AutopilotPlan
         for (int i = 0; i < corners.Count; i++)
         {
             var c = corners[i];
-            if (!c.Widened) continue;
+            if (!c.Crosses) continue;
             float from = drive.Nearest(route.PoseAt(c.From).Position, hint, float.PositiveInfinity);
             float to = drive.Nearest(route.PoseAt(c.To).Position, from, float.PositiveInfinity);
             corners[i] = c with { DriveFrom = from, DriveTo = to };
@@ -140,7 +146,7 @@ public sealed class AutopilotPlan
         for (int i = 0; i < corners.Count; i++)
         {
             var c = corners[i];
-            if (!c.Widened) continue;
+            if (!c.Crosses) continue;
             // From a standstill at its start, through it, until the tail is clear.
             float seconds = 4f, secondsIn = 0;
             for (float d = c.DriveFrom; d < c.DriveTo + tail; d += Step)
@@ -163,8 +169,7 @@ public sealed class AutopilotPlan
         float need = MathF.Atan(vehicle.wheelbase * k) * (180f / MathF.PI) / LockShare;
         if (need > vehicle.minSteerAngle)
         {
-            float byLock = need >= vehicle.maxSteerAngle ? 0f : vehicle.steerFadeSpeed * MathF.Sqrt(vehicle.maxSteerAngle / need - 1f);
-            v = MathF.Min(v, byLock);
+            v = MathF.Min(v, vehicle.FastestWithLock(need));
         }
         return Math.Clamp(v, CrawlSpeed, TopSpeed);
     }

@@ -31,8 +31,11 @@ public sealed class AutopilotTraffic
     /// <summary>Seconds a vehicle stands still before the bus passes it where it clears it, and the speed it passes at (m/s).</summary>
     public const float StillSeconds = 2f, PassSpeed = 2.5f;
 
-    /// <summary>Only vehicles this near (metres) are looked at.</summary>
+    /// <summary>Only vehicles this near (metres) are looked at, unless the driver sees less far.</summary>
     public const float Range = 90f;
+
+    /// <summary>Frames of what was seen kept for a driver that acts on what it saw a moment before.</summary>
+    private const int Memory = 64;
 
     private RouteLine _drive;
     private readonly VehicleParameters _bus;
@@ -44,10 +47,23 @@ public sealed class AutopilotTraffic
     private readonly Kerbside.Kits.Waypoints.PathFollower?[] _follower;
     private readonly Vector3[] _haltSize;
 
-    public AutopilotTraffic(RouteLine drive, VehicleParameters bus)
+    private readonly float _delay, _range;
+    private readonly float[] _times = new float[Memory];
+    private readonly Vector3[] _seenAt, _seenFacing;
+    private readonly bool[] _seenActive;
+    private int _frame = -1, _frames;
+    private float _clock, _usedTime;
+
+    /// <summary>
+    /// Watches the traffic for a bus driving along <paramref name="drive"/>: as it is now, or as it was
+    /// <paramref name="delay"/> seconds before, and no further off than <paramref name="range"/>.
+    /// </summary>
+    public AutopilotTraffic(RouteLine drive, VehicleParameters bus, float delay = 0, float range = Range)
     {
         _drive = drive;
         _bus = bus;
+        _delay = delay;
+        _range = range;
         var found = new List<Transform>();
         SceneManager.ForEachObject(o =>
         {
@@ -65,6 +81,9 @@ public sealed class AutopilotTraffic
         _halt = new Transform?[n];
         _follower = new Kerbside.Kits.Waypoints.PathFollower?[n];
         _haltSize = new Vector3[n];
+        _seenAt = new Vector3[Memory * n];
+        _seenFacing = new Vector3[Memory * n];
+        _seenActive = new bool[Memory * n];
         for (int i = 0; i < n; i++)
         {
             _follower[i] = _cars[i].GameObject.GetComponent<Kerbside.Kits.Waypoints.PathFollower>();
@@ -108,27 +127,31 @@ public sealed class AutopilotTraffic
     /// The fastest the bus may go now (m/s) for the traffic it will meet: <paramref name="rearAt"/> is
     /// the rear axle's distance along the drive line. Call once a frame: it also tracks how each vehicle moves.
     /// </summary>
-    public float SpeedLimit(Rigidbody bus, float rearAt, float speed)
+    public float SpeedLimit(Rigidbody bus, float rearAt, float speed) => SpeedLimit(bus.position, bus.rotation, rearAt, speed);
+
+    /// <summary>As <see cref="SpeedLimit(Rigidbody, float, float)"/>, for the bus standing at this pose (as the driver sees it).</summary>
+    public float SpeedLimit(Vector3 busPos, Quaternion busRotation, float rearAt, float speed)
     {
-        float dt = Time.DeltaTime;
-        var busPos = bus.position;
+        int seen = Look();
+        float dt = _times[seen] - _usedTime;
+        _usedTime = _times[seen];
         float middle = rearAt + _bus.wheelbase * 0.5f + _bus.bodyCenter.Z;
         float front = middle + _bus.bodySize.Z * 0.5f, back = middle - _bus.bodySize.Z * 0.5f;
         float busHalf = _bus.bodySize.X * 0.5f;
         float limit = float.MaxValue;
         HeldByBus = false;
         RoomBehind = true;
-        var busFwd = Vector3.Transform(Vector3.UnitZ, bus.rotation);
+        var busFwd = Vector3.Transform(Vector3.UnitZ, busRotation);
         var busMiddle = busPos + busFwd * _bus.bodyCenter.Z;
+        int row = seen * _cars.Length;
         for (int i = 0; i < _cars.Length; i++)
         {
-            var car = _cars[i];
-            if (car.GameObject.IsDestroyed || !car.GameObject.ActiveInHierarchy)
+            if (!_seenActive[row + i])
             {
                 _seen[i] = false;
                 continue;
             }
-            var p = car.Position;
+            var p = _seenAt[row + i];
             bool first = !_seen[i];
             if (!first && dt > 0)
             {
@@ -140,9 +163,9 @@ public sealed class AutopilotTraffic
             _seen[i] = true;
             var u = _velocity[i];
             _still[i] = u.LengthSquared() < 0.09f ? _still[i] + dt : 0;
-            if (Vector3.DistanceSquared(p, busPos) > Range * Range) continue;
+            if (Vector3.DistanceSquared(p, busPos) > _range * _range) continue;
 
-            var heading = car.Forward;
+            var heading = _seenFacing[row + i];
             heading = new Vector3(heading.X, 0, heading.Z);
             heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : Vector3.UnitZ;
             // Behind the bus, seen from the bus: it follows the bus, and is never foreseen passing through it.
@@ -177,7 +200,13 @@ public sealed class AutopilotTraffic
                 float near = along - lengthways;
                 if (t == 0 && _still[i] > 1f && along > middle && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
                 if (along + lengthways < back) continue; // behind the bus
-                if (near < front) continue; // beside the bus already: stopping cannot help; it halts for the bus
+                if (near < front)
+                {
+                    // Beside the bus already: stopping cannot help, it halts for the bus. Unless it reaches on
+                    // past the nose across the bus's own width: then going on runs into it.
+                    if (along + lengthways > front && side < busHalf + across + PassClearance) limit = 0;
+                    continue;
+                }
                 // Standing aside for the bus: pass it slowly, so long as there is room.
                 if (waiting && side > busHalf + across + PassClearance)
                 {
@@ -193,6 +222,32 @@ public sealed class AutopilotTraffic
             }
         }
         return limit;
+    }
+
+    /// <summary>
+    /// Notes where every vehicle is this frame and returns the frame of memory to act on: this one, or
+    /// the newest at least the delay old (the oldest kept, early on).
+    /// </summary>
+    private int Look()
+    {
+        _clock += Time.DeltaTime;
+        _frame = (_frame + 1) % Memory;
+        _frames = Math.Min(_frames + 1, Memory);
+        _times[_frame] = _clock;
+        int row = _frame * _cars.Length;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            var car = _cars[i];
+            bool active = !car.GameObject.IsDestroyed && car.GameObject.ActiveInHierarchy;
+            _seenActive[row + i] = active;
+            if (!active) continue;
+            _seenAt[row + i] = car.Position;
+            _seenFacing[row + i] = car.Forward;
+        }
+        int k = _frame;
+        for (int back = 1; back < _frames && _times[k] > _clock - _delay; back++)
+            k = (_frame - back + Memory) % Memory;
+        return k;
     }
 
     /// <summary>Room beyond both bodies kept at a corner the bus takes out of its lane, metres.</summary>

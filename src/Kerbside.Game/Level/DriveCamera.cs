@@ -28,8 +28,19 @@ public sealed class DriveCamera : Behaviour
     [Range(0, 1000)]
     public float stiffness = 4f;
 
-    /// <summary>The eye of the cab view in the bus's own space (+Z forward, +X to the left), just ahead of the windscreen.</summary>
-    public Vector3 cockpit = new(0.6f, 2.1f, 6.15f);
+    /// <summary>The eye of the cab view in the bus's own space (+Z forward, +X to the left): the driver's.</summary>
+    public Vector3 cockpit = BusCab.Eye;
+
+    /// <summary>Degrees the cab view looks down from the bus's level, over the dashboard to the road.</summary>
+    [Range(-45, 45)]
+    public float cabPitch = 9f;
+
+    /// <summary>The near clipping distance in the cab, where the pillars and the wheel are close to the eye.</summary>
+    [Range(0.01, 10)]
+    public float cabNear = 0.12f;
+
+    /// <summary>The cab shown round the eye while it sits in the driver's seat; when unset, the one on <see cref="target"/>.</summary>
+    public BusCab? cab;
 
     /// <summary>The eye of the cab view in reverse: over the back of the roof, looking down behind the bus.</summary>
     public Vector3 rearEye = new(0f, 3.9f, -5.8f);
@@ -50,11 +61,33 @@ public sealed class DriveCamera : Behaviour
     /// <summary>How far the view has turned round, 0 (forwards) to 1 (backwards).</summary>
     public float Swing { get; private set; }
 
+    /// <summary>How far the driver's head has swayed from the seat's eye, metres in the bus's space.</summary>
+    public Vector3 Sway => _sway.Offset;
+
+    /// <summary>True while the eye sits in the driver's seat, the cab round it.</summary>
+    public bool InCab { get; private set; }
+
     private Vector3 _pos;
     private Vector3 _look;
     private bool _placed;
+    private HeadSway _sway;
+    private Camera? _camera;
+    private float _near = -1f;
 
     protected override void OnEnable() => _placed = false;
+
+    protected override void Awake()
+    {
+        _camera = GetComponent<Camera>();
+        if (_camera != null) _near = _camera.near;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var sim = controller != null && controller.IsAlive ? controller.Sim : null;
+        if (sim == null) return;
+        _sway.Step(sim.Body.velocity, sim.Body.rotation, Time.FixedDeltaTime);
+    }
 
     protected override void LateUpdate()
     {
@@ -70,21 +103,26 @@ public sealed class DriveCamera : Behaviour
         var t = target;
         if (Cockpit)
         {
-            // Fixed in the cab: moves exactly with the bus. Reversing, the eye rises in front of the
-            // windscreen, then travels back over the roof, turning round as it goes.
+            // Fixed in the cab: moves with the bus, the driver's head swaying a little on its own.
+            // Reversing, the eye rises through the roof, then travels back over it, turning round as it goes.
             float up = Smooth(Math.Clamp(s / 0.35f, 0f, 1f));
             float back = Smooth(Math.Clamp((s - 0.2f) / 0.8f, 0f, 1f));
             const float overRoof = 4.6f;
+            var seat = cockpit + _sway.Offset * (1f - up);
             var eye = new Vector3(
-                cockpit.X + (rearEye.X - cockpit.X) * back,
-                cockpit.Y + (overRoof - cockpit.Y) * up + (rearEye.Y - overRoof) * back,
-                cockpit.Z + (rearEye.Z - cockpit.Z) * back);
+                seat.X + (rearEye.X - seat.X) * back,
+                seat.Y + (overRoof - seat.Y) * up + (rearEye.Y - overRoof) * back,
+                seat.Z + (rearEye.Z - seat.Z) * back);
             float yaw = back * MathF.PI;
-            var dir = new Vector3(MathF.Sin(yaw), -0.08f - 0.37f * back, MathF.Cos(yaw));
+            float pitch = (cabPitch + _sway.Nod * (1f - up)) * (MathF.PI / 180f);
+            var dir = new Vector3(MathF.Sin(yaw), -MathF.Tan(pitch) * (1f - back) - 0.45f * back, MathF.Cos(yaw));
             Transform.SetPositionAndRotation(t.TransformPoint(eye), Transform.LookRotation(t.TransformDirection(dir), t.Up));
+            // The cab shows until the eye rises out of the seat, and only through this camera.
+            Seat(up < 0.35f);
             _placed = false;
             return;
         }
+        Seat(false);
         var fwd = t.Forward;
         var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z) + new Vector3(0, 0, 1e-4f));
         // Swinging round the bus rather than through it: the eye's direction turns about the vertical,
@@ -111,5 +149,52 @@ public sealed class DriveCamera : Behaviour
         Transform.LookAt(_look);
     }
 
+    private void Seat(bool inCab)
+    {
+        inCab &= _camera == null || _camera.IsActiveAndEnabled;
+        InCab = inCab;
+        if (cab == null || !cab.IsAlive) cab = target.GameObject.GetComponent<BusCab>();
+        cab?.Show(inCab);
+        if (_camera != null && _near > 0) _camera.near = inCab ? MathF.Min(_near, cabNear) : _near;
+    }
+
     private static float Smooth(float x) => x * x * (3f - 2f * x);
+
+    /// <summary>
+    /// The driver's head on a soft spring in the cab: the bus's acceleration pushes it the other way
+    /// (forward under braking, back as it pulls away, out in a bend, down over a rise) and it settles
+    /// with a little overshoot. Stepped with the physics, so a drive sways the same each time.
+    /// </summary>
+    private struct HeadSway
+    {
+        /// <summary>Metres of sway per m/s² of acceleration: across, up and along the bus.</summary>
+        private static readonly Vector3 Gain = new(0.005f, 0.006f, 0.008f);
+        private const float Limit = 0.07f;
+        private const float Omega = 7.5f, Damping = 0.55f;
+        /// <summary>Degrees the head nods forward per metre it has swayed forward.</summary>
+        private const float NodPerMetre = 20f;
+
+        private Vector3 _lastVelocity, _speed;
+        private bool _primed;
+
+        public Vector3 Offset;
+
+        public readonly float Nod => Offset.Z * NodPerMetre;
+
+        public void Step(Vector3 velocity, Quaternion rotation, float dt)
+        {
+            if (!(dt > 0)) return;
+            if (!_primed || !float.IsFinite(velocity.X + velocity.Y + velocity.Z))
+            {
+                _primed = float.IsFinite(velocity.X + velocity.Y + velocity.Z);
+                _lastVelocity = _primed ? velocity : Vector3.Zero;
+                return;
+            }
+            var accel = Vector3.Transform((velocity - _lastVelocity) / dt, Quaternion.Conjugate(rotation));
+            _lastVelocity = velocity;
+            var want = Vector3.Clamp(-accel * Gain, new Vector3(-Limit), new Vector3(Limit));
+            _speed += (Omega * Omega * (want - Offset) - 2f * Damping * Omega * _speed) * dt;
+            Offset = Vector3.Clamp(Offset + _speed * dt, new Vector3(-Limit), new Vector3(Limit));
+        }
+    }
 }

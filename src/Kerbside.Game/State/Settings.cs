@@ -106,7 +106,35 @@ public static class Settings
         }
     }
 
+    /// <summary>The saved window size (what a start without a size on the command line opens).</summary>
     public static (int W, int H) WindowSize => WindowSizes[_window];
+
+    /// <summary>The size the window has now: the command line's or the monitor's may differ from the saved one.</summary>
+    public static (int W, int H) CurrentWindow => (Screen.Width, Screen.Height);
+
+    /// <summary>
+    /// Moves the window to the next offered size larger (+1) or smaller (-1) than the size it has now,
+    /// and saves that size; past either end of the list nothing changes.
+    /// </summary>
+    public static void StepWindow(int dir)
+    {
+        var (w, h) = CurrentWindow;
+        long area = (long)w * h;
+        int next = -1;
+        if (dir > 0)
+        {
+            for (int i = 0; i < WindowSizes.Length; i++)
+                if (Area(i) > area) { next = i; break; }
+        }
+        else
+        {
+            for (int i = WindowSizes.Length - 1; i >= 0; i--)
+                if (Area(i) < area) { next = i; break; }
+        }
+        if (next >= 0) Window = next;
+    }
+
+    private static long Area(int i) => (long)WindowSizes[i].W * WindowSizes[i].H;
 
     public static bool LowDetail
     {

@@ -32,17 +32,14 @@ public static class FullScreenAd
 /// <summary>The colours and sizes of the stand-in ads, from the UI theme.</summary>
 internal static class AdLook
 {
-    /// <summary>The full-screen card's veils let a hint of the scene through.</summary>
-    private const byte Veil = 0xF5;
-
     public static Color Ink => UiTheme.Current.Ink;
-    public static Color Night => UiTheme.Current.Night with { A = Veil };
+    public static Color Night => UiTheme.Current.Night;
     public static Color Surface => UiTheme.Current.Surface;
-    public static Color SurfaceVeil => UiTheme.Current.Surface with { A = Veil };
     public static Color Edge => UiTheme.Current.Edge;
     public static Color Accent => UiTheme.Current.Accent;
     public static Color Paper => UiTheme.Current.Paper;
-    public const float Margin = 24;
+    /// <summary>Reference pixels between the card's edge and the mark and buttons on it.</summary>
+    public const float Inset = 20;
     public const float RoundButton = 64;
 }
 
@@ -158,29 +155,32 @@ internal sealed class AdOverlay : Behaviour
     private void BuildCard(GameObject root)
     {
         _card = Node("AdCard", root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, active: false);
-        _card.AddComponent(new Image { color = AdLook.Night, gradientBottom = AdLook.SurfaceVeil, shape = Shape.Rect });
+        // Opaque, as a real full-screen ad is: no button or bar of the game shows through under its own.
+        _card.AddComponent(new Image { color = AdLook.Night, gradientBottom = AdLook.Surface, shape = Shape.Rect });
 
-        var mark = Node("AdCardMark", _card, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(AdLook.Margin, AdLook.Margin), new(72, 40));
+        var panel = Node("AdCardPanel", _card, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(720, 400));
+        panel.AddComponent(new Image { color = AdLook.Surface, border = AdLook.Edge, shadow = true, raycastTarget = false });
+
+        // The mark, the countdown and the close button stand on the ad's own card, so none of them
+        // sits over the game's buttons and bars in the corners of the screen (its back, its pause).
+        var mark = Node("AdCardMark", panel, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(AdLook.Inset, AdLook.Inset), new(72, 40));
         mark.AddComponent(new Image { color = AdLook.Accent, shape = Shape.Pill, raycastTarget = false });
         mark.AddComponent(new Text { text = "Ad", fontSize = 22, color = AdLook.Ink, bold = true });
 
-        var close = Node("CloseAd", _card, new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-AdLook.Margin, AdLook.Margin),
+        var close = Node("CloseAd", panel, new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-AdLook.Inset, AdLook.Inset),
             new(AdLook.RoundButton, AdLook.RoundButton));
-        close.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Paper, icon = Icons.Find("Close"), iconColor = AdLook.Paper, iconScale = 0.45f });
+        close.AddComponent(new Image { color = AdLook.Night, shape = Shape.Circle, border = AdLook.Paper, icon = Icons.Find("Close"), iconColor = AdLook.Paper, iconScale = 0.45f });
         var button = new Button();
         button.onClick.Add(() => CloseCard(watchedToEnd: false));
         close.AddComponent(button);
         // Escape or the pad's B closes the ad as its close button does.
         _card.AddComponent(new FocusScope { back = button });
 
-        var count = Node("AdCountdown", _card, new(1f, 0f), new(1f, 0f), new(1f, 0f),
-            new(-AdLook.Margin - AdLook.RoundButton - 16, AdLook.Margin), new(AdLook.RoundButton, AdLook.RoundButton));
-        count.AddComponent(new Image { color = AdLook.Surface, shape = Shape.Circle, border = AdLook.Accent, raycastTarget = false });
+        var count = Node("AdCountdown", panel, new(1f, 0f), new(1f, 0f), new(1f, 0f),
+            new(-AdLook.Inset - AdLook.RoundButton - 12, AdLook.Inset), new(AdLook.RoundButton, AdLook.RoundButton));
+        count.AddComponent(new Image { color = AdLook.Night, shape = Shape.Circle, border = AdLook.Accent, raycastTarget = false });
         _countdown = new Text { fontSize = 28, color = AdLook.Paper, bold = true };
         count.AddComponent(_countdown);
-
-        var panel = Node("AdCardPanel", _card, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(720, 400));
-        panel.AddComponent(new Image { color = AdLook.Surface, border = AdLook.Edge, shadow = true, raycastTarget = false });
 
         var icon = Node("AdCardIcon", panel, new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0, 40), new(112, 112));
         _cardIcon = new Image { color = AdLook.Accent, shape = Shape.Circle, iconColor = AdLook.Ink, iconScale = 0.55f, raycastTarget = false };

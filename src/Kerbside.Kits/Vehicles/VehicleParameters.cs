@@ -95,11 +95,14 @@ public sealed class VehicleParameters
     // ---- steering ----
     /// <summary>Full lock of the front axle (its mean angle; the inner wheel turns further) at walking pace.</summary>
     [Range(1, 89)]
-    public float maxSteerAngle = 36f;
+    public float maxSteerAngle = 40f;
 
-    /// <summary>Speed (m/s) at which the lock has narrowed to half: quick hands at speed do not throw the bus over.</summary>
+    /// <summary>
+    /// Speed (m/s) at which the lock has narrowed to half. It holds nearly all of it through a corner at
+    /// town speed and narrows fast past this, so quick hands at speed do not throw the bus over.
+    /// </summary>
     [Range(0.1, 1000)]
-    public float steerFadeSpeed = 8f;
+    public float steerFadeSpeed = 11f;
 
     /// <summary>The lock never narrows below this.</summary>
     [Range(0, 89)]
@@ -174,6 +177,22 @@ public sealed class VehicleParameters
     /// <summary>Seconds the brake must be held at a standstill before the gearbox goes into reverse (and the throttle likewise back to drive).</summary>
     [Range(0, 100)]
     public float reverseDelay = 0.5f;
+
+    /// <summary>The steering lock at a speed (m/s), in degrees: full at walking pace, narrowing as speed builds.</summary>
+    public float LockAt(float speed)
+    {
+        var k = speed / steerFadeSpeed;
+        k *= k;
+        return MathF.Max(minSteerAngle, maxSteerAngle / (1f + k * k));
+    }
+
+    /// <summary>The fastest speed (m/s) at which the lock still reaches <paramref name="angle"/> degrees: 0 past full lock, infinity within the narrowest.</summary>
+    public float FastestWithLock(float angle)
+    {
+        if (angle >= maxSteerAngle) return 0f;
+        if (angle <= minSteerAngle) return float.PositiveInfinity;
+        return steerFadeSpeed * MathF.Pow(maxSteerAngle / angle - 1f, 0.25f);
+    }
 
     /// <summary>The four wheels' suspension tops in vehicle space: front left, front right, rear left, rear right.</summary>
     public Vector3 WheelMount(int i)

@@ -134,11 +134,7 @@ public sealed class VehicleSim
     public float EngineRpm => Drivetrain.EngineRpm;
 
     /// <summary>The steering lock at a speed, in degrees: full at walking pace, narrowing as speed builds.</summary>
-    public float LockAt(float speed)
-    {
-        var k = speed / Parameters.steerFadeSpeed;
-        return MathF.Max(Parameters.minSteerAngle, Parameters.maxSteerAngle / (1f + k * k));
-    }
+    public float LockAt(float speed) => Parameters.LockAt(speed);
 
     /// <summary>One fixed step: applies this step's forces to the body as impulses.</summary>
     public void Step(in VehicleInput input, float dt)
@@ -149,7 +145,10 @@ public sealed class VehicleSim
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         ForwardSpeed = Vector3.Dot(rb.velocity, fwd);
-        FeelContacts(up);
+        // Held by code, the body goes where it is put: a halt is no contact, and nothing is written into it.
+        bool held = rb.isKinematic || rb.World == null;
+        if (held) ForgetContacts();
+        else FeelContacts(up);
 
         EaseSteering(input.Steer, input.SteerRate, dt);
         var standstill = MathF.Abs(ForwardSpeed) < Parameters.holdSpeed;
@@ -157,11 +156,10 @@ public sealed class VehicleSim
         var driveForce = Drivetrain.Step(drivePedal, ForwardSpeed, Reversing, dt, out var engineBrake);
 
         var loads = CastWheels(rot, up, dt);
-        if (rb.isKinematic || rb.World == null)
+        if (held)
         {
             // Held by code (at a stop): the wheels show where they stand, nothing pushes.
             Holding = false;
-            _expecting = false;
             UpdateSpin(input, dt);
             return;
         }
@@ -193,12 +191,25 @@ public sealed class VehicleSim
     /// <summary>A held key turns the wheel over a fraction of a second, letting go returns it faster.</summary>
     private void EaseSteering(float steer, float speedUp, float dt)
     {
-        var target = Math.Clamp(float.IsFinite(steer) ? steer : 0, -1, 1);
-        var outward = MathF.Abs(target) > MathF.Abs(_steer) && (_steer == 0 || MathF.Sign(target) == MathF.Sign(_steer));
-        var rate = outward ? 1f / Parameters.steerRampSeconds : 1f / Parameters.steerReturnSeconds;
-        if (speedUp > 0 && float.IsFinite(speedUp)) rate *= speedUp;
-        _steer = MoveTowards(_steer, target, rate * dt);
+        _steer = EaseStep(Parameters, _steer, steer, speedUp, dt);
         SteerAngle = _steer * LockAt(MathF.Abs(ForwardSpeed));
+    }
+
+    /// <summary>One step of the eased steering from <paramref name="steer"/> towards <paramref name="target"/>, at a rate scale as <see cref="VehicleInput.SteerRate"/> gives it.</summary>
+    private static float EaseStep(VehicleParameters parameters, float steer, float target, float speedUp, float dt)
+    {
+        target = Math.Clamp(float.IsFinite(target) ? target : 0, -1, 1);
+        var outward = MathF.Abs(target) > MathF.Abs(steer) && (steer == 0 || MathF.Sign(target) == MathF.Sign(steer));
+        var rate = outward ? 1f / parameters.steerRampSeconds : 1f / parameters.steerReturnSeconds;
+        if (speedUp > 0 && float.IsFinite(speedUp)) rate *= speedUp;
+        return MoveTowards(steer, target, rate * dt);
+    }
+
+    /// <summary>Where the eased steering stands after asking for <paramref name="target"/> for <paramref name="seconds"/> from <paramref name="steer"/>, stepped as the physics steps it.</summary>
+    public static float SteerAfter(VehicleParameters parameters, float steer, float target, float speedUp, float seconds)
+    {
+        for (float t = 0; t < seconds - 1e-4f; t += Time.FixedDeltaTime) steer = EaseStep(parameters, steer, target, speedUp, Time.FixedDeltaTime);
+        return steer;
     }
 
     /// <summary>
@@ -412,6 +423,14 @@ public sealed class VehicleSim
             Knocks++;
             LastKnock = _knock;
         }
+        _knock = 0;
+        _knockSteps = 0;
+    }
+
+    /// <summary>Drops what the last steps' contacts had begun: the step a body is taken over by code compares with nothing.</summary>
+    private void ForgetContacts()
+    {
+        _expecting = false;
         _knock = 0;
         _knockSteps = 0;
     }

@@ -75,6 +75,46 @@ public sealed class PathFollower : Behaviour
     /// <summary>Moves on from where it stood.</summary>
     public void Resume() => IsPaused = false;
 
+    /// <summary>
+    /// Moves back along the path by up to <paramref name="metres"/>, still facing its way (a car
+    /// reversing), whether paused or not; fires no events. Returns the metres it went: less at the
+    /// start of an open path.
+    /// </summary>
+    public float Back(float metres)
+    {
+        if (!HasStarted || path == null || path.Count < 2 || !(metres > 0)) return 0;
+        float left = metres;
+        int guard = 0;
+        while (left > 0 && guard++ < 64)
+        {
+            int prev = PreviousIndex(_target);
+            if (prev < 0) break;
+            var from = path.WorldPoint(prev) + new Vector3(0, heightOffset, 0);
+            var to = from - _pos;
+            float dist = to.Length();
+            if (dist > left)
+            {
+                _pos += to * (left / dist);
+                left = 0;
+                break;
+            }
+            _pos = from;
+            left -= dist;
+            // Standing on the point behind, the one before it is next to back towards.
+            _target = prev;
+            if (PreviousIndex(prev) < 0) break;
+        }
+        IsFinished = false;
+        Place();
+        return metres - left;
+    }
+
+    private int PreviousIndex(int i)
+    {
+        if (i - 1 >= 0) return i - 1;
+        return path!.closed && loop ? path.Count - 1 : -1;
+    }
+
     private bool TryBegin()
     {
         if (path == null || path.Count == 0) return false;

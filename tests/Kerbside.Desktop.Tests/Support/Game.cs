@@ -43,8 +43,6 @@ public static class Game
     /// <summary>The renderer's own scenes: a lit and fogged world, a sheet of UI elements, and both at once.</summary>
     public static string Fixture => Path.Combine(RepoRoot, "tests", "Kerbside.Desktop.Tests", "Fixture");
 
-    public static string Executable => SourceTree.Game;
-
     /// <summary>
     /// A copy of a content folder whose first scene is another one of its scene files, so that a test
     /// can start straight at the menu without waiting out the splash.
@@ -61,7 +59,8 @@ public static class Game
     }
 
     /// <summary>Runs the game windowed at 1280x720 (unless <paramref name="args"/> say otherwise) with a script.</summary>
-    public static Run Play(string script, string? content = null, string[]? args = null, Action<string>? prepare = null, IReadOnlyDictionary<string, string>? env = null)
+    public static Run Play(string script, string? content = null, string[]? args = null, Action<string>? prepare = null,
+        IReadOnlyDictionary<string, string>? env = null)
     {
         var folder = NewFolder("run");
         prepare?.Invoke(folder);
@@ -80,30 +79,25 @@ public static class Game
 
     private static Run Launch(IEnumerable<string> args, string folder, string? display = null, IReadOnlyDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo
-        {
-            WorkingDirectory = folder,
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        if (display != null)
-        {
-            psi.FileName = "dotnet";
-            psi.Environment["DISPLAY"] = display;
-        }
+        var psi = SourceTree.Start(args);
+        psi.WorkingDirectory = folder;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardInput = true;
+        if (display != null) psi.Environment["DISPLAY"] = display;
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            // Under a virtual screen of its own: xvfb-run goes in front of the game's command.
+            var game = psi.ArgumentList.ToArray();
+            psi.ArgumentList.Clear();
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", psi.FileName }.Concat(game)) psi.ArgumentList.Add(a);
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(Executable);
-        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = folder;
         psi.Environment.Remove("KERBSIDE_TRACE_STARTUP");
         psi.Environment.Remove("KERBSIDE_RAYLIB_LOG");
+        psi.Environment.Remove("KERBSIDE_TEST_CRASH");
+        psi.Environment.Remove("KERBSIDE_TEST_CRASH_SHOT");
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
 
         Process p;
@@ -113,7 +107,8 @@ public static class Game
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException($"cannot start {psi.FileName} ({e.Message}): run the windowed tests under a display or install xvfb", e);
+            var hint = psi.FileName == "xvfb-run" ? "run the windowed tests under a display or install xvfb" : "is KERBSIDE_GAME or the .NET host right?";
+            throw new InvalidOperationException($"cannot start {psi.FileName} ({e.Message}): {hint}", e);
         }
         using (p)
         {

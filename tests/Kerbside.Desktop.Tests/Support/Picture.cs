@@ -42,6 +42,9 @@ public sealed class Picture(int width, int height, byte[] rgba)
         }
     }
 
+    /// <summary>A pixel's opacity, 0 to 255 (255 throughout a screenshot).</summary>
+    public int Alpha(int x, int y) => rgba[(y * Width + x) * 4 + 3];
+
     public IEnumerable<(int x, int y, Rgb c)> Pixels(Box b)
     {
         for (int y = Math.Max(0, b.Y); y < Math.Min(Height, b.Bottom); y++)

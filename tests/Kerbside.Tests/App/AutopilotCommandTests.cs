@@ -57,6 +57,15 @@ public class AutopilotCommandTests
     }
 
     [Fact]
+    public void At_the_keys_a_level_prints_its_line_with_the_kerbs_and_the_furniture_it_hit()
+    {
+        var (code, stdout, stderr) = Bare.Run("autopilot", "--level", "1", "--keys", "--headless");
+        Assert.True(code == 0, $"exit {code}: {stderr}\n{stdout}");
+        var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd('\r');
+        Assert.Matches(@"^level=1 result=complete time_s=\d+\.\d limit_s=\d+ time_left_s=-?\d+\.\d hits=0 kerb_hits=\d+ furniture_hits=\d+$", line);
+    }
+
+    [Fact]
     public void A_level_whose_time_runs_out_prints_timeout_and_exits_1()
     {
         using var content = WithLevelTimes(times => times[0] = 20);

@@ -24,14 +24,17 @@ public class CommandLineTests
         ("--ad-fill F", ["--ad-fill", "0.25"]),
         ("--detail LEVEL", ["--detail", "low"]),
         ("--help", ["--help"]),
+        ("--version", ["--version"]),
         ("bench", ["bench", "--scene", "Sample", "--frames", "5"]),
         ("--scene NAME", ["bench", "--scene", "Sample", "--frames", "5", "--headless"]),
         ("--autopilot", ["bench", "--level", "15", "--frames", "5", "--autopilot"]),
+        ("--view VIEW", ["bench", "--level", "3", "--frames", "5", "--view", "cab"]),
         ("monkey", ["monkey", "--seed", "1", "--minutes", "1"]),
         ("--seed S", ["monkey", "--seed", "7", "--minutes", "0.5", "--headless"]),
         ("soak", ["soak", "--minutes", "1"]),
         ("--minutes M", ["soak", "--minutes", "60", "--headless"]),
         ("--all", ["autopilot", "--all", "--headless"]),
+        ("--keys", ["autopilot", "--level", "3", "--keys", "--headless"]),
     ];
 
     [Fact]
@@ -50,6 +53,21 @@ public class CommandLineTests
         Assert.All(listed, o => Assert.Contains(o, known));
     }
 
+    [Fact]
+    public void Version_prints_the_build_and_the_checksum_of_the_content_it_would_play()
+    {
+        var (code, stdout, stderr) = Bare.Run("--version");
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal($"kerbside {GameVersion.Full} content {ContentChecksum.Short(ContentChecksum.Of(GameRun.ContentDir))}", stdout.TrimEnd());
+        Assert.Matches(@"^\d+\.\d+\.\d+( \([0-9a-f]{7}\))?$", GameVersion.Full);
+
+        using var dir = new TempDir();
+        (code, stdout, stderr) = Bare.Run("--version", "--content", dir["missing"]);
+        Assert.Equal(GameApp.ExitUsage, code);
+        Assert.Equal($"kerbside {GameVersion.Full}", stdout.TrimEnd());
+        Assert.Contains("content folder not found", stderr);
+    }
+
     [Theory]
     [InlineData(new[] { "--fly" }, "unknown option \"--fly\"")]
     [InlineData(new[] { "--headless", "-x" }, "unknown option \"-x\"")]
@@ -64,8 +82,12 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "bench" }, "bench must come first")]
     [InlineData(new[] { "bench", "--frames", "5" }, "bench needs one of --scene NAME or --level L")]
     [InlineData(new[] { "bench", "--scene", "Sample" }, "bench needs --frames N")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "2147483647", "--headless" }, "bench --frames: 2147483647 is more than the 1000000 frames")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "1000001", "--headless" }, "bench --frames: 1000001 is more than")]
     [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--autopilot" }, "bench --autopilot needs --level L")]
     [InlineData(new[] { "--autopilot", "--headless" }, "unknown option \"--autopilot\"")]
+    [InlineData(new[] { "bench", "--level", "3", "--frames", "5", "--view", "roof" }, "--view: \"roof\" is not chase or cab")]
+    [InlineData(new[] { "bench", "--scene", "Sample", "--frames", "5", "--view", "cab" }, "bench --view needs --level L")]
     [InlineData(new[] { "--headless", "--script", "no-such-script.txt" }, "--script: no-such-script.txt: file not found")]
     [InlineData(new[] { "--headless", "--script", "" }, "--script: : the path is empty")]
     [InlineData(new[] { "--headless", "--script", "/" }, "--script: /: is a folder, not a file")]
@@ -81,6 +103,21 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
         Assert.Contains(words, stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--size")]
+    [InlineData("--detail")]
+    [InlineData("--ad-fill")]
+    [InlineData(null)]
+    public void A_long_bad_value_is_cut_short_in_the_message(string? option)
+    {
+        var value = new string('9', 100_000) + "x";
+        var (code, _, stderr) = option == null ? Bare.Run(value) : Bare.Run(option, value);
+        Assert.Equal(2, code);
+        Assert.True(stderr.Length < 300, $"{stderr.Length} characters");
+        Assert.Contains("99999999...\"", stderr);
     }
 
     [Theory]

@@ -52,7 +52,10 @@ internal static class Bare
     public static (int code, string stdout, string stderr) Run(params string[] args) => Run(default, args);
 
     /// <summary>Runs the command line with the traces the entry point would have read from the environment.</summary>
-    public static (int code, string stdout, string stderr) Run(GameApp.Traces traces, params string[] args)
+    public static (int code, string stdout, string stderr) Run(GameApp.Traces traces, params string[] args) => Run(traces, default, args);
+
+    /// <summary>Runs the command line with the traces and the test hooks the entry point would have read from the environment.</summary>
+    public static (int code, string stdout, string stderr) Run(GameApp.Traces traces, GameApp.TestHooks hooks, params string[] args)
     {
         Probe.Register();
         var o = new StringWriter();
@@ -60,7 +63,7 @@ internal static class Bare
         int code;
         try
         {
-            code = GameApp.Run(args, null, o, e, traces);
+            code = GameApp.Run(args, null, o, e, traces, hooks);
         }
         finally
         {

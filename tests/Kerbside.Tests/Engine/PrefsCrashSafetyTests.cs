@@ -32,8 +32,6 @@ public class PrefsCrashSafetyTests
     [Fact]
     public void A_writer_killed_at_random_moments_always_leaves_a_file_with_the_old_or_the_new_values()
     {
-        var game = Kerbside.Tests.Shared.SourceTree.Game;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
         using var content = TempContent.Scenes(("Start", "[]"));
         using var dir = new TempDir();
@@ -47,14 +45,9 @@ public class PrefsCrashSafetyTests
             for (int n = 1; n <= WritesPerRun; n++) script.Append("set n ").Append(n).Append('\n');
             var scriptFile = dir.Write("writes.txt", script.Append("quit\n").ToString());
 
-            var start = new ProcessStartInfo(dotnet)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "exec", game, "--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile })
-                start.ArgumentList.Add(a);
+            var start = Kerbside.Tests.Shared.SourceTree.Start(["--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile]);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             using var writer = Process.Start(start)!;
             writer.OutputDataReceived += (_, _) => { };
             writer.ErrorDataReceived += (_, _) => { };
@@ -72,9 +65,9 @@ public class PrefsCrashSafetyTests
             // and writes nothing, and the first goes on.
             if (run % 10 == 0 && !writer.HasExited)
             {
-                var second = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "exec", game, "--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile })
-                    second.ArgumentList.Add(a);
+                var second = Kerbside.Tests.Shared.SourceTree.Start(["--headless", "--content", content.Dir, "--prefs", prefs, "--script", scriptFile]);
+                second.RedirectStandardOutput = true;
+                second.RedirectStandardError = true;
                 using var copy = Process.Start(second)!;
                 var said = copy.StandardError.ReadToEnd();
                 copy.WaitForExit();
@@ -105,5 +98,56 @@ public class PrefsCrashSafetyTests
         Assert.Null(store.DamageReport);
         Assert.True(store.TryGet("n", out var last) && last.Int == lastN);
         Assert.Empty(Directory.GetFiles(dir.Dir, "prefs.json.tmp-*"));
+    }
+
+    /// <summary>
+    /// Runs the game on <paramref name="prefs"/> with files limited to <paramref name="kilobytes"/> KB, as a
+    /// full disk would stop a write part-way; false where the system has no such limit to set.
+    /// </summary>
+    private static bool RunWithFilesLimited(string prefs, int kilobytes, string content, string? script, out string stderr)
+    {
+        stderr = "";
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/bash")) return false;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A write past the limit fails with an error once the signal it would raise is ignored; the
+        // runtime's own double-mapped code memory is a file too, so it maps its code the plain way.
+        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"trap '' XFSZ; ulimit -f {kilobytes}; exec \"$0\" \"$@\"");
+        foreach (var a in new[] { dotnet, "exec", Kerbside.Tests.Shared.SourceTree.Game, "--headless", "--content", content, "--prefs", prefs, "--frames", "3" })
+            start.ArgumentList.Add(a);
+        if (script != null)
+        {
+            start.ArgumentList.Add("--script");
+            start.ArgumentList.Add(script);
+        }
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        stderr = game.StandardError.ReadToEnd();
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr}{output.Result}");
+        stderr += output.Result;
+        return true;
+    }
+
+    [Theory]
+    [InlineData("the damaged file's copy")]
+    [InlineData("a save")]
+    public void A_write_the_disk_cannot_finish_leaves_the_file_as_it_was_and_nothing_half_written_beside_it(string what)
+    {
+        using var content = TempContent.Scenes(("Start", "[]"));
+        using var dir = new TempDir();
+        var prefs = dir["prefs.json"];
+        var pad = new string('x', 8000);
+        var before = what == "a save" ? $"{{ \"Secore\": 400, \"pad\": \"{pad}\" }}" : $"{{ \"Secore\": 400, \"Buyed2\": true, \"pad\": \"{pad}\" }}";
+        File.WriteAllText(prefs, before);
+        var script = what == "a save" ? dir.Write("save.txt", "set Secore 600\n") : null;
+        if (!RunWithFilesLimited(prefs, 4, content.Dir, script, out var said)) return;
+
+        Assert.Equal(before, File.ReadAllText(prefs));
+        Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFiles(dir.Dir).Select(f => Path.GetFileName(f)).Where(f => f.StartsWith("prefs", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray());
+        Assert.Contains(what == "a save" ? "could not save preferences" : "no copy could be kept", said);
     }
 }

@@ -77,6 +77,7 @@ public class PrefsStoreTests
         // name, bytes, keys kept ("key=value" joined by spaces, strings in quotes), keys that did not read
         { "clean", B("{ \"Secore\": 200, \"audio1\": \"off\" }"), "Secore=200 audio1=\"off\"", "" },
         { "byte-order mark", B(0xEF, 0xBB, 0xBF, "{ \"Secore\": 200 }"), "Secore=200", "" },
+        { "a mark and blanks", B(0xEF, 0xBB, 0xBF, " \r\n\t{ \"Secore\": 200 }"), "Secore=200", "" },
         { "a bool", B("{ \"Secore\": 400, \"Buyed2\": true }"), "Secore=400", "Buyed2" },
         { "a fraction", B("{ \"Secore\": 10.0, \"Unlock\": 3 }"), "Unlock=3", "Secore" },
         { "an exponent", B("{ \"Secore\": 1e9, \"Unlock\": 3 }"), "Unlock=3", "Secore" },
@@ -89,9 +90,16 @@ public class PrefsStoreTests
         { "cut off after a number", B("{ \"Unlock\": 3, \"Secore\": 2"), "Unlock=3", "Secore" },
         { "cut off after a comma", B("{ \"Unlock\": 3, \"Secore\": 2000,"), "Secore=2000 Unlock=3", "" },
         { "data after its end", B("{ \"Unlock\": 3 } { \"Unlock\": 4 }"), "Unlock=3", "" },
-        { "not an object", B("[1, 2, 3]"), "", "" },
-        { "empty", B(""), "", "" },
-        { "binary", B(0x00, 0xFF, 0x13, 0x80, "{"), "", "" },
+        { "a list 64 deep, first", B("{ \"deep\": " + new string('[', 64) + new string(']', 64) + ", \"Secore\": 400, \"Unlock\": 3 }"), "Secore=400 Unlock=3", "deep" },
+        { "an object 200 deep, between", B("{ \"Secore\": 400, \"deep\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 200)) + "1" + new string('}', 200) + ", \"Unlock\": 3 }"),
+            "Secore=400 Unlock=3", "deep" },
+        { "a raw NUL in a string, first", B("{ \"audio1\": \"o", 0x00, "ff\", \"Unlock\": 3 }"), "Unlock=3", "audio1" },
+        { "a raw control character in a string", B("{ \"Secore\": 400, \"audio1\": \"o", 0x01, "ff\", \"Unlock\": 3 }"), "Secore=400 Unlock=3", "audio1" },
+        { "a raw tab in a string", B("{ \"audio1\": \"o\tff\", \"Unlock\": 3 }"), "Unlock=3", "audio1" },
+        { "a bad escape in a string", B("{ \"audio1\": \"o\\qff\", \"Unlock\": 3, \"Buyed2\": 1 }"), "Buyed2=1 Unlock=3", "audio1" },
+        { "a raw control character in a name", B("{ \"Sec", 0x01, "ore\": 400, \"Unlock\": 3 }"), "Unlock=3", "Sec\u0001ore" },
+        { "no name in quotes", B("{ Secore: 400, \"Unlock\": 3 }"), "Unlock=3", "" },
+        { "nothing readable after the brace", B("{ ", 0x00, 0xFF, 0x13, 0x80), "", "" },
     };
 
     [Theory]
@@ -109,7 +117,7 @@ public class PrefsStoreTests
         Assert.Equal(unread, string.Join(" ", store.UnreadKeys));
         Assert.Null(store.NotSavingReason);
         var asides = Directory.GetFiles(dir.Dir, "prefs.json.damaged-*");
-        if (kind is "clean" or "byte-order mark")
+        if (kind is "clean" or "byte-order mark" or "a mark and blanks")
         {
             Assert.Null(store.DamageReport);
             Assert.Empty(asides);
@@ -138,6 +146,47 @@ public class PrefsStoreTests
         store.Dispose();
         using (var last = FilePrefsStore.Open(path)) Assert.Equal(200, last.Snapshot().Single(kv => kv.Key == "Secore").Value.Int);
         Assert.True(File.Exists(aside));
+    }
+
+    /// <summary>Files that are not the game's: someone's text, a list, bytes, nothing.</summary>
+    public static TheoryData<string, byte[], string> NotPreferenceFiles => new()
+    {
+        { "an account list", B("root:x:0:0:root:/root:/bin/bash\nbin:x:1:1::/:/sbin/nologin\n"), "does not begin with \"{\"" },
+        { "an account list, through a link", B("root:x:0:0:root:/root:/bin/bash\n"), "does not begin with \"{\"" },
+        { "a shell's start-up file", B("export PATH=$PATH:~/bin\nalias ll='ls -l'\n"), "does not begin with \"{\"" },
+        { "a JSON list", B("[1, 2, 3]"), "does not begin with \"{\"" },
+        { "binary", B(0x00, 0xFF, 0x13, 0x80, "{"), "does not begin with \"{\"" },
+        { "empty", B(""), "it is empty" },
+        { "blanks", B(0xEF, 0xBB, 0xBF, " \n\n"), "nothing but blanks" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPreferenceFiles))]
+    public void A_file_that_is_not_a_preference_file_is_refused_with_exit_2_left_as_it_is_and_nothing_is_made_beside_it(string kind, byte[] bytes, string words)
+    {
+        using var content = TempContent.Scenes(("Start", "[]"));
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["etc"]);
+        Directory.CreateDirectory(dir["game"]);
+        var file = Path.Combine(dir["etc"], "passwd");
+        File.WriteAllBytes(file, bytes);
+        var given = file;
+        if (kind.EndsWith("through a link", StringComparison.Ordinal))
+        {
+            given = Path.Combine(dir["game"], "prefs.json");
+            File.CreateSymbolicLink(given, file);
+        }
+        string[] Entries() => Directory.GetFileSystemEntries(dir.Dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var before = Entries();
+
+        var (code, _, stderr) = Bare.Run("--headless", "--frames", "1", "--content", content.Dir, "--prefs", given);
+        Assert.Equal(2, code);
+        Assert.Contains(words, stderr);
+        Assert.Contains($"preference file {given}", stderr);
+        Assert.Contains("is not a preference file", stderr);
+        if (given != file) Assert.Contains($"a link to {file}", stderr);
+        Assert.Equal(before, Entries());
+        Assert.Equal(bytes, File.ReadAllBytes(file));
     }
 
     [Fact]
@@ -197,6 +246,9 @@ public class PrefsStoreTests
             case "a dangling link":
                 File.CreateSymbolicLink(path, dir["nowhere.json"]);
                 return path;
+            case "a name past the file system's 255 bytes": return dir[new string('n', 256)];
+            case "a name with no room for the files beside it":
+                return dir[new string('\u00e9', FilePrefsStore.MaxNameBytes / 2 + 1)];
             case "a file under a file":
                 dir.Write("plain", "");
                 return Path.Combine(dir["plain"], "prefs.json");
@@ -237,6 +289,8 @@ public class PrefsStoreTests
     [InlineData("a link to a folder", "is a symbolic link to a folder")]
     [InlineData("a dangling link", "does not exist")]
     [InlineData("a file under a file", "cannot make its folder")]
+    [InlineData("a name past the file system's 255 bytes", "its name is 256 bytes long")]
+    [InlineData("a name with no room for the files beside it", "bytes long; it can be 224 at most")]
     public void Anything_but_a_file_or_nothing_is_refused_and_left_untouched(string what, string words)
     {
         using var dir = new TempDir();
@@ -250,6 +304,21 @@ public class PrefsStoreTests
         if (path.Length > 1) Assert.Contains(Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar), e.Message);
         Assert.Equal(before, Directory.GetFileSystemEntries(dir.Dir).Order(StringComparer.Ordinal).ToArray());
         if (path.Length > 0) Assert.Equal(kind, PathKinds.Of(path));
+    }
+
+    [Fact]
+    public void The_longest_name_allowed_holds_progress_and_its_damaged_copies()
+    {
+        using var dir = new TempDir();
+        var path = dir.Write(new string('\u00e9', FilePrefsStore.MaxNameBytes / 2), "{ \"Secore\": 400, \"Buyed2\": true }");
+        var store = OpenAsGame(path);
+        Assert.Null(store.NotSavingReason);
+        Assert.Single(Directory.GetFiles(dir.Dir, "*.damaged-*"));
+        PlayerPrefs.SetInt("Secore", 600);
+        Assert.Null(store.LastWriteError);
+        store.Dispose();
+        using var again = FilePrefsStore.Open(path);
+        Assert.Equal(600, again.Snapshot().Single(kv => kv.Key == "Secore").Value.Int);
     }
 
     [Fact]
@@ -285,6 +354,33 @@ public class PrefsStoreTests
         first.Dispose();
         using var second = FilePrefsStore.Open(path);
         Assert.True(second.TryGet("Buyed3", out var bought) && bought.Int == 1);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int link([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string existing,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [Fact]
+    public void Another_name_for_the_same_file_is_refused_while_a_copy_holds_it_and_after_its_saves()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var path = dir.Write("prefs.json", "{ \"Secore\": 400 }");
+        var other = dir["other.json"];
+        Assert.Equal(0, link(path, other));
+        var first = OpenAsGame(path);
+
+        var e = Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(other));
+        Assert.Contains("in use by another copy of the game", e.Message);
+        Assert.Contains(other, e.Message);
+        // A save puts a new file at the name; the other name still reaches the one this copy read.
+        PlayerPrefs.SetInt("Secore", 600);
+        Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(other));
+        Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(path));
+
+        first.Dispose();
+        using var second = FilePrefsStore.Open(other);
+        Assert.Null(second.DamageReport);
     }
 
     [Fact]

@@ -59,6 +59,42 @@ public class SceneFuzzTests
         Assert.True(stopped > count / 10 && played > count / 10, $"{stopped} mutants stopped at load, {played} played");
     }
 
+    /// <summary>A change to level 1's file that puts a long value (the Qs) where the message echoes it.</summary>
+    public static TheoryData<string, string, string> LongValues => new()
+    {
+        { "a road a check looks up", "\"road\": \"v2_0\"", "\"road\": \"Q\"" },
+        { "a component type", "\"type\": \"RoutePlace\"", "\"type\": \"Q\"" },
+        { "a field name", "\"at\": 0 }", "\"Q\": 0 }" },
+        { "a number of many digits", "\"at\": 0 }", "\"at\": 1Z }" },
+        { "an object's name", "\"name\": \"Start\", \"components\": [ { \"type\": \"RoutePlace\"", "\"name\": \"Q\", \"components\": [ { \"type\": \"Nope\"" },
+        { "a prefab name", "\"prefab\": \"rider\"", "\"prefab\": \"Q\"" },
+        { "a reference", "\"route\": \"level1\", \"at\": 0", "\"route\": \"Q\", \"at\": 0" },
+        { "a parent", "\"parent\": \"riders\"", "\"parent\": \"Q\"" },
+        { "a prefab's parameter", "\"Seat0\"", "\"Q\"" },
+        { "words with blanks", "\"type\": \"RoutePlace\"", "\"type\": \"W\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongValues))]
+    public void A_long_value_is_cut_short_in_the_message_that_echoes_it(string what, string find, string replace)
+    {
+        _ = what;
+        _ = GameRun.Catalog;
+        using var content = new ContentCopy(GameRun.ContentDir);
+        const string file = "levels/level01.json";
+        var text = Encoding.UTF8.GetString(content.Read(file));
+        Assert.Contains(find, text);
+        var value = replace.Replace("Q", new string('Q', 200_000), StringComparison.Ordinal).Replace("Z", new string('0', 200_000), StringComparison.Ordinal)
+            .Replace("W", string.Concat(Enumerable.Repeat("QQQ ", 50_000)), StringComparison.Ordinal);
+        content.Write(file, Encoding.UTF8.GetBytes(text.Replace(find, value, StringComparison.Ordinal)));
+
+        var e = Assert.Throws<SceneLoadException>(() => SceneCatalog.Open(content.Dir).ValidateAll());
+        Assert.Contains("level01.json", e.Message);
+        Assert.True(e.Message.Length < 400, $"{e.Message.Length} characters: {e.Message[..Math.Min(300, e.Message.Length)]}");
+        Assert.Contains("QQQQQQQQQQ", e.Message.Replace("0", "Q", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal));
+        Assert.Contains("...", e.Message);
+    }
+
     private static bool NamesAFile(string message, string dir) =>
         message.Contains(".json", StringComparison.Ordinal) || message.Contains(dir, StringComparison.Ordinal);
 

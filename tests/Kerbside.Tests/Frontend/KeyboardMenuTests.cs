@@ -147,6 +147,26 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void A_panel_reached_by_a_back_button_or_a_level_list_puts_the_first_key_on_its_main_choice()
+    {
+        var run = Front.Start(prefs: Front.Prefs(("UnlockStatus", 2)));
+        // The bus choice's back arrow stands where the mode choice's did: the focus does not stay there.
+        run.PressAll("Play", "Selectcehical", "backvichel");
+        Keys(run, Key.RIGHT);
+        Assert.Equal("Selectcehical", Focused);
+        Keys(run, Key.ENTER, Key.ESCAPE);
+        Assert.True(GameRun.Shown("vehicleselection"));
+        Assert.Equal("Selectcehical", Focused);
+
+        // A level list starts on the level to play next, and the arrows can leave it for Back.
+        run.PressAll("Selectcehical", "City1");
+        Keys(run, Key.DOWN);
+        Assert.Equal("Level3", Focused);
+        Keys(run, Key.UP);
+        Assert.Equal("backmode", Focused);
+    }
+
+    [Fact]
     public void A_toggle_keeps_the_focus_in_its_place_and_the_shop_dialog_closes_by_key()
     {
         var run = Front.Start();

@@ -8,7 +8,13 @@ namespace Kerbside.Tests.Frontend;
 /// <summary>The settings panel on the real menu and level scenes: each setting's effect, its storage, and the key capture.</summary>
 public class SettingsTests
 {
-    private static GameRun Menu(IPrefsStore? prefs = null) => GameRun.Start("Sample", prefs).Frames(2).Press("OpenSettings");
+    /// <summary>The menu's settings panel, in a stand-in window that takes the sizes the panel asks for.</summary>
+    private static GameRun Menu(IPrefsStore? prefs = null)
+    {
+        var run = GameRun.Start("Sample", prefs);
+        run.Platform.Window = (NullRenderer)run.Host.Backend.Renderer;
+        return run.Frames(2).Press("OpenSettings");
+    }
 
     private static GameRun Level(IPrefsStore? prefs = null, int level = 1) =>
         GameRun.Level(level, prefs).Frames(2);
@@ -63,7 +69,7 @@ public class SettingsTests
         var run = Menu(prefs);
         if (page == 1) run.Press("tabDriving");
         var before = RowText(setting);
-        run.Press(button);
+        run.Press(button).Frames(1);
         Assert.Equal("set." + setting, Assert.Single(prefs.Snapshot(), kv => kv.Key.StartsWith("set.", StringComparison.Ordinal)).Key);
         Assert.Equal(stored, run.Str("set." + setting));
         Assert.Equal(shown, RowText(setting));
@@ -71,11 +77,13 @@ public class SettingsTests
         Assert.Equal(applied, Applied(setting, run));
 
         // A fresh process over the same store starts with it, in the menu and in a level.
+        // (The saved window size is what a fresh window opens at; this one is the test's own.)
+        string Saved() => setting == "window" ? Settings.SizeText(Settings.WindowSize.W, Settings.WindowSize.H) : Shown(setting);
         var again = GameRun.Start("Sample", prefs).Frames(1);
-        Assert.Equal(shown, Shown(setting));
+        Assert.Equal(setting == "window" ? stored : shown, Saved());
         if (setting is not ("fullscreen" or "window")) Assert.Equal(applied, Applied(setting, again));
         Level(prefs);
-        Assert.Equal(shown, Shown(setting));
+        Assert.Equal(setting == "window" ? stored : shown, Saved());
     }
 
     [Fact]
@@ -87,7 +95,7 @@ public class SettingsTests
         Assert.Equal(0f, AudioMixer.Master);
         for (int i = 0; i < 12; i++) run.Press("More_master");
         Assert.Equal("100%", RowText("master"));
-        for (int i = 0; i < 10; i++) run.Press("More_window");
+        for (int i = 0; i < 10; i++) run.Press("More_window").Frames(1); // the window takes its new size
         Assert.Equal("1920 x 1080", RowText("window"));
         run.Press("tabDriving");
         var seen = new List<string>();
@@ -295,6 +303,39 @@ public class SettingsTests
         run.Tap(Key.ESCAPE);
         Assert.False(GameRun.Shown("Pause_penal"));
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    // the window as the command line or the monitor made it -> what the row shows, its note, and the size each step asks for
+    [InlineData(800, 800, "800 x 800", "saved 1280 x 720", "1024x768", "800x600")]
+    [InlineData(1920, 800, "1920 x 800", "saved 1280 x 720", "1920x1080", "1600x900")]
+    [InlineData(640, 480, "640 x 480", "saved 1280 x 720", "800x600", null)]
+    [InlineData(1280, 720, "1280 x 720", "", "1366x768", "1024x768")]
+    [InlineData(1920, 1080, "1920 x 1080", "saved 1280 x 720", null, "1600x900")]
+    public void The_window_row_shows_the_size_the_window_has_marks_the_saved_one_and_steps_from_it(
+        int width, int height, string shown, string note, string? bigger, string? smaller)
+    {
+        foreach (var (button, expected) in new[] { ("More_window", bigger), ("Less_window", smaller) })
+        {
+            var prefs = new MemoryPrefsStore();
+            var run = GameRun.Start("Sample", prefs);
+            var window = (NullRenderer)run.Host.Backend.Renderer;
+            (window.Width, window.Height) = (width, height);
+            run.Platform.Window = window;
+            run.Frames(2).Press("OpenSettings");
+            Assert.Equal(shown, RowText("window"));
+            var row = SceneManager.ComponentsOfType<SettingsRow>().Single(r => r.setting == "window");
+            Assert.Equal(note, row.note!.text);
+            Assert.Equal(note.Length > 0, row.note.GameObject.ActiveInHierarchy);
+            Assert.Equal(note.Length == 0, row.bar!.GameObject.ActiveInHierarchy);
+
+            run.Press(button).Frames(1);
+            Assert.Equal(expected ?? "", run.Str(Settings.WindowKey));
+            var now = expected ?? Settings.SizeText(width, height);
+            Assert.Equal(now.Replace("x", " x ", StringComparison.Ordinal), RowText("window"));
+            // Once the window has the saved size, the bar shows where it stands among the sizes.
+            Assert.Equal(expected == null ? note : "", row.note.text);
+        }
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public class AutopilotPlanTests
     [InlineData(300f, 23.5f, 23.5f)] // a motorway curve: still top speed
     [InlineData(100f, 17.2f, 17.4f)] // sideways acceleration bounds it: sqrt(3 x 100)
     [InlineData(40f, 10.8f, 11.1f)] // still the sideways acceleration
-    [InlineData(12f, 3.0f, 3.3f)] // a corner taken wide: the lock left at speed bounds it
+    [InlineData(12f, 5.9f, 6.1f)] // a corner taken wide: still the sideways acceleration, sqrt(3 x 12)
+    [InlineData(9f, 3.3f, 3.5f)] // a tight corner: the lock left at speed bounds it
     [InlineData(2.7f, 1.5f, 1.5f)] // tighter than the bus turns: a crawl
     public void A_bend_is_planned_no_faster_than_its_sideways_acceleration_and_the_lock_left_at_that_speed_allow(float radius, float lo, float hi)
     {
@@ -28,9 +29,9 @@ public class AutopilotPlanTests
     [Theory]
     // target (x, z) from a rear axle at the origin facing +z (+x is the bus's left), speed, steering expected
     [InlineData(0f, 10f, 5f, 0f, 0f)] // straight ahead: wheel straight
-    [InlineData(1.5f, 10f, 2f, -0.31f, -0.28f)] // a little left at walking pace
-    [InlineData(-1.5f, 10f, 2f, 0.28f, 0.31f)] // the same to the right: the same the other way
-    [InlineData(1.5f, 10f, 12f, -0.92f, -0.88f)] // the same arc at speed needs more of the narrower lock
+    [InlineData(1.5f, 10f, 2f, -0.26f, -0.24f)] // a little left at walking pace
+    [InlineData(-1.5f, 10f, 2f, 0.24f, 0.26f)] // the same to the right: the same the other way
+    [InlineData(1.5f, 10f, 12f, -0.62f, -0.59f)] // the same arc at speed needs more of the narrower lock
     [InlineData(8f, 2f, 2f, -1f, -1f)] // far round: full lock, no more
     public void Pure_pursuit_steers_onto_the_arc_through_the_look_ahead_point(float x, float z, float speed, float lo, float hi)
     {

@@ -137,6 +137,15 @@ public class HudTests
         run.Tap(Key.C).Seconds(1);
         Assert.False(GameRun.Shown("KeyHints"));
         Assert.True(GameRun.Shown("ViewLabel"));
+
+        // The pause card, which lists the keys itself, takes the card away at once and for good.
+        run = Level(prefs: new MemoryPrefsStore());
+        run.Press("Pause");
+        Assert.True(GameRun.Shown("Pause_penal"));
+        Assert.False(GameRun.Shown("KeyHints"));
+        run.Press("Resume").Seconds(1);
+        Assert.False(GameRun.Shown("Pause_penal"));
+        Assert.False(GameRun.Shown("KeyHints"));
     }
 
     [Fact]

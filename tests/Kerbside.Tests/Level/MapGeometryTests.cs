@@ -14,8 +14,8 @@ namespace Kerbside.Tests.Level;
 public class MapGeometryTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("map_city1", "City1", 14868, 99, 0x49F0537058B3D837UL, 1046, 0x4F975F28C30A5AB3UL, 772, 0xAF592159FC87416AUL)]
-    [InlineData("map_city2", "City2", 33374, 69, 0x0689B957BE5A0F3FUL, 9590, 0x42B5C5FE070303BBUL, 854, 0x6B104F75EADDF1DEUL)]
+    [InlineData("map_city1", "City1", 16808, 102, 0x77D23D400BB7612EUL, 2378, 0x7A37E28EEE1D139FUL, 772, 0xAF592159FC87416AUL)]
+    [InlineData("map_city2", "City2", 35390, 73, 0x8C1AF00DC529F597UL, 11010, 0xBDEBD71BD0870FE2UL, 854, 0x6B104F75EADDF1DEUL)]
     [InlineData("map_highway", "Highway", 41944, 178, 0x4910186B047BF40EUL, 25738, 0xB17FB92E701966B9UL, 708, 0x4CCCC8AD0A92D792UL)]
     [InlineData("map_offroad", "Offroad", 29770, 52, 0xDF67561FA24CB822UL, 22792, 0xD46628F4821A6313UL, 389, 0x7D49E809FCDA16CUL)]
     public void Each_map_builds_exactly_the_geometry_it_did(string prefab, string rootName, int triangles, int meshes, ulong meshSum,

@@ -7,16 +7,14 @@ public class ReplayTests
     /// <summary>Runs the real game headless with a script, in a process of its own, and returns its dump lines.</summary>
     private static string[] Dumps(string script, params string[] args)
     {
-        var game = Kerbside.Tests.Shared.SourceTree.Game;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var dir = Directory.CreateTempSubdirectory("kerbside-replay-");
         try
         {
             var scriptFile = Path.Combine(dir.FullName, "drive.txt");
             File.WriteAllText(scriptFile, script);
-            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "exec", game, "--headless", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--script", scriptFile }.Concat(args))
-                start.ArgumentList.Add(a);
+            var start = Kerbside.Tests.Shared.SourceTree.Start(new[] { "--headless", "--prefs", Path.Combine(dir.FullName, "prefs.json"), "--script", scriptFile }.Concat(args));
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             using var p = Process.Start(start)!;
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();

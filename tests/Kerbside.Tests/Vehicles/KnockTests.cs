@@ -93,4 +93,46 @@ public class KnockTests(ITestOutputHelper output)
         Assert.Equal(1, Handheld.VibrateCount);
         Assert.Equal(3, Handheld.ImpactCount);
     }
+
+    /// <summary>The bus at 61 km/h halted on the spot by code, as a stop's volume halts it: the body made kinematic after a step.</summary>
+    private static TestDrive HaltedAtSpeed()
+    {
+        var rig = new TestDrive();
+        rig.Run(0.5f);
+        rig.Body.velocity = new Vector3(0, 0, 17f);
+        rig.Run(1f, () => rig.Cruise(61));
+        rig.Input = default;
+        rig.Body.isKinematic = true;
+        return rig;
+    }
+
+    [Fact]
+    public void A_bus_halted_by_code_stands_as_it_was_however_fast_it_came()
+    {
+        var rig = HaltedAtSpeed();
+        var at = rig.Position;
+        var facing = rig.Body.rotation;
+        rig.Run(10);
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(facing, rig.Body.rotation)), 0, 1)) * 180f / MathF.PI;
+        output.WriteLine($"turned {turned:0.000} deg, moved {Vector3.Distance(at, rig.Position):0.0000} m in 10 s");
+        Assert.True(turned < 0.01f, $"the halted bus turned {turned:0.000} deg in 10 s");
+        Assert.True(Vector3.Distance(at, rig.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_bus_released_after_a_halt_feels_no_knock()
+    {
+        var rig = HaltedAtSpeed();
+        var knocks = rig.Sim.Knocks;
+        rig.Run(5);
+        rig.Body.isKinematic = false;
+        rig.Run(3);
+        Assert.Equal(knocks, rig.Sim.Knocks);
+        // Knocks are still felt after it: the halt left nothing behind.
+        var wall = new GameObject("wall");
+        wall.Transform.Position = rig.Position + new Vector3(0, 2, 14);
+        wall.AddComponent<BoxCollider>().size = new Vector3(30, 4, 2);
+        rig.RunUntil(() => rig.Sim.Knocks > knocks, 15, () => rig.Cruise(20));
+        Assert.InRange(rig.Sim.LastKnock, 0.7f * 20 / 3.6f, 1.5f * 20 / 3.6f);
+    }
 }

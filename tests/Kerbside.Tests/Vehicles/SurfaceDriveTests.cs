@@ -66,9 +66,11 @@ public class SurfaceDriveTests(ITestOutputHelper output)
         Assert.Equal("pavement", ground.At(On("v2_0", 5.5f)).Name);
         Assert.Equal("pavement", ground.At(On("v2_0", -9f)).Name);
         Assert.Equal("grass", ground.At(On("v2_0", -9.6f)).Name);
-        // Junction j2_0 at (0, -240), 10.5 m square, with 4 m of pavement at its corners.
+        // Junction j2_0 at (0, -240), 10.5 m square, its corners' kerbs rounded on 7 m with 4 m of pavement behind.
         Assert.Equal("road", ground.At(new Vector3(4, 0, -236)).Name);
-        Assert.Equal("pavement", ground.At(new Vector3(7, 0, -233)).Name);
+        Assert.Equal("road", ground.At(new Vector3(6.5f, 0, -233.5f)).Name);
+        Assert.Equal("pavement", ground.At(new Vector3(8.5f, 0, -231.5f)).Name);
+        Assert.Equal("pavement", ground.At(new Vector3(12f, 0, -233f)).Name);
         Assert.Equal("grass", ground.At(new Vector3(0, 0, -300)).Name);
 
         ground = GroundOf(6);

@@ -13,6 +13,9 @@ public sealed class FirstPlayHints : Behaviour
     /// <summary>Something shown in the card's place (the view's name): when it comes, the card fades at once.</summary>
     public GameObject? makeWay;
 
+    /// <summary>Cards that come up over the HUD (pause, failure, the finish): the hints go for good when one does.</summary>
+    public GameObject[] panels = [];
+
     /// <summary>Real seconds the card shows in full, then the seconds its fade takes.</summary>
     [Range(0, 1000)]
     public float seconds = 7f;
@@ -43,6 +46,14 @@ public sealed class FirstPlayHints : Behaviour
     protected override void Update()
     {
         if (!_showing) return;
+        for (int i = 0; i < panels.Length; i++)
+        {
+            if (panels[i] == null || !panels[i].ActiveInHierarchy) continue;
+            // The pause card lists the keys itself, and no card should sit on another.
+            _showing = false;
+            card.SetActive(false);
+            return;
+        }
         float since = Time.UnscaledElapsed - _shownAt;
         if (makeWay != null && makeWay.ActiveSelf && since < seconds)
         {

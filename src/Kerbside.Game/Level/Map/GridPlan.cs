@@ -25,6 +25,10 @@ public sealed class GridPlan
     public int lanes = 2;
     [Range(0, 50)]
     public float pavement = 4f;
+
+    /// <summary>Radius of the kerbs at the junctions' corners, metres; 0 for square corners.</summary>
+    [Range(0, 30)]
+    public float corner;
     public string surface = "asphalt";
     [Range(0, 100)]
     public int floorsMin = 3;

@@ -21,5 +21,9 @@ public sealed class JunctionPlan
     public bool crossings = true;
     [Range(0, 50)]
     public float pavement;
+
+    /// <summary>Radius of the kerb where two roads at right angles meet at its corners, metres; 0 for a square corner.</summary>
+    [Range(0, 30)]
+    public float corner;
     public string surface = "asphalt";
 }

@@ -318,6 +318,7 @@ internal sealed class MapGround : Component, IDriveSurfaces
         internal readonly Dictionary<(int, int), List<int>> Grid = new();
         internal readonly List<(Vector2 a, Vector2 b, float half, float pavement, DriveSurface surface)> Pieces = new();
         internal readonly List<(Vector2 center, Vector2 half, float pavement, DriveSurface surface)> Junctions = new();
+        internal readonly List<(KerbCorner corner, DriveSurface surface)> Corners = new();
         internal Matrix4x4 ToMap = Matrix4x4.Identity;
 
         public static Surfaces From(MapBuilder map)
@@ -347,8 +348,13 @@ internal sealed class MapGround : Component, IDriveSurfaces
                         }
                 }
             }
-            foreach (var j in plan.Junctions)
+            for (int i = 0; i < plan.Junctions.Count; i++)
+            {
+                var j = plan.Junctions[i];
                 s.Junctions.Add((new Vector2(j.center.X, j.center.Z), j.size * 0.5f, j.pavement, Of(j.surface)));
+                if (i < map.Network.Nodes.Count)
+                    foreach (var c in map.Network.Nodes[i].Corners) s.Corners.Add((c, Of(j.surface)));
+            }
             return s;
         }
     }
@@ -359,6 +365,13 @@ internal sealed class MapGround : Component, IDriveSurfaces
         var sf = _surfaces;
         var p = Vector3.Transform(point, sf.ToMap);
         var q = new Vector2(p.X, p.Z);
+        for (int i = 0; i < sf.Corners.Count; i++)
+        {
+            var (corner, surface) = sf.Corners[i];
+            var local = corner.Local(p);
+            if (corner.Carriageway(local)) return surface;
+            if (corner.Pavement(local)) return Pavement;
+        }
         for (int i = 0; i < sf.Junctions.Count; i++)
         {
             var (c, h, pavement, surface) = sf.Junctions[i];

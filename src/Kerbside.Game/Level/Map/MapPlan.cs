@@ -173,6 +173,7 @@ internal static class GridExpansion
                     island = ring ? g.island : 0,
                     crossings = !ring,
                     pavement = ring ? 0 : g.pavement,
+                    corner = ring ? 0 : g.corner,
                     surface = g.surface,
                 });
             }

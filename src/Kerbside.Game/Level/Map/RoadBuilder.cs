@@ -107,7 +107,11 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         var kerbCol = Color.White;
         for (int side = -1; side <= 1; side += 2)
         {
-            var run = Samples(path, innerCut0, len - innerCut1);
+            // A rounded corner owns its stretch of this side outright, the strip by the box included.
+            float inner0 = innerCut0, inner1 = innerCut1, outer0 = cut0, outer1 = cut1;
+            if (RoundedCut(r, atStart: true, side) is { } r0) inner0 = outer0 = r0;
+            if (RoundedCut(r, atStart: false, side) is { } r1) inner1 = outer1 = r1;
+            var run = Samples(path, inner0, len - inner1);
             // Kerb face, facing the road.
             for (int i = 0; i + 1 < run.Count; i++)
             {
@@ -115,7 +119,7 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                 AddQuad(_cs.At("map_kerb", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, new Vector2(0, 1), Vector2.One, Vector2.UnitX, kerbCol, -run[i].l * side);
             }
             if (split) PavementTop(run, side, half, box, half, k);
-            var outerRun = split ? Samples(path, cut0, len - cut1) : run;
+            var outerRun = split ? Samples(path, outer0, len - outer1) : run;
             PavementTop(outerRun, side, split ? box : half, half + p, half, k);
             // Outer face, down into the ground.
             for (int i = 0; i + 1 < outerRun.Count; i++)
@@ -125,6 +129,16 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                 AddQuad(_cs.At("map_kerb", (a + c) * 0.5f), a, b, c, d, Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, kerbCol, outerRun[i].l * side);
             }
         }
+    }
+
+    /// <summary>Where a rounded corner at one end of a road, on one side (1 left, -1 right), hands the pavement back to the road: metres from that end; null where the corner is square.</summary>
+    private float? RoundedCut(RoadPlan r, bool atStart, int side)
+    {
+        if (!_map.Network.TryGetRoad(r.name, out var road) || road.Plan != r) return null;
+        var node = atStart ? road.Start : road.End;
+        foreach (var c in node.Corners)
+            if (c.SideOf(road, atStart) == side) return c.CutOf(road);
+        return null;
     }
 
     /// <summary>The pavement's top between two side offsets (u in metres from the kerb, halved like v).</summary>
@@ -460,6 +474,8 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                 new Vector2(d.X, d.Z) / tile, Color.White, Vector3.UnitY);
         _cs.GroundQuad(a, b, cc, d);
 
+        var corners = CornersOf(j);
+        foreach (var corner in corners) RoundedCorner(corner, j);
         if (j.pavement > 0)
         {
             // Corner squares of pavement between the roads that meet here, and a strip along each side
@@ -468,6 +484,7 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             for (int sx = -1; sx <= 1; sx += 2)
                 for (int sz = -1; sz <= 1; sz += 2)
                 {
+                    if (Rounded(corners, c, sx, sz)) continue;
                     var center = c + new Vector3(sx * (hx + p / 2), 0, sz * (hz + p / 2));
                     PavementSlab(center, p, p, 0.15f);
                 }
@@ -502,6 +519,109 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                 AddQuad(_cs.At("map_marking", c), v0, v1, v2, v3, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, Color.White, Vector3.UnitY);
             }
         }
+    }
+
+    /// <summary>The rounded corners of a junction of the plan.</summary>
+    private IReadOnlyList<KerbCorner> CornersOf(JunctionPlan j)
+    {
+        int i = _map.Plan.Junctions.IndexOf(j);
+        return i >= 0 && i < _map.Network.Nodes.Count ? _map.Network.Nodes[i].Corners : [];
+    }
+
+    /// <summary>True when one of the corners stands at the box's corner on these sides of its centre.</summary>
+    private static bool Rounded(IReadOnlyList<KerbCorner> corners, Vector3 center, int sx, int sz)
+    {
+        foreach (var k in corners)
+        {
+            var d = k.Centre - center;
+            if (MathF.Sign(d.X) == sx && MathF.Sign(d.Z) == sz) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Steps of a rounded kerb's quarter circle.</summary>
+    private const int ArcSteps = 8;
+
+    /// <summary>
+    /// A rounded corner: the pavement round the arc (in strips out from the arc's centre to where the
+    /// pavement meets the building line), the kerb's face along the arc, the stretches of straight
+    /// kerb where the corner reaches further along a road than the arc, and the carriageway the arc
+    /// gives back, at road height.
+    /// </summary>
+    private void RoundedCorner(KerbCorner k, JunctionPlan j)
+    {
+        float r = k.Radius, p1 = k.First.Pavement, p2 = k.Second.Pavement;
+        float h = MathF.Max(k.First.Kerb, 0.01f);
+        var up = new Vector3(0, h, 0);
+        // The rays out from the arc's centre, one through the building line's corner.
+        float cornerRay = MathF.Atan2(MathF.Max(0, r - p1), MathF.Max(0, r - p2));
+        Span<float> rays = stackalloc float[ArcSteps + 2];
+        int n = 0;
+        for (int i = 0; i <= ArcSteps; i++)
+        {
+            float phi = MathF.PI * 0.5f * i / ArcSteps;
+            if (n > 0 && rays[n - 1] < cornerRay && phi > cornerRay + 1e-3f) rays[n++] = cornerRay;
+            if (MathF.Abs(phi - cornerRay) > 1e-3f || i == 0 || i == ArcSteps) rays[n++] = phi;
+        }
+        var paveMat = "map_pavement";
+        var road = SurfaceMaterial(j.surface);
+        float tile = j.surface == "cobble" ? 3f : 8f;
+        Vector3 Outer(float phi) => k.World(r - r * MathF.Cos(phi), r - r * MathF.Sin(phi));
+        Vector3 Inner(float phi)
+        {
+            float cos = MathF.Cos(phi), sin = MathF.Sin(phi);
+            float t = MathF.Min(sin > 1e-4f ? (r - p1) / sin : float.MaxValue, cos > 1e-4f ? (r - p2) / cos : float.MaxValue);
+            t = Math.Clamp(t, 0, r);
+            return k.World(r - t * cos, r - t * sin);
+        }
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var o0 = Outer(rays[i]);
+            var o1 = Outer(rays[i + 1]);
+            var i0 = Inner(rays[i]);
+            var i1 = Inner(rays[i + 1]);
+            var mid = (o0 + o1) * 0.5f;
+            Top(_cs.At(paveMat, mid), i0 + up, i1 + up, o1 + up, o0 + up, 0.5f);
+            // The kerb faces away from the arc's centre, towards the road.
+            var away = mid - k.Centre;
+            away.Y = 0;
+            AddQuad(_cs.At("map_kerb", mid), o0, o1, o1 + up, o0 + up, Vector2.Zero, new Vector2(0, 1), Vector2.One, Vector2.UnitX, Color.White, away);
+            // The carriageway between the arc and the kerbs' meeting point.
+            var t0 = k.Point;
+            var mb = _cs.At(road, mid);
+            int a = mb.AddVertex(t0, Vector3.UnitY, new Vector2(t0.X, t0.Z) / tile, Color.White);
+            int b = mb.AddVertex(o0, Vector3.UnitY, new Vector2(o0.X, o0.Z) / tile, Color.White);
+            int c = mb.AddVertex(o1, Vector3.UnitY, new Vector2(o1.X, o1.Z) / tile, Color.White);
+            if (Vector3.Cross(o0 - t0, o1 - t0).Y > 0) mb.Triangle(a, b, c);
+            else mb.Triangle(a, c, b);
+            _cs.Ground(t0, o0, o1);
+        }
+        // Where the corner reaches on past the arc along a road: a plain strip with its straight kerb.
+        if (k.ReachFirst > r + 0.01f) Strip(k.World(r, 0), k.World(k.ReachFirst, 0), k.World(k.ReachFirst, p1), k.World(r, p1), k.AlongSecond);
+        if (k.ReachSecond > r + 0.01f) Strip(k.World(0, r), k.World(0, k.ReachSecond), k.World(p2, k.ReachSecond), k.World(p2, r), k.AlongFirst);
+        // The building line's edges, down into the ground (seen where a park stands behind).
+        var down = new Vector3(0, -0.4f, 0);
+        OuterFace(k.World(p2, p1), k.World(k.ReachFirst, p1), -k.AlongSecond);
+        OuterFace(k.World(p2, p1), k.World(p2, k.ReachSecond), -k.AlongFirst);
+
+        void Strip(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inward)
+        {
+            Top(_cs.At(paveMat, (a + c) * 0.5f), a + up, b + up, c + up, d + up, 0.5f);
+            AddQuad(_cs.At("map_kerb", (a + b) * 0.5f), a, b, b + up, a + up, Vector2.Zero, new Vector2(0, 1), Vector2.One, Vector2.UnitX, Color.White, -inward);
+        }
+
+        void OuterFace(Vector3 a, Vector3 b, Vector3 facing)
+        {
+            if (Vector3.DistanceSquared(a, b) < 1e-4f) return;
+            AddQuad(_cs.At("map_kerb", (a + b) * 0.5f), a + up, b + up, b + down, a + down, Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, Color.White, -facing);
+        }
+    }
+
+    /// <summary>A flat top of pavement, its texture laid in world space, and the ground under the wheels.</summary>
+    private void Top(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, float uvScale)
+    {
+        UpQuad(mb, a, b, c, d, Color.White, uvScale);
+        _cs.GroundQuad(a, b, c, d);
     }
 
     private void PavementSlab(Vector3 center, float sx, float sz, float k)

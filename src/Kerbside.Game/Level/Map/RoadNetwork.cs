@@ -190,6 +190,7 @@ public sealed partial class RoadNetwork
             road.Start = Place(road, atStart: true, fromGrid ? junctions[grid.start] : null);
             road.End = Place(road, atStart: false, fromGrid ? junctions[grid.end] : null);
         }
+        for (int i = 0; i < junctions.Length; i++) junctions[i].SetCorners(KerbCorner.Of(junctions[i], Plan.Junctions[i].corner));
         // An end that met no other end may still lie on a road mid-way: a slip road onto a motorway.
         foreach (var node in ends)
             FindJoin(node);

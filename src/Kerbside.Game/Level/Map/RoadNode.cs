@@ -41,5 +41,20 @@ public sealed class RoadNode
 
     internal void AddEnd(RoadEnd e) => _ends.Add(e);
 
+    private List<KerbCorner> _corners = new();
+
+    /// <summary>A junction's rounded corners (none where its kerbs meet square).</summary>
+    public IReadOnlyList<KerbCorner> Corners => _corners;
+
+    internal void SetCorners(List<KerbCorner> corners) => _corners = corners;
+
+    /// <summary>The rounded corner between a road that ends here and one that leaves, on the side between them, or null.</summary>
+    public KerbCorner? CornerBetween(Road a, Road b)
+    {
+        foreach (var c in _corners)
+            if ((c.First == a && c.Second == b) || (c.First == b && c.Second == a)) return c;
+        return null;
+    }
+
     public override string ToString() => Name;
 }

@@ -39,7 +39,14 @@ public sealed partial class RoadNetwork
     /// distance off its road or no length, or that does not join its neighbour at a junction, a shared
     /// road end, a slip road's joining point or a shared point, throws a <see cref="RouteException"/>.
     /// </summary>
-    public RouteLine Trace(IReadOnlyList<RouteLeg> legs, bool closed)
+    public RouteLine Trace(IReadOnlyList<RouteLeg> legs, bool closed) => Trace(legs, closed, busTurns: false);
+
+    /// <summary>
+    /// As <see cref="Trace(IReadOnlyList{RouteLeg}, bool)"/>; with <paramref name="busTurns"/>, a turn at a
+    /// junction's corner is the arc a bus takes round the kerb (see <see cref="BusTurnRadius"/>), begun
+    /// before the junction and moving out of the lane first where the corner is too tight for it.
+    /// </summary>
+    public RouteLine Trace(IReadOnlyList<RouteLeg> legs, bool closed, bool busTurns)
     {
         if (legs == null || legs.Count == 0) throw new RouteException(-1, "", "a route needs at least one leg");
         var spans = new Span[legs.Count];
@@ -47,21 +54,23 @@ public sealed partial class RoadNetwork
 
         var pts = new List<Vector3>(256);
         var legStart = new int[spans.Length];
+        // Metres of a leg's beginning that the turn into it already drove.
+        var skip = new float[spans.Length];
         for (int i = 0; i < spans.Length; i++)
         {
-            if (i > 0) Join(spans[i - 1], spans[i], i - 1, i, pts);
+            if (i > 0) skip[i] = Join(spans[i - 1], spans[i], i - 1, i, pts, busTurns ? legStart[i - 1] : -1);
             // The leg's first point may be the one the last leg ended on, or so near it (roads that carry
             // on from each other differ by millimetres at the seam) that it takes that point's place.
             var s = spans[i];
-            var head = LanePoint(s.Road.Path, s.From, s.Lane, s.Forward);
+            var head = LanePoint(s.Road.Path, Along(s, skip[i]), s.Lane, s.Forward);
             bool seam = pts.Count > 0 && Vector3.DistanceSquared(pts[^1], head) < SeamReach * SeamReach;
             if (seam) pts[^1] = head;
             legStart[i] = seam ? pts.Count - 1 : pts.Count;
-            AddLeg(s, pts);
+            AddLeg(s, pts, skip[i]);
         }
         if (closed)
         {
-            Join(spans[^1], spans[0], spans.Length - 1, 0, pts);
+            Join(spans[^1], spans[0], spans.Length - 1, 0, pts, -1);
             Add(pts, pts[0]);
         }
         if (pts.Count < 2) throw new RouteException(0, "to", "the route has no length");
@@ -70,9 +79,13 @@ public sealed partial class RoadNetwork
         var d = new float[p.Length];
         for (int i = 1; i < p.Length; i++) d[i] = d[i - 1] + Vector3.Distance(p[i - 1], p[i]);
         var starts = new float[spans.Length];
-        for (int i = 0; i < starts.Length; i++) starts[i] = d[Math.Min(legStart[i], d.Length - 1)];
+        // A leg begins where it would have, had the turn into it not cut its first metres: stops along it keep their places.
+        for (int i = 0; i < starts.Length; i++) starts[i] = d[Math.Min(legStart[i], d.Length - 1)] - skip[i];
         return new RouteLine(p, d, starts, closed);
     }
+
+    /// <summary>The road distance <paramref name="metres"/> into a leg from its beginning, the way it is driven.</summary>
+    private static float Along(Span s, float metres) => s.Forward ? MathF.Min(s.From + metres, s.To) : MathF.Max(s.From - metres, s.To);
 
     private Span Resolve(RouteLeg? leg, int i)
     {
@@ -95,20 +108,21 @@ public sealed partial class RoadNetwork
     }
 
     /// <summary>The leg's line: its ends and every centre-line sample between them, moved into its lane.</summary>
-    private static void AddLeg(Span s, List<Vector3> pts)
+    private static void AddLeg(Span s, List<Vector3> pts, float skip = 0)
     {
         var path = s.Road.Path;
-        Add(pts, LanePoint(path, s.From, s.Lane, s.Forward));
+        float from = Along(s, skip);
+        Add(pts, LanePoint(path, from, s.Lane, s.Forward));
         const float eps = 0.01f;
         if (s.Forward)
         {
             for (int k = 0; k < path.Points.Count; k++)
-                if (path.Distances[k] > s.From + eps && path.Distances[k] < s.To - eps) Add(pts, path.Points[k] - path.Sides[k] * s.Lane);
+                if (path.Distances[k] > from + eps && path.Distances[k] < s.To - eps) Add(pts, path.Points[k] - path.Sides[k] * s.Lane);
         }
         else
         {
             for (int k = path.Points.Count - 1; k >= 0; k--)
-                if (path.Distances[k] < s.From - eps && path.Distances[k] > s.To + eps) Add(pts, path.Points[k] + path.Sides[k] * s.Lane);
+                if (path.Distances[k] < from - eps && path.Distances[k] > s.To + eps) Add(pts, path.Points[k] + path.Sides[k] * s.Lane);
         }
         Add(pts, LanePoint(path, s.To, s.Lane, s.Forward));
     }
@@ -129,8 +143,12 @@ public sealed partial class RoadNetwork
         pts.Add(p);
     }
 
-    /// <summary>Checks that leg a leads into leg b, and adds the turn between them.</summary>
-    private void Join(Span a, Span b, int ia, int ib, List<Vector3> pts)
+    /// <summary>
+    /// Checks that leg a leads into leg b, and adds the turn between them. With <paramref name="aStart"/>
+    /// (the index of leg a's first point; -1 for none) a turn round a junction's corner is a bus's: it
+    /// may take back the end of leg a and returns how many metres of leg b's beginning it drove.
+    /// </summary>
+    private float Join(Span a, Span b, int ia, int ib, List<Vector3> pts, int aStart)
     {
         var endA = NodeAt(a, a.To);
         var startB = NodeAt(b, b.From);
@@ -152,13 +170,27 @@ public sealed partial class RoadNetwork
                 $"does not join legs[{ia}], which ends {a.To:0.#} m along \"{a.Road.Name}\": {gap:0.#} m apart, with no junction, road end, slip road or shared point between them");
         }
 
-        var from = pts[^1];
-        var to = LanePoint(b.Road.Path, b.From, b.Lane, b.Forward);
         var ha = Heading(a, a.To);
         var hb = Heading(b, b.From);
+        float skip = 0;
         int first = pts.Count;
-        if (through is { IsRoundabout: true }) RoundTheIsland(through, from, ha, to, hb, pts);
-        else Turn(from, ha, to, hb, pts);
+        if (aStart >= 0 && through is { IsJunction: true, IsRoundabout: false } && BusTurn(a, b, through, ha, hb, pts, aStart) is var (drove, began))
+        {
+            skip = drove;
+            first = began;
+        }
+        else if (aStart >= 0 && through is { IsJunction: false } && Fillet(b, ha, hb, pts, aStart) is var (filleted, from0))
+        {
+            skip = filleted;
+            first = from0;
+        }
+        var from = pts[first - 1];
+        var to = LanePoint(b.Road.Path, Along(b, skip), b.Lane, b.Forward);
+        if (skip == 0)
+        {
+            if (through is { IsRoundabout: true }) RoundTheIsland(through, from, ha, to, hb, pts);
+            else Turn(from, ha, to, hb, pts);
+        }
         // Heights run evenly from one end of the turn to the other, as over a level junction.
         float total = 0;
         var prev = from;
@@ -176,7 +208,167 @@ public sealed partial class RoadNetwork
             prev = pts[i];
             pts[i] = pts[i] with { Y = from.Y + (to.Y - from.Y) * (total > 0 ? run / total : 0) };
         }
+        return skip;
     }
+
+    /// <summary>
+    /// The radius a bus's rear axle turns on at a junction's corner, metres: one it can take at town
+    /// speed. Where the lane runs closer to the kerb than this allows, the turn moves out of the lane
+    /// before the corner (into the other lane on a narrow street, as a bus does) and back after it.
+    /// </summary>
+    public const float BusTurnRadius = 9.5f;
+
+    /// <summary>Room kept between the bus's side and the far kerb when it moves out for a corner, metres (half its width and some).</summary>
+    private const float FarKerbRoom = 1.6f;
+
+    /// <summary>Half a bus's width, and how far its front corners stand ahead of its rear axle, metres.</summary>
+    private const float BusHalfWidth = 1.25f, BusFrontReach = 9f;
+
+    /// <summary>Metres over which the bus moves out for a corner and back after it, at the least, and per metre moved.</summary>
+    private const float SwingTaper = 10f, TaperPerMetre = 5f;
+
+    /// <summary>
+    /// A right-angled turn round a junction's corner as a bus takes it: along its lane (moving out if it
+    /// must), round an arc about the corner's kerb, and on along the next lane. Takes back the end of
+    /// leg a it replaces and returns the metres of leg b's beginning it drove, and the index of its first
+    /// point (heights are set after, from end to end); null where the corner is no right angle or leg a
+    /// is too short for it.
+    /// </summary>
+    private (float skip, int first)? BusTurn(Span a, Span b, RoadNode node, Vector3 ha, Vector3 hb, List<Vector3> pts, int aStart)
+    {
+        ha = Flat(ha);
+        hb = Flat(hb);
+        if (ha.LengthSquared() < 1e-6f || hb.LengthSquared() < 1e-6f) return null;
+        ha = Vector3.Normalize(ha);
+        hb = Vector3.Normalize(hb);
+        // Away from the junction along each road; the corner between them is on the inside of the turn.
+        var da = -ha;
+        var db = hb;
+        if (MathF.Abs(Vector3.Dot(da, db)) > 0.2f) return null;
+        var pa = pts[^1];
+        var pb = LanePoint(b.Road.Path, b.From, b.Lane, b.Forward);
+        var corner = node.CornerBetween(a.Road, b.Road);
+        Vector3 k;
+        float rk;
+        if (corner != null)
+        {
+            k = corner.Point;
+            rk = corner.Radius;
+        }
+        else
+        {
+            // A square corner: where the two kerb lines meet.
+            var ea = a.Road.Path.At(a.To).pos;
+            var eb = b.Road.Path.At(b.From).pos;
+            var onA = ea + db * (a.Road.Width * 0.5f);
+            k = onA + da * Vector3.Dot(eb + da * (b.Road.Width * 0.5f) - onA, da);
+            rk = 0;
+        }
+        // How far each lane runs from its kerb on the inside of the turn, and how far out the bus moves.
+        float la = Vector3.Dot(Flat(k - pa), db), lb = Vector3.Dot(Flat(k - pb), da);
+        if (la < 0.5f || lb < 0.5f) return null;
+        float want = BusTurnRadius - rk;
+        float oa = MathF.Max(la, MathF.Min(want, a.Road.Width - FarKerbRoom));
+        float ob = MathF.Max(lb, MathF.Min(want, b.Road.Width - FarKerbRoom));
+        // The front swings out past the arc its rear axle turns on: round a wide arc into a narrow street
+        // it would sweep over the far pavement into what stands behind it. Coming out of the corner nearer
+        // its inside keeps the nose over the pavement.
+        float allow = Math.Clamp(b.Road.Pavement - 1f, 0f, 1.5f);
+        float reach = rk + b.Road.Width + allow;
+        float sweep = reach > BusFrontReach ? MathF.Sqrt(reach * reach - BusFrontReach * BusFrontReach) - rk - BusHalfWidth : 0;
+        ob = MathF.Min(ob, MathF.Max(sweep, BusHalfWidth + 0.5f));
+        // Round the kerb's own arc as the bus comes out of the corner; its way in stays in its lane.
+        float r = rk + ob;
+        var centre = k + db * (r - oa) + da * (r - ob);
+        var ta = centre - db * r;
+        var tb = centre - da * r;
+        float swingA = oa - la, swingB = ob - lb;
+        float taperA = MathF.Abs(swingA) > 0.05f ? MathF.Max(SwingTaper, TaperPerMetre * MathF.Abs(swingA)) : 0;
+        float taperB = MathF.Abs(swingB) > 0.05f ? MathF.Max(SwingTaper, TaperPerMetre * MathF.Abs(swingB)) : 0;
+        // Along leg a, where the turn begins; the leg must reach back that far.
+        float begin = Vector3.Dot(Flat(ta - pa), ha) - taperA;
+        if (Vector3.Dot(Flat(pts[aStart] - pa), ha) > begin - 1f) return null;
+        while (pts.Count > aStart + 1 && Vector3.Dot(Flat(pts[^1] - pa), ha) > begin - 0.01f) pts.RemoveAt(pts.Count - 1);
+        var lane = Flat(pa) + ha * begin;
+        // Where the last point of leg a left off, the turn begins.
+        if (Vector3.DistanceSquared(Flat(pts[^1]), lane) > 0.01f) pts.Add(lane with { Y = pa.Y });
+        int first = pts.Count;
+        for (float u = TurnStep; u < taperA; u += TurnStep)
+            Add(pts, lane + ha * u - db * (swingA * Smooth(u / taperA)));
+        int n = Math.Max(2, (int)MathF.Ceiling(r * MathF.PI * 0.5f / (TurnStep * 0.5f)));
+        for (int i = 0; i <= n; i++)
+        {
+            float t = MathF.PI * 0.5f * i / n;
+            Add(pts, Flat(centre) - db * (r * MathF.Cos(t)) - da * (r * MathF.Sin(t)));
+        }
+        var exit = Flat(tb);
+        for (float w = TurnStep; w < taperB; w += TurnStep)
+            Add(pts, exit + hb * w + da * (swingB * Smooth(w / taperB)));
+        var end = exit + hb * taperB + da * swingB;
+        return (MathF.Max(0, Vector3.Dot(end - Flat(pb), hb)), first);
+    }
+
+    /// <summary>Turns of less than this at road ends that simply meet are left to the curve between the legs, radians.</summary>
+    private const float FilletFrom = 0.4f;
+
+    /// <summary>
+    /// A bend where two roads' ends meet with no junction (tracks across open country): an arc of the
+    /// bus's radius from the one lane onto the other, cutting the inside as a driver would. Takes back
+    /// the end of leg a it replaces and returns the metres of leg b it drove and its first point's
+    /// index; null for a gentle bend or legs too short for it.
+    /// </summary>
+    private static (float skip, int first)? Fillet(Span b, Vector3 ha, Vector3 hb, List<Vector3> pts, int aStart)
+    {
+        ha = Flat(ha);
+        hb = Flat(hb);
+        if (ha.LengthSquared() < 1e-6f || hb.LengthSquared() < 1e-6f) return null;
+        ha = Vector3.Normalize(ha);
+        hb = Vector3.Normalize(hb);
+        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(ha, hb), -1f, 1f));
+        if (turn < FilletFrom || turn > 2.7f) return null;
+        var pa = Flat(pts[^1]);
+        var pb = Flat(LanePoint(b.Road.Path, b.From, b.Lane, b.Forward));
+        // Where the two lanes, as straight lines, meet.
+        float det = ha.X * hb.Z - ha.Z * hb.X;
+        if (MathF.Abs(det) < 1e-4f) return null;
+        var d = pb - pa;
+        float t = (d.X * hb.Z - d.Z * hb.X) / det;
+        var meet = pa + ha * t;
+        float tangent = BusTurnRadius * MathF.Tan(turn * 0.5f);
+        var ta = meet - ha * tangent;
+        var tb = meet + hb * tangent;
+        float begin = Vector3.Dot(ta - pa, ha);
+        if (Vector3.Dot(Flat(pts[aStart]) - pa, ha) > begin - 1f || b.Road.Length < Vector3.Dot(tb - pb, hb) + 2f) return null;
+        float y = pts[^1].Y, yAlong = 0;
+        while (pts.Count > aStart + 1 && Vector3.Dot(Flat(pts[^1]) - pa, ha) > begin - 0.01f)
+        {
+            y = pts[^1].Y;
+            yAlong = Vector3.Dot(Flat(pts[^1]) - pa, ha);
+            pts.RemoveAt(pts.Count - 1);
+        }
+        // The lane's own height where the arc leaves it: between the last point kept and the first taken back.
+        float kept = Vector3.Dot(Flat(pts[^1]) - pa, ha);
+        if (yAlong > kept + 1e-3f) y = pts[^1].Y + (y - pts[^1].Y) * Math.Clamp((begin - kept) / (yAlong - kept), 0f, 1f);
+        if (Vector3.DistanceSquared(Flat(pts[^1]), ta) > 0.01f) pts.Add(ta with { Y = y });
+        int first = pts.Count;
+        // The arc's centre lies on the inside, square to the way in.
+        var inside = hb - ha * Vector3.Dot(hb, ha);
+        inside = Vector3.Normalize(inside);
+        var centre = ta + inside * BusTurnRadius;
+        var from = ta - centre;
+        float sign = MathF.Sign(ha.X * hb.Z - ha.Z * hb.X);
+        int n = Math.Max(2, (int)MathF.Ceiling(BusTurnRadius * turn / TurnStep));
+        for (int i = 1; i < n; i++)
+        {
+            float angle = -sign * turn * i / n;
+            float c = MathF.Cos(angle), s = MathF.Sin(angle);
+            Add(pts, centre + new Vector3(from.X * c + from.Z * s, 0, from.Z * c - from.X * s));
+        }
+        return (MathF.Max(0, Vector3.Dot(tb - pb, hb)), first);
+    }
+
+    /// <summary>0 to 1 along a half cosine: a lane change's gentlest shape.</summary>
+    private static float Smooth(float t) => (1f - MathF.Cos(MathF.PI * Math.Clamp(t, 0f, 1f))) * 0.5f;
 
     /// <summary>The node at a distance of a leg's road, if that distance is at one of the road's ends.</summary>
     private static RoadNode? NodeAt(Span s, float d)

@@ -23,7 +23,8 @@ public sealed class LevelComplete : Behaviour
     public void LevelCmplte()
     {
         Finished = true;
-        PlayerPrefs.SetInt(PrefKeys.Secore, PlayerPrefs.GetInt(PrefKeys.Secore) + Reward);
+        // A balance at the 32-bit limit stays there rather than wrapping round to a debt.
+        PlayerPrefs.SetInt(PrefKeys.Secore, (int)Math.Min((long)PlayerPrefs.GetInt(PrefKeys.Secore) + Reward, int.MaxValue));
         a = PlayerPrefs.GetInt(PrefKeys.Levels);
         AdManager.instance!.showInterstitial();
         Debug.Log("a = " + PlayerPrefs.GetInt(PrefKeys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -15,7 +15,7 @@ public sealed class LevelRoute : Behaviour, ISceneCheck
 
     private RouteLine? _line;
 
-    public RouteLine Line => _line ??= map.Network.Trace(legs, closed: false);
+    public RouteLine Line => _line ??= map.Network.Trace(legs, closed: false, busTurns: true);
 
     /// <summary>The distance along the line of a stop's bay (its middle).</summary>
     public float StopDistance(int stop)

@@ -32,6 +32,8 @@ public sealed class TrafficBody : Behaviour
             volume.size = new Vector3(m.Width + 0.8f, 2.2f, haltReach);
         }
         var driver = GetComponent<TrafficDriver>();
-        if (driver != null) driver.length = m.Length;
+        if (driver == null) return;
+        driver.length = m.Length;
+        driver.width = m.Width;
     }
 }

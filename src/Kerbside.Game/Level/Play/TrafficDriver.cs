@@ -8,12 +8,43 @@ namespace Kerbside.Game;
 /// Drives a traffic vehicle like a careful driver on top of its path follower: eases off before bends,
 /// keeps its distance from whatever is ahead in its lane (another vehicle or the bus), and pulls away
 /// smoothly. Halting for the bus at close range is the halt volume's job; this only keeps it gentle.
+/// A vehicle that touches the bus stops dead and hoots, then backs off along its way when the bus is
+/// ahead of it and there is room behind (or else waits), and drives on once the bus is clear of it.
 /// </summary>
 public sealed class TrafficDriver : Behaviour
 {
     /// <summary>Body length, metres: distances are kept between bumpers.</summary>
     [Range(0.5, 100)]
     public float length = 4.4f;
+
+    /// <summary>Body width, metres.</summary>
+    [Range(0.1, 100)]
+    public float width = 1.8f;
+
+    /// <summary>Seconds a vehicle that touched the bus stands before it backs off.</summary>
+    [Range(0, 100)]
+    public float touchPause = 0.8f;
+
+    /// <summary>The most it backs off, metres, and how fast, m/s.</summary>
+    [Range(0, 100)]
+    public float backOff = 4f;
+    [Range(0.1, 100)]
+    public float backSpeed = 1.5f;
+
+    /// <summary>Metres between the bodies that count as clear of the bus, and the seconds it stays so before driving on.</summary>
+    [Range(0, 100)]
+    public float clearGap = 1.5f;
+    [Range(0, 100)]
+    public float clearSeconds = 1f;
+
+    /// <summary>How a vehicle stands with the bus.</summary>
+    public enum Contact { None, Touched, Backing, Waiting }
+
+    /// <summary>What the last contact with the bus left it doing.</summary>
+    public Contact State { get; private set; }
+
+    /// <summary>Contacts with the bus so far.</summary>
+    public int Touches { get; private set; }
 
     /// <summary>Metres kept clear to the vehicle ahead when stopped.</summary>
     [Range(0, 1000)]
@@ -35,11 +66,20 @@ public sealed class TrafficDriver : Behaviour
 
     private PathFollower? _follower;
     private Transform? _bus;
-    private float _scale;
+    private BoxCollider? _busBox;
+    private float _scale, _timer, _backed;
+    private bool _touching;
 
     protected override void Awake() => _follower = GetComponent<PathFollower>();
 
-    protected override void Start() => _bus = GameObject.FindWithTag("Player")?.Transform;
+    protected override void Start()
+    {
+        _bus = GameObject.FindWithTag("Player")?.Transform;
+        if (_bus == null) return;
+        var comps = _bus.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is BoxCollider { isTrigger: false } box) _busBox = box;
+    }
 
     protected override void OnEnable()
     {
@@ -55,11 +95,110 @@ public sealed class TrafficDriver : Behaviour
     {
         var f = _follower;
         if (f == null || f.path == null || !f.HasStarted) return;
+        if (React(f)) return;
         float want = MathF.Min(Bend(f), Clearance());
         // Change speed at a car's rate, not at once.
         float perSecond = Time.FixedDeltaTime / MathF.Max(1f, f.speed);
         _scale += Math.Clamp(want - _scale, -2f * braking * perSecond, acceleration * perSecond);
         f.speedScale = _scale;
+    }
+
+    /// <summary>Metres between the bodies within which it counts as touching the bus: a little inside the bus's damage zone, which counts the hit first.</summary>
+    private const float TouchMargin = 0.1f;
+
+    /// <summary>
+    /// Touching the bus: stop and hoot; a moment later back off (bus ahead, room behind) or wait; drive
+    /// on when the bus has been clear a while. True while it stands or backs for the bus.
+    /// </summary>
+    private bool React(PathFollower f)
+    {
+        bool touching = Near(TouchMargin);
+        bool began = touching && !_touching;
+        _touching = touching;
+        if (began && State is Contact.None or Contact.Waiting)
+        {
+            Touches++;
+            State = Contact.Touched;
+            _timer = 0;
+            Hoot();
+        }
+        if (State == Contact.None) return false;
+        _scale = 0;
+        f.speedScale = 0;
+        float dt = Time.FixedDeltaTime;
+        _timer += dt;
+        switch (State)
+        {
+            case Contact.Touched:
+                if (_timer < touchPause) break;
+                _backed = 0;
+                State = BusAhead() && RoomBehind() ? Contact.Backing : Contact.Waiting;
+                _timer = 0;
+                break;
+            case Contact.Backing:
+                float moved = f.Back(backSpeed * dt);
+                _backed += moved;
+                if (moved <= 0 || _backed >= backOff || !Near(clearGap + 1f))
+                {
+                    State = Contact.Waiting;
+                    _timer = 0;
+                }
+                break;
+            case Contact.Waiting:
+                if (touching || Near(clearGap) || BusInTheWay()) _timer = 0;
+                else if (_timer >= clearSeconds) State = Contact.None;
+                break;
+        }
+        return true;
+    }
+
+    private void Hoot() => GameObject.Find("horn")?.GetComponent<playhorn>()?.playhorn1();
+
+    /// <summary>True when this vehicle's body and the bus's, seen from above, come within <paramref name="margin"/> metres of each other.</summary>
+    private bool Near(float margin)
+    {
+        if (_bus == null || _busBox == null || !_bus.GameObject.ActiveInHierarchy) return false;
+        var pos = Transform.Position;
+        var busFwd = Flat(_bus.Forward);
+        var busCentre = _bus.Position + busFwd * _busBox.center.Z;
+        var d = busCentre - pos;
+        float reach = length * 0.5f + _busBox.size.Z * 0.5f + margin + 1f;
+        if (d.X * d.X + d.Z * d.Z > reach * reach) return false;
+        var fwd = Flat(Transform.Forward);
+        var a1 = Vector2.Normalize(new Vector2(fwd.X, fwd.Z));
+        var b1 = Vector2.Normalize(new Vector2(busFwd.X, busFwd.Z));
+        return AutopilotGround.Overlap(new Vector2(pos.X, pos.Z), a1, new Vector2(a1.Y, -a1.X), length * 0.5f + margin, width * 0.5f + margin,
+            new Vector2(busCentre.X, busCentre.Z), b1, new Vector2(b1.Y, -b1.X), _busBox.size.Z * 0.5f, _busBox.size.X * 0.5f);
+    }
+
+    /// <summary>True when the bus's middle is ahead of this vehicle's.</summary>
+    private bool BusAhead() => _bus != null && Vector3.Dot(_bus.Position - Transform.Position, Flat(Transform.Forward)) > 0;
+
+    /// <summary>True while the bus stands in the way just ahead, where driving on would touch it again.</summary>
+    private bool BusInTheWay()
+    {
+        if (_bus == null || _busBox == null) return false;
+        var fwd = Flat(Transform.Forward);
+        var right = new Vector3(-fwd.Z, 0, fwd.X);
+        var d = _bus.Position - Transform.Position;
+        float along = Vector3.Dot(d, fwd), across = MathF.Abs(Vector3.Dot(d, right));
+        float busReach = _busBox.size.Z * 0.5f;
+        return along > -busReach && along < length * 0.5f + busReach + gap && across < width * 0.5f + busReach + 1f;
+    }
+
+    /// <summary>True when no other vehicle stands within a car's length behind, in this one's lane.</summary>
+    private bool RoomBehind()
+    {
+        var pos = Transform.Position;
+        var back = -Flat(Transform.Forward);
+        var right = new Vector3(-back.Z, 0, back.X);
+        for (int i = 0; i < Drivers.Count; i++)
+        {
+            var o = Drivers[i];
+            if (o == this || o.GameObject.Scene != GameObject.Scene) continue;
+            if (Ahead(pos, back, right, o.Transform.Position, (length + o.length) * 0.5f, backOff + 2f) != float.MaxValue) return false;
+        }
+        return true;
     }
 
     /// <summary>How much of the speed suits the bend ahead: the turn between now and about 12 m on.</summary>

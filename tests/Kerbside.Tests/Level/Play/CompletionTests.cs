@@ -40,6 +40,8 @@ public class CompletionTests
     [InlineData(300, 0, 7, 500, 7)]
     [InlineData(300, 21, 7, 500, 7)]
     [InlineData(300, -3, 7, 500, 7)]
+    [InlineData(2147483600, 1, null, int.MaxValue, 1)]
+    [InlineData(int.MaxValue, 2, 1, int.MaxValue, 2)]
     public void The_finish_pays_200_and_records_a_level_of_1_to_20_as_the_unlock_progress(int? coins, int? level, int? unlock, int coinsAfter, int unlockAfter)
     {
         var f = new Finish(coins, level, unlock);

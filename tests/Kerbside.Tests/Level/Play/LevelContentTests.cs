@@ -75,6 +75,57 @@ public class LevelContentTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Routed))]
+    public void Every_car_starts_on_a_point_of_its_loop(int level)
+    {
+        Level(level);
+        var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
+        foreach (var car in Under<TrafficDriver>(root))
+        {
+            var f = car.GetComponent<PathFollower>()!;
+            // Past the end a car would be put on the last point, on top of any other put there.
+            Assert.True(f.startPoint < f.path!.Count, $"{car.GameObject.Path} starts at point {f.startPoint} of a loop of {f.path.Count}");
+        }
+    }
+
+    /// <summary>Which of the highway's four lanes a point in a lane is in: northbound or not, slow or fast.</summary>
+    private static (bool north, bool slow)? HighwayLane(RoadNetwork network, Vector3 at, Vector3 heading)
+    {
+        foreach (var name in new[] { "hw_south", "hw_bridge", "hw_north" })
+        {
+            var road = network.Road(name);
+            var (lateral, along, _) = RoadNetwork.Project(road.Path, at);
+            if (lateral > road.Width * 0.5f) continue;
+            var pose = road.At(along, 0, reverse: false);
+            bool north = Vector3.Dot(heading, pose.Forward) > 0;
+            float right = Vector3.Dot(at - pose.Position, RoadPath.LeftOf(pose.Forward)) * (north ? -1 : 1);
+            return (north, right > 3.75f);
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void Every_lane_of_the_highway_has_traffic(int level)
+    {
+        Level(level);
+        var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
+        var network = root.GetComponent<LevelRoute>()!.map.Network;
+        var seen = new HashSet<(bool, bool)>();
+        foreach (var car in Under<TrafficDriver>(root))
+        {
+            var path = car.GetComponent<PathFollower>()!.path!;
+            for (int i = 0; i + 1 < path.Count; i += 10)
+                if (HighwayLane(network, path.WorldPoint(i), path.WorldPoint(i + 1) - path.WorldPoint(i)) is { } lane) seen.Add(lane);
+        }
+        Assert.Equal(4, seen.Count);
+    }
+
     private static int Riders(GameObject stop) => Under<PassengerWalk>(stop).Count(w => !w.leaving);
 
     private static List<T> Under<T>(GameObject root) where T : class
@@ -107,12 +158,24 @@ public class HazardContentTests
         var bus = GameRun.Obj("Bus");
         bus.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), pose.Rotation);
         run.Frames(30);
-        // Throttle and a turn towards the water on the right.
+        // Throttle and a turn towards the water on the right, held until the bus heads for it.
+        var water = map.WaterVolumes.Where(w => w.hazard).Select(w => (w.min + w.max) * 0.5f)
+            .MinBy(c => Vector2.Distance(c, new Vector2(pose.Position.X, pose.Position.Z)));
         Input.Override.Keys[(int)Key.UP] = true;
-        Input.Override.Keys[(int)Key.RIGHT] = true;
-        for (int i = 0; i < 60 * 20 && !GameRun.Shown("CrashPanel"); i++) run.Frames(1);
+        for (int i = 0; i < 60 * 20 && !GameRun.Shown("CrashPanel"); i++)
+        {
+            var p = bus.Transform.Position;
+            var f = bus.Transform.Forward;
+            var to = new Vector2(water.X - p.X, water.Y - p.Z);
+            // Seen from above with +x to the bus's left: a target on the right has a negative cross.
+            float cross = f.Z * to.X - f.X * to.Y;
+            Input.Override.Keys[(int)Key.RIGHT] = cross < -0.05f * to.Length();
+            Input.Override.Keys[(int)Key.LEFT] = cross > 0.05f * to.Length();
+            run.Frames(1);
+        }
         Input.Override.Keys[(int)Key.UP] = false;
         Input.Override.Keys[(int)Key.RIGHT] = false;
+        Input.Override.Keys[(int)Key.LEFT] = false;
         Assert.True(GameRun.Shown("CrashPanel"), $"the bus at {bus.Transform.Position} never reached the water");
         Assert.Equal(0f, Time.TimeScale);
         Assert.Contains("Fail hona chaeiya", GameRun.Log);
