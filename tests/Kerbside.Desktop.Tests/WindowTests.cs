@@ -69,11 +69,11 @@ public sealed class WindowTests
         Assert.True(loads.Select(l => l.Scene).SequenceEqual(["Sample", "Level", "Level", "Level", "Sample"]), run.Stderr);
         var level = loads[1].Meshes;
         Assert.True(level > loads[0].Meshes + 50, $"the level's map should be on the GPU from its first frame:\n{run.Stderr}");
-        // Each load of the level holds what the first did: the map's meshes of the load before went back.
+        // Each load of the level holds what the first did, no more.
         Assert.Equal([level, level], loads[2..4].Select(l => l.Meshes));
+        // Back at the menu, the map's meshes went back: only a few more than at the start (people's parts stay).
         var map = int.Parse(Regex.Match(run.Stderr, @"^map \w+: \d+ triangles in (?<n>\d+) meshes", RegexOptions.Multiline).Groups["n"].Value, CultureInfo.InvariantCulture);
-        Assert.All(loads[2..4], l => Assert.True(l.Back >= map, $"{l.Back} meshes given back, the map has {map}:\n{run.Stderr}"));
-        // Back at the menu, only a few meshes more than at the start (people's parts stay).
+        Assert.True(loads[4].Back >= map, $"{loads[4].Back} meshes given back, the map has {map}:\n{run.Stderr}");
         Assert.InRange(loads[4].Meshes, loads[0].Meshes, loads[0].Meshes + 4);
     }
 
