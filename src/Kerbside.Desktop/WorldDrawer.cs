@@ -174,7 +174,7 @@ internal sealed unsafe class WorldDrawer
             float gap = Vector3.Distance(center, _eye) - radius;
             if (gap > fogCull) continue;
             if (r.drawDistance > 0 && gap > r.drawDistance * detail) continue;
-            if (!SphereVisible(center, radius)) continue;
+            if (!SphereVisible(center, radius) || !BoxVisible(r.mesh, world)) continue;
             var gpu = GpuResources.Mesh(r.mesh);
             if (gpu == null) continue;
             var queued = new Queued { Renderer = r, Mesh = gpu, World = world, Distance = Vector3.DistanceSquared(center, _eye) };
@@ -291,6 +291,26 @@ internal sealed unsafe class WorldDrawer
         {
             var p = _planes[i];
             if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The mesh's box against the view: much tighter than its sphere for the map's wide, flat chunks,
+    /// whose sphere reaches far above and below them.
+    /// </summary>
+    private bool BoxVisible(EngineMesh mesh, in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(mesh.BoundsCenter, m);
+        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var e = new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -(MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z)) return false;
         }
         return true;
     }
