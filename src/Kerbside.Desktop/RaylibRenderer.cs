@@ -50,6 +50,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             int released = GpuResources.SceneChanged();
             var (meshes, textures) = GpuResources.Live;
             EngineHost.Current?.Settings.LoadTrace?.Line($"scene {_scene.Name}: {meshes} meshes and {textures} textures on the GPU, {released} meshes of earlier scenes given back");
+            // A drive allocates almost nothing, so the collector could go many levels without a full
+            // collection while each load's leftovers pile up: ask for one now, in the background.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
         int w = Width, h = Height;
         Raylib.BeginDrawing();

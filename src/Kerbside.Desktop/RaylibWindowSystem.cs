@@ -39,7 +39,6 @@ public sealed class RaylibWindowSystem : IWindowSystem
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        SoftwareGl.ChooseThreads();
         StartupTrace.Mark("window-init");
         Raylib.InitWindow(width, height, GameVersion.Title);
         StartupTrace.Mark("window-open");

@@ -17,9 +17,9 @@ internal static unsafe partial class SoftwareGl
     private static delegate* unmanaged<void> _flush;
 
     /// <summary>
-    /// Before the window opens: llvmpipe starts its rasterizer threads with the context, reading
-    /// LP_NUM_THREADS from the C environment then, which .NET's own copy of the environment does not
-    /// reach. A value the player set is left as it is.
+    /// At the very start, before any thread of ours runs: llvmpipe starts its rasterizer threads with
+    /// the context, reading LP_NUM_THREADS from the C environment then, which .NET's own copy of the
+    /// environment does not reach. A value the player set is left as it is.
     /// </summary>
     public static void ChooseThreads()
     {
