@@ -74,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             SaveScreenshot(path);
         }
         Raylib.EndDrawing();
+        SoftwareGl.EndFrame();
         _audio.Update();
 
         _frames++;

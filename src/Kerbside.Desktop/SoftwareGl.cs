@@ -43,13 +43,30 @@ internal static unsafe partial class SoftwareGl
         if (software && GlInfo.TryExport("glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
     }
 
+    /// <summary>A flush that held the main thread this long found the rasterizer threads behind.</summary>
+    private static readonly long Blocked = System.Diagnostics.Stopwatch.Frequency / 5000;
+
+    /// <summary>Frames left before flushing is tried again.</summary>
+    private static int _restFrames;
+
     /// <summary>
     /// Hands the draws issued so far to the rasterizer threads, which otherwise wait for the swap to
-    /// start: they then work while the main thread shades the next vertices. Nothing on a GPU.
+    /// start: they then work while the main thread shades the next vertices. Nothing on a GPU. When
+    /// the threads cannot keep up (a machine busy with other work), a flush waits for them to finish
+    /// what they had and the main thread loses more than it gains: then flushing rests for a while.
     /// </summary>
     public static void Flush()
     {
-        if (_flush != null) _flush();
+        if (_flush == null || _restFrames > 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _flush();
+        if (System.Diagnostics.Stopwatch.GetTimestamp() - start > Blocked) _restFrames = 120;
+    }
+
+    /// <summary>Once a frame.</summary>
+    public static void EndFrame()
+    {
+        if (_restFrames > 0) _restFrames--;
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
