@@ -22,7 +22,7 @@ public sealed class GhostScreenTests
     [Fact]
     public void The_ghost_shows_as_a_pale_bus_down_the_road_and_not_over_the_players_bus()
     {
-        Assert.True(File.Exists(Path.Combine(WithGhost.Value.Folder, "ghosts", "level01.ghost")), "the autopilot's run was not kept");
+        Assert.True(File.Exists(Path.Combine(WithGhost.Value.Folder, "prefs.json.ghosts", "level01.ghost")), "the autopilot's run was not kept");
 
         // Some way ahead: the pale bus on the road where the street is empty without it.
         var far = WithGhost.Value.Shot("far.png");

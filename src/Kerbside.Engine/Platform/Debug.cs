@@ -154,8 +154,10 @@ public static class Debug
         {
             if (kind == PathKind.File)
             {
-                // A running copy holds its log shared; the exclusive hold fails while it runs.
-                using var last = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None);
+                // A running copy holds its log shared; the exclusive hold fails while it runs. Windows
+                // renames an open file only when its opener lets it, and still refuses this hold
+                // while another process writes the file.
+                using var last = new FileStream(file, FileMode.Open, FileAccess.Read, OperatingSystem.IsWindows() ? FileShare.Delete : FileShare.None);
                 var prevKind = PathKinds.Of(previous);
                 if (prevKind is not (PathKind.Absent or PathKind.File or PathKind.Link))
                 {

@@ -21,7 +21,7 @@ public sealed class AutopilotRun(bool keys = false)
     private LevelComplete? _finish;
     private Bus_Colliders? _hits;
     private GameObject? _completePanel, _crashPanel, _timePanel;
-    private bool _begun, _finished;
+    private bool _begun, _finished, _timed;
     private float _endTime, _endLeft;
 
     /// <summary>The level number played (from the menu's choice), 0 until it is under way.</summary>
@@ -54,17 +54,25 @@ public sealed class AutopilotRun(bool keys = false)
     /// <summary>Game seconds from the level's first frame to now.</summary>
     public float Elapsed { get; private set; }
 
-    /// <summary>Game seconds from the level's first frame to the finish or the failure (to now while driving).</summary>
-    public float Time => _finished || Result != AutopilotResult.Driving ? _endTime : Elapsed;
+    /// <summary>Game seconds from the level's first frame to the terminus (where its clock stops) or the failure (to now while driving).</summary>
+    public float Time => _timed || Result != AutopilotResult.Driving ? _endTime : Elapsed;
 
-    /// <summary>The countdown's time left at the finish or the failure (now, while driving).</summary>
-    public float TimeLeft => _finished || Result != AutopilotResult.Driving ? _endLeft : _timer?.Timer ?? 0;
+    /// <summary>The countdown's time left at the terminus or the failure (now, while driving).</summary>
+    public float TimeLeft => _timed || Result != AutopilotResult.Driving ? _endLeft : _timer?.Timer ?? 0;
 
     /// <summary>The level's time limit, seconds; 0 without a countdown.</summary>
     public float Limit { get; private set; }
 
     /// <summary>Traffic hits taken.</summary>
     public int Hits => _hits?.demage ?? 0;
+
+    private RideComfort? _comfort;
+
+    /// <summary>The passengers' comfort, 0 to 100.</summary>
+    public float Comfort => _comfort?.Comfort ?? 100f;
+
+    /// <summary>The stars the finish earned; 0 when the level was not finished.</summary>
+    public int Stars => _finished && _finish != null ? _finish.Result.Stars : 0;
 
     /// <summary>True once the level is under way.</summary>
     public bool Begun => _begun;
@@ -85,9 +93,11 @@ public sealed class AutopilotRun(bool keys = false)
         }
         else Elapsed += Engine.Time.DeltaTime;
 
-        if (!_finished && _finish != null && _finish.Finished)
+        if (!_finished && _finish != null && _finish.Finished) _finished = true;
+        // The level's time ends where its clock stops: at the terminus, before the walk off the bus.
+        if (!_timed && (_finished || (_timer != null && _timer.Stopped)))
         {
-            _finished = true;
+            _timed = true;
             _endTime = Elapsed;
             _endLeft = _timer?.Timer ?? 0;
         }
@@ -97,7 +107,7 @@ public sealed class AutopilotRun(bool keys = false)
             : AutopilotResult.Driving;
         if (ended != AutopilotResult.Driving)
         {
-            if (!_finished || ended != AutopilotResult.Complete)
+            if (!_timed || ended != AutopilotResult.Complete)
             {
                 _endTime = Elapsed;
                 _endLeft = _timer?.Timer ?? 0;
@@ -160,12 +170,12 @@ public sealed class AutopilotRun(bool keys = false)
         AutopilotDriver.LetGo();
     }
 
-    /// <summary>The one line a run prints: <c>level=N result=.. time_s=.. limit_s=.. time_left_s=.. hits=..</c>.</summary>
+    /// <summary>The one line a run prints: <c>level=N result=.. time_s=.. limit_s=.. time_left_s=.. hits=.. comfort=.. stars=..</c>.</summary>
     public string Line() => _byKeys
         ? string.Create(CultureInfo.InvariantCulture,
-            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} kerb_hits={KerbHits} furniture_hits={FurnitureHits}")
+            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} kerb_hits={KerbHits} furniture_hits={FurnitureHits} comfort={Comfort:0} stars={Stars}")
         : string.Create(CultureInfo.InvariantCulture,
-            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits}");
+            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} comfort={Comfort:0} stars={Stars}");
 
     public static string ResultWord(AutopilotResult r) => r switch
     {
@@ -182,6 +192,7 @@ public sealed class AutopilotRun(bool keys = false)
         _timer = SceneManager.ComponentsOfType<TimerGame>().FirstOrDefault(t => t.IsActiveAndEnabled);
         _finish = SceneManager.ComponentsOfType<LevelComplete>().FirstOrDefault(f => f.IsActiveAndEnabled);
         _hits = SceneManager.ComponentsOfType<Bus_Colliders>().FirstOrDefault(b => b.IsActiveAndEnabled);
+        _comfort = SceneManager.ComponentsOfType<RideComfort>().FirstOrDefault(b => b.IsActiveAndEnabled);
         _completePanel = _finish?.complete;
         _crashPanel = _hits?.Fail_panel;
         _timePanel = _timer?.Faild_penal1;

@@ -16,6 +16,9 @@ public static class GameIcons
     public static IconId Padlock { get; private set; }
     public static IconId Coin { get; private set; }
     public static IconId Check { get; private set; }
+    public static IconId FaceHappy { get; private set; }
+    public static IconId FaceUneasy { get; private set; }
+    public static IconId FaceUpset { get; private set; }
 
     /// <summary>Registers every icon with the engine, once, before any scene is read.</summary>
     internal static void Register()
@@ -43,6 +46,8 @@ public static class GameIcons
         Add("Pause", [S.Box(6, 4.5f, 10, 19.5f, 1), S.Box(14, 4.5f, 18, 19.5f, 1)]);
         Add("ArrowLeft", [S.Polyline(2.5f, false, 15, 4.5f, 7.5f, 12, 15, 19.5f)], backRank: 1);
         Add("ArrowRight", [S.Polyline(2.5f, false, 9, 4.5f, 16.5f, 12, 9, 19.5f)]);
+        // An arrow that turns to point the way, tip up: a head and a shaft, so it reads at any angle.
+        Add("Pointer", [S.Polygon(false, 12, 1.5f, 21, 11, 15.5f, 11, 15.5f, 22.5f, 8.5f, 22.5f, 8.5f, 11, 3, 11)]);
         Add("Power", [S.Arc(12, 13, 7.5f, -50, 230, W), S.Segment(12, 3, 12, 12, W)]);
         Check = Add("Check", [S.Polyline(2.5f, false, 4.5f, 12.5f, 9.5f, 17.5f, 19.5f, 6.5f)]);
         Add("Close", [S.Segment(6, 6, 18, 18, 2.5f), S.Segment(18, 6, 6, 18, 2.5f)], backRank: 0);
@@ -64,6 +69,10 @@ public static class GameIcons
         Add("Passenger", [S.Circle(12, 6.5f, 3.7f), S.Box(5, 12.5f, 19, 21.5f, 4.5f)]);
         Add("Flag", [S.Segment(5.5f, 2.5f, 5.5f, 21.5f, W), S.Polygon(false, 5.5f, 3.5f, 19.5f, 3.5f, 16, 8.25f, 19.5f, 13, 5.5f, 13)]);
         Add("Gear", Gear());
+        // The riders' faces: at ease, uneasy, upset.
+        FaceHappy = Add("FaceHappy", Face(S.Arc(12, 11.5f, 5.5f, 25, 155, W)));
+        FaceUneasy = Add("FaceUneasy", Face(S.Polyline(W, false, 7.5f, 16.5f, 10, 15.3f, 14, 16.7f, 16.5f, 15.5f)));
+        FaceUpset = Add("FaceUpset", Face(S.Arc(12, 21.5f, 5.5f, 205, 335, W), S.Segment(6.8f, 6.6f, 10.2f, 8.2f, 1.6f), S.Segment(17.2f, 6.6f, 13.8f, 8.2f, 1.6f)));
     }
 
     private static IconId Add(string name, S[] shapes, int backRank = int.MaxValue) =>
@@ -83,6 +92,9 @@ public static class GameIcons
         }
         return p.ToArray();
     }
+
+    /// <summary>A round face with its eyes, and the mouth (and brows) given.</summary>
+    private static S[] Face(params S[] features) => [S.Ring(12, 12, 9.6f, W), S.Circle(8.7f, 10.2f, 1.5f), S.Circle(15.3f, 10.2f, 1.5f), .. features];
 
     private static S ArrowHead(float cx, float cy, float r, float angle)
     {
