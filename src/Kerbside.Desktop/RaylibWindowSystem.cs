@@ -47,6 +47,7 @@ public sealed class RaylibWindowSystem : IWindowSystem
         _open = true;
         var graphics = GlInfo.Read();
         SoftwareGl.Detect(graphics);
+        GlDraw.Reset();
         SetIcon(_icon.Result);
         // Escape belongs to the game (pause), not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);

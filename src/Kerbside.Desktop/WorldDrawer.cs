@@ -38,7 +38,14 @@ internal sealed unsafe class WorldDrawer
         public GpuResources.GpuMesh Mesh;
         public Matrix4x4 World;
         public float Distance;
+
+        /// <summary>The runs of its indices in view, in <see cref="_runs"/>; no runs: the whole mesh.</summary>
+        public int FirstRun, Runs;
     }
+
+    /// <summary>This frame's runs of indices in view of the meshes made of parts: first index and count, in pairs.</summary>
+    private int[] _runs = new int[512];
+    private int _runCount;
 
     // A cached delegate: sorting with a comparer object makes a new delegate on every call.
     private static readonly Comparison<Queued> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -159,6 +166,7 @@ internal sealed unsafe class WorldDrawer
 
         SetFrameUniforms(light, cam);
         _transparentCount = 0;
+        _runCount = 0;
 
         // Nothing past the end of the fog can be seen; the detail setting draws less far still.
         float detail = EngineHost.Current?.Settings.Detail.DistanceScale ?? 1f;
@@ -174,10 +182,13 @@ internal sealed unsafe class WorldDrawer
             float gap = Vector3.Distance(center, _eye) - radius;
             if (gap > fogCull) continue;
             if (r.drawDistance > 0 && gap > r.drawDistance * detail) continue;
-            if (!SphereVisible(center, radius) || !BoxVisible(r.mesh, world)) continue;
+            if (!SphereVisible(center, radius)) continue;
+            var seen = BoxSeen(r.mesh.BoundsMin, r.mesh.BoundsMax, world);
+            if (seen == Seen.No) continue;
             var gpu = GpuResources.Mesh(r.mesh);
             if (gpu == null) continue;
             var queued = new Queued { Renderer = r, Mesh = gpu, World = world, Distance = Vector3.DistanceSquared(center, _eye) };
+            if (seen == Seen.Partly && r.mesh.Parts.Length > 1 && !PartsInView(r.mesh.Parts, world, ref queued)) continue;
             if (r.material.Transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -198,7 +209,7 @@ internal sealed unsafe class WorldDrawer
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var q = ref _opaque[i];
-            DrawMesh(q.Mesh, q.Renderer.material!, q.World);
+            DrawMesh(q);
             q.Renderer = null!;
             q.Mesh = null!;
             if ((i + 1) % SoftwareGl.FlushEvery == 0) SoftwareGl.Flush();
@@ -217,7 +228,7 @@ internal sealed unsafe class WorldDrawer
             for (int i = 0; i < _transparentCount; i++)
             {
                 ref var t = ref _transparent[i];
-                DrawMesh(t.Mesh, t.Renderer.material!, t.World);
+                DrawMesh(t);
                 t.Renderer = null!;
                 t.Mesh = null!;
             }
@@ -295,24 +306,61 @@ internal sealed unsafe class WorldDrawer
         return true;
     }
 
+    private enum Seen { No, Partly, Wholly }
+
     /// <summary>
-    /// The mesh's box against the view: much tighter than its sphere for the map's wide, flat chunks,
-    /// whose sphere reaches far above and below them.
+    /// A box against the view: much tighter than its sphere for the map's wide, flat chunks, whose
+    /// sphere reaches far above and below them.
     /// </summary>
-    private bool BoxVisible(EngineMesh mesh, in Matrix4x4 m)
+    private Seen BoxSeen(Vector3 min, Vector3 max, in Matrix4x4 m)
     {
-        var c = Vector3.Transform(mesh.BoundsCenter, m);
-        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var c = Vector3.Transform((min + max) * 0.5f, m);
+        var h = (max - min) * 0.5f;
         var e = new Vector3(
             MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
             MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
             MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        var seen = Seen.Wholly;
         for (int i = 0; i < 6; i++)
         {
             var p = _planes[i];
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -(MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z)) return false;
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float reach = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d < -reach) return Seen.No;
+            if (d < reach) seen = Seen.Partly;
         }
-        return true;
+        return seen;
+    }
+
+    /// <summary>
+    /// The runs of a partly seen mesh's parts that are in view, neighbours joined, into <paramref name="q"/>;
+    /// false when none is. All of them in view is the whole mesh again.
+    /// </summary>
+    private bool PartsInView(MeshPart[] parts, in Matrix4x4 world, ref Queued q)
+    {
+        int first = _runCount, drawn = 0;
+        for (int k = 0; k < parts.Length; k++)
+        {
+            ref readonly var part = ref parts[k];
+            if (BoxSeen(part.BoundsMin, part.BoundsMax, world) == Seen.No) continue;
+            drawn++;
+            if (_runCount > first && _runs[_runCount * 2 - 2] + _runs[_runCount * 2 - 1] == part.FirstIndex)
+            {
+                _runs[_runCount * 2 - 1] += part.IndexCount;
+                continue;
+            }
+            if (_runCount * 2 == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+            _runs[_runCount * 2] = part.FirstIndex;
+            _runs[_runCount * 2 + 1] = part.IndexCount;
+            _runCount++;
+        }
+        if (drawn == parts.Length) _runCount = first;
+        else
+        {
+            q.FirstRun = first;
+            q.Runs = _runCount - first;
+        }
+        return drawn > 0;
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -339,18 +387,22 @@ internal sealed unsafe class WorldDrawer
         _night = Math.Clamp(light?.night ?? 0f, 0f, 1f);
     }
 
-    private void DrawMesh(GpuResources.GpuMesh gpu, EngineMaterial mat, in Matrix4x4 world)
+    private void DrawMesh(in Queued q)
     {
+        var mat = q.Renderer.material!;
         var texture = mat.MainTexture != null ? GpuResources.Texture(mat.MainTexture).Id : Rlgl.GetTextureIdDefault();
         var program = mat.MainTexture != null ? _textured : _plain;
-        program.Draw(gpu, Rl(mat.Color), texture, mat.Emission * _night, mat.Unlit, mat.VertexColors, world, _viewProj);
+        var runs = new ReadOnlySpan<int>(_runs, q.FirstRun * 2, q.Runs * 2);
+        program.Draw(q.Mesh, Rl(mat.Color), texture, mat.Emission * _night, mat.Unlit, mat.VertexColors, q.World, _viewProj, runs);
         DrawnMeshes++;
-        Triangles += gpu.Mesh.TriangleCount;
+        if (q.Runs == 0) Triangles += q.Mesh.Mesh.TriangleCount;
+        else
+            for (int i = 1; i < runs.Length; i += 2) Triangles += runs[i] / 3;
     }
 
     private void DrawPart(GpuResources.GpuMesh mesh, EngineColor color, in Matrix4x4 world)
     {
-        _plain.Draw(mesh, Rl(color), Rlgl.GetTextureIdDefault(), 0f, false, false, world, _viewProj);
+        _plain.Draw(mesh, Rl(color), Rlgl.GetTextureIdDefault(), 0f, false, false, world, _viewProj, default);
         DrawnMeshes++;
         Triangles += mesh.Mesh.TriangleCount;
     }
@@ -572,7 +624,9 @@ internal sealed unsafe class WorldDrawer
 
         private bool _colorSet;
 
-        public void Draw(GpuResources.GpuMesh gpu, RlColor color, uint texture, float emission, bool unlit, bool vertexColors, in Matrix4x4 world, in Matrix4x4 viewProj)
+        /// <summary>Draws the mesh, or only its <paramref name="runs"/> of indices (first and count, in pairs) when there are any.</summary>
+        public void Draw(GpuResources.GpuMesh gpu, RlColor color, uint texture, float emission, bool unlit, bool vertexColors, in Matrix4x4 world, in Matrix4x4 viewProj,
+            ReadOnlySpan<int> runs)
         {
             if (_boundProgram != _shader.Id)
             {
@@ -600,7 +654,8 @@ internal sealed unsafe class WorldDrawer
             // The normals' matrix is the inverse's transpose; raylib's matrices are transposed already.
             Rlgl.SetUniformMatrix(_locNormal, world.IsIdentity || !Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Identity : inv);
             Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
-            Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
+            if (runs.IsEmpty) Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
+            else GlDraw.Runs(runs);
         }
 
         /// <summary>Hands the GL state back to raylib's own drawing.</summary>

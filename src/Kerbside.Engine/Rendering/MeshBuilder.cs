@@ -184,12 +184,14 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public Mesh Build(string name)
+    public Mesh Build(string name) => Build(name, null);
+
+    private Mesh Build(string name, int[]? partStarts)
     {
         if (_pos.Count > Mesh.MaxVertices) throw new InvalidOperationException($"mesh {name}: {_pos.Count} vertices; use BuildChunks");
         var idx = new ushort[_idx.Count];
         for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)_idx[i];
-        return new Mesh(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _col.ToArray(), idx);
+        return new Mesh(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _col.ToArray(), idx, partStarts);
     }
 
     /// <summary>Splits the geometry into meshes under the index limit, keeping triangles whole.</summary>
@@ -233,6 +235,52 @@ public sealed class MeshBuilder
             }
         }
         Flush();
+        return result;
+    }
+
+    /// <summary>
+    /// Joins builders into meshes under the index limit, each builder one part of its mesh (in the
+    /// order given), so a renderer can leave out the parts out of view. A builder too big for one mesh
+    /// is split into meshes of its own. Empty builders are skipped.
+    /// </summary>
+    public static List<Mesh> BuildParts(string name, IReadOnlyList<MeshBuilder> parts)
+    {
+        var groups = new List<List<MeshBuilder>>();
+        var current = new List<MeshBuilder>();
+        int vertices = 0;
+        foreach (var b in parts)
+        {
+            if (b._idx.Count == 0) continue;
+            if (current.Count > 0 && (vertices + b._pos.Count > Mesh.MaxVertices || b._pos.Count > Mesh.MaxVertices))
+            {
+                groups.Add(current);
+                current = new List<MeshBuilder>();
+                vertices = 0;
+            }
+            current.Add(b);
+            vertices += b._pos.Count;
+        }
+        if (current.Count > 0) groups.Add(current);
+        var result = new List<Mesh>();
+        // Several meshes of one name are told apart by their place.
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            var named = groups.Count == 1 ? name : $"{name}#{g}";
+            if (group.Count == 1 && group[0]._pos.Count > Mesh.MaxVertices)
+            {
+                result.AddRange(group[0].BuildChunks(named));
+                continue;
+            }
+            var joined = new MeshBuilder();
+            var starts = new int[group.Count];
+            for (int k = 0; k < group.Count; k++)
+            {
+                starts[k] = joined._idx.Count;
+                joined.Append(group[k]);
+            }
+            result.Add(joined.Build(named, starts));
+        }
         return result;
     }
 

@@ -14,10 +14,10 @@ namespace Kerbside.Tests.Level;
 public class MapGeometryTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("map_city1", "City1", 16808, 102, 0x77D23D400BB7612EUL, 2378, 0x7A37E28EEE1D139FUL, 772, 0xAF592159FC87416AUL)]
-    [InlineData("map_city2", "City2", 35390, 73, 0x8C1AF00DC529F597UL, 11010, 0xBDEBD71BD0870FE2UL, 854, 0x6B104F75EADDF1DEUL)]
-    [InlineData("map_highway", "Highway", 41944, 178, 0x4910186B047BF40EUL, 25738, 0xB17FB92E701966B9UL, 708, 0x4CCCC8AD0A92D792UL)]
-    [InlineData("map_offroad", "Offroad", 29770, 52, 0xDF67561FA24CB822UL, 22792, 0xD46628F4821A6313UL, 389, 0x7D49E809FCDA16CUL)]
+    [InlineData("map_city1", "City1", 16808, 102, 0xD21E8823BD2B53FEUL, 2378, 0x7A37E28EEE1D139FUL, 772, 0xAF592159FC87416AUL)]
+    [InlineData("map_city2", "City2", 35390, 73, 0x12EC5625A85C0E99UL, 11010, 0xBDEBD71BD0870FE2UL, 854, 0x6B104F75EADDF1DEUL)]
+    [InlineData("map_highway", "Highway", 41944, 178, 0x2C85E58E572E9505UL, 25738, 0xB17FB92E701966B9UL, 708, 0x4CCCC8AD0A92D792UL)]
+    [InlineData("map_offroad", "Offroad", 29770, 52, 0xB3EF2C72A9BD005DUL, 22792, 0xD46628F4821A6313UL, 389, 0x7D49E809FCDA16CUL)]
     public void Each_map_builds_exactly_the_geometry_it_did(string prefab, string rootName, int triangles, int meshes, ulong meshSum,
         int groundTriangles, ulong groundSum, int solids, ulong solidSum)
     {

@@ -5,16 +5,36 @@ namespace Kerbside.Game;
 
 /// <summary>
 /// Static map geometry gathered per material and per square chunk of the ground, so each chunk is one
-/// indexed mesh the renderer can cull as a whole; ground triangles are kept for the colliders.
+/// indexed mesh the renderer can cull as a whole; ground triangles are kept for the colliders. Inside a
+/// chunk the geometry is sorted into square tiles, each a part of the mesh, so that the renderer sends
+/// only the tiles in view: a chunk is seldom all in view, and its draw call costs far more than a part.
 /// </summary>
-internal sealed class ChunkSet(float chunkSize)
+internal sealed class ChunkSet
 {
-    private readonly Dictionary<(string mat, int cx, int cz), MeshBuilder> _builders = new();
-    private readonly Dictionary<(int cx, int cz), List<Vector3>> _ground = new();
+    /// <summary>About this many metres a side for a tile.</summary>
+    private const float TileSize = 60f;
 
-    public float ChunkSize { get; } = chunkSize;
+    private readonly Dictionary<(string mat, int cx, int cz, int tile), MeshBuilder> _builders = new();
+    private readonly Dictionary<(int cx, int cz), List<Vector3>> _ground = new();
+    private readonly int _tiles;
+
+    public ChunkSet(float chunkSize)
+    {
+        ChunkSize = chunkSize;
+        _tiles = Math.Clamp((int)MathF.Round(chunkSize / TileSize), 1, 8);
+    }
+
+    public float ChunkSize { get; }
 
     public (int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+
+    /// <summary>The tile of a chunk a point is in, numbered row by row, every other row backwards, so that neighbours in the mesh are neighbours on the ground.</summary>
+    private int Tile(Vector3 p)
+    {
+        float fx = p.X / ChunkSize - MathF.Floor(p.X / ChunkSize), fz = p.Z / ChunkSize - MathF.Floor(p.Z / ChunkSize);
+        int tx = Math.Clamp((int)(fx * _tiles), 0, _tiles - 1), tz = Math.Clamp((int)(fz * _tiles), 0, _tiles - 1);
+        return tz * _tiles + (tz % 2 == 0 ? tx : _tiles - 1 - tx);
+    }
 
     /// <summary>
     /// The builder for a material at a place; geometry added to it is drawn with that chunk. Plain
@@ -25,7 +45,7 @@ internal sealed class ChunkSet(float chunkSize)
     {
         var (cx, cz) = Cell(where);
         var (merged, tint) = MapLook.Merge(material);
-        var key = (merged, cx, cz);
+        var key = (merged, cx, cz, Tile(where));
         if (!_builders.TryGetValue(key, out var b)) _builders[key] = b = new MeshBuilder();
         b.Tint = tint;
         return b;
@@ -63,10 +83,13 @@ internal sealed class ChunkSet(float chunkSize)
         if (_meshes == null)
         {
             var meshes = new List<(string, Mesh)>();
-            foreach (var ((mat, cx, cz), b) in _builders.OrderBy(k => k.Key.mat, StringComparer.Ordinal).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+            var chunks = _builders.GroupBy(k => (k.Key.mat, k.Key.cx, k.Key.cz))
+                .OrderBy(g => g.Key.mat, StringComparer.Ordinal).ThenBy(g => g.Key.cx).ThenBy(g => g.Key.cz);
+            foreach (var chunk in chunks)
             {
-                if (b.TriangleCount == 0) continue;
-                foreach (var mesh in b.BuildChunks($"{prefix}_{mat}_{cx}_{cz}")) meshes.Add((mat, mesh));
+                var tiles = chunk.OrderBy(k => k.Key.tile).Select(k => k.Value).ToList();
+                var (mat, cx, cz) = chunk.Key;
+                foreach (var mesh in MeshBuilder.BuildParts($"{prefix}_{mat}_{cx}_{cz}", tiles)) meshes.Add((mat, mesh));
             }
             _meshes = meshes;
             _builders.Clear();
