@@ -140,12 +140,18 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var why = e.Message;
+            var why = WithoutPath(e.Message);
             LastWriteError = $"could not save preferences to {FilePath}: {why}";
             Debug.Log(LastWriteError);
             Notice.Show("Progress could not be saved to " + FilePath + ": " + why, 6f);
         }
     }
+
+    /// <summary>The system's words for a failure, without the path they often quote: the message names it once already.</summary>
+    private string WithoutPath(string message) =>
+        message.Replace(" : '" + FilePath + "'", "", StringComparison.Ordinal)
+            .Replace(" '" + FilePath + "'", "", StringComparison.Ordinal)
+            .Replace(FilePath, "the file", StringComparison.Ordinal);
 
     /// <summary>
     /// The longest name a preference file may have, in bytes: what file systems take (255), less room for

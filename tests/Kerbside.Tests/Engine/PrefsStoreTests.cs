@@ -431,7 +431,9 @@ public class PrefsStoreTests
         Assert.Contains(path, store.LastWriteError);
         Assert.Contains(Debug.Lines, l => l.Contains("could not save", StringComparison.Ordinal));
         Assert.True(Notice.Visible);
-        Assert.Contains(path, Notice.Text);
+        // Named once: the system's own message quotes the path too, which made the notice wrap at 4:3.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(Notice.Text, System.Text.RegularExpressions.Regex.Escape(path)));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(store.LastWriteError, System.Text.RegularExpressions.Regex.Escape(path)));
         Assert.DoesNotContain(".tmp-", Notice.Text);
         Assert.DoesNotContain(".tmp-", store.LastWriteError);
 
