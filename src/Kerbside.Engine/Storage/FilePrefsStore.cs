@@ -23,6 +23,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     private string[] _unreadKeys = [];
     private FileStream? _lock;
     private IDisposable? _fileLock;
+    private IDisposable? _savedLock;
 
     private FilePrefsStore(string path) => FilePath = path;
 
@@ -115,6 +116,8 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     {
         _fileLock?.Dispose();
         _fileLock = null;
+        _savedLock?.Dispose();
+        _savedLock = null;
         _lock?.Dispose();
         _lock = null;
     }
@@ -548,5 +551,27 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         }
         System.Buffers.BuffersExtensions.Write(_buffer, "\n"u8);
         SafeFile.Replace(FilePath, _buffer.WrittenSpan);
+        HoldSaved();
+    }
+
+    /// <summary>
+    /// A save puts a new file at the name, which the lock taken at the start does not reach: it is taken
+    /// too, so that a name made for it while this copy runs is refused as well. The file read at the
+    /// start stays held for the names that still reach it.
+    /// </summary>
+    private void HoldSaved()
+    {
+        if (_lock == null) return;
+        IDisposable? next;
+        try
+        {
+            next = SafeFile.Lock(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        _savedLock?.Dispose();
+        _savedLock = next;
     }
 }

@@ -377,6 +377,10 @@ public class PrefsStoreTests
         PlayerPrefs.SetInt("Secore", 600);
         Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(other));
         Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(path));
+        // The file the save put there is held as well: a name made for it now is refused too.
+        var third = dir["third.json"];
+        Assert.Equal(0, link(path, third));
+        Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(third));
 
         first.Dispose();
         using var second = FilePrefsStore.Open(other);
