@@ -42,10 +42,10 @@ internal static class Bench
         try
         {
             var prefs = new MemoryPrefsStore();
-            if (o.BenchCab) prefs.Set(Settings.CameraKey, new PrefValue(0, "cab"));
+            if (o.BenchCab) prefs.Set(PrefKeys.Camera, new PrefValue(0, "cab"));
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o, host);
-            const float dt = 1f / 60f;
+            const float dt = Time.FixedDeltaTime;
             var clear = new double[ClearFrames];
             var sw = new Stopwatch();
             for (int i = 0; i < ClearFrames; i++)

@@ -7,7 +7,8 @@ namespace Kerbside.Tests.Engine;
 /// <summary>Hosts and content folders for engine tests: no game content, the real loop.</summary>
 internal static class Bare
 {
-    public const float Dt = 1f / 60f;
+    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
+    public const float Dt = Time.FixedDeltaTime;
 
     /// <summary>A fresh host with an empty live scene: objects created with <c>new GameObject</c> wake at once.</summary>
     public static EngineHost Host(IPrefsStore? prefs = null, NullPlatform? platform = null)
@@ -37,7 +38,7 @@ internal static class Bare
         HookProbe.OnHook = null;
     }
 
-    public static void Frames(this EngineHost host, int n, float dt = Dt)
+    public static void Frames(this EngineHost host, int n, float dt = Time.FixedDeltaTime)
     {
         for (int i = 0; i < n; i++) host.Frame(dt);
     }

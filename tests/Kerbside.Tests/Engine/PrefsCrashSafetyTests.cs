@@ -4,6 +4,7 @@ using Kerbside.Engine;
 
 namespace Kerbside.Tests.Engine;
 
+[Trait("Category", "Slow")]
 public class PrefsCrashSafetyTests
 {
     private const int Runs = 50;
