@@ -205,12 +205,16 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         if (kind == PathKind.Link)
         {
             // A link to a file (a shared config folder, say) is followed: the file it points at is the one kept.
-            FileSystemInfo? target = null;
+            FileSystemInfo? target;
             try
             {
                 target = File.ResolveLinkTarget(full, returnFinalTarget: true);
             }
-            catch (IOException) { }
+            catch (IOException e)
+            {
+                // Links that lead round in a loop, or too many deep.
+                throw new PrefsFileException($"preference file {full} is a symbolic link that cannot be followed ({e.Message})");
+            }
             var targetKind = target == null ? PathKind.Absent : PathKinds.Of(target.FullName);
             if (targetKind == PathKind.File) return CheckName(target!.FullName);
             throw new PrefsFileException(targetKind == PathKind.Absent
