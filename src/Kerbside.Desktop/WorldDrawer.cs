@@ -188,7 +188,11 @@ internal sealed unsafe class WorldDrawer
             var gpu = GpuResources.Mesh(r.mesh);
             if (gpu == null) continue;
             var queued = new Queued { Renderer = r, Mesh = gpu, World = world, Distance = Vector3.DistanceSquared(center, _eye) };
-            if (seen == Seen.Partly && r.mesh.Parts.Length > 1 && !PartsInView(r.mesh.Parts, world, ref queued)) continue;
+            // A mesh of parts that reaches past where it is drawn sends only the parts within reach.
+            float reach = r.drawDistance > 0 ? MathF.Min(fogCull, r.drawDistance * detail) : fogCull;
+            bool pastReach = gap + 2 * radius > reach;
+            if ((seen == Seen.Partly || pastReach) && r.mesh.Parts.Length > 1
+                && !PartsInView(r.mesh.Parts, world, ref queued, seen == Seen.Partly, pastReach ? reach : float.MaxValue)) continue;
             if (r.material.Transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -333,16 +337,23 @@ internal sealed unsafe class WorldDrawer
     }
 
     /// <summary>
-    /// The runs of a partly seen mesh's parts that are in view, neighbours joined, into <paramref name="q"/>;
-    /// false when none is. All of them in view is the whole mesh again.
+    /// The runs of a mesh's parts that are drawn, neighbours joined, into <paramref name="q"/>: those in
+    /// view when <paramref name="atEdge"/> (the mesh is partly seen), and those whose nearest point is
+    /// within <paramref name="reach"/>. False when none is; all of them is the whole mesh again.
     /// </summary>
-    private bool PartsInView(MeshPart[] parts, in Matrix4x4 world, ref Queued q)
+    private bool PartsInView(MeshPart[] parts, in Matrix4x4 world, ref Queued q, bool atEdge, float reach)
     {
         int first = _runCount, drawn = 0;
+        float scale = MaxScale(world);
         for (int k = 0; k < parts.Length; k++)
         {
             ref readonly var part = ref parts[k];
-            if (BoxSeen(part.BoundsMin, part.BoundsMax, world) == Seen.No) continue;
+            if (reach < float.MaxValue)
+            {
+                var c = Vector3.Transform((part.BoundsMin + part.BoundsMax) * 0.5f, world);
+                if (Vector3.Distance(c, _eye) - (part.BoundsMax - part.BoundsMin).Length() * 0.5f * scale > reach) continue;
+            }
+            if (atEdge && BoxSeen(part.BoundsMin, part.BoundsMax, world) == Seen.No) continue;
             drawn++;
             if (_runCount > first && _runs[_runCount * 2 - 2] + _runs[_runCount * 2 - 1] == part.FirstIndex)
             {

@@ -63,6 +63,20 @@ public sealed class WorldDrawingTests
     }
 
     [Fact]
+    public void Ground_past_the_end_of_the_fog_is_not_sent_while_the_fogged_ground_before_it_is()
+    {
+        // One chunk of terrain 800 m deep, its tiles 125 m; the fog is red and ends at 100 m.
+        var p = Game.Play("wait 0.5\nshot reach.png\nquit\n", Game.StartingAt(Game.Fixture, "scenes/reach.json")).Succeeded().Shot("reach.png");
+        bool IsFog(Rgb c) => c.DistanceTo(Rgb.Hex("#C8102E")) < 40;
+        // Just under the horizon, where the ground is 130 to 800 m away: the sky, not fogged ground.
+        var beyond = new Box(100, 350, 1080, 12);
+        Assert.True(p.Share(beyond, IsFog) < 0.02, p.Describe(beyond));
+        // The ground up to the fog's end and a little past it, in the nearest tiles: drawn, all fog.
+        var edge = new Box(100, 372, 1080, 5);
+        Assert.True(p.Share(edge, IsFog) > 0.9, p.Describe(edge));
+    }
+
+    [Fact]
     public void People_are_drawn_in_their_colours_and_only_while_their_object_is_active()
     {
         var p = World(out _);
