@@ -39,7 +39,7 @@ public static class Program
         try
         {
             return GameApp.Run(args, () => new RaylibWindowSystem { FirstFrameShown = firstFrame, MessageShot = messageShot },
-                Console.Out, Console.Error, traces, hooks);
+                Console.Out, Console.Error, ToolCommands.All, traces, hooks);
         }
         catch (WindowException e)
         {

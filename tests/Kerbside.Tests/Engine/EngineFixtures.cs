@@ -64,7 +64,7 @@ internal static class Bare
         int code;
         try
         {
-            code = GameApp.Run(args, null, o, e, traces, hooks);
+            code = GameApp.Run(args, null, o, e, ToolCommands.All, traces, hooks);
         }
         finally
         {

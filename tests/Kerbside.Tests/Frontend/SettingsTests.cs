@@ -362,7 +362,7 @@ public class SettingsTests
             using (var store = FilePrefsStore.Open(path)) store.Set(PrefKeys.Detail, new PrefValue(0, "low"));
             var args = new List<string> { "--headless", "--frames", "2", "--prefs", path };
             args.AddRange(extra);
-            Assert.Equal(0, GameApp.Run(args.ToArray(), null, TextWriter.Null, TextWriter.Null));
+            Assert.Equal(0, GameApp.Run(args.ToArray(), null, TextWriter.Null, TextWriter.Null, ToolCommands.All));
             Assert.Equal(scale, EngineHost.Current!.Settings.Detail.DistanceScale);
             using var after = FilePrefsStore.Open(path);
             Assert.True(after.TryGet(PrefKeys.Detail, out var v) && v.Str == "low");
