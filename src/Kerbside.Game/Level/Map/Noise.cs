@@ -45,7 +45,7 @@ internal static class Noise
 /// The game's one random number generator: map layout, generated sounds, the monkey's choices. A seed
 /// gives the same numbers on every machine and runtime, which is what a replayed run needs.
 /// </summary>
-internal sealed class Rng(int seed)
+public sealed class Rng(int seed)
 {
     // A zero state would stay zero for good.
     private uint _state = Math.Max(1u, (uint)seed * 2654435761u + 1013904223u);
