@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Engine;
 using Kerbside.Game;
+using Kerbside.Tools;
 
 namespace Kerbside.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game;
 
-namespace Kerbside.Game;
+namespace Kerbside.Tools;
 
 /// <summary>
 /// <c>kerbside autopilot --level N</c>: starts at the menu, chooses the level as its button does, lets the

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game;
 
-namespace Kerbside.Game;
+namespace Kerbside.Tools;
 
 /// <summary>
 /// Runs a scene or a level for a number of frames at a fixed 1/60 s and prints frame-time percentiles and

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Kerbside.Engine;
+using Kerbside.Game;
 
-namespace Kerbside.Game;
+namespace Kerbside.Tools;
 
 /// <summary>
 /// <c>kerbside monkey --seed S --minutes M</c>: a random player. From the splash on it presses random

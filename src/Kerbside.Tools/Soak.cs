@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game;
 
-namespace Kerbside.Game;
+namespace Kerbside.Tools;
 
 /// <summary>
 /// <c>kerbside soak --minutes M</c>: the autopilot plays the levels one after another, 1 to 20 and

@@ -1,4 +1,6 @@
-namespace Kerbside.Game;
+using Kerbside.Game;
+
+namespace Kerbside.Tools;
 
 /// <summary>The subcommands that run the game as a tool: measuring frames, driving every level, playing at random, playing for hours.</summary>
 public static class ToolCommands

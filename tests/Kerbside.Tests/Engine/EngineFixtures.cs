@@ -1,6 +1,7 @@
 using System.Text;
 using Kerbside.Engine;
 using Kerbside.Game;
+using Kerbside.Tools;
 
 namespace Kerbside.Tests.Engine;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game;
+using Kerbside.Tools;
 using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Tests.Frontend;
