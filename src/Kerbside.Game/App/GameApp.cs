@@ -1,5 +1,4 @@
 using Kerbside.Engine;
-using Kerbside.Kits.Ads;
 
 namespace Kerbside.Game;
 

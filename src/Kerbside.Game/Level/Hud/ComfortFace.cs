@@ -86,13 +86,3 @@ public sealed class ComfortFace : Behaviour
         if (pill != null) pill.border = mood == ComfortMood.Upset ? Color.Lerp(_border, Poor, 0.35f + 0.65f * _pop) : _border;
     }
 }
-
-/// <summary>The comfort face's expressions.</summary>
-public enum ComfortMood
-{
-    /// <summary>No one aboard.</summary>
-    Resting,
-    AtEase,
-    Uneasy,
-    Upset,
-}
