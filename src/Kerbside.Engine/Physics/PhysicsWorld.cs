@@ -464,9 +464,44 @@ public sealed class PhysicsWorld : IDisposable
     // ---- stepping ----
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds of game time.</summary>
+    /// <summary>Pairs of bodies that pass through each other instead of meeting.</summary>
+    private readonly List<(Rigidbody a, Rigidbody b)> _passing = new(8);
+    private PassingFilter? _passingFilter;
+
+    /// <summary>
+    /// Lets two bodies pass through each other (a piece of scenery knocked flying and the bus that
+    /// knocked it, say), or meet again. Triggers still see them.
+    /// </summary>
+    public void PassThrough(Rigidbody a, Rigidbody b, bool pass)
+    {
+        for (int i = _passing.Count - 1; i >= 0; i--)
+            if ((_passing[i].a == a && _passing[i].b == b) || (_passing[i].a == b && _passing[i].b == a)) _passing.RemoveAt(i);
+        if (pass) _passing.Add((a, b));
+    }
+
+    /// <summary>Skips the shape pairs of bodies told to pass through each other, before they are tested.</summary>
+    private sealed class PassingFilter(List<(Rigidbody a, Rigidbody b)> passing) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (passing.Count == 0 || proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            var ra = sa.RigidBody;
+            var rb = sb.RigidBody;
+            for (int i = 0; i < passing.Count; i++)
+            {
+                var (a, b) = passing[i];
+                if ((a.Body == ra && b.Body == rb) || (a.Body == rb && b.Body == ra)) return false;
+            }
+            return true;
+        }
+    }
+
     internal void Step(float dt)
     {
         if (_disposed) return;
+        _passingFilter ??= new PassingFilter(_passing);
+        // The world may have been swapped for one made ahead: it takes the filter too.
+        if (World.BroadPhaseFilter != _passingFilter) World.BroadPhaseFilter = _passingFilter;
         Resolve();
         int n = Snapshot();
         for (int i = 0; i < n; i++) _bodySnapshot[i].PreStep(dt);

@@ -17,6 +17,8 @@ public sealed class AutopilotRun(bool keys = false)
     private float _lastTrafficHit = float.NegativeInfinity, _offKerb = float.PositiveInfinity;
     private bool _onKerb;
     private Kerbside.Kits.Vehicles.VehicleSim? _sim;
+    private StreetFurniture? _furniture;
+    private int _knockedOver;
     private TimerGame? _timer;
     private LevelComplete? _finish;
     private Bus_Colliders? _hits;
@@ -108,8 +110,11 @@ public sealed class AutopilotRun(bool keys = false)
         }
         if (_byKeys)
         {
-            if (_keys == null && (_keys = KeysDriver.ForLevel()) != null)
-                _sim = AutopilotDriver.ActiveLevel()?.bus.GetComponent<Kerbside.Kits.Vehicles.VehicleController>()?.Sim;
+            if (_keys == null && (_keys = KeysDriver.ForLevel()) != null && AutopilotDriver.ActiveLevel() is var (route, bus))
+            {
+                _sim = bus.GetComponent<Kerbside.Kits.Vehicles.VehicleController>()?.Sim;
+                _furniture = route.map.GameObject.GetComponentInChildren<StreetFurniture>();
+            }
             _keys?.Drive();
             Watch();
         }
@@ -143,9 +148,15 @@ public sealed class AutopilotRun(bool keys = false)
             _trafficHits = Hits;
             _lastTrafficHit = Elapsed;
         }
+        // Each piece of furniture knocked over, and each knock against the map's solids: the knock of
+        // breaking a piece, or of touching traffic, is no second hit.
+        int knockedOver = _furniture?.Knocked ?? 0;
+        FurnitureHits += knockedOver - _knockedOver;
+        _knockedOver = knockedOver;
         if (sim.Knocks != _knocks)
         {
-            if (Elapsed - _lastTrafficHit > TrafficKnock) FurnitureHits += sim.Knocks - _knocks;
+            bool furniture = _furniture != null && Engine.Time.Elapsed - _furniture.LastKnockAt < TrafficKnock;
+            if (Elapsed - _lastTrafficHit > TrafficKnock && !furniture) FurnitureHits += sim.Knocks - _knocks;
             _knocks = sim.Knocks;
         }
     }

@@ -273,7 +273,7 @@ public sealed partial class RoadNetwork
         // The front swings out past the arc its rear axle turns on: round a wide arc into a narrow street
         // it would sweep over the far pavement into what stands behind it. Coming out of the corner nearer
         // its inside keeps the nose over the pavement.
-        float allow = Math.Clamp(b.Road.Pavement - 1f, 0f, 1.5f);
+        float allow = Math.Clamp(b.Road.Pavement - 1.5f, 0f, 1f);
         float reach = rk + b.Road.Width + allow;
         float sweep = reach > BusFrontReach ? MathF.Sqrt(reach * reach - BusFrontReach * BusFrontReach) - rk - BusHalfWidth : 0;
         ob = MathF.Min(ob, MathF.Max(sweep, BusHalfWidth + 0.5f));
