@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private RigidBody? _rayIgnore;
+    private float _rayLightest;
     private JVector _rayDir;
     private float _rayFacing;
     private bool _disposed;
@@ -55,7 +56,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         PhysicsDryRun.Await();
         World = NewWorld();
-        _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
+        _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore
+            && !(s.RigidBody.MotionType == MotionType.Dynamic && s.RigidBody.Mass < _rayLightest);
         // A ray that starts inside a shape does not hit it (Jitter reports those with no normal), nor a face turned too far from it.
         _rayPost = r => r.Normal != JVector.Zero && -JVector.Dot(r.Normal, _rayDir) >= _rayFacing;
         _trig = new Triggers(this);
@@ -551,9 +553,10 @@ public sealed class PhysicsWorld : IDisposable
     /// least that much towards the ray count (the cosine of the angle between the face's normal and the
     /// way back along the ray): a wheel's ray takes the ground, not the side of a wall. A ray exactly
     /// through a mesh edge or vertex can slip between triangles: such a miss is tried once more a tenth
-    /// of a millimetre aside.
+    /// of a millimetre aside. Moving bodies lighter than <paramref name="lighterThan"/> kg are not seen
+    /// (a tyre rolls over what it would crush or push aside).
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, float facing = 0f)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, float facing = 0f, float lighterThan = 0f)
     {
         hit = default;
         if (_disposed || !(maxDistance > 0)) return false;
@@ -562,6 +565,7 @@ public sealed class PhysicsWorld : IDisposable
         Resolve();
         var dir = direction / len;
         _rayIgnore = ignore?.Body;
+        _rayLightest = lighterThan > 0 && float.IsFinite(lighterThan) ? lighterThan : 0f;
         _rayDir = dir;
         _rayFacing = float.IsFinite(facing) ? facing : 0f;
         bool found = Cast(origin, dir, maxDistance, out var proxy, out var normal, out var lambda);

@@ -270,7 +270,7 @@ public sealed class VehicleSim
     private void CastWheel(ref WheelState w, Vector3 mountWorld, Vector3 up, float length)
     {
         var rb = Body;
-        if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing))
+        if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing, UnderfootMass))
         {
             w.Misses = 0;
             w.Grounded = true;
@@ -494,22 +494,17 @@ public sealed class VehicleSim
         return MathF.Sign(mean) * MathF.Atan(l / r) * (180f / MathF.PI);
     }
 
-    /// <summary>
-    /// What the wheels push on pushes back: a crate under a wheel is pressed down and dragged. Something
-    /// light under a wheel (a fallen post) is pressed no harder than changes its own speed by a little
-    /// in a step: the whole wheel's load on it would throw it into the air.
-    /// </summary>
+    /// <summary>What the wheels push on pushes back: a crate under a wheel is pressed down and dragged.</summary>
     private void Push(Rigidbody? ground, Vector3 impulse, Vector3 point)
     {
-        if (ground == null || ground == Body || ground.isKinematic) return;
-        float most = ground.mass * LightPush;
-        float size = impulse.Length();
-        if (size > most) impulse *= most / size;
-        ground.ApplyImpulse(impulse, point);
+        if (ground != null && ground != Body && !ground.isKinematic) ground.ApplyImpulse(impulse, point);
     }
 
-    /// <summary>The most a wheel changes the speed of what it stands on in one step, m/s.</summary>
-    private const float LightPush = 0.5f;
+    /// <summary>
+    /// Loose things lighter than this (kg: a fallen post, a bin) are no ground to the wheels: a tyre
+    /// rolls over them as it would crush or shove them, and a wheel's whole load on one would fling it.
+    /// </summary>
+    private const float UnderfootMass = 300f;
 
     private static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;

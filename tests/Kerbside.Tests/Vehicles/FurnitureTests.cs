@@ -10,7 +10,7 @@ namespace Kerbside.Tests.Vehicles;
 public class FurnitureTests(ITestOutputHelper output)
 {
     /// <summary>How a drive through one piece went.</summary>
-    private readonly record struct Knock(bool Down, float Before, float After, float TopAfter, bool Thud, float Health, int Hits);
+    private readonly record struct Knock(bool Down, float Before, float After, float TopAfter, bool Thud, float Health, int Hits, float Upright);
 
     /// <summary>Level 1's first piece of a kind, met by the bus at a speed with its front a little to the side of its middle.</summary>
     private static Knock DriveThrough(FurnitureKind kind, float kmh)
@@ -50,11 +50,19 @@ public class FurnitureTests(ITestOutputHelper output)
             run.Frames(1);
             after = MathF.Min(after, sim.SpeedKmh);
         }
-        run.Seconds(2);
+        // On over what fell, as a driver would: the bus rides over it upright.
+        float upright = 1;
+        Input.Override.Keys[(int)Key.W] = true;
+        for (int f = 0; f < 120; f++)
+        {
+            run.Frames(1);
+            upright = MathF.Min(upright, Vector3.Transform(Vector3.UnitY, body.rotation).Y);
+        }
+        Input.Override.Keys[(int)Key.W] = false;
         var piece = furniture.Piece(i);
         float top = piece.TransformPoint(new Vector3(0, StreetFurniture.Of(kind).Box.Y, 0)).Y - foot.Y;
         bool thud = Audio.Log.Skip(played).Any(p => p.Clip == "hit");
-        return new Knock(down, before, after, top, thud, GameRun.Comp<Bus_Colliders>().sliderhealth.value, GameRun.Comp<Bus_Colliders>().demage);
+        return new Knock(down, before, after, top, thud, GameRun.Comp<Bus_Colliders>().sliderhealth.value, GameRun.Comp<Bus_Colliders>().demage, upright);
     }
 
     [Theory]
@@ -73,6 +81,7 @@ public class FurnitureTests(ITestOutputHelper output)
         Assert.True(k.After < k.Before, "breaking it cost something");
         Assert.True(k.TopAfter < 0.6f * StreetFurniture.Of(kind).Box.Y, $"the {kind} did not fall: its top is {k.TopAfter:0.00} m up");
         Assert.True(k.Thud, "no thud");
+        Assert.True(k.Upright > 0.97f, $"driving on over it tipped the bus to {MathF.Acos(k.Upright) * 180 / MathF.PI:0}°");
         Assert.Equal(100f, k.Health);
         Assert.Equal(0, k.Hits);
     }
