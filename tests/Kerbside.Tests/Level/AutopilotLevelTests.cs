@@ -16,7 +16,29 @@ public class AutopilotLevelTests(ITestOutputHelper output)
         Assert.True(run.Result == AutopilotResult.Complete, run.Line());
         Assert.Equal(0, run.Hits);
         Assert.True(run.TimeLeft >= 0.25f * run.Limit, $"{run.Line()}: less than a quarter of the time left");
+        // The limit is set from this drive: a new player at the keys needs more, but not twice as much.
+        Assert.True(run.TimeLeft <= 0.4f * run.Limit, $"{run.Line()}: more than 40% of the time left, the limit is loose");
         Assert.True(drive.Touched == null, $"the bus met a solid at {drive.Touched}");
         Assert.True(drive.WorstKerb < 0.35f, $"a wheel went {drive.WorstKerb:0.00} m over a kerb at {drive.WorstKerbAt}");
+    }
+
+    [Theory]
+    [MemberData(nameof(AutopilotDrive.RoutedLevels), MemberType = typeof(AutopilotDrive))]
+    public void At_the_keys_a_player_finishes_the_level_with_15_percent_of_its_time_left_and_no_hits(int level)
+    {
+        var game = GameRun.Level(level);
+        var run = new AutopilotRun(keys: true);
+        try
+        {
+            while (run.Tick() && run.Elapsed < 900) game.Frames(1);
+        }
+        finally
+        {
+            AutopilotDriver.LetGo();
+        }
+        output.WriteLine(run.Line());
+        Assert.True(run.Result == AutopilotResult.Complete, run.Line());
+        Assert.Equal(0, run.Hits);
+        Assert.True(run.TimeLeft >= 0.15f * run.Limit, $"{run.Line()}: less than 15% of the time left");
     }
 }
