@@ -20,6 +20,7 @@ internal static class Precompile
 
     // What a trimmed build left out needs no compiling, and a native build has nothing to compile.
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only prepares what is there")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "only prepares what is there")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "only prepares what is there")]
     private static void Prepare(Assembly assembly)
     {

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.UseParent();
         // KERBSIDE_TRACE_STARTUP=1 reports on standard error how long the first frame took to appear.
         Action? firstFrame = null;
         if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_STARTUP") == "1")

@@ -50,18 +50,24 @@ public static class Debug
             _recentNext = (_recentNext + 1) % RecentLines.Length;
             if (Capture) Captured.Add(line);
             if (ToStdout) Console.Out.WriteLine(line);
-            if (_file != null)
-            {
-                try
-                {
-                    _file.WriteLine(line);
-                    _file.Flush();
-                }
-                catch (IOException)
-                {
-                    CloseFileLocked();
-                }
-            }
+            WriteFileLocked(line);
+        }
+    }
+
+    /// <summary>A line to the log file, if one is open; a file that fails is closed. False when nothing was written.</summary>
+    private static bool WriteFileLocked(string line)
+    {
+        if (_file == null) return false;
+        try
+        {
+            _file.WriteLine(line);
+            _file.Flush();
+            return true;
+        }
+        catch (IOException)
+        {
+            CloseFileLocked();
+            return false;
         }
     }
 
@@ -108,19 +114,7 @@ public static class Debug
                 _stream = stream;
                 _file = new StreamWriter(stream) { AutoFlush = false };
                 FilePath = file;
-                if (firstLine != null)
-                {
-                    try
-                    {
-                        _file.WriteLine(firstLine);
-                        _file.Flush();
-                    }
-                    catch (IOException)
-                    {
-                        CloseFileLocked();
-                        return null;
-                    }
-                }
+                if (firstLine != null && !WriteFileLocked(firstLine)) return null;
                 return file;
             }
             Console.Error.WriteLine($"cannot write the log file {full}: {why ?? "every log name beside it is taken"}");
@@ -160,8 +154,10 @@ public static class Debug
         {
             if (kind == PathKind.File)
             {
-                // A running copy holds its log shared; the exclusive hold fails while it runs.
-                using var last = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None);
+                // A running copy holds its log shared; the exclusive hold fails while it runs. Windows
+                // renames an open file only when its opener lets it, and still refuses this hold
+                // while another process writes the file.
+                using var last = new FileStream(file, FileMode.Open, FileAccess.Read, OperatingSystem.IsWindows() ? FileShare.Delete : FileShare.None);
                 var prevKind = PathKinds.Of(previous);
                 if (prevKind is not (PathKind.Absent or PathKind.File or PathKind.Link))
                 {

@@ -205,8 +205,15 @@ public static partial class GameApp
             return;
         }
         stderr.WriteLine($"kerbside: stopped on an unexpected error ({what}); the crash report is {report}");
-        window?.ShowMessage("Kerbside stopped because of an error.",
-            ["Your progress is as the game last saved it.", "A report of what happened was written to:", report], report);
+        try
+        {
+            window?.ShowMessage("Kerbside stopped because of an error.",
+                ["Your progress is as the game last saved it.", "A report of what happened was written to:", report], report);
+        }
+        catch (Exception)
+        {
+            // The window may be what failed; the line above has said where the report is.
+        }
     }
 
     private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)

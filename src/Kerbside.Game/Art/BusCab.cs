@@ -350,19 +350,8 @@ public sealed class BusCab : Behaviour
         for (int i = 0; i < BusModel.Mirrors.Length; i++)
         {
             var (c, size, facing) = BusModel.Mirrors[i];
-            var rot = Transform.LookRotation(-facing, Vector3.UnitY);
-            var x = Vector3.Transform(Vector3.UnitX, rot) * (size.X / 2);
-            var y = Vector3.Transform(Vector3.UnitY, rot) * (size.Y / 2);
-            var p = c + facing * 0.002f;
-            // The left half of the texture for the left mirror, the right half for the right one; +X is the driver's left.
-            float u0 = i * 0.5f, u1 = u0 + 0.5f;
-            int i0 = b.AddVertex(p + x - y, facing, new Vector2(u0, 1), Color.White);
-            int i1 = b.AddVertex(p - x - y, facing, new Vector2(u1, 1), Color.White);
-            int i2 = b.AddVertex(p - x + y, facing, new Vector2(u1, 0), Color.White);
-            int i3 = b.AddVertex(p + x + y, facing, new Vector2(u0, 0), Color.White);
-            // Counter-clockwise seen from the driver, whose left is +X.
-            b.Triangle(i0, i1, i2);
-            b.Triangle(i0, i2, i3);
+            // The left half of the texture for the left mirror, the right half for the right one.
+            Picture(b, c + facing * 0.002f, Transform.LookRotation(-facing, Vector3.UnitY), size, i * 0.5f, i * 0.5f + 0.5f);
         }
         return b.Build("bus_cab_mirrors");
     }
@@ -371,20 +360,26 @@ public sealed class BusCab : Behaviour
     internal static Mesh FaceMesh()
     {
         var b = new MeshBuilder();
-        var rot = FaceTilt;
-        var x = Vector3.Transform(Vector3.UnitX, rot) * (FaceWidth / 2);
-        var y = Vector3.Transform(Vector3.UnitY, rot) * (FaceHeight / 2);
-        var n = Vector3.Transform(-Vector3.UnitZ, rot);
-        var p = FaceCentre;
-        // u runs from the driver's left (+X) to his right, as the texture reads.
-        int i0 = b.AddVertex(p + x - y, n, new Vector2(0, 1), Color.White);
-        int i1 = b.AddVertex(p - x - y, n, new Vector2(1, 1), Color.White);
-        int i2 = b.AddVertex(p - x + y, n, new Vector2(1, 0), Color.White);
-        int i3 = b.AddVertex(p + x + y, n, new Vector2(0, 0), Color.White);
+        Picture(b, FaceCentre, FaceTilt, new Vector2(FaceWidth, FaceHeight), 0, 1);
+        return b.Build("bus_cab_face");
+    }
+
+    /// <summary>
+    /// A textured rectangle facing the driver: its frame's -Z towards him, its u running from his left
+    /// (+X) to his right between <paramref name="u0"/> and <paramref name="u1"/>, as the picture reads.
+    /// </summary>
+    private static void Picture(MeshBuilder b, Vector3 centre, Quaternion frame, Vector2 size, float u0, float u1)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, frame) * (size.X / 2);
+        var y = Vector3.Transform(Vector3.UnitY, frame) * (size.Y / 2);
+        var n = Vector3.Transform(-Vector3.UnitZ, frame);
+        int i0 = b.AddVertex(centre + x - y, n, new Vector2(u0, 1), Color.White);
+        int i1 = b.AddVertex(centre - x - y, n, new Vector2(u1, 1), Color.White);
+        int i2 = b.AddVertex(centre - x + y, n, new Vector2(u1, 0), Color.White);
+        int i3 = b.AddVertex(centre + x + y, n, new Vector2(u0, 0), Color.White);
         // Counter-clockwise seen from the driver, whose left is +X.
         b.Triangle(i0, i1, i2);
         b.Triangle(i0, i2, i3);
-        return b.Build("bus_cab_face");
     }
 
     /// <summary>A needle pointing along its local +Y from the dial's centre, facing -Z, with a hub.</summary>

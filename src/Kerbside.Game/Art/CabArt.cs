@@ -65,7 +65,7 @@ internal static class CabArt
 
     /// <summary>
     /// The mirrors' glass, the left one in the left half and the right one in the right half: the sky
-    /// and a street behind, the road falling away and the bus's own side along the inner edge.
+    /// and a hazy distance behind, the road falling away and the bus's own side along the inner edge.
     /// </summary>
     public static Texture2D MirrorGlass()
     {
@@ -77,10 +77,9 @@ internal static class CabArt
             bool left = m == 0;
             p.ClipTo(x0, 0, Half, H);
             p.Gradient(x0, 0, Half, H * 0.5f, Color.Hex("#7DB7E6"), Color.Hex("#CFE6F7"));
-            // Buildings along the street behind, lower towards the vanishing point.
+            // A hazy distance along the horizon: it serves a street as well as open country.
             float vanish = left ? x0 + Half * 0.8f : x0 + Half * 0.2f;
-            p.Polygon([new(x0, H * 0.18f), new(vanish, H * 0.44f), new(vanish, H * 0.52f), new(x0, H * 0.62f)], Color.Hex("#A9A49C"));
-            p.Polygon([new(x0 + Half, H * 0.3f), new(vanish, H * 0.45f), new(vanish, H * 0.52f), new(x0 + Half, H * 0.56f)], Color.Hex("#B8B2A8"));
+            p.Gradient(x0, H * 0.4f, Half, H * 0.14f, Color.Hex("#C9D4DD"), Color.Hex("#A7B0B8"));
             // The road and its pavement, and a lane line running back.
             p.Polygon([new(x0, H), new(vanish, H * 0.52f), new(x0 + Half, H)], Color.Hex("#5E646B"));
             p.Polygon([new(x0, H * 0.72f), new(vanish, H * 0.52f), new(x0, H * 0.85f)], Color.Hex("#B5B2AA"));

@@ -143,52 +143,17 @@ public sealed class Ghost : Behaviour
     public static float Gap(Vector3 aPos, Quaternion aRot, Vector3 bPos, Quaternion bRot)
     {
         const float half = BusModel.Length / 2 - BusModel.Width / 2;
-        var a = new Vector2(aPos.X, aPos.Z);
-        var b = new Vector2(bPos.X, bPos.Z);
+        var a = aPos with { Y = 0 };
+        var b = bPos with { Y = 0 };
         var af = Flat(aRot) * half;
         var bf = Flat(bRot) * half;
-        return MathF.Max(0f, SegmentDistance(a - af, a + af, b - bf, b + bf) - BusModel.Width);
+        return MathF.Max(0f, LampFade.SegmentGap(a - af, a + af, b - bf, b + bf) - BusModel.Width);
     }
 
-    private static Vector2 Flat(Quaternion q)
+    private static Vector3 Flat(Quaternion q)
     {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        var v = new Vector2(f.X, f.Z);
-        return v.LengthSquared() > 1e-8f ? Vector2.Normalize(v) : Vector2.UnitY;
-    }
-
-    /// <summary>The least distance between two segments in the plane.</summary>
-    private static float SegmentDistance(Vector2 p0, Vector2 p1, Vector2 q0, Vector2 q1)
-    {
-        var d1 = p1 - p0;
-        var d2 = q1 - q0;
-        var r = p0 - q0;
-        float a = Vector2.Dot(d1, d1), e = Vector2.Dot(d2, d2), f = Vector2.Dot(d2, r);
-        float s, t;
-        if (a < 1e-8f && e < 1e-8f) return r.Length();
-        if (a < 1e-8f)
-        {
-            s = 0;
-            t = Math.Clamp(f / e, 0f, 1f);
-        }
-        else
-        {
-            float c = Vector2.Dot(d1, r);
-            if (e < 1e-8f)
-            {
-                t = 0;
-                s = Math.Clamp(-c / a, 0f, 1f);
-            }
-            else
-            {
-                float bb = Vector2.Dot(d1, d2), denom = a * e - bb * bb;
-                s = denom > 1e-8f ? Math.Clamp((bb * f - c * e) / denom, 0f, 1f) : 0f;
-                t = (bb * s + f) / e;
-                if (t < 0) { t = 0; s = Math.Clamp(-c / a, 0f, 1f); }
-                else if (t > 1) { t = 1; s = Math.Clamp((bb - c) / a, 0f, 1f); }
-            }
-        }
-        return Vector2.Distance(p0 + d1 * s, q0 + d2 * t);
+        var f = Vector3.Transform(Vector3.UnitZ, q) with { Y = 0 };
+        return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
     }
 
     private void Place(int step) => Shape!.Transform.SetPositionAndRotation(Best!.Position(step), Best.Rotation(step));

@@ -107,7 +107,8 @@ public static class Game
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException($"cannot start {psi.FileName} ({e.Message}): run the windowed tests under a display or install xvfb", e);
+            var hint = psi.FileName == "xvfb-run" ? "run the windowed tests under a display or install xvfb" : "is KERBSIDE_GAME or the .NET host right?";
+            throw new InvalidOperationException($"cannot start {psi.FileName} ({e.Message}): {hint}", e);
         }
         using (p)
         {
