@@ -206,7 +206,11 @@ public sealed class AutopilotRun(bool keys = false)
     /// <summary>Game seconds the script step gives the autopilot when the line names none.</summary>
     public const float StepSeconds = 600f;
 
-    /// <summary>Registers the script step <c>autopilot [keys] [S]</c>: the stick's driver, or with <c>keys</c> the keyboard's.</summary>
+    /// <summary>
+    /// Registers the script step <c>autopilot [keys] [for] [S]</c>: the stick's driver, or with <c>keys</c>
+    /// the keyboard's, until the level ends; with <c>for</c>, for S seconds, after which it lets go and
+    /// the script goes on (a picture mid-drive, say).
+    /// </summary>
     public static void RegisterStep() => ScriptRunner.RegisterStep("autopilot", Step);
 
     private static IEnumerable<bool> Step(string where, string[] args)
@@ -214,7 +218,9 @@ public sealed class AutopilotRun(bool keys = false)
         float limit = StepSeconds;
         bool keys = args.Length > 0 && args[0] == "keys";
         if (keys) args = args[1..];
-        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [keys] [S]");
+        bool only = args.Length == 2 && args[0] == "for";
+        if (only) args = args[1..];
+        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [keys] [for] [S]");
         if (args.Length == 1
             && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || !float.IsFinite(limit) || limit <= 0))
             throw new ScriptException($"{where}: autopilot: \"{args[0]}\" is not a number of seconds");
@@ -224,6 +230,11 @@ public sealed class AutopilotRun(bool keys = false)
         {
             while (run.Tick())
             {
+                if (spent > limit && only)
+                {
+                    run.GiveUp();
+                    yield break;
+                }
                 if (spent > limit)
                 {
                     run.GiveUp();
