@@ -133,12 +133,15 @@ public sealed class AutopilotDriver
     /// The driver of the level being played, or null when no level is under way or its bus has not yet
     /// reached its start mark (the body takes its place at the next physics step).
     /// </summary>
-    public static AutopilotDriver? ForLevel()
+    public static AutopilotDriver? ForLevel() => OnItsMark() is var (route, bus) ? new AutopilotDriver(route, bus) : null;
+
+    /// <summary>The level under way and its bus, once the bus's body stands where the set-up put it (it takes its place at the next physics step); else null.</summary>
+    internal static (LevelRoute route, GameObject bus)? OnItsMark()
     {
         if (ActiveLevel() is not var (route, bus)) return null;
         var body = bus.GetComponent<Rigidbody>();
         if (body == null || Vector3.DistanceSquared(body.position, bus.Transform.Position) > 0.25f) return null;
-        return new AutopilotDriver(route, bus);
+        return (route, bus);
     }
 
     /// <summary>Decides this frame's controls and puts them on the gamepad input, read at the next poll.</summary>

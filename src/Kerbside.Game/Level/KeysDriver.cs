@@ -127,13 +127,7 @@ public sealed class KeysDriver
     public int KeyChanges { get; private set; }
 
     /// <summary>The driver of the level being played, or null before its bus stands on its start mark.</summary>
-    public static KeysDriver? ForLevel()
-    {
-        if (AutopilotDriver.ActiveLevel() is not var (route, bus)) return null;
-        var body = bus.GetComponent<Rigidbody>();
-        if (body == null || Vector3.DistanceSquared(body.position, bus.Transform.Position) > 0.25f) return null;
-        return new KeysDriver(route, bus);
-    }
+    public static KeysDriver? ForLevel() => AutopilotDriver.OnItsMark() is var (route, bus) ? new KeysDriver(route, bus) : null;
 
     /// <summary>Decides this frame's keys and holds them on the input, read at the next poll.</summary>
     public void Drive()
