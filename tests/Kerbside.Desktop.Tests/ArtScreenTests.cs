@@ -127,12 +127,13 @@ public sealed class ArtScreenTests
     public void The_stop_sign_shows_the_accent_and_the_terminus_board_its_chequers_and_the_barrier_red_and_white()
     {
         var accent = Rgb.Hex("#F2B705");
-        var sign = new Vector3(0.04f, 3.4f, 7.2f);
+        // The board over the pole at the front end of the 20 m bay.
+        var sign = new Vector3(0.04f, 3.4f, 9.2f);
         var stops = Shot("stops");
         var box = new View("stops").Around(At("Stop") + sign, 0.8f);
         Assert.True(stops.Share(box, accent, 24) > 0.35, $"stop sign: {stops.Describe(box)}");
         // The bay's yellow lines on the road in front of the shelter.
-        var bay = new View("stops").Around(At("Stop") + new Vector3(3.2f, 0, -7.9f), 0.6f);
+        var bay = new View("stops").Around(At("Stop") + new Vector3(3.2f, 0, -9.9f), 0.6f);
         Assert.True(stops.Share(bay, c => c.R > 150 && c.G > 110 && c.B < 70) > 0.1, $"bay corner: {stops.Describe(bay)}");
 
         var terminus = Shot("terminus");

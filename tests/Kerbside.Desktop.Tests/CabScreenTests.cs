@@ -53,7 +53,10 @@ public sealed class CabScreenTests
         // The road through the windscreen, straight ahead, and the sky down the street above it.
         var road = Around(p, -0.05, 0.07, 0.2, 0.08);
         Assert.True(p.Share(road, IsRoad) > 0.8, "no road through the windscreen: " + p.Describe(road));
-        var sky = Around(p, 0, -0.2, 0.06, 0.06);
+        // The next stop's tag stands over the far end of the street, the sky above it.
+        var tag = Around(p, 0, -0.2, 0.1, 0.05);
+        Assert.True(p.Share(tag, c => c.Brightness < 300) > 0.5, "no stop tag down the street: " + p.Describe(tag));
+        var sky = Around(p, 0, -0.27, 0.05, 0.04);
         Assert.True(p.Share(sky, c => c.B > c.R + 30 && c.Brightness > 450) > 0.5, "no sky down the street: " + p.Describe(sky));
 
         // The HUD over the cab: the timer's pill at the top and the speed dial's needle in its corner.

@@ -97,4 +97,53 @@ public sealed class FrontEndScreenTests
         Assert.True(p.Share(choose, Accent, 30) > 0.5, p.Describe(choose));
         Assert.True(p.Share(new Box(330, 595, 220, 44), Ink, 40) > 0.02, "the label on Choose");
     }
+
+    /// <summary>
+    /// The red bus on the bus choice, in a wide, a 4:3 and a square window: its paint lies whole
+    /// between the arrows, below the title and above the purchase overlay, and left of the card.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 800)]
+    public void The_bus_on_the_bus_choice_stands_whole_between_its_arrows(int width, int height)
+    {
+        var p = Game.Play("wait 0.5\npress Play\nwait 0.3\npress next1\nwait 0.6\nshot bus.png\nquit\n",
+            Game.StartingAt(Game.Content, "scenes/menu.json"), ["--size", $"{width}x{height}"]).Succeeded().Shot("bus.png");
+        double s = Math.Min(Math.Min(width, height) / 720.0, width / 1000.0);
+        int S(double v) => (int)Math.Round(v * s);
+        var where = $"at {width}x{height}";
+        // Left of the card and above the purchase overlay, whose prices may be red too.
+        var search = new Box(0, 0, width - S(400), height - S(146));
+        var paint = p.Bounds(search, c => c.R > 80 && c.R > 3 * c.G && c.R > 2 * c.B);
+        Assert.NotNull(paint);
+        var bus = paint.Value;
+        Assert.True(bus.Width > S(150), $"{where}: the bus is only {bus} on screen");
+        Assert.True(bus.X > S(112) + 2, $"{where}: the bus {bus} reaches the previous arrow");
+        Assert.True(bus.Right < width - S(512) - 2, $"{where}: the bus {bus} reaches the next arrow");
+        Assert.True(bus.Y > S(88) && bus.Bottom < search.Bottom - 2, $"{where}: the bus {bus} reaches the title or the overlay");
+    }
+
+    /// <summary>
+    /// The notice of a damaged preference file, carried from the main panel onto the bus choice: a dark
+    /// plate with light words in the top strip, over the title, while the purchase overlay's BUY stays whole.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 800)]
+    public void A_notice_on_the_bus_choice_stands_in_the_top_strip_clear_of_buy(int width, int height)
+    {
+        var p = Game.Play("wait 0.5\npress Play\nwait 0.3\npress next1\nwait 0.4\nshot bus.png\nquit\n",
+            Game.StartingAt(Game.Content, "scenes/menu.json"), ["--size", $"{width}x{height}"],
+            prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json")).Succeeded().Shot("bus.png");
+        double s = Math.Min(Math.Min(width, height) / 720.0, width / 1000.0);
+        int S(double v) => (int)Math.Round(v * s);
+        var where = $"at {width}x{height}";
+        int middle = (S(184) + width - S(328)) / 2;
+        var words = new Box(middle - S(200), S(30), S(400), S(36));
+        Assert.True(p.Average(words).Brightness < 200 && p.Share(words, c => c.Brightness > 600) > 0.02, $"{where}: {p.Describe(words)}");
+        // BUY in accent with its ink label, nothing of the notice's plate over it.
+        var buy = new Box(width / 2 - S(130), height - S(118), S(96), S(32));
+        Assert.True(p.Share(buy, Accent, 30) > 0.6, $"{where}: {p.Describe(buy)}");
+    }
 }

@@ -89,7 +89,11 @@ public sealed class HudScreenTests
     {
         var p = Drive.Value.Shot("rest.png");
         bool IsArrow(Rgb c) => c.R > 140 && c.G > 90 && c.B < 35 && c.R > c.G;
-        var region = new Box(500, 180, 280, 160);
+        // The stop's tag stands just above it, a dark plate with light text, and leaves it free.
+        var tag = new Box(540, 168, 200, 50);
+        Assert.True(p.Share(tag, c => c.Brightness < 150) > 0.4, "no tag over the arrow: " + p.Describe(tag));
+        Assert.True(p.Share(tag, c => c.Brightness > 600) > 0.03, "the tag has no text: " + p.Describe(tag));
+        var region = new Box(500, 224, 280, 116);
         var box = p.Bounds(region, IsArrow);
         Assert.NotNull(box);
         var b = box.Value;
@@ -103,6 +107,33 @@ public sealed class HudScreenTests
         Assert.True(widths.Take(Math.Max(1, b.Height / 8)).Max() < widest / 2, $"the tip is {widths[0]} px wide, the head {widest}");
         Assert.InRange(widestAt, b.Height / 5, b.Height * 3 / 5);
         Assert.True(widths[^2] < widest * 0.7, $"the shaft is {widths[^2]} px wide, the head {widest}");
+    }
+
+    [Fact]
+    public void A_stop_off_to_the_side_has_its_tag_at_that_edge_and_an_arrow_standing_up_to_point_at_it_in_the_chase_and_the_cab_view()
+    {
+        // Level 3 starts with its first stop off to the right, round the first corner.
+        var run = Game.Play("set KeyHintsSeen 1\nwait 2.5\nshot side.png\ntap C\nwait 1.5\nshot cab.png\nquit\n", args: ["--level", "3"]).Succeeded();
+        bool IsPlate(Rgb c) => c.Brightness < 150;
+        bool IsAccent(Rgb c) => c.R > 200 && c.G > 140 && c.B < 60;
+        foreach (var name in new[] { "side.png", "cab.png" })
+        {
+            var p = run.Shot(name);
+            // The tag on the right edge, between the pills above and the controls below: plate, border, text.
+            var right = new Box(1000, 120, 260, 370);
+            var tag = p.Bounds(right, IsAccent);
+            Assert.True(tag is { Width: > 150 }, $"{name}: no tag at the right edge: {p.Describe(right)}");
+            var inside = new Box(tag!.Value.X + 40, tag.Value.Y + 8, tag.Value.Width - 60, tag.Value.Height - 16);
+            Assert.True(p.Share(inside, IsPlate) > 0.4 && p.Share(inside, c => c.Brightness > 600) > 0.03, $"{name}: {p.Describe(inside)}");
+            // Nothing on the left edge, and no turn-back banner: the stop is ahead.
+            Assert.True(p.Share(new Box(20, 200, 260, 280), IsAccent) < 0.01, $"{name}: {p.Describe(new Box(20, 200, 260, 280))}");
+            Assert.True(p.Share(new Box(420, 164, 440, 64), c => c.R > 200 && c.G < 110 && c.B < 110) < 0.02, $"{name}: a red banner at the top");
+        }
+        // In the chase view the 3D arrow stands up above the bus, wider than tall, pointing right.
+        var side = run.Shot("side.png");
+        var arrow = side.Bounds(new Box(520, 200, 240, 130), IsAccent);
+        Assert.True(arrow is { Width: > 80, Height: > 40 }, $"arrow {arrow}: {side.Describe(new Box(520, 200, 240, 130))}");
+        Assert.True(arrow!.Value.Width > arrow.Value.Height, $"arrow {arrow}");
     }
 
     /// <summary>
@@ -148,6 +179,36 @@ public sealed class HudScreenTests
         var pause = run.Shot("pause.png");
         var title = new Box(width / 2 - S(40), S(104), S(80), S(24));
         Assert.True(pause.Share(title, c => c.R - c.B > 45 && c.G - c.B > 35) < 0.01, $"{where}: {pause.Describe(title)}");
+    }
+
+    /// <summary>The pause card at the usual size stands above the pedals: the dimmed GAS pedal's green top edge shows whole under it.</summary>
+    [Fact]
+    public void The_pause_card_leaves_the_gas_pedal_whole()
+    {
+        var p = Game.Play("set KeyHintsSeen 1\nwait 2\ntap ESCAPE\nwait 0.3\ntap ESCAPE\nwait 0.3\nshot pause.png\nquit\n", args: ["--level", "1"])
+            .Succeeded().Shot("pause.png");
+        var top = new Box(950, 533, 76, 10);
+        Assert.True(p.Share(top, c => c.G - c.R > 15 && c.G > c.B + 5) > 0.05, p.Describe(top));
+    }
+
+    /// <summary>The notice of a damaged preference file still up when the settings open from the pause card: it reads in the top strip, above the card.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void A_notice_raised_before_the_settings_card_reads_above_it(int width, int height)
+    {
+        var p = Game.Play("wait 2\ntap ESCAPE\nwait 0.3\ntap ESCAPE\nwait 0.3\npress OpenSettings\nwait 0.4\nshot settings.png\nquit\n",
+            args: ["--level", "1", "--size", $"{width}x{height}"],
+            prepare: folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json")).Succeeded().Shot("settings.png");
+        double s = Math.Min(Math.Min(width, height) / 720.0, width / 1000.0);
+        int S(double v) => (int)Math.Round(v * s);
+        var where = $"at {width}x{height}";
+        // Under the settings' dimmer nothing is that bright: only the notice's words are.
+        var words = new Box(width / 2 - S(200), S(28), S(400), S(40));
+        Assert.True(p.Share(words, c => c.Brightness > 600) > 0.02, $"{where}: {p.Describe(words)}");
+        // The card's heading below it, whole.
+        var heading = new Box(width / 2 - S(470), height / 2 - S(278) + S(30), S(140), S(44));
+        Assert.True(p.Share(heading, c => c.Brightness > 600) > 0.05, $"{where}: {p.Describe(heading)}");
     }
 
     [Theory]

@@ -42,7 +42,8 @@ public sealed class PlayScreenTests
     [Fact]
     public void At_a_stop_the_passengers_walk_to_the_door_in_the_stop_view()
     {
-        var run = Game.Play("wait 2.5\nhold UP 5\nwait 6\nshot stop.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
+        // The riders board within a few seconds of the halt: the picture is taken while they walk.
+        var run = Game.Play("wait 2.5\nhold UP 5\nwait 2\nshot stop.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
         Assert.Contains("\"camera\":\"StopCamera\"", run.Stdout);
         var p = run.Shot("stop.png");
         Assert.False(p.IsBlank);
@@ -86,5 +87,8 @@ public sealed class PlayScreenTests
         var card = new Box(420, 240, 440, 240);
         Assert.True(shot.Average(card).Brightness < 200, shot.Describe(card));
         Assert.True(shot.Share(new Box(460, 220, 360, 60), Rgb.Hex("#E5534B"), 40) > 0.02, shot.Describe(new Box(460, 220, 360, 60)));
+        // The crash stopped the clock with the accelerator down; let go, the GAS pedal shows let go.
+        var gas = new Box(950, 560, 70, 30);
+        Assert.True(shot.Share(gas, c => c.G - c.R > 20 && c.G > c.B + 12) < 0.1, shot.Describe(gas));
     }
 }

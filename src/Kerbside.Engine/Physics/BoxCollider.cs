@@ -20,7 +20,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    /// <summary>Edge lengths in the object's local space.</summary>
+    /// <summary>Edge lengths in the object's local space; a box of no thickness is no box.</summary>
+    [Range(0.01, 100_000)]
     public Vector3 size
     {
         get => _size;

@@ -2,8 +2,8 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// A short message shown for a few seconds: at the bottom of the screen, or where a scene's own slot
-/// for it (<see cref="Host"/>) stands, so that the scene's dialogs can cover it. A notice about one
-/// screen goes as soon as that screen does.
+/// for it (<see cref="Host"/>) stands, clear of that scene's controls. A notice about one screen goes as
+/// soon as that screen does.
 /// </summary>
 public static class Notice
 {

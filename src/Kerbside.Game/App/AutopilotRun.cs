@@ -23,7 +23,7 @@ public sealed class AutopilotRun(bool keys = false)
     private LevelComplete? _finish;
     private Bus_Colliders? _hits;
     private GameObject? _completePanel, _crashPanel, _timePanel;
-    private bool _begun, _finished;
+    private bool _begun, _finished, _timed;
     private float _endTime, _endLeft;
 
     /// <summary>The level number played (from the menu's choice), 0 until it is under way.</summary>
@@ -56,11 +56,11 @@ public sealed class AutopilotRun(bool keys = false)
     /// <summary>Game seconds from the level's first frame to now.</summary>
     public float Elapsed { get; private set; }
 
-    /// <summary>Game seconds from the level's first frame to the finish or the failure (to now while driving).</summary>
-    public float Time => _finished || Result != AutopilotResult.Driving ? _endTime : Elapsed;
+    /// <summary>Game seconds from the level's first frame to the terminus (where its clock stops) or the failure (to now while driving).</summary>
+    public float Time => _timed || Result != AutopilotResult.Driving ? _endTime : Elapsed;
 
-    /// <summary>The countdown's time left at the finish or the failure (now, while driving).</summary>
-    public float TimeLeft => _finished || Result != AutopilotResult.Driving ? _endLeft : _timer?.Timer ?? 0;
+    /// <summary>The countdown's time left at the terminus or the failure (now, while driving).</summary>
+    public float TimeLeft => _timed || Result != AutopilotResult.Driving ? _endLeft : _timer?.Timer ?? 0;
 
     /// <summary>The level's time limit, seconds; 0 without a countdown.</summary>
     public float Limit { get; private set; }
@@ -87,9 +87,11 @@ public sealed class AutopilotRun(bool keys = false)
         }
         else Elapsed += Engine.Time.DeltaTime;
 
-        if (!_finished && _finish != null && _finish.Finished)
+        if (!_finished && _finish != null && _finish.Finished) _finished = true;
+        // The level's time ends where its clock stops: at the terminus, before the walk off the bus.
+        if (!_timed && (_finished || (_timer != null && _timer.Stopped)))
         {
-            _finished = true;
+            _timed = true;
             _endTime = Elapsed;
             _endLeft = _timer?.Timer ?? 0;
         }
@@ -99,7 +101,7 @@ public sealed class AutopilotRun(bool keys = false)
             : AutopilotResult.Driving;
         if (ended != AutopilotResult.Driving)
         {
-            if (!_finished || ended != AutopilotResult.Complete)
+            if (!_timed || ended != AutopilotResult.Complete)
             {
                 _endTime = Elapsed;
                 _endLeft = _timer?.Timer ?? 0;

@@ -7,14 +7,15 @@ namespace Kerbside.Game;
 /// <summary>
 /// The driver's cab, seen from the driver's seat: the dashboard with its speed and engine dials, a
 /// steering wheel that turns with the steering, the windscreen's frame and pillars, the cab door at the
-/// driver's right, the wipers at rest and two mirrors of painted glass. Built as child objects of the
+/// driver's right and the glass of the two mirrors, painted; the wipers and the mirrors' housings are the
+/// bus's own (see <see cref="BusModel"/>), seen from outside as well. Built as child objects of the
 /// bus, all hidden until the driving camera sits in the cab; while it does, the parts of the bus that
 /// would stand in the driver's eye (the driver, the windscreen's outside, the cabin behind) are hidden.
 /// Positions are in the bus's space: origin on the ground under its middle, +Z forward, +X to the left.
 /// </summary>
 public sealed class BusCab : Behaviour
 {
-    /// <summary>Triangles of the whole cab, wheel, needles and mirrors included.</summary>
+    /// <summary>Triangles of the whole cab, wheel, needles and mirror glass included, and of the bus's fittings (mirror housings, wipers) it adds.</summary>
     public const int TriangleBudget = 2500;
 
     /// <summary>The driver's eye: behind the left half of the windscreen, 2.3 m above the road.</summary>
@@ -41,8 +42,11 @@ public sealed class BusCab : Behaviour
     public const float SpeedRadius = 0.085f;
     public const float RpmRadius = 0.065f;
 
-    /// <summary>The top of the engine dial, revs a minute.</summary>
-    public const float MaxRpm = 3000f;
+    /// <summary>The top of the speed dial, km/h, as the HUD's dial has it.</summary>
+    public const float MaxKmh = 100f;
+
+    /// <summary>The engine's governed revs stand where the engine dial's red begins, this far up its scale.</summary>
+    public const float RedlineAt = 5f / 6f;
 
     /// <summary>The bus whose steering and speed the cab shows; when unset, the one on this object.</summary>
     public VehicleController? controller;
@@ -108,16 +112,17 @@ public sealed class BusCab : Behaviour
         if (!Shown) return;
         var sim = controller != null && controller.IsAlive ? controller.Sim : null;
         if (sim == null) Pose(0, 0, 0);
-        else Pose(sim.Steer, sim.SpeedKmh, sim.EngineRpm);
+        else Pose(sim.Steer, sim.SpeedKmh, sim.EngineRpm / MathF.Max(1f, sim.Parameters.maxRpm) * RedlineAt);
     }
 
-    private void Pose(float steer, float kmh, float rpm)
+    /// <summary>Turns the wheel and the needles: the steering -1 to 1, the speed, and the revs as a share of the engine dial.</summary>
+    private void Pose(float steer, float kmh, float revs)
     {
         WheelAngle = Math.Clamp(steer, -1f, 1f) * WheelTurn;
         _wheel.LocalRotation = ColumnTilt * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, WheelAngle * Deg);
-        SpeedNeedleAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(kmh / 100f, 0f, 1f);
+        SpeedNeedleAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(kmh / MaxKmh, 0f, 1f);
         _speedNeedle.LocalRotation = FaceTilt * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SpeedNeedleAngle * Deg);
-        float rpmAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(rpm / MaxRpm, 0f, 1f);
+        float rpmAngle = -Speedometer.HalfSweep + 2f * Speedometer.HalfSweep * Math.Clamp(revs, 0f, 1f);
         _rpmNeedle.LocalRotation = FaceTilt * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rpmAngle * Deg);
     }
 
@@ -222,7 +227,6 @@ public sealed class BusCab : Behaviour
         SideWalls(b);
         Dashboard(b);
         Door(b);
-        Wipers(b);
         return b.Build("bus_cab");
     }
 
@@ -326,21 +330,6 @@ public sealed class BusCab : Behaviour
         LowPoly.Beam(b, new Vector3(X, High, Z0), new Vector3(X, High, Z1), new Vector2(0.045f, 0.04f), PillarDark);
         LowPoly.Beam(b, new Vector3(X, Mid, Z0), new Vector3(X, Mid, Z1), new Vector2(0.06f, 0.05f), Rubber);
         LowPoly.Block(b, new Vector3(X + 0.035f, Mid - 0.14f, Z0 + 0.25f), new Vector3(0.03f, 0.04f, 0.16f), Accent);
-    }
-
-    /// <summary>The two wipers parked along the foot of the windscreen, outside it.</summary>
-    private static void Wipers(MeshBuilder b)
-    {
-        float z = Front + 0.06f;
-        foreach (var (pivot, tip) in (ReadOnlySpan<(Vector2, Vector2)>)[(new(1.0f, DeckY - 0.01f), new(0.08f, DeckY + 0.05f)), (new(-0.02f, DeckY - 0.01f), new(-0.98f, DeckY + 0.05f))])
-        {
-            var p = new Vector3(pivot.X, pivot.Y, z);
-            var t = new Vector3(tip.X, tip.Y, z);
-            LowPoly.Beam(b, p, t, new Vector2(0.018f, 0.014f), Rubber);
-            // The blade along the arm, a little under it, and the arm's hub.
-            LowPoly.Beam(b, Vector3.Lerp(p, t, 0.12f) + new Vector3(0, -0.018f, 0.01f), t + new Vector3(0, -0.018f, 0.01f), new Vector2(0.012f, 0.03f), Rubber.Shade(0.08f));
-            LowPoly.Block(b, p, new Vector3(0.05f, 0.05f, 0.03f), Rubber);
-        }
     }
 
     /// <summary>The mirrors' glass, painted with the road behind.</summary>

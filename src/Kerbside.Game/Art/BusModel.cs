@@ -14,8 +14,8 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class BusModel : Behaviour
 {
-    /// <summary>Triangles of the whole bus with every seat taken: body, glass, cabin, trim, lamps, six wheels, eight passengers and the driver.</summary>
-    public const int TriangleBudget = 3700;
+    /// <summary>Triangles of the whole bus with every seat taken: body, glass, cabin, trim, mirrors and wipers, lamps, six wheels, eight passengers and the driver.</summary>
+    public const int TriangleBudget = 3800;
 
     public const float Length = 12f;
     public const float Width = 2.55f;
@@ -79,6 +79,7 @@ public sealed class BusModel : Behaviour
 
     private GameObject[]? _passengers;
     private GameObject _brakeLights = null!;
+    private EasedHalt? _halt;
     private GameObject _reverseLights = null!;
     private VehicleController? _controller;
 
@@ -89,7 +90,11 @@ public sealed class BusModel : Behaviour
     public bool ReverseLightsOn => _reverseLights.ActiveSelf;
 
     // A bus in the menu has no controller and shows its lamps unlit.
-    protected override void Start() => _controller = GetComponent<VehicleController>();
+    protected override void Start()
+    {
+        _controller = GetComponent<VehicleController>();
+        _halt = GetComponent<EasedHalt>();
+    }
 
     protected override void LateUpdate()
     {
@@ -101,6 +106,8 @@ public sealed class BusModel : Behaviour
             reversing = sim.Reversing;
             braking = (reversing ? input.Throttle : input.Brake) > 0.05f;
         }
+        // A stop bringing the bus to rest brakes as a driver would.
+        if (_halt != null && _halt.Halting) braking = true;
         if (_brakeLights.ActiveSelf != braking) _brakeLights.SetActive(braking);
         if (_reverseLights.ActiveSelf != reversing) _reverseLights.SetActive(reversing);
     }
@@ -115,6 +122,7 @@ public sealed class BusModel : Behaviour
         Part("WindowsLeft", "bus_windows_left", Material.Get("bus_windows"));
         Part("WindowsRight", "bus_windows_right", Material.Get("bus_windows"));
         Part("Trim", "bus_trim", Material.Get("bus_trim"));
+        Part("Fittings", "bus_fittings", Material.Get("bus_trim"));
         Part("Headlights", "bus_headlights", Material.Get("bus_light"));
         Part("Taillights", "bus_taillights", Material.Get("bus_taillight"));
         Part("RearLamps", "bus_rear_lamps", Material.Get("bus_lamp_off"));
@@ -408,10 +416,12 @@ public sealed class BusModel : Behaviour
             .Box(new Vector3(0, 0.42f, FrontFace + 0.08f), new Vector3(Width + 0.05f, 0.3f, 0.2f), dark)
             .Box(new Vector3(0, 0.42f, -FrontFace - 0.08f), new Vector3(Width + 0.05f, 0.3f, 0.2f), dark)
             .Box(new Vector3(0, Top + 0.15f, -1.5f), new Vector3(1.7f, 0.3f, 3.2f), roof, bottom: false)
-            .Append(MirrorHousings())
             .Append(DoorFrames())
             .Build("bus_trim");
     }
+
+    /// <summary>The mirrors on their arms and the wipers parked on the windscreen, seen from outside and from the cab.</summary>
+    internal static Mesh FittingsMesh() => new MeshBuilder().Append(MirrorHousings()).Append(Wipers()).Build("bus_fittings");
 
     /// <summary>
     /// The mirrors' glass: its middle, its size and the way it faces (back, turned to the driver's eye).
@@ -440,6 +450,25 @@ public sealed class BusModel : Behaviour
             b.Transform = Matrix4x4.CreateFromQuaternion(Transform.LookRotation(-facing, Vector3.UnitY)) * Matrix4x4.CreateTranslation(c);
             LowPoly.Block(b, new Vector3(0, 0, 0.035f), new Vector3(size.X + 0.04f, size.Y + 0.04f, 0.07f), dark);
             b.Transform = Matrix4x4.Identity;
+        }
+        return b;
+    }
+
+    /// <summary>The two wipers parked low on the windscreen, where the driver sees them over the dashboard.</summary>
+    private static MeshBuilder Wipers()
+    {
+        var b = new MeshBuilder();
+        var rubber = Color.Hex("#15181C");
+        float z = FrontFace + 0.06f;
+        float y = BusCab.DeckY;
+        foreach (var (pivot, tip) in (ReadOnlySpan<(Vector2, Vector2)>)[(new(1.0f, y - 0.01f), new(0.08f, y + 0.05f)), (new(-0.02f, y - 0.01f), new(-0.98f, y + 0.05f))])
+        {
+            var p = new Vector3(pivot.X, pivot.Y, z);
+            var t = new Vector3(tip.X, tip.Y, z);
+            LowPoly.Beam(b, p, t, new Vector2(0.018f, 0.014f), rubber);
+            // The blade along the arm, a little under it, and the arm's hub.
+            LowPoly.Beam(b, Vector3.Lerp(p, t, 0.12f) + new Vector3(0, -0.018f, 0.01f), t + new Vector3(0, -0.018f, 0.01f), new Vector2(0.012f, 0.03f), rubber.Shade(0.08f));
+            LowPoly.Block(b, p, new Vector3(0.05f, 0.05f, 0.03f), rubber);
         }
         return b;
     }

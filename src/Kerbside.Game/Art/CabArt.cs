@@ -29,7 +29,7 @@ internal static class CabArt
         Dial(p, speed, r, 20, 4, 18);
         var rpm = Px(BusCab.RpmDial);
         float rr = BusCab.RpmRadius * PxPerMetre;
-        Dial(p, rpm, rr, 6, 5, 5);
+        Dial(p, rpm, rr, 6, 5, (int)MathF.Round(BusCab.RedlineAt * 6));
 
         // Tell-tales between the dials: indicators, headlights, the door and the handbrake.
         float mid = (speed.X + rpm.X) / 2, y = h * 0.3f;

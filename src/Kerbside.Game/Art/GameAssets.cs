@@ -37,6 +37,7 @@ public static class GameAssets
         Assets.RegisterMesh("bus_windows_right", () => BusModel.WindowsMesh(left: false));
         Assets.RegisterMesh("bus_interior", BusModel.InteriorMesh);
         Assets.RegisterMesh("bus_trim", BusModel.TrimMesh);
+        Assets.RegisterMesh("bus_fittings", BusModel.FittingsMesh);
         Assets.RegisterMesh("bus_headlights", BusModel.HeadlightMesh);
         Assets.RegisterMesh("bus_taillights", BusModel.TaillightMesh);
         Assets.RegisterMesh("bus_board", BusModel.BoardMesh);

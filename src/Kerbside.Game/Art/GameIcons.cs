@@ -43,6 +43,8 @@ public static class GameIcons
         Add("Pause", [S.Box(6, 4.5f, 10, 19.5f, 1), S.Box(14, 4.5f, 18, 19.5f, 1)]);
         Add("ArrowLeft", [S.Polyline(2.5f, false, 15, 4.5f, 7.5f, 12, 15, 19.5f)], backRank: 1);
         Add("ArrowRight", [S.Polyline(2.5f, false, 9, 4.5f, 16.5f, 12, 9, 19.5f)]);
+        // An arrow that turns to point the way, tip up: a head and a shaft, so it reads at any angle.
+        Add("Pointer", [S.Polygon(false, 12, 1.5f, 21, 11, 15.5f, 11, 15.5f, 22.5f, 8.5f, 22.5f, 8.5f, 11, 3, 11)]);
         Add("Power", [S.Arc(12, 13, 7.5f, -50, 230, W), S.Segment(12, 3, 12, 12, W)]);
         Check = Add("Check", [S.Polyline(2.5f, false, 4.5f, 12.5f, 9.5f, 17.5f, 19.5f, 6.5f)]);
         Add("Close", [S.Segment(6, 6, 18, 18, 2.5f), S.Segment(18, 6, 6, 18, 2.5f)], backRank: 0);

@@ -7,23 +7,24 @@ namespace Kerbside.Game;
 /// A bus stop and a road-closed barrier, as level files place them (prefabs stop_look and barrier_look).
 /// A stop's origin is on the kerb line at the middle of its bay, at road height, facing the direction of
 /// travel (+Z). The road is on the +X side, the pavement on the -X side (the bus's right, where its
-/// doors are). The bay's yellow box runs 16 m along z and 3.2 m into the road; the shelter stands on the
-/// pavement 1.4 m to 3 m back from the kerb (on a pad of its own, so it sits as well on a verge), and
+/// doors are). The bay's yellow box runs 20 m along z and 3.2 m into the road, room for a 12 m bus to be
+/// brought to rest in it from a fair speed; the shelter stands on the pavement 1.4 m to 3 m back from
+/// the kerb (on a pad of its own, so it sits as well on a verge) beside where the front door stops, and
 /// the sign's pole at the front end of the bay, its board above the shelter's roof.
 /// </summary>
 public static class StopLook
 {
-    public const float BayLength = 16f;
+    public const float BayLength = 20f;
     public const float BayWidth = 3.2f;
 
     /// <summary>Height of the pavement the shelter and the sign stand on: the maps' kerb.</summary>
     public const float Pavement = 0.15f;
 
     /// <summary>Where the sign's pole stands, in the stop's frame.</summary>
-    public static readonly Vector3 SignPole = new(-0.45f, Pavement, 7.2f);
+    public static readonly Vector3 SignPole = new(-0.45f, Pavement, 9.2f);
 
     /// <summary>Centre of the shelter's footprint, in the stop's frame.</summary>
-    public static readonly Vector3 ShelterCentre = new(-2.2f, Pavement, 1.5f);
+    public static readonly Vector3 ShelterCentre = new(-2.2f, Pavement, 3.5f);
 
     public const float ShelterLength = 4.4f;
     public const float ShelterDepth = 1.6f;

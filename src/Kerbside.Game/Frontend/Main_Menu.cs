@@ -52,19 +52,7 @@ public sealed class Main_Menu : Behaviour
         Time.TimeScale = 1f;
         AudioListener.volume = 1f;
 
-        if (Game_ui.x == 1)
-        {
-            // Next after a map's last level leads on to the next map, where the level it opened stands.
-            if (y >= 1 && y < 4 && levlnum == y * LevelsPerMode
-                && Math.Max(PlayerPrefs.GetInt(PrefKeys.Unlock), PlayerPrefs.GetInt(PrefKeys.UnlockStatus)) >= levlnum) y++;
-            switch (y)
-            {
-                case 1: Mode1_Selection.SetActive(true); break;
-                case 2: Mode2_Selection.SetActive(true); break;
-                case 3: Mode3_Selection.SetActive(true); break;
-                case 4: Mode4_Selection.SetActive(true); break;
-            }
-        }
+        if (Game_ui.x == 1) ShowNextLevel();
 
         if (PlayerPrefs.GetInt(PrefKeys.ClickNext) == 1)
         {
@@ -233,6 +221,35 @@ public sealed class Main_Menu : Behaviour
         z = paint;
         Bus.MainTexture = texture;
     }
+
+    /// <summary>
+    /// Back through Next: the level list of the map the next level is on, alone, its tile first for the
+    /// keys, however the level was reached (a mode's list, the list of all levels or the command line).
+    /// The finished level's own map when the next is not open, and the mode last chosen when the level
+    /// number says nothing.
+    /// </summary>
+    private void ShowNextLevel()
+    {
+        int next = levlnum >= 1 && levlnum < GameApp.LevelCount && Progress.IsOpen(levlnum + 1) ? levlnum + 1 : levlnum;
+        int mode = next >= 1 && next <= GameApp.LevelCount ? (next - 1) / LevelsPerMode + 1 : y;
+        var panel = ModePanel(mode);
+        if (panel == null) return;
+        y = mode;
+        MainPannel.SetActive(false);
+        panel.SetActive(true);
+        var tile = panel.FindChild("Tile" + next)?.FindChild("Level" + next)?.GetComponent<Button>();
+        var scope = panel.GetComponent<FocusScope>();
+        if (tile != null && scope != null) scope.first = tile;
+    }
+
+    private GameObject? ModePanel(int mode) => mode switch
+    {
+        1 => Mode1_Selection,
+        2 => Mode2_Selection,
+        3 => Mode3_Selection,
+        4 => Mode4_Selection,
+        _ => null,
+    };
 
     private void PickMode(int mode, GameObject panel)
     {

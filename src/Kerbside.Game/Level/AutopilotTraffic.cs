@@ -184,6 +184,8 @@ public sealed class AutopilotTraffic
                 var q = p + u * t;
                 float along = _drive.Nearest(q, hint, 40f);
                 if (t == 0) _along[i] = along;
+                // Standing for the bus in its halt volume, wherever it stands: it waits for the bus to leave.
+                if (t == 0 && _still[i] > 1f && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
                 hint = along;
                 var on = _drive.PoseAt(along);
                 var dir = new Vector3(on.Forward.X, 0, on.Forward.Z);
@@ -198,7 +200,6 @@ public sealed class AutopilotTraffic
                 // Off the path's end, or to the side of it: not in the way.
                 if (side > busHalf + across + SideClearance || off.Length() > busHalf + across + lengthways + SideClearance) continue;
                 float near = along - lengthways;
-                if (t == 0 && _still[i] > 1f && along > middle && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
                 if (along + lengthways < back) continue; // behind the bus
                 if (near < front)
                 {

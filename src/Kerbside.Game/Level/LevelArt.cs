@@ -17,7 +17,9 @@ internal static class LevelArt
         Assets.RegisterMaterial("guide_arrow", m =>
         {
             m.Color = Color.Hex("#F2B705");
-            m.Emission = 0.4f;
+            // Turned to face the camera it often faces away from the sun: it shows its colour in any
+            // light, its faces told apart by their own shades.
+            m.Unlit = true;
         });
         Assets.RegisterMaterial("goal_marker", m =>
         {

@@ -19,6 +19,21 @@ public sealed class TimerGame : Behaviour, ISceneCheck
     /// <summary>The level's finish: once it is reached the clock stops, so a finished level cannot time out.</summary>
     public LevelComplete? finish;
 
+    /// <summary>True once the time is up: the level has failed, whatever comes after.</summary>
+    public bool Expired => Timer <= 0f;
+
+    /// <summary>True once the bus has reached the terminus in time: the clock shows what was left.</summary>
+    public bool Stopped { get; private set; }
+
+    /// <summary>
+    /// Stops the clock where it stands, as the final drop-off begins: the walk off the bus is not the
+    /// driver's time. Too late once the time is up.
+    /// </summary>
+    public void Stop()
+    {
+        if (!Expired) Stopped = true;
+    }
+
     private int _shownMinutes = int.MinValue;
     private int _shownSeconds = int.MinValue;
 
@@ -48,8 +63,8 @@ public sealed class TimerGame : Behaviour, ISceneCheck
 
     protected override void Update()
     {
-        if (finish != null && finish.Finished) return;
-        Timer -= Time.DeltaTime;
+        bool running = !Stopped && (finish == null || !finish.Finished);
+        if (running) Timer -= Time.DeltaTime;
         int minutes = (int)MathF.Floor(Timer / 60f);
         int seconds = (int)MathF.Floor(Timer - minutes * 60f);
         if (minutes != _shownMinutes || seconds != _shownSeconds)
@@ -60,6 +75,7 @@ public sealed class TimerGame : Behaviour, ISceneCheck
             int total = minutes * 60 + seconds;
             TimerText.text = total >= -TableBelowZero && total <= _tableTop ? _table[total + TableBelowZero] : Format(minutes, seconds);
         }
+        if (!running) return;
         // Restart or home from the time-up panel has asked to leave, and set the volume back: the
         // expired clock must not silence the next scene in the same frame.
         if (Timer <= 0f && !SceneManager.HasPendingLoad)

@@ -114,21 +114,37 @@ public sealed class VehicleControlOverlay : Behaviour
     }
 
     /// <summary>
-    /// What shows as held: a control under a pointer at once, and whatever the controller's last step
-    /// took from the keys, the pad and the screen together.
+    /// What shows as held: what the driver presses now, on the screen, the keys or the pad. Not the
+    /// controller's last step: a stopped clock (a crash, the time up) takes no steps, and a pedal let go
+    /// then would stay lit. Switched off, the controller takes no keys, so only the screen's show.
     /// </summary>
     private void ShowHeld(float buttonSteer, float screenThrottle, float screenBrake, bool screenHandbrake)
     {
         bool live = controller != null && controller.IsAlive;
-        var last = live ? controller!.LastInput : default;
+        float steer = 0, throttle = 0, brake = 0;
+        bool handbrake = false;
+        if (live && controller!.IsActiveAndEnabled) KeysAndPad(out steer, out throttle, out brake, out handbrake);
         float simSteer = live && controller!.Sim != null ? controller.Sim.Steer : 0;
-        LeftHeld = buttonSteer < 0 || last.Steer < -HeldSteer;
-        RightHeld = buttonSteer > 0 || last.Steer > HeldSteer;
-        ThrottleHeld = screenThrottle > 0 || last.Throttle > 0.05f;
-        BrakeHeld = screenBrake > 0 || last.Brake > 0.05f;
-        HandbrakeHeld = screenHandbrake || last.Handbrake;
+        LeftHeld = buttonSteer < 0 || steer < -HeldSteer;
+        RightHeld = buttonSteer > 0 || steer > HeldSteer;
+        ThrottleHeld = screenThrottle > 0 || throttle > 0.05f;
+        BrakeHeld = screenBrake > 0 || brake > 0.05f;
+        HandbrakeHeld = screenHandbrake || handbrake;
         ShownWheelAngle = _dragging || WheelAngle != 0 ? WheelAngle : Math.Clamp(simSteer, -1, 1) * wheelMaxAngle;
-        WheelHeld = _dragging || MathF.Abs(ShownWheelAngle) > wheelMaxAngle * 0.05f;
+        WheelHeld = _dragging || MathF.Abs(steer) > HeldSteer;
+    }
+
+    /// <summary>The driving keys and the pad as the controller reads them.</summary>
+    private static void KeysAndPad(out float steer, out float throttle, out float brake, out bool handbrake)
+    {
+        throttle = DriveKeys.Held(DriveAction.Accelerate) ? 1 : 0;
+        brake = DriveKeys.Held(DriveAction.Brake) ? 1 : 0;
+        steer = (DriveKeys.Held(DriveAction.Right) ? 1 : 0) - (DriveKeys.Held(DriveAction.Left) ? 1 : 0);
+        handbrake = DriveKeys.Held(DriveAction.Handbrake);
+        if (!Input.GamepadAvailable) return;
+        steer += VehicleSettings.Shared.StickSteer(Input.GetAxis(GamepadAxis.LeftX));
+        throttle = MathF.Max(throttle, Input.GetAxis(GamepadAxis.RightTrigger));
+        brake = MathF.Max(brake, Input.GetAxis(GamepadAxis.LeftTrigger));
     }
 
     protected override void OnDisable()

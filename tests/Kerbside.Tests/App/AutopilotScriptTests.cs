@@ -41,7 +41,7 @@ public class AutopilotScriptTests
     [Theory]
     [InlineData("autopilot soon", 1, "autopilot: \"soon\" is not a number of seconds")]
     [InlineData("autopilot 10 20", 1, "expected autopilot [keys] [for] [S]")]
-    [InlineData("wait 0.5\nautopilot 20", 2, "autopilot: 20 s of game time ran out and the level had not ended (stop 1 of 2 next)")]
+    [InlineData("wait 0.5\nautopilot 10", 2, "autopilot: 10 s of game time ran out and the level had not ended (stop 1 of 2 next)")]
     public void A_bad_or_unfinished_autopilot_step_fails_naming_its_line(string text, int line, string words)
     {
         var e = Script(text);

@@ -49,6 +49,13 @@ internal static class Front
         return GameRun.Log.Skip(before).ToList();
     }
 
+    /// <summary>The layers that stand on the canvas on every screen: the bus's frame and the notices' place.</summary>
+    private static readonly string[] Layers = ["BusStage", "NoticeSlot"];
+
+    /// <summary>The menu's panels shown now: the names of the canvas's shown children, in drawing order.</summary>
+    public static List<string> Panels() =>
+        GameRun.Obj("Canvas").Children.Where(c => c.ActiveSelf && !Layers.Contains(c.Name)).Select(c => c.Name).ToList();
+
     /// <summary>Names of the buttons shown now that a pointer can reach, in scene order.</summary>
     public static List<string> ReachableButtons() =>
         SceneManager.ComponentsOfType<Button>()

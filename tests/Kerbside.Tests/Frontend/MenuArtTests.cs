@@ -20,7 +20,7 @@ public class MenuArtTests
 
         var renderers = new List<MeshRenderer>();
         bus.GetComponentsInChildren(renderers);
-        Assert.InRange(renderers.Sum(r => r.mesh!.TriangleCount), 200, 1500);
+        Assert.InRange(renderers.Sum(r => r.mesh!.TriangleCount), 200, 1600);
         Assert.Same(model.paint, bus.FindChild("Body")!.GetComponent<MeshRenderer>()!.material);
 
         var wheelObjects = bus.Children.Where(c => c.Name.StartsWith("Wheel_", StringComparison.Ordinal)).ToList();

@@ -21,7 +21,7 @@ public class MenuLayoutTests
         { "old town levels", ["Play", "Selectcehical", "City2"], [.. Levels(6), "backmode2"] },
         { "off-road levels", ["Play", "Selectcehical", "Offroad"], [.. Levels(16), "backmode4"] },
         { "level page 1", ["LevelList"], [.. Levels(1), "levels_Back", "nextlevel"] },
-        { "level page 3", ["LevelList", "nextlevel", "Levels2_next"], [.. Levels(11), "Levels3_prev", "Levels3_next"] },
+        { "level page 3", ["LevelList", "nextlevel", "Levels2_next"], [.. Levels(11), "Levels3_home", "Levels3_prev", "Levels3_next"] },
         { "coins low", ["Play", "next1", "BuyV2"], ["Coins_Low_OK"] },
         { "quit confirmation", ["on"], ["off", "yes"] },
         { "settings, sound and screen", ["OpenSettings"], [.. SettingsTabs, .. Stepper("master"), .. Stepper("music"), .. Stepper("effects"), .. Stepper("engine"),

@@ -19,13 +19,11 @@ public class MenuNavigationTests
 
     [Theory]
     [InlineData(1, 1, "Mode1_Selection")]
-    [InlineData(1, 2, "Mode2_Selection")]
-    [InlineData(1, 3, "Mode3_Selection")]
     [InlineData(1, 4, "Mode4_Selection")]
     [InlineData(1, 0, null)]
     [InlineData(1, 5, null)]
     [InlineData(0, 3, null)]
-    public void Coming_back_through_next_reopens_the_last_modes_panel_over_the_main_panel(int returnFlag, int mode, string? expected)
+    public void Coming_back_through_next_with_no_level_played_reopens_the_last_modes_panel_alone(int returnFlag, int mode, string? expected)
     {
         Front.Start(before: () =>
         {
@@ -33,39 +31,49 @@ public class MenuNavigationTests
             Main_Menu.y = mode;
         });
 
-        for (int m = 1; m <= 4; m++)
-            Assert.Equal($"Mode{m}_Selection" == expected, GameRun.Shown($"Mode{m}_Selection"));
-        Assert.True(GameRun.Shown("MainPannel"));
+        Assert.Equal(expected == null ? ["MainPannel", "CoinHud"] : [expected, "CoinHud"], Front.Panels());
         Assert.Equal(returnFlag, Game_ui.x);
         if (expected == null) return;
-        // On top of the main panel, and blocking it.
         var reachable = Front.ReachableButtons();
         Assert.Contains("backmode" + (mode == 1 ? "" : mode.ToString()), reachable);
         Assert.DoesNotContain("Play", reachable);
     }
 
     [Theory]
-    // mode, level left, last level finished -> panel shown, mode afterwards
-    [InlineData(1, 5, 5, "Mode2_Selection", 2)]
-    [InlineData(2, 10, 10, "Mode3_Selection", 3)]
-    [InlineData(3, 15, 17, "Mode4_Selection", 4)]
-    [InlineData(4, 20, 20, "Mode4_Selection", 4)]
-    [InlineData(1, 4, 4, "Mode1_Selection", 1)]
-    [InlineData(1, 5, 4, "Mode1_Selection", 1)]
-    [InlineData(2, 5, 5, "Mode2_Selection", 2)]
-    public void Next_after_a_maps_last_level_leads_on_to_the_next_maps_panel(int mode, int level, int finished, string expected, int modeAfter)
+    // mode chosen in the menu (0: none, the level came from the list of all levels or the command line),
+    // level left, last level finished -> the list shown alone, and the tile the keys start on
+    [InlineData(1, 1, 1, "Mode1_Selection", "Level2")]
+    [InlineData(0, 1, 1, "Mode1_Selection", "Level2")]
+    [InlineData(0, 3, 3, "Mode1_Selection", "Level4")]
+    [InlineData(0, 5, 5, "Mode2_Selection", "Level6")]
+    [InlineData(2, 12, 12, "Mode3_Selection", "Level13")]
+    [InlineData(1, 5, 5, "Mode2_Selection", "Level6")]
+    [InlineData(2, 10, 10, "Mode3_Selection", "Level11")]
+    [InlineData(3, 15, 17, "Mode4_Selection", "Level16")]
+    [InlineData(4, 20, 20, "Mode4_Selection", "Level20")]
+    [InlineData(1, 4, 4, "Mode1_Selection", "Level5")]
+    [InlineData(1, 5, 4, "Mode1_Selection", "Level5")]
+    public void Next_leads_to_the_next_levels_tile_on_its_maps_list_alone_however_the_level_was_reached(int mode, int level, int finished, string panel, string tile)
     {
-        Front.Start(prefs: Front.Prefs(("Unlock", finished)), before: () =>
+        var run = Front.Start(prefs: Front.Prefs(("Unlock", finished), ("UnlockStatus", finished)), before: () =>
         {
             Game_ui.x = 1;
             Main_Menu.y = mode;
             Main_Menu.levlnum = level;
         });
 
-        for (int m = 1; m <= 4; m++)
-            Assert.Equal($"Mode{m}_Selection" == expected, GameRun.Shown($"Mode{m}_Selection"));
-        Assert.Equal(modeAfter, Main_Menu.y);
-        Assert.Contains($"Level{Math.Min(finished + 1, 20)}", Front.ReachableButtons());
+        // The whole screen: that list and the coins, nothing of the main panel under it.
+        Assert.Equal([panel, "CoinHud"], Front.Panels());
+        Assert.Equal(int.Parse(panel["Mode".Length..^"_Selection".Length]), Main_Menu.y);
+        var reachable = Front.ReachableButtons();
+        Assert.Contains(tile, reachable);
+        Assert.All(reachable, b => Assert.StartsWith(GameRun.Obj(panel).Path, GameRun.Obj(b).Path));
+        // The first key shows the ring on that tile; Enter plays it.
+        run.Tap(Key.TAB);
+        Assert.Equal(tile, Focus.Current?.GameObject.Name);
+        run.Tap(Key.ENTER).Seconds(1.2f).Frames(2);
+        Assert.Equal("Level", run.SceneName);
+        Assert.Equal(int.Parse(tile["Level".Length..]), Main_Menu.levlnum);
     }
 
     [Theory]
@@ -106,6 +114,9 @@ public class MenuNavigationTests
         { ["Play", "Selectcehical", "Highway"], "backmode3", ["Mode_Selection", "Mode_Select_Penal"], ["Mode3_Selection"] },
         { ["Play", "Selectcehical", "Offroad"], "backmode4", ["Mode_Selection", "Mode_Select_Penal"], ["Mode4_Selection"] },
         { ["LevelList"], "levels_Back", ["MainPannel"], ["Levels"] },
+        { ["LevelList", "nextlevel"], "Levels2_home", ["MainPannel"], ["Levels", "Levels2"] },
+        { ["LevelList", "nextlevel", "Levels2_next"], "Levels3_home", ["MainPannel"], ["Levels2", "Levels3"] },
+        { ["LevelList", "nextlevel", "Levels2_next", "Levels3_next"], "Levels4_home", ["MainPannel"], ["Levels3", "Levels4"] },
     };
 
     [Theory]
@@ -174,7 +185,7 @@ public class MenuNavigationTests
     {
         var run = Front.Start(prefs: Front.Prefs(("UnlockStatus", 20))).PressAll("LevelList", "nextlevel", "Levels2_next", "Levels3_next");
         Assert.True(GameRun.Shown("Levels4"));
-        Assert.Equal(["Level16", "Level17", "Level18", "Level19", "Level20", "Levels4_prev"], Front.ReachableButtons());
+        Assert.Equal(["Level16", "Level17", "Level18", "Level19", "Level20", "Levels4_home", "Levels4_prev"], Front.ReachableButtons());
 
         run.PressAll("Levels4_prev", "Levels3_prev", "Levels2_prev");
         Assert.True(GameRun.Shown("Levels"));

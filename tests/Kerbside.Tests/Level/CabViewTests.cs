@@ -20,21 +20,28 @@ public sealed class CabViewTests
     private static Transform Bus => GameRun.Obj("Bus").Transform;
     private static VehicleController Controller => GameRun.Obj("Bus").GetComponent<VehicleController>()!;
 
-    /// <summary>The centres of a part's triangles in the bus's space.</summary>
-    private static List<(Vector3 At, Vector3 Normal)> Faces(string part)
+    /// <summary>A part's triangles in the bus's space, with their centres and normals: a part of the cab, or of the bus itself.</summary>
+    private static List<(Vector3 At, Vector3 Normal, Vector3[] Corners)> Faces(string part)
     {
-        var r = Cab.Root.FindChild(part)!.GetComponent<MeshRenderer>()!;
+        var r = (Cab.Root.FindChild(part) ?? Bus.GameObject.FindChild(part))!.GetComponent<MeshRenderer>()!;
         var m = r.mesh!;
         var toBus = r.Transform.WorldMatrix * (Matrix4x4.Invert(Bus.WorldMatrix, out var inv) ? inv : Matrix4x4.Identity);
-        var faces = new List<(Vector3, Vector3)>();
+        var faces = new List<(Vector3, Vector3, Vector3[])>();
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
             var a = Vector3.Transform(m.Positions[m.Indices[t]], toBus);
             var b = Vector3.Transform(m.Positions[m.Indices[t + 1]], toBus);
             var c = Vector3.Transform(m.Positions[m.Indices[t + 2]], toBus);
-            faces.Add(((a + b + c) / 3, Vector3.Normalize(Vector3.Cross(b - a, c - a))));
+            faces.Add(((a + b + c) / 3, Vector3.Normalize(Vector3.Cross(b - a, c - a)), [a, b, c]));
         }
         return faces;
+    }
+
+    /// <summary>How far across the bus (x) the triangles whose centres pass <paramref name="where"/> reach.</summary>
+    private static (float Min, float Max) Across(IEnumerable<(Vector3 At, Vector3 Normal, Vector3[] Corners)> faces, Func<Vector3, bool> where)
+    {
+        var xs = faces.Where(f => where(f.At)).SelectMany(f => f.Corners).Select(p => p.X).ToList();
+        return xs.Count == 0 ? (0, 0) : (xs.Min(), xs.Max());
     }
 
     /// <summary>True when a point in the bus's space is in the driving camera's view at 1280x720.</summary>
@@ -52,27 +59,31 @@ public sealed class CabViewTests
         var run = InCab();
         var renderers = new List<MeshRenderer>();
         Cab.Root.GetComponentsInChildren(renderers);
-        int triangles = renderers.Sum(r => r.mesh!.TriangleCount);
-        Assert.True(triangles <= BusCab.TriangleBudget, $"{triangles} triangles, budget {BusCab.TriangleBudget}");
         Assert.All(renderers, r => Assert.True(r.IsActiveAndEnabled, r.GameObject.Path));
+        // The mirrors' housings and the wipers are the bus's own, seen from outside too: they count as the cab's.
+        var fittings = Bus.GameObject.FindChild("Fittings")!.GetComponent<MeshRenderer>()!;
+        int triangles = renderers.Sum(r => r.mesh!.TriangleCount) + fittings.mesh!.TriangleCount;
+        Assert.True(triangles <= BusCab.TriangleBudget, $"{triangles} triangles, budget {BusCab.TriangleBudget}");
 
         const float Front = BusModel.Length / 2;
         var shell = Faces("CabShell");
-        int Count(Func<Vector3, bool> where) => shell.Count(f => where(f.At));
-        // The dashboard across the width under the windscreen, and the pillars at both its sides.
+        // The dashboard right across under the windscreen, and the pillars at both its sides.
+        var dash = Across(shell, p => p.Y is > 1.2f and < BusCab.DeckY + 0.1f && p.Z > Front - 0.8f);
+        Assert.True(dash.Min < -1.1f && dash.Max > 1.1f, $"the dashboard reaches from {dash.Min:0.00} to {dash.Max:0.00} m across");
         foreach (var side in new[] { -1f, 1f })
         {
-            Assert.True(Count(p => p.X * side > 0.7f && p.Y is > 1.2f and < BusCab.DeckY + 0.1f && p.Z > Front - 0.8f) > 4, $"no dashboard on the {side} side");
-            Assert.True(Count(p => p.X * side > BusCab.ScreenHalf - 0.1f && p.Y > BusCab.ScreenTop - 0.4f && p.Y < BusCab.ScreenTop + 0.1f && p.Z > Front - 0.2f) > 2, $"no pillar on the {side} side");
-            // The wipers lie outside the glass along its foot.
-            Assert.True(Count(p => p.X * side > 0.1f && p.Z > Front + 0.03f && p.Y < BusCab.DeckY + 0.12f) > 4, $"no wiper on the {side} side");
+            Assert.True(shell.Count(f => f.At.X * side > BusCab.ScreenHalf - 0.1f && f.At.Y > BusCab.ScreenTop - 0.4f && f.At.Y < BusCab.ScreenTop + 0.1f && f.At.Z > Front - 0.2f) > 2, $"no pillar on the {side} side");
+            // The wipers lie outside the glass, low on it where the eye sees them over the dashboard.
+            var wiper = Across(Faces("Fittings"), p => p.X * side > 0 && p.Z > Front + 0.03f && p.Y is > BusCab.DeckY - 0.05f and < BusCab.DeckY + 0.12f);
+            Assert.True(wiper.Max - wiper.Min > 0.7f, $"no wiper on the {side} side");
         }
-        Assert.True(Count(p => MathF.Abs(p.X - BusCab.DoorX) < 0.05f && p.Z > BusCab.DoorBack && p.Z < BusCab.DoorFront) > 8, "no cab door");
+        var door = Across(shell, p => MathF.Abs(p.X - BusCab.DoorX) < 0.05f && p.Z > BusCab.DoorBack && p.Z < BusCab.DoorFront);
+        Assert.True(door.Max - door.Min < 0.2f && shell.Count(f => MathF.Abs(f.At.X - BusCab.DoorX) < 0.05f && f.At.Z > BusCab.DoorBack && f.At.Z < BusCab.DoorFront) > 8, "no cab door");
 
         // The dials, the mirrors' glass and the wheel face the eye and are in view.
         var eye = BusCab.Eye;
         foreach (var part in new[] { "CabDials", "CabMirrors" })
-            foreach (var (at, normal) in Faces(part))
+            foreach (var (at, normal, _) in Faces(part))
                 Assert.True(Vector3.Dot(eye - at, normal) > 0, $"{part}: a face at {at} turns away from the driver");
         Assert.All(Faces("CabMirrors"), f => Assert.True(f.Normal.Z < -0.6f, $"a mirror at {f.At} looks {f.Normal}, not back"));
         foreach (var (centre, _, _) in BusModel.Mirrors)
@@ -148,7 +159,7 @@ public sealed class CabViewTests
         run.Hold(Key.W, 4);
         float kmh = Controller.SpeedKmh;
         Assert.True(kmh > 15, $"{kmh:0} km/h");
-        Assert.Equal(-Speedometer.HalfSweep + 2 * Speedometer.HalfSweep * kmh / 100f, Cab.SpeedNeedleAngle, 0);
+        Assert.Equal(-Speedometer.HalfSweep + 2 * Speedometer.HalfSweep * kmh / BusCab.MaxKmh, Cab.SpeedNeedleAngle, 0);
     }
 
     [Fact]

@@ -89,6 +89,89 @@ public class HudLayoutTests
         });
     }
 
+    [Theory]
+    [InlineData("Pause_penal", "PauseCard")]
+    [InlineData("Settings", "Card")]
+    [InlineData("FailPanel", "Card")]
+    [InlineData("CrashPanel", "Card")]
+    [InlineData("CompletePanel", "Card")]
+    public void A_notice_raised_over_a_card_shows_above_it_and_goes_back_to_its_slot_after(string panel, string card)
+    {
+        var run = GameRun.Level(1).Seconds(2);
+        if (panel == "Settings") run.PressAll("Pause", "CloseAd", "OpenSettings");
+        else if (panel == "Pause_penal") run.Press("Pause");
+        else GameRun.Obj(panel).SetActive(true);
+        Notice.Show("Progress could not be saved to the preference file: the disk is full. Your coins stay until you quit.", 30f);
+        run.Frames(2);
+        var slot = GameRun.Comp<NoticeSlot>();
+        AtEverySize(run, size =>
+        {
+            Assert.True(slot.Raised, size);
+            var toast = RectOf("NoticeToast");
+            var under = GameRun.Obj(card).GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(toast.X >= 0 && toast.Y >= 0 && toast.Right <= Screen.Width, $"{size}: the notice at {toast} is off the screen");
+            Assert.False(Overlap(toast, under), $"{size}: the notice at {toast} lies on the card at {under}");
+            var drawn = UI.Graphics.ToList();
+            Assert.True(drawn.FindIndex(g => g.GameObject.Name == "NoticeToast") > drawn.FindLastIndex(g => g.GameObject.Path.StartsWith(GameRun.Obj(panel).Path, StringComparison.Ordinal)),
+                $"{size}: the card is drawn over the notice");
+        });
+
+        GameRun.Obj(panel == "Settings" ? "Pause_penal" : panel).SetActive(false);
+        run.Frames(2);
+        Assert.False(slot.Raised);
+        Assert.Equal(new Rect(24, 240, 400, 96), RectOf("NoticeToast"));
+    }
+
+    /// <summary>True while the control draws anything at all.</summary>
+    private static bool Drawn(string name)
+    {
+        var graphics = new List<Graphic>();
+        GameRun.Obj(name).GetComponentsInChildren(graphics);
+        return GameRun.Shown(name) && graphics.Any(g => g.Enabled);
+    }
+
+    [Theory]
+    [InlineData("Pause_penal", "PauseCard")]
+    [InlineData("Settings", "Card")]
+    [InlineData("FailPanel", "Card")]
+    [InlineData("CrashPanel", "Card")]
+    [InlineData("CompletePanel", "Card")]
+    public void A_card_never_lies_on_a_driving_control_what_it_would_cover_goes_while_it_shows(string panel, string card)
+    {
+        var run = GameRun.Level(1).Seconds(2);
+        if (panel == "Settings") run.PressAll("Pause", "CloseAd", "OpenSettings");
+        else if (panel == "Pause_penal") run.Press("Pause");
+        else GameRun.Obj(panel).SetActive(true);
+        run.Frames(1);
+        var hiddenSomewhere = new List<string>();
+        AtEverySize(run, size =>
+        {
+            var k = GameRun.Obj(card).GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var name in BottomControls)
+            {
+                if (!Drawn(name))
+                {
+                    if (GameRun.Shown(name)) hiddenSomewhere.Add($"{name} at {size}");
+                    continue;
+                }
+                var r = RectOf(name);
+                bool round = GameRun.Obj(name).GetComponent<Image>()!.shape == Shape.Circle;
+                var near = new System.Numerics.Vector2(Math.Clamp(r.Center.X, k.X, k.Right), Math.Clamp(r.Center.Y, k.Y, k.Bottom));
+                bool on = round ? System.Numerics.Vector2.Distance(near, r.Center) < r.Width / 2 : Overlap(r, k);
+                Assert.False(on, $"{size}: the card at {k} lies on {name} at {r}");
+            }
+            Assert.Equal(Drawn("Brake"), Drawn("Accelerator"));
+            // Where the window is wide the pause card leaves every control in place.
+            if (panel == "Pause_penal" && size.StartsWith("1280x720", StringComparison.Ordinal))
+                Assert.All(BottomControls.Where(GameRun.Shown), name => Assert.True(Drawn(name), $"{size}: {name} is hidden"));
+        });
+        if (panel is "Pause_penal" or "Settings") Assert.NotEmpty(hiddenSomewhere);
+
+        GameRun.Obj(panel == "Settings" ? "Pause_penal" : panel).SetActive(false);
+        run.Frames(1);
+        Assert.All(BottomControls.Where(GameRun.Shown), name => Assert.True(Drawn(name), $"{name} stays hidden after the card"));
+    }
+
     /// <summary>The ad's own mark, countdown and close button stand on its card, clear of the corner controls of the screen under it.</summary>
     private static void AdClearOf(GameRun run, string[] corners)
     {

@@ -234,6 +234,32 @@ public class OverlayTests
         Assert.False(r.Overlay.ThrottleHeld);
     }
 
+    /// <summary>A crash stops the clock, so the controller takes no more steps: the controls show the keys as they are, not as the last step took them.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.01f)]
+    public void With_the_clock_stopped_a_control_shows_what_is_pressed_now(float timeScale)
+    {
+        var r = new Rig();
+        VehicleSettings.Shared.steeringWheel = true;
+        r.S.Frames(1);
+        Input.Override.Keys[(int)Key.W] = true;
+        Input.Override.Keys[(int)Key.D] = true;
+        r.S.Frames(30);
+        Time.TimeScale = timeScale;
+        Input.Override.Keys[(int)Key.W] = false;
+        Input.Override.Keys[(int)Key.D] = false;
+        r.S.Frames(2);
+        Assert.Equal(1f, r.Controller.LastInput.Throttle);
+        Assert.False(r.Overlay.ThrottleHeld);
+        Assert.False(r.Overlay.WheelHeld);
+
+        Input.Override.Keys[(int)Key.S] = true;
+        r.S.Frames(2);
+        Assert.True(r.Overlay.BrakeHeld);
+        Time.TimeScale = 1f;
+    }
+
     private sealed class TouchDevice : IInputSource
     {
         public Vector2[] At = [];

@@ -22,6 +22,9 @@ public sealed class LevelComplete : Behaviour
 
     public void LevelCmplte()
     {
+        // A level whose time ran out has failed: a drop-off it reached too late pays nothing.
+        timer ??= FindTimer();
+        if (timer != null && timer.Expired) return;
         Finished = true;
         // A balance at the 32-bit limit stays there rather than wrapping round to a debt.
         PlayerPrefs.SetInt(PrefKeys.Secore, (int)Math.Min((long)PlayerPrefs.GetInt(PrefKeys.Secore) + Reward, int.MaxValue));
@@ -30,7 +33,6 @@ public sealed class LevelComplete : Behaviour
         Debug.Log("a = " + PlayerPrefs.GetInt(PrefKeys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(Wait());
         if (a >= 1 && a <= GameApp.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
-        timer ??= FindTimer();
         if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
     }
 

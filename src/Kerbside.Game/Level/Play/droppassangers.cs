@@ -4,8 +4,9 @@ using Kerbside.Kits.Vehicles;
 namespace Kerbside.Game;
 
 /// <summary>
-/// The final drop-off: the guide arrow goes, the bus halts for good with its controller off and the view
-/// cuts to the stop camera; two seconds later the seated passengers go and the leaving ones walk away.
+/// The final drop-off: the guide arrow goes, the bus halts for good with its controller off (brought to
+/// rest at the stop's line) and the view cuts to the stop camera once it stands; two seconds after the
+/// entry the seated passengers go and the leaving ones walk away.
 /// </summary>
 public sealed class droppassangers : Behaviour, ISceneCheck
 {
@@ -19,6 +20,18 @@ public sealed class droppassangers : Behaviour, ISceneCheck
     public GameObject[] skinnedmesh = [];
     public GameObject? maincam;
     public GameObject? dummycam;
+
+    /// <summary>The level's countdown, stopped as the drop-off begins; none in a level without a limit.</summary>
+    public TimerGame? timer;
+
+    /// <summary>Where the bus's front comes to rest, facing the way in; none: the bus stops where it is taken.</summary>
+    public Transform? line;
+
+    /// <summary>Metres past <see cref="line"/> a fast bus may take to stop: the rest of the bay.</summary>
+    [Range(0, 100)]
+    public float room = 3f;
+
+    private readonly StopOps.Arrival _arrival = new();
 
     internal bool Used { get; private set; }
 
@@ -35,17 +48,23 @@ public sealed class droppassangers : Behaviour, ISceneCheck
         if (other.GameObject.CompareTag("Player")) Arrow.SetActive(false);
         // Whatever entered, the rest runs: the stop takes whoever arrives for the bus.
         StartCoroutine(Wait());
+        // The bus is at the terminus: the time the passengers take to get off is not the driver's.
+        timer?.Stop();
         var body = StopOps.BodyOf(other);
-        if (body != null) body.isKinematic = true;
         var controller = Bus.GetComponent<VehicleController>();
         if (controller != null) controller.Enabled = false;
         passangers = GameObject.FindGameObjectsWithTag("droppassanger");
-        StopOps.CutToStop(out maincam, out dummycam);
+        maincam = GameObject.FindWithTag("MainCamera");
+        dummycam = GameObject.FindWithTag("dummycam");
+        _arrival.Begin(body, line, room, maincam, dummycam);
     }
+
+    protected override void Update() => _arrival.Poll();
 
     private IEnumerator<object?> Wait()
     {
         yield return new WaitForSeconds(2f);
+        _arrival.End();
         for (int i = 0; i < 4 && i < models.Length; i++) models[i].SetActive(false);
         foreach (var p in passangers) StopOps.StartWalking(p);
         skinnedmesh = GameObject.FindGameObjectsWithTag("dropmesh");

@@ -3,8 +3,9 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>
-/// A pick-up stop: the bus that drives in halts where it is and the view cuts to the stop camera;
-/// three seconds later the boarding passengers start walking and the stop removes itself.
+/// A pick-up stop: the bus that drives in is halted (brought to rest at the stop's line) and the view
+/// cuts to the stop camera once it stands; three seconds after the entry the boarding passengers start
+/// walking and the stop removes itself.
 /// </summary>
 public sealed class pickpassanger : Behaviour
 {
@@ -12,6 +13,15 @@ public sealed class pickpassanger : Behaviour
     public GameObject[] passangers = [];
     public GameObject? maincam;
     public GameObject? dummycam;
+
+    /// <summary>Where the bus's front comes to rest, facing the way in; none: the bus stops where it is taken.</summary>
+    public Transform? line;
+
+    /// <summary>Metres past <see cref="line"/> a fast bus may take to stop: the rest of the bay.</summary>
+    [Range(0, 100)]
+    public float room = 3f;
+
+    private readonly StopOps.Arrival _arrival = new();
 
     /// <summary>True once its sequence has run to the end.</summary>
     internal bool Used { get; private set; }
@@ -21,14 +31,18 @@ public sealed class pickpassanger : Behaviour
         if (!other.GameObject.CompareTag("Player")) return;
         StartCoroutine(wait());
         var body = StopOps.BodyOf(other);
-        if (body != null) body.isKinematic = true;
         passangers = GameObject.FindGameObjectsWithTag("pickpassangers");
-        StopOps.CutToStop(out maincam, out dummycam);
+        maincam = GameObject.FindWithTag("MainCamera");
+        dummycam = GameObject.FindWithTag("dummycam");
+        _arrival.Begin(body, line, room, maincam, dummycam);
     }
+
+    protected override void Update() => _arrival.Poll();
 
     private IEnumerator<object?> wait()
     {
         yield return new WaitForSeconds(3f);
+        _arrival.End();
         foreach (var p in passangers) StopOps.StartWalking(p);
         Used = true;
         GameObject.SetActive(false);
