@@ -54,15 +54,48 @@ public sealed class PlayScreenTests
     }
 
     [Fact]
-    public void The_autopilot_finishes_a_round_and_the_complete_panel_counts_the_coins()
+    public void The_autopilot_finishes_a_round_and_the_results_card_lights_its_stars_and_counts_the_coins()
     {
         var run = Game.Play("wait 2.5\nautopilot 80\nwait 1.5\nshot complete.png\ndump\nquit\n", ShortRound(), ["--level", "1"]).Succeeded();
         Assert.Contains("\"CompletePanel\"", run.Stdout);
         Assert.Contains("\"Secore\":200", run.Stdout);
         var p = run.Shot("complete.png");
-        // The heading in the success green and the coins in the accent colour on the card.
-        Assert.True(p.Share(new Box(440, 200, 400, 80), Rgb.Hex("#3FB950"), 40) > 0.02, p.Describe(new Box(440, 200, 400, 80)));
-        Assert.True(p.Share(new Box(440, 300, 400, 80), Rgb.Hex("#F2B705"), 40) > 0.01, p.Describe(new Box(440, 300, 400, 80)));
+        // The heading in the success green; the three stars of a first, clean finish lit in the accent
+        // colour over the mark of a new best; the coins in the accent colour under the results.
+        var heading = new Box(480, 150, 320, 50);
+        var stars = new Box(520, 200, 240, 75);
+        var newBest = new Box(585, 280, 110, 18);
+        var coins = new Box(520, 405, 180, 50);
+        Assert.True(p.Share(heading, Rgb.Hex("#3FB950"), 40) > 0.05, p.Describe(heading));
+        Assert.True(p.Share(stars, Rgb.Hex("#F2B705"), 40) > 0.1, p.Describe(stars));
+        Assert.True(p.Share(newBest, Rgb.Hex("#F2B705"), 40) > 0.5, p.Describe(newBest));
+        Assert.True(p.Share(coins, Rgb.Hex("#F2B705"), 40) > 0.1, p.Describe(coins));
+        Assert.Contains("\"stars.1\":3", run.Stdout);
+    }
+
+    [Fact]
+    public void Watching_the_run_shows_the_replay_strip_over_a_free_camera_in_place_of_the_driving_hud()
+    {
+        var run = Game.Play("wait 2.5\nautopilot 80\nwait 1\npress WatchReplay\nwait 3\nshot watch.png\ndump\nhold A 1\nhold E 0.5\nshot free.png\nquit\n",
+            ShortRound(), ["--level", "1"]).Succeeded();
+        Assert.Contains("\"camera\":\"ReplayCamera\"", run.Stdout);
+        Assert.Contains("\"EndReplay\"", run.Stdout);
+        // The driving HUD has gone, its pause button and pedals with it.
+        Assert.DoesNotContain("\"Pause\"", run.Stdout);
+        Assert.DoesNotContain("\"Brake\"", run.Stdout);
+        var p = run.Shot("watch.png");
+        // The strip across the top: its red mark and the run's progress in the accent colour.
+        var dot = new Box(334, 48, 12, 12);
+        var progress = new Box(558, 50, 10, 8);
+        Assert.True(p.Share(dot, c => c.R > c.G + 40 && c.R > c.B + 40) > 0.3, p.Describe(dot));
+        Assert.True(p.Share(progress, Rgb.Hex("#F2B705"), 40) > 0.6, p.Describe(progress));
+        // The viewer flew the camera off to one side and up: the view is another.
+        var free = run.Shot("free.png");
+        int changed = 0, samples = 0;
+        for (int y = 140; y < p.Height; y += 8)
+            for (int x = 0; x < p.Width; x += 8, samples++)
+                if (p[x, y].DistanceTo(free[x, y]) > 40) changed++;
+        Assert.True(changed > samples / 4, $"only {changed} of {samples} sampled pixels changed");
     }
 
     [Fact]

@@ -52,6 +52,16 @@ public sealed class EngineHost
     /// <summary>Number of fixed steps run in the last frame.</summary>
     public int LastFixedSteps { get; private set; }
 
+    /// <summary>
+    /// Game time already run but not yet stepped, seconds (under one fixed step): where the next frame's
+    /// steps fall. A recorded run keeps it from its first frame, and its replay starts from it.
+    /// </summary>
+    public double StepRemainder
+    {
+        get => _accumulator;
+        set => _accumulator = double.IsFinite(value) ? Math.Clamp(value, 0, Time.FixedDeltaTime) : 0;
+    }
+
     /// <summary>Called at the very start of each frame, before input is polled.</summary>
     public event Action? BeforeFrame;
 
@@ -64,8 +74,12 @@ public sealed class EngineHost
 
     public void LoadScene(SceneEntry entry) => SceneManager.LoadNow(entry);
 
-    /// <summary>Runs one frame that took <paramref name="realDt"/> seconds of real time.</summary>
-    public void Frame(float realDt)
+    /// <summary>
+    /// Runs one frame that took <paramref name="realDt"/> seconds of real time; without
+    /// <paramref name="draw"/> it runs every step of the frame but shows nothing (a replay running
+    /// through a stretch where the run stood paused).
+    /// </summary>
+    public void Frame(float realDt, bool draw = true)
     {
         BeforeFrame?.Invoke();
         Screen.Width = _backend.Renderer.Width;
@@ -119,7 +133,7 @@ public sealed class EngineHost
         }
         var drawTrace = _loadStarted != 0 ? Settings.LoadTrace : null;
         long drawStart = drawTrace?.Now() ?? 0;
-        _backend.Renderer.Draw();
+        if (draw) _backend.Renderer.Draw();
         if (drawTrace != null) _drawMilliseconds = drawTrace.MillisecondsSince(drawStart);
 
         // End of frame.

@@ -1,6 +1,6 @@
 namespace Kerbside.Engine;
 
-/// <summary>A perspective camera; at most one enabled camera draws the 3D view.</summary>
+/// <summary>A perspective camera; of the enabled cameras, the one of the highest <see cref="depth"/> draws the 3D view (the first enabled of them on a tie).</summary>
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -10,6 +10,10 @@ public sealed class Camera : Behaviour
     public float near = 0.3f;
     [Range(0.01, 1e6)]
     public float far = 1000f;
+
+    /// <summary>Which enabled camera draws: the highest. A viewer's camera stands over the game's own.</summary>
+    [Range(-100, 100)]
+    public float depth;
 
     protected internal override void OnEnable() => RenderRegistry.Cameras.Add(this);
     protected internal override void OnDisable() => RenderRegistry.Cameras.Remove(this);

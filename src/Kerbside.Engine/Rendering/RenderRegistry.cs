@@ -10,14 +10,15 @@ public static class RenderRegistry
     public static IReadOnlyList<MeshRenderer> MeshRenderers => Renderers;
     public static IReadOnlyList<FigureRenderer> FigureRenderers => Figures;
 
-    /// <summary>The enabled camera that draws the 3D view, or null for none.</summary>
+    /// <summary>The enabled camera that draws the 3D view (the highest depth, the first enabled on a tie), or null for none.</summary>
     public static Camera? CurrentCamera
     {
         get
         {
+            Camera? best = null;
             for (int i = 0; i < Cameras.Count; i++)
-                if (Cameras[i].IsActiveAndEnabled) return Cameras[i];
-            return null;
+                if (Cameras[i].IsActiveAndEnabled && (best == null || Cameras[i].depth > best.depth)) best = Cameras[i];
+            return best;
         }
     }
 

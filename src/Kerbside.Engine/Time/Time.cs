@@ -32,6 +32,13 @@ public static class Time
     /// <summary>How far the frame stands between the last two physics steps, 0 to 1, for drawing moving bodies smoothly.</summary>
     public static float InterpolationAlpha { get; internal set; }
 
+    /// <summary>
+    /// When set, gives each frame's step of game time in place of real time times the time scale: a
+    /// recorded run played back frame for frame. Real time still runs as the frames come. A new host
+    /// clears it.
+    /// </summary>
+    public static IGameClock? Clock { get; set; }
+
     internal static void Reset()
     {
         ScaledClock = 0;
@@ -41,6 +48,7 @@ public static class Time
         UnscaledDeltaTime = 0;
         FrameCount = 0;
         InterpolationAlpha = 0;
+        Clock = null;
     }
 
     internal static void BeginFrame(float realDt)
@@ -48,7 +56,12 @@ public static class Time
         if (!(realDt >= 0)) realDt = 0;
         var unscaled = MathF.Min(realDt, MaxFrameTime);
         UnscaledDeltaTime = unscaled;
-        DeltaTime = unscaled * TimeScale;
+        if (Clock == null) DeltaTime = unscaled * TimeScale;
+        else
+        {
+            var step = Clock.NextStep(unscaled);
+            DeltaTime = step >= 0 && step <= MaxFrameTime ? step : 0;
+        }
         UnscaledClock += unscaled;
         ScaledClock += DeltaTime;
         FrameCount++;

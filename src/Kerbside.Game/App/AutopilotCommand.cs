@@ -79,7 +79,7 @@ internal static class AutopilotCommand
                 return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
             }
 
-            int completed = 0, failed = 0, timedOut = 0, hits = 0, kerbs = 0, knocks = 0;
+            int completed = 0, failed = 0, timedOut = 0, hits = 0, kerbs = 0, knocks = 0, leastStars = Stars.Most;
             float time = 0, leastLeft = float.PositiveInfinity;
             for (int level = 1; level <= GameApp.LevelCount; level++)
             {
@@ -87,8 +87,9 @@ internal static class AutopilotCommand
                 if (run == null)
                 {
                     if (window != null && window.ShouldClose) return GameApp.ExitFailure;
-                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level={level} result=failed time_s=0.0 limit_s=0 time_left_s=0.0 hits=0{(o.Keys ? " kerb_hits=0 furniture_hits=0" : "")}"));
+                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level={level} result=failed time_s=0.0 limit_s=0 time_left_s=0.0 hits=0{(o.Keys ? " kerb_hits=0 furniture_hits=0" : "")} comfort=100 stars=0"));
                     failed++;
+                    leastStars = 0;
                     continue;
                 }
                 stdout.WriteLine(run.Line());
@@ -103,11 +104,12 @@ internal static class AutopilotCommand
                 hits += run.Hits;
                 kerbs += run.KerbHits;
                 knocks += run.FurnitureHits;
+                leastStars = Math.Min(leastStars, run.Stars);
                 // The countdown can end a frame below zero.
                 if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * MathF.Max(run.TimeLeft, 0) / run.Limit);
             }
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits}{(o.Keys ? $" kerb_hits={kerbs} furniture_hits={knocks}" : "")} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}%"));
+                $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits}{(o.Keys ? $" kerb_hits={kerbs} furniture_hits={knocks}" : "")} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}% least_stars={leastStars}"));
             return completed == GameApp.LevelCount ? GameApp.ExitOk : GameApp.ExitFailure;
         }
         finally

@@ -68,6 +68,14 @@ public sealed class AutopilotRun(bool keys = false)
     /// <summary>Traffic hits taken.</summary>
     public int Hits => _hits?.demage ?? 0;
 
+    private RideComfort? _comfort;
+
+    /// <summary>The passengers' comfort, 0 to 100.</summary>
+    public float Comfort => _comfort?.Comfort ?? 100f;
+
+    /// <summary>The stars the finish earned; 0 when the level was not finished.</summary>
+    public int Stars => _finished && _finish != null ? _finish.Result.Stars : 0;
+
     /// <summary>True once the level is under way.</summary>
     public bool Begun => _begun;
 
@@ -173,12 +181,12 @@ public sealed class AutopilotRun(bool keys = false)
         AutopilotDriver.LetGo();
     }
 
-    /// <summary>The one line a run prints: <c>level=N result=.. time_s=.. limit_s=.. time_left_s=.. hits=..</c>.</summary>
+    /// <summary>The one line a run prints: <c>level=N result=.. time_s=.. limit_s=.. time_left_s=.. hits=.. comfort=.. stars=..</c>.</summary>
     public string Line() => _byKeys
         ? string.Create(CultureInfo.InvariantCulture,
-            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} kerb_hits={KerbHits} furniture_hits={FurnitureHits}")
+            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} kerb_hits={KerbHits} furniture_hits={FurnitureHits} comfort={Comfort:0} stars={Stars}")
         : string.Create(CultureInfo.InvariantCulture,
-            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits}");
+            $"level={Level} result={ResultWord(Result)} time_s={Time:0.0} limit_s={Limit:0.#} time_left_s={TimeLeft:0.0} hits={Hits} comfort={Comfort:0} stars={Stars}");
 
     public static string ResultWord(AutopilotResult r) => r switch
     {
@@ -195,6 +203,7 @@ public sealed class AutopilotRun(bool keys = false)
         _timer = SceneManager.ComponentsOfType<TimerGame>().FirstOrDefault(t => t.IsActiveAndEnabled);
         _finish = SceneManager.ComponentsOfType<LevelComplete>().FirstOrDefault(f => f.IsActiveAndEnabled);
         _hits = SceneManager.ComponentsOfType<Bus_Colliders>().FirstOrDefault(b => b.IsActiveAndEnabled);
+        _comfort = SceneManager.ComponentsOfType<RideComfort>().FirstOrDefault(b => b.IsActiveAndEnabled);
         _completePanel = _finish?.complete;
         _crashPanel = _hits?.Fail_panel;
         _timePanel = _timer?.Faild_penal1;

@@ -15,6 +15,7 @@ public static partial class GameApp
           kerbside autopilot (--level N | --all) [--keys] [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside monkey --seed S --minutes M [--headless] [--size WxH] [--content DIR]
           kerbside soak --minutes M [--headless] [--size WxH] [--content DIR]
+          kerbside replay FILE [--headless] [--prefs PATH] [--size WxH] [--content DIR]
           kerbside icon FILE     write the game's 256x256 icon as a PNG (for packaging)
 
         Options:
@@ -42,13 +43,18 @@ public static partial class GameApp
         bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
           (draws and tris of the median frame; with --autopilot fewer frames when the bus reaches the finish first)
         autopilot drives level N from the menu to its end and prints
-          level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..
+          level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=.. comfort=.. stars=..
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);
           with --all it drives every level in turn, one line each, then
-          levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..%
+          levels=N completed=.. failed=.. timeout=.. time_s=.. hits=.. least_time_left=..% least_stars=..
           (with --keys each line and the summary add kerb_hits=.. furniture_hits=.. after hits=)
         monkey presses random buttons, holds random keys and drives, a line each game minute;
           exit 1 on the first exception, with the frame and what it was doing
+        replay plays a saved run again from its start (the best run of each level is kept as
+          levelNN.replay in the folder of runs beside the preference file, prefs.json.ghosts), with a
+          free camera, then shows its results; a run recorded with other content is refused. Headless it prints
+          replay level=N frames=.. time_left_s=.. hits=.. comfort=.. stars=.. matched=yes|no
+          (exit 0 only when the replay ended where its run ended)
         soak lets the autopilot play levels back to back, a line of memory figures each minute;
           exit 1 on an exception or when the resident memory grew by more than 3 MB a minute
         Only one copy of the game at a time uses a preference file: a second one is refused (exit 2).
@@ -76,6 +82,8 @@ public static partial class GameApp
         public bool Autopilot;
         public bool Monkey;
         public bool Soak;
+        /// <summary>The saved run <c>kerbside replay FILE</c> plays.</summary>
+        public string? ReplayFile;
         public int? Seed;
         public float? Minutes;
         public bool AllLevels;
@@ -128,6 +136,12 @@ public static partial class GameApp
         {
             o.Soak = true;
             i = 1;
+        }
+        else if (args.Length > 0 && args[0] == "replay")
+        {
+            if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("replay needs the FILE of a saved run");
+            o.ReplayFile = args[1];
+            i = 2;
         }
         else if (args.Length > 0 && args[0] == "icon")
         {
@@ -196,7 +210,7 @@ public static partial class GameApp
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 default:
-                    if (a is "bench" or "autopilot" or "monkey" or "soak" or "icon") throw new UsageException($"{a} must come first on the command line");
+                    if (a is "bench" or "autopilot" or "monkey" or "soak" or "icon" or "replay") throw new UsageException($"{a} must come first on the command line");
                     throw new UsageException($"unknown option \"{Echo.Cut(a)}\"");
             }
         }
@@ -216,6 +230,8 @@ public static partial class GameApp
             if (o.Script != null) throw new UsageException("autopilot takes no --script (a script can use the autopilot step)");
             if (o.Frames != null) throw new UsageException("autopilot takes no --frames: it runs until the level ends");
         }
+        if (o.ReplayFile != null && !o.Help && o.Level != null)
+            throw new UsageException("replay takes no --level: the saved run says which level it plays");
         if ((o.Monkey || o.Soak) && !o.Help)
         {
             var name = o.Monkey ? "monkey" : "soak";

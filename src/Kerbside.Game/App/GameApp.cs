@@ -46,13 +46,31 @@ public static partial class GameApp
             stderr.WriteLine("kerbside: this build has no window; use --headless");
             return ExitUsage;
         }
+        RunTape? replay = null;
+        if (o.ReplayFile != null)
+        {
+            try
+            {
+                replay = ReadReplay(o.ReplayFile, o.Content ?? GameSetup.DefaultContentDir(), out var problem);
+                if (replay == null)
+                {
+                    stderr.WriteLine($"kerbside: replay: {o.ReplayFile}: {problem}");
+                    return ExitUsage;
+                }
+            }
+            catch (IOException e)
+            {
+                stderr.WriteLine($"kerbside: replay: the content could not be read to check the replay against: {e.Message}");
+                return ExitUsage;
+            }
+        }
         try
         {
             if (o.Bench) return Bench.Run(o, window, stdout, stderr);
             if (o.Autopilot) return AutopilotCommand.Run(o, window, stdout, stderr);
             if (o.Monkey) return Monkey.Run(o, window, stdout, stderr);
             if (o.Soak) return Soak.Run(o, window, stdout, stderr);
-            return Play(o, window, stdout, stderr);
+            return Play(o, window, stdout, stderr, replay);
         }
         catch (SceneLoadException e)
         {
@@ -177,6 +195,20 @@ public static partial class GameApp
         }
     }
 
+    /// <summary>A saved run from a file, checked through and against this game's content; null with the reason when it will not play.</summary>
+    public static RunTape? ReadReplay(string path, string contentDir, out string problem)
+    {
+        var bytes = GhostStore.ReadFile(path, out var unread);
+        if (bytes == null)
+        {
+            problem = unread ?? "file not found";
+            return null;
+        }
+        var tape = RunTape.Read(bytes, ContentVersion.Of(contentDir), out var kind, out problem);
+        if (tape == null && kind == RunTapeProblem.OtherContent) problem = "this replay does not play here: " + problem;
+        return tape;
+    }
+
     /// <summary>Errors that say what was wrong on their own, with their own exit codes: no crash report.</summary>
     private static bool Expected(Exception e) => e is SceneLoadException or ScriptException or WindowException or UsageException;
 
@@ -216,7 +248,7 @@ public static partial class GameApp
         }
     }
 
-    private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    private static int Play(Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr, RunTape? replay = null)
     {
         StartupTrace.Mark("main");
         Debug.ToStdout = true;
@@ -291,7 +323,14 @@ public static partial class GameApp
             StartupTrace.Mark("host");
 
             ScriptRunner? runner = o.Script != null ? ScriptRunner.FromFile(o.Script, Dump.Line, stdout) : null;
-            if (o.Level is { } level) StartAtLevel(host, level);
+            if (replay != null)
+            {
+                // The level the run was driven on, in its paint, chosen as the level buttons choose it.
+                RunReplay.Pending = replay;
+                Main_Menu.z = replay.Paint;
+                StartAtLevel(host, replay.Level);
+            }
+            else if (o.Level is { } level) StartAtLevel(host, level);
             else host.Start();
             StartupTrace.Mark("started");
             // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
@@ -314,7 +353,10 @@ public static partial class GameApp
                 var dt = window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime;
                 host.Frame(dt);
                 run.Frame(dt);
+                // A replay runs through the stretches its run stood paused in without showing them.
+                for (int k = 0; k < 600 && RunReplay.NextIsPaused; k++) host.Frame(dt, draw: false);
                 frames++;
+                if (replay != null && window == null && ReplayOver(replay, frames, stdout, out var code)) return code;
                 if (o.Frames is { } n && frames >= n) break;
                 if (Application.QuitRequested) break;
             }
@@ -339,6 +381,26 @@ public static partial class GameApp
             window?.Close();
             Debug.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// Headless, a replay is done once it has played its tape (or never began within the frames its
+    /// tape and the menu take): the line of how it went, and exit 0 only when it ended where its run did.
+    /// </summary>
+    private static bool ReplayOver(RunTape tape, int frames, TextWriter stdout, out int code)
+    {
+        code = ExitOk;
+        RunReplay? deck = null;
+        foreach (var r in SceneManager.ComponentsOfType<RunReplay>())
+            if (r.IsAlive && r.Tape == tape) deck = r;
+        bool over = deck != null && deck.Over;
+        if (!over && frames < tape.Frames + 3600) return false;
+        var res = deck != null && deck.Matched ? deck.Played : tape.Result;
+        bool matched = deck != null && deck.Matched;
+        stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"replay level={tape.Level} frames={deck?.FramePlayed ?? 0} time_left_s={res.TimeLeft:0.0} hits={res.Hits} comfort={res.Comfort:0} stars={res.Stars} matched={(matched ? "yes" : "no")}"));
+        code = matched ? ExitOk : ExitFailure;
+        return true;
     }
 
     /// <summary>Starts at the menu and chooses a level as the level buttons do.</summary>

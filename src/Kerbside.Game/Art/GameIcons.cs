@@ -16,6 +16,9 @@ public static class GameIcons
     public static IconId Padlock { get; private set; }
     public static IconId Coin { get; private set; }
     public static IconId Check { get; private set; }
+    public static IconId FaceHappy { get; private set; }
+    public static IconId FaceUneasy { get; private set; }
+    public static IconId FaceUpset { get; private set; }
 
     /// <summary>Registers every icon with the engine, once, before any scene is read.</summary>
     internal static void Register()
@@ -66,6 +69,10 @@ public static class GameIcons
         Add("Passenger", [S.Circle(12, 6.5f, 3.7f), S.Box(5, 12.5f, 19, 21.5f, 4.5f)]);
         Add("Flag", [S.Segment(5.5f, 2.5f, 5.5f, 21.5f, W), S.Polygon(false, 5.5f, 3.5f, 19.5f, 3.5f, 16, 8.25f, 19.5f, 13, 5.5f, 13)]);
         Add("Gear", Gear());
+        // The riders' faces: at ease, uneasy, upset.
+        FaceHappy = Add("FaceHappy", Face(S.Arc(12, 11.5f, 5.5f, 25, 155, W)));
+        FaceUneasy = Add("FaceUneasy", Face(S.Polyline(W, false, 7.5f, 16.5f, 10, 15.3f, 14, 16.7f, 16.5f, 15.5f)));
+        FaceUpset = Add("FaceUpset", Face(S.Arc(12, 21.5f, 5.5f, 205, 335, W), S.Segment(6.8f, 6.6f, 10.2f, 8.2f, 1.6f), S.Segment(17.2f, 6.6f, 13.8f, 8.2f, 1.6f)));
     }
 
     private static IconId Add(string name, S[] shapes, int backRank = int.MaxValue) =>
@@ -85,6 +92,9 @@ public static class GameIcons
         }
         return p.ToArray();
     }
+
+    /// <summary>A round face with its eyes, and the mouth (and brows) given.</summary>
+    private static S[] Face(params S[] features) => [S.Ring(12, 12, 9.6f, W), S.Circle(8.7f, 10.2f, 1.5f), S.Circle(15.3f, 10.2f, 1.5f), .. features];
 
     private static S ArrowHead(float cx, float cy, float r, float angle)
     {

@@ -10,12 +10,13 @@ namespace Kerbside.Game;
 /// </summary>
 public static class Progress
 {
-    private static readonly string[] BestKeys = MakeBestKeys();
+    private static readonly string[] BestKeys = PerLevelKeys("best.");
 
-    private static string[] MakeBestKeys()
+    /// <summary>A key of our own for each level, the prefix and the level's number ("best.7"), at the level's number.</summary>
+    internal static string[] PerLevelKeys(string prefix)
     {
         var keys = new string[GameApp.LevelCount + 1];
-        for (int n = 1; n <= GameApp.LevelCount; n++) keys[n] = "best." + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = 1; n <= GameApp.LevelCount; n++) keys[n] = prefix + n.ToString(CultureInfo.InvariantCulture);
         return keys;
     }
 

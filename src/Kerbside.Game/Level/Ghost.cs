@@ -58,6 +58,12 @@ public sealed class Ghost : Behaviour
 
     protected override void Start()
     {
+        // A replay's bus is the run itself: no ghost beside it, and nothing to record.
+        if (RunReplay.Playing)
+        {
+            _done = true;
+            return;
+        }
         int i = LevelIndex.For(timer.LevelTime.Length);
         _level = i + 1;
         int capacity = (int)Math.Min(GhostRun.MaxSteps, MathF.Ceiling(MathF.Max(0, timer.LevelTime[i]) / Time.FixedDeltaTime) + 600);

@@ -155,7 +155,7 @@ public sealed class GhostRun
     }
 
     /// <summary>FNV-1a over the bytes: enough to tell a damaged or cut file from a whole one.</summary>
-    private static uint Check(ReadOnlySpan<byte> bytes)
+    internal static uint Check(ReadOnlySpan<byte> bytes)
     {
         uint h = 2166136261;
         foreach (var b in bytes) h = (h ^ b) * 16777619;

@@ -3,9 +3,9 @@ using Kerbside.Engine;
 namespace Kerbside.Game;
 
 /// <summary>
-/// Where the best runs are kept: a file per level in a folder named after the preference file and
-/// beside it, so that each preference file has the runs recorded with it and a new one starts with
-/// none. Only a regular file is read, and a run is written as the preference file is. A store that is
+/// Where the best runs are kept: a ghost and a replay per level in a folder named after the
+/// preference file and beside it, so that each preference file has the runs recorded with it and a new
+/// one starts with none. Only a regular file is read, and a run is written as the preference file is. A store that is
 /// not a file (tests, or a file that could not be opened) keeps them in memory for the process.
 /// </summary>
 public static class GhostStore
@@ -13,7 +13,7 @@ public static class GhostStore
     /// <summary>A quarter of an hour of steps packs into far less; anything bigger was never a run.</summary>
     public const int MaxFileBytes = 8 << 20;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IPrefsStore, Dictionary<int, byte[]>> InMemory = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IPrefsStore, Dictionary<string, byte[]>> InMemory = new();
 
     /// <summary>The folder of the ghost files, or null when the preferences are not in a file.</summary>
     public static string? Folder => PlayerPrefs.Store is FilePrefsStore f ? FolderOf(f.FilePath) : null;
@@ -23,33 +23,54 @@ public static class GhostStore
 
     public static string FileName(int level) => $"level{level:00}.ghost";
 
+    /// <summary>The best run of a level kept for watching, beside its ghost.</summary>
+    public static string ReplayName(int level) => $"level{level:00}.replay";
+
     /// <summary>The stored run of a level, or null when there is none or it cannot be read (said in the log).</summary>
-    public static byte[]? Load(int level)
+    public static byte[]? Load(int level) => Load(FileName(level));
+
+    /// <summary>Keeps a level's run; false when it could not be written (said in the log).</summary>
+    public static bool Save(int level, byte[] bytes) => Save(FileName(level), bytes);
+
+    /// <summary>A kept file by its name in the folder, or null when there is none or it cannot be read (said in the log).</summary>
+    public static byte[]? Load(string name)
     {
         var folder = Folder;
-        if (folder == null) return InMemory.TryGetValue(PlayerPrefs.Store, out var m) && m.TryGetValue(level, out var b) ? b : null;
-        var path = Path.Combine(folder, FileName(level));
+        if (folder == null) return InMemory.TryGetValue(PlayerPrefs.Store, out var m) && m.TryGetValue(name, out var b) ? b : null;
+        var path = Path.Combine(folder, name);
+        var bytes = ReadFile(path, out var problem);
+        if (problem != null) Debug.Log($"ghost: {path} {problem}; the level plays without it");
+        return bytes;
+    }
+
+    /// <summary>
+    /// The bytes of a file of runs anywhere (a replay named on the command line too), or null with
+    /// what was wrong; null with no problem when nothing is there.
+    /// </summary>
+    public static byte[]? ReadFile(string path, out string? problem)
+    {
+        problem = null;
         try
         {
             return SafeFile.Read(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"ghost: {path} could not be read ({e.Message}); the level plays without it");
+            problem = $"could not be read ({e.Message})";
             return null;
         }
     }
 
-    /// <summary>Keeps a level's run; false when it could not be written (said in the log).</summary>
-    public static bool Save(int level, byte[] bytes)
+    /// <summary>Keeps a file of runs by its name; false when it could not be written (said in the log).</summary>
+    public static bool Save(string name, byte[] bytes)
     {
         var folder = Folder;
         if (folder == null)
         {
-            InMemory.GetOrCreateValue(PlayerPrefs.Store)[level] = bytes;
+            InMemory.GetOrCreateValue(PlayerPrefs.Store)[name] = bytes;
             return true;
         }
-        var path = Path.Combine(folder, FileName(level));
+        var path = Path.Combine(folder, name);
         try
         {
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);

@@ -58,6 +58,11 @@ public sealed class VehicleController : Behaviour
 
     public void SetHandbrake(bool held) => _screenHandbrake = held;
 
+    private IVehicleInputTap? _tap;
+
+    /// <summary>Hands every step's input to <paramref name="tap"/> first, which gives the input used; null for none.</summary>
+    public void SetInputTap(IVehicleInputTap? tap) => _tap = tap;
+
     protected override void Awake()
     {
         _body = GameObject.GetComponent<Rigidbody>()
@@ -83,6 +88,7 @@ public sealed class VehicleController : Behaviour
     private void StepWheels()
     {
         var input = IsActiveAndEnabled ? ReadInput() : default;
+        if (_tap != null) input = _tap.Step(input);
         LastInput = input;
         Sim!.Step(input, Time.FixedDeltaTime);
     }

@@ -10,7 +10,7 @@ namespace Kerbside.Tests.App;
 public class AutopilotCommandTests
 {
     private static readonly Regex ResultLine =
-        new(@"^level=(\d+) result=(complete|failed|timeout) time_s=(\d+\.\d) limit_s=(\d+) time_left_s=(-?\d+\.\d) hits=(\d+)$");
+        new(@"^level=(\d+) result=(complete|failed|timeout) time_s=(\d+\.\d) limit_s=(\d+) time_left_s=(-?\d+\.\d) hits=(\d+) comfort=(\d+) stars=([0-3])$");
 
     [Theory]
     [InlineData(new[] { "autopilot" }, "autopilot needs one of --level N or --all")]
@@ -34,7 +34,7 @@ public class AutopilotCommandTests
     {
         var (_, stdout, _) = Bare.Run("--help");
         Assert.Contains("kerbside autopilot (--level N | --all)", stdout);
-        Assert.Contains("level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=..", stdout);
+        Assert.Contains("level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=.. comfort=.. stars=..", stdout);
     }
 
     [Fact]
@@ -54,6 +54,7 @@ public class AutopilotCommandTests
         // The countdown and the autopilot's clock count the same game seconds from the level's first frame.
         Assert.InRange(time + left, limit - 0.2f, limit + 0.2f);
         Assert.Equal("0", m.Groups[6].Value);
+        Assert.Equal("3", m.Groups[8].Value);
     }
 
     [Fact]
@@ -62,7 +63,7 @@ public class AutopilotCommandTests
         var (code, stdout, stderr) = Bare.Run("autopilot", "--level", "1", "--keys", "--headless");
         Assert.True(code == 0, $"exit {code}: {stderr}\n{stdout}");
         var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd('\r');
-        Assert.Matches(@"^level=1 result=complete time_s=\d+\.\d limit_s=\d+ time_left_s=-?\d+\.\d hits=0 kerb_hits=\d+ furniture_hits=\d+$", line);
+        Assert.Matches(@"^level=1 result=complete time_s=\d+\.\d limit_s=\d+ time_left_s=-?\d+\.\d hits=0 kerb_hits=\d+ furniture_hits=\d+ comfort=\d+ stars=[23]$", line);
     }
 
     [Fact]
@@ -98,7 +99,7 @@ public class AutopilotCommandTests
             Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), m.Groups[1].Value);
             Assert.Equal("timeout", m.Groups[2].Value);
         }
-        Assert.Matches(@"^levels=20 completed=0 failed=0 timeout=20 time_s=\d+\.\d hits=0 least_time_left=0\.0%$", lines[^1]);
+        Assert.Matches(@"^levels=20 completed=0 failed=0 timeout=20 time_s=\d+\.\d hits=0 least_time_left=0\.0% least_stars=0$", lines[^1]);
     }
 
     /// <summary>A copy of the shipped content with the level time limits changed.</summary>

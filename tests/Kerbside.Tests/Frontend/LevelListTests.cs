@@ -147,6 +147,38 @@ public class LevelListTests
         Assert.All(Tiles(3), t => Assert.True(t.highlight!.ActiveSelf));
     }
 
+    /// <summary>How many of a tile's stars are lit, or -1 when its row is hidden.</summary>
+    private static int LitStars(LevelTileView t) =>
+        t.starRow!.ActiveSelf ? t.stars.Count(s => s.iconColor == Color.Hex("#F2B705")) : -1;
+
+    [Fact]
+    public void A_done_levels_tile_lights_its_best_stars_and_one_at_least_for_a_finish_from_before_stars()
+    {
+        Menu(Front.Prefs(("UnlockStatus", 3), ("stars.1", 3), ("stars.2", 2), ("stars.5", 3)));
+        int[] lit = [3, 2, 1, -1, -1];
+        for (int n = 1; n <= 5; n++)
+            foreach (var t in Tiles(n)) Assert.True(lit[n - 1] == LitStars(t), $"level {n}: {LitStars(t)} stars lit");
+    }
+
+    [Fact]
+    public void The_stars_of_a_finish_show_on_the_levels_tile_at_the_next_menu_and_a_worse_finish_keeps_them()
+    {
+        var run = GameRun.Level(2, Front.Prefs()).Frames(2);
+        GameRun.Comp<TimerGame>().Timer = 100f;
+        var finish = GameRun.Comp<LevelComplete>();
+        finish.LevelCmplte();
+        Assert.Equal((3, true), (finish.Result.Stars, finish.Result.NewBestStars));
+
+        run = GameRun.Level(2, run.Prefs).Frames(2);
+        GameRun.Comp<Bus_Colliders>().demage = 3;
+        finish = GameRun.Comp<LevelComplete>();
+        finish.LevelCmplte();
+        Assert.Equal((1, false), (finish.Result.Stars, finish.Result.NewBestStars));
+
+        Menu(run.Prefs);
+        Assert.All(Tiles(2), t => Assert.Equal(3, LitStars(t)));
+    }
+
     [Theory]
     [InlineData(0, 0, false)]
     [InlineData(21, 50f, false)]

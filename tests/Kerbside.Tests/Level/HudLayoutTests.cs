@@ -89,18 +89,31 @@ public class HudLayoutTests
         });
     }
 
-    [Theory]
-    [InlineData("Pause_penal", "PauseCard")]
-    [InlineData("Settings", "Card")]
-    [InlineData("FailPanel", "Card")]
-    [InlineData("CrashPanel", "Card")]
-    [InlineData("CompletePanel", "Card")]
-    public void A_notice_raised_over_a_card_shows_above_it_and_goes_back_to_its_slot_after(string panel, string card)
+    /// <summary>The level's cards: the panel that shows each, and the card on it.</summary>
+    public static TheoryData<string, string> Cards => new()
+    {
+        { "Pause_penal", "PauseCard" },
+        { "Settings", "Card" },
+        { "FailPanel", "Card" },
+        { "CrashPanel", "Card" },
+        { "CompletePanel", "Card" },
+    };
+
+    /// <summary>Level 1 with one of its cards up: the pause and the settings by their buttons, the end cards as the level shows them.</summary>
+    private static GameRun ShowCard(string panel)
     {
         var run = GameRun.Level(1).Seconds(2);
         if (panel == "Settings") run.PressAll("Pause", "CloseAd", "OpenSettings");
         else if (panel == "Pause_penal") run.Press("Pause");
         else GameRun.Obj(panel).SetActive(true);
+        return run;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cards))]
+    public void A_notice_raised_over_a_card_shows_above_it_and_goes_back_to_its_slot_after(string panel, string card)
+    {
+        var run = ShowCard(panel);
         Notice.Show("Progress could not be saved to the preference file: the disk is full. Your coins stay until you quit.", 30f);
         run.Frames(2);
         var slot = GameRun.Comp<NoticeSlot>();
@@ -131,17 +144,10 @@ public class HudLayoutTests
     }
 
     [Theory]
-    [InlineData("Pause_penal", "PauseCard")]
-    [InlineData("Settings", "Card")]
-    [InlineData("FailPanel", "Card")]
-    [InlineData("CrashPanel", "Card")]
-    [InlineData("CompletePanel", "Card")]
+    [MemberData(nameof(Cards))]
     public void A_card_never_lies_on_a_driving_control_what_it_would_cover_goes_while_it_shows(string panel, string card)
     {
-        var run = GameRun.Level(1).Seconds(2);
-        if (panel == "Settings") run.PressAll("Pause", "CloseAd", "OpenSettings");
-        else if (panel == "Pause_penal") run.Press("Pause");
-        else GameRun.Obj(panel).SetActive(true);
+        var run = ShowCard(panel);
         run.Frames(1);
         var hiddenSomewhere = new List<string>();
         AtEverySize(run, size =>
