@@ -95,6 +95,10 @@ public sealed class AutopilotDriver
     /// <summary>The speed aimed at in the last frame driven, m/s.</summary>
     public float TargetSpeed { get; private set; }
 
+    /// <summary>What of <see cref="TargetSpeed"/> the traffic and the corner gate allow, m/s (for the trace).</summary>
+    public float TrafficLimit { get; private set; }
+    public float GateLimit { get; private set; }
+
     /// <summary>Metres along the route's line of the bus's front.</summary>
     public float FrontAt => _frontAt;
 
@@ -215,8 +219,9 @@ public sealed class AutopilotDriver
 
         // Aim at the speed wanted a moment ahead: the pedals take that long to tell.
         float lead = speed * Lead;
-        float want = MathF.Min(Want(_rearAt + lead, _frontAt + lead, look), _traffic.SpeedLimit(_body, _rearAt, speed));
-        want = MathF.Min(want, CornerGate(rear, speed));
+        TrafficLimit = _traffic.SpeedLimit(_body, _rearAt, speed);
+        GateLimit = CornerGate(rear, speed);
+        float want = MathF.Min(MathF.Min(Want(_rearAt + lead, _frontAt + lead, look), TrafficLimit), GateLimit);
         TargetSpeed = want;
 
         var c = new AutopilotControls { Steer = steer };

@@ -353,10 +353,11 @@ public sealed class KeysDriver
             if (_backingFor <= 0) _standing = 0;
             return true;
         }
-        _standing = MathF.Abs(v) < 0.3f ? _standing + dt : 0;
+        // Standing while it wants to go: waiting for traffic does not count.
+        _standing = MathF.Abs(v) < 0.3f && want > 2f ? _standing + dt : 0;
         bool held = _traffic.HeldByBus && _traffic.RoomBehind && want < 0.5f;
         _waitedFor = held ? _waitedFor + dt : 0;
-        if (_waitedFor > BackingWait || (_standing > StuckSeconds && want > 2f && _traffic.RoomBehind))
+        if (_waitedFor > BackingWait || (_standing > StuckSeconds && _traffic.RoomBehind))
         {
             _backingFor = BackSeconds + sim.Parameters.reverseDelay;
             _backed = 0;
