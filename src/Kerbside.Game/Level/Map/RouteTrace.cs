@@ -216,7 +216,7 @@ public sealed partial class RoadNetwork
     /// speed. Where the lane runs closer to the kerb than this allows, the turn moves out of the lane
     /// before the corner (into the other lane on a narrow street, as a bus does) and back after it.
     /// </summary>
-    public const float BusTurnRadius = 9.5f;
+    public const float BusTurnRadius = 9f;
 
     /// <summary>Room kept between the bus's side and the far kerb when it moves out for a corner, metres (half its width and some).</summary>
     private const float FarKerbRoom = 1.6f;
