@@ -12,15 +12,27 @@ internal static unsafe class GlInfo
 
     public static string Read()
     {
-        nint lib = 0;
-        foreach (var name in Names())
-            if (NativeLibrary.TryLoad(name, out lib)) break;
-        if (lib == 0) return "unknown (no OpenGL library found)";
-        if (!NativeLibrary.TryGetExport(lib, "glGetString", out var export)) return "unknown (no glGetString)";
+        if (Library() == 0) return "unknown (no OpenGL library found)";
+        if (!TryExport("glGetString", out var export)) return "unknown (no glGetString)";
         var getString = (delegate* unmanaged<uint, byte*>)export;
         var renderer = Text(getString(Renderer));
         if (renderer == null) return "unknown (no current OpenGL context)";
         return $"{renderer}; OpenGL {Text(getString(Version)) ?? "?"}; {Text(getString(Vendor)) ?? "?"}";
+    }
+
+    /// <summary>A function of the system's OpenGL library, for the calls raylib does not pass on.</summary>
+    public static bool TryExport(string function, out nint address)
+    {
+        address = 0;
+        var lib = Library();
+        return lib != 0 && NativeLibrary.TryGetExport(lib, function, out address);
+    }
+
+    private static nint Library()
+    {
+        foreach (var name in Names())
+            if (NativeLibrary.TryLoad(name, out var lib)) return lib;
+        return 0;
     }
 
     private static string[] Names() =>

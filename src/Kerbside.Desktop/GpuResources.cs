@@ -10,27 +10,33 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Kerbside.Desktop;
 
 /// <summary>
-/// Uploads meshes and textures on first use and keeps the GPU copy in the object's backend handle.
-/// Scenes build fresh geometry on every load, so a copy whose object has been collected is released
-/// on the main thread at the next frame instead of living until the process ends.
+/// Uploads meshes and textures and keeps the GPU copy in the object's backend handle. Scenes build
+/// fresh geometry on every load: when a scene replaces another, the meshes nothing in the scenes can
+/// draw any more are given back at once (waiting for the collector left a long session holding every
+/// map it had played), and the ones they may draw are uploaded then, so no frame of play pays for it.
+/// Textures are few and shared by every scene; one whose object has been collected is released at the
+/// next frame.
 /// </summary>
 internal static unsafe class GpuResources
 {
-    private static readonly ConcurrentQueue<RlMesh> DeadMeshes = new();
     private static readonly ConcurrentQueue<uint> DeadTextures = new();
+    private static readonly List<GpuMesh> LiveMeshes = new();
+    private static int _liveTextures;
 
     /// <summary>Set once the window closes: nothing may be released into a context that is gone.</summary>
     private static volatile bool _closed;
 
-    public sealed class GpuMesh(RlMesh mesh)
+    public sealed class GpuMesh(RlMesh mesh, EngineMesh source)
     {
         public readonly RlMesh Mesh = mesh;
+        internal readonly EngineMesh Source = source;
 
-        ~GpuMesh()
-        {
-            if (!_closed) DeadMeshes.Enqueue(Mesh);
-        }
+        /// <summary>Kept whatever the scenes hold: the drawer's own meshes (people's parts).</summary>
+        internal bool Kept;
     }
+
+    /// <summary>Meshes and textures on the GPU now.</summary>
+    public static (int Meshes, int Textures) Live => (LiveMeshes.Count, _liveTextures);
 
     public sealed class GpuTexture(RlTexture texture)
     {
@@ -42,14 +48,48 @@ internal static unsafe class GpuResources
         }
     }
 
-    /// <summary>The uploaded copy of a mesh, or null for an empty one.</summary>
-    public static GpuMesh? Mesh(EngineMesh mesh)
+    /// <summary>The uploaded copy of a mesh, or null for an empty one; <paramref name="keep"/> keeps it past scene changes.</summary>
+    public static GpuMesh? Mesh(EngineMesh mesh, bool keep = false)
     {
-        if (mesh.BackendHandle is GpuMesh g) return g;
-        if (mesh.Positions.Length == 0 || mesh.Indices.Length == 0) return null;
-        g = new GpuMesh(Upload(mesh));
-        mesh.BackendHandle = g;
+        if (mesh.BackendHandle is not GpuMesh g)
+        {
+            if (mesh.Positions.Length == 0 || mesh.Indices.Length == 0) return null;
+            g = new GpuMesh(Upload(mesh), mesh);
+            mesh.BackendHandle = g;
+            LiveMeshes.Add(g);
+        }
+        if (keep) g.Kept = true;
         return g;
+    }
+
+    /// <summary>
+    /// After a scene has replaced another: gives back every mesh that no renderer of either scene
+    /// (active or not) holds, and uploads the meshes and textures those renderers hold. Returns how
+    /// many meshes were given back.
+    /// </summary>
+    public static int SceneChanged()
+    {
+        var renderers = SceneManager.ComponentsOfType<MeshRenderer>();
+        var used = new HashSet<EngineMesh>(renderers.Count, ReferenceEqualityComparer.Instance);
+        foreach (var r in renderers)
+            if (r.mesh != null) used.Add(r.mesh);
+        int released = 0;
+        for (int i = LiveMeshes.Count - 1; i >= 0; i--)
+        {
+            var g = LiveMeshes[i];
+            if (g.Kept || used.Contains(g.Source)) continue;
+            Raylib.UnloadMesh(g.Mesh);
+            g.Source.BackendHandle = null;
+            LiveMeshes[i] = LiveMeshes[^1];
+            LiveMeshes.RemoveAt(LiveMeshes.Count - 1);
+            released++;
+        }
+        foreach (var r in renderers)
+        {
+            if (r.mesh != null) Mesh(r.mesh);
+            if (r.material?.MainTexture is { } t) Texture(t);
+        }
+        return released;
     }
 
     public static RlTexture Texture(EngineTexture texture)
@@ -76,6 +116,7 @@ internal static unsafe class GpuResources
         else Raylib.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.BackendHandle = new GpuTexture(tex);
+        _liveTextures++;
         return tex;
     }
 
@@ -159,15 +200,20 @@ internal static unsafe class GpuResources
     /// <summary>Releases the copies of collected objects; call on the main thread with the context current.</summary>
     public static void ReleaseDead()
     {
-        while (DeadMeshes.TryDequeue(out var m)) Raylib.UnloadMesh(m);
-        while (DeadTextures.TryDequeue(out var id)) Rlgl.UnloadTexture(id);
+        while (DeadTextures.TryDequeue(out var id))
+        {
+            Rlgl.UnloadTexture(id);
+            _liveTextures--;
+        }
     }
 
     public static void Close()
     {
         _closed = true;
-        DeadMeshes.Clear();
         DeadTextures.Clear();
+        foreach (var g in LiveMeshes) g.Source.BackendHandle = null;
+        LiveMeshes.Clear();
+        _liveTextures = 0;
     }
 
     private static RlMesh Upload(EngineMesh src)
@@ -186,6 +232,14 @@ internal static unsafe class GpuResources
         else new Span<byte>(m.Colors, n * 4).Fill(255);
         src.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, src.Indices.Length));
         Raylib.UploadMesh(ref m, false);
+        // The GPU has the vertices now: raylib's copy of them would only double what a mesh holds.
+        // The indices stay, as raylib's instanced call looks at them to choose how to draw.
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = m.Normals = m.TexCoords = null;
+        m.Colors = null;
         return m;
     }
 }

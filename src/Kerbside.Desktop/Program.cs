@@ -9,6 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (OperatingSystem.IsWindows()) WindowsConsole.UseParent();
+        // First of all: changing the C environment is only safe while no other thread may be reading it.
+        SoftwareGl.ChooseThreads();
         // KERBSIDE_TRACE_STARTUP=1 reports on standard error how long the first frame took to appear.
         Action? firstFrame = null;
         if (Environment.GetEnvironmentVariable("KERBSIDE_TRACE_STARTUP") == "1")

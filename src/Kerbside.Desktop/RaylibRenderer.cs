@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kerbside.Engine;
 using Raylib_cs;
 
@@ -17,6 +18,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly RaylibAudio _audio;
     private readonly Action? _firstFrameShown;
     private string? _shotPath;
+    private Scene? _scene;
     private long _frames;
 
     public RaylibRenderer(Fonts fonts, RaylibAudio audio, Action? firstFrameShown, string graphics)
@@ -35,19 +37,33 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Mesh renderers drawn in the last frame (after culling).</summary>
     public int DrawnMeshes => _world.DrawnMeshes;
 
-    public FrameStats LastFrame => new(_world.DrawnMeshes, _world.Triangles);
+    public FrameStats LastFrame => new(_world.DrawnMeshes, _world.Triangles, _worldMilliseconds);
+
+    private double _worldMilliseconds;
 
     public void Draw()
     {
         GpuResources.ReleaseDead();
+        if (!ReferenceEquals(SceneManager.ActiveScene, _scene))
+        {
+            _scene = SceneManager.ActiveScene;
+            int released = GpuResources.SceneChanged();
+            var (meshes, textures) = GpuResources.Live;
+            EngineHost.Current?.Settings.LoadTrace?.Line($"scene {_scene.Name}: {meshes} meshes and {textures} textures on the GPU, {released} meshes of earlier scenes given back");
+            // A drive allocates almost nothing, so the collector could go many levels without a full
+            // collection while each load's leftovers pile up: ask for one now, in the background.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
         int w = Width, h = Height;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Empty);
+        Raylib.ClearBackground(WorldDrawer.Background(Empty));
         // With no scene at all (the benchmark's empty frames) the frame is a clear and nothing more.
         if (WorldDrawer.HasWorld || UI.Graphics.Count > 0 || GUI.Commands.Length > 0 || Notice.Visible)
         {
+            long start = Stopwatch.GetTimestamp();
             _world.DrawSky(w, h);
             _world.DrawWorld(w, h);
+            _worldMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             _ui.Draw(w, h);
         }
 
@@ -58,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             SaveScreenshot(path);
         }
         Raylib.EndDrawing();
+        SoftwareGl.EndFrame();
         _audio.Update();
 
         _frames++;

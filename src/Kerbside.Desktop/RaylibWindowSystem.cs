@@ -46,6 +46,7 @@ public sealed class RaylibWindowSystem : IWindowSystem
             throw new WindowException("cannot open a window (is there a display with OpenGL 3.3?); use --headless to run without one");
         _open = true;
         var graphics = GlInfo.Read();
+        SoftwareGl.Detect(graphics);
         SetIcon(_icon.Result);
         // Escape belongs to the game (pause), not to raylib's close shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -64,6 +64,13 @@ internal sealed unsafe class WorldDrawer
     }
 
     /// <summary>
+    /// The colour to clear the frame to: with a camera, the sky's horizon colour, which is all the sky
+    /// shows below the horizon, so that half of it needs no drawing.
+    /// </summary>
+    public static RlColor Background(RlColor empty) =>
+        RenderRegistry.CurrentCamera != null ? Rl(SceneLighting.Current?.skyHorizon ?? SceneLighting.DefaultSkyHorizon) : empty;
+
+    /// <summary>
     /// Draws the sky's two quads at the depth <paramref name="z"/> of raylib's 2D projection: 0 is in
     /// front of everything, -1 the far end of the depth range, which only empty pixels still hold.
     /// </summary>
@@ -89,7 +96,8 @@ internal sealed unsafe class WorldDrawer
         Rlgl.Begin(DrawMode.Quads);
         if (horizonY > 0)
             Quad(0, 0, width, (int)MathF.Ceiling(MathF.Min(horizonY, height * 4f)), z, top, horizon);
-        if (horizonY < height)
+        // Behind the world, below the horizon, the clear colour is the sky already.
+        if (horizonY < height && z > -1f)
         {
             int y = (int)MathF.Max(0, MathF.Floor(horizonY));
             Quad(0, y, width, height, z, horizon, horizon);
@@ -166,7 +174,7 @@ internal sealed unsafe class WorldDrawer
             float gap = Vector3.Distance(center, _eye) - radius;
             if (gap > fogCull) continue;
             if (r.drawDistance > 0 && gap > r.drawDistance * detail) continue;
-            if (!SphereVisible(center, radius)) continue;
+            if (!SphereVisible(center, radius) || !BoxVisible(r.mesh, world)) continue;
             var gpu = GpuResources.Mesh(r.mesh);
             if (gpu == null) continue;
             var queued = new Queued { Renderer = r, Mesh = gpu, World = world, Distance = Vector3.DistanceSquared(center, _eye) };
@@ -193,10 +201,12 @@ internal sealed unsafe class WorldDrawer
             DrawMesh(q.Mesh, q.Renderer.material!, q.World);
             q.Renderer = null!;
             q.Mesh = null!;
+            if ((i + 1) % SoftwareGl.FlushEvery == 0) SoftwareGl.Flush();
         }
         _opaqueCount = 0;
 
         DrawFigures(light);
+        LitProgram.Release();
         SkyBehind(width, height);
         Rlgl.EnableColorBlend();
 
@@ -211,6 +221,7 @@ internal sealed unsafe class WorldDrawer
                 t.Renderer = null!;
                 t.Mesh = null!;
             }
+            LitProgram.Release();
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -284,6 +295,26 @@ internal sealed unsafe class WorldDrawer
         return true;
     }
 
+    /// <summary>
+    /// The mesh's box against the view: much tighter than its sphere for the map's wide, flat chunks,
+    /// whose sphere reaches far above and below them.
+    /// </summary>
+    private bool BoxVisible(EngineMesh mesh, in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(mesh.BoundsCenter, m);
+        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var e = new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -(MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z)) return false;
+        }
+        return true;
+    }
+
     private static float MaxScale(in Matrix4x4 m)
     {
         var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
@@ -310,16 +341,16 @@ internal sealed unsafe class WorldDrawer
 
     private void DrawMesh(GpuResources.GpuMesh gpu, EngineMaterial mat, in Matrix4x4 world)
     {
-        var texture = mat.MainTexture != null ? GpuResources.Texture(mat.MainTexture) : DefaultTexture;
+        var texture = mat.MainTexture != null ? GpuResources.Texture(mat.MainTexture).Id : Rlgl.GetTextureIdDefault();
         var program = mat.MainTexture != null ? _textured : _plain;
-        program.Draw(gpu, Rl(mat.Color), texture, mat.Emission * _night, mat.Unlit, mat.VertexColors, world);
+        program.Draw(gpu, Rl(mat.Color), texture, mat.Emission * _night, mat.Unlit, mat.VertexColors, world, _viewProj);
         DrawnMeshes++;
         Triangles += gpu.Mesh.TriangleCount;
     }
 
     private void DrawPart(GpuResources.GpuMesh mesh, EngineColor color, in Matrix4x4 world)
     {
-        _plain.Draw(mesh, Rl(color), DefaultTexture, 0f, false, false, world);
+        _plain.Draw(mesh, Rl(color), Rlgl.GetTextureIdDefault(), 0f, false, false, world, _viewProj);
         DrawnMeshes++;
         Triangles += mesh.Mesh.TriangleCount;
     }
@@ -379,7 +410,11 @@ internal sealed unsafe class WorldDrawer
         }
         // A few people are cheaper drawn part by part: each instanced call uploads its poses afresh.
         bool instanced = visible >= InstanceFrom && InstancedFigures && EnsureFigureShader();
-        if (instanced) SetFigureUniforms(light);
+        if (instanced)
+        {
+            LitProgram.Release();
+            SetFigureUniforms(light);
+        }
         for (int v = 0; v < visible; v++)
         {
             int n = Math.Min(figures[_visibleFigures[v]].Pose(_parts), _parts.Length);
@@ -423,7 +458,7 @@ internal sealed unsafe class WorldDrawer
         for (int i = 0; i < _partMeshCount; i++)
             if (ReferenceEquals(_partMeshes[i].Mesh, mesh)) return _partMeshes[i];
         if (_partMeshCount == _partMeshes.Length) Array.Resize(ref _partMeshes, _partMeshes.Length * 2);
-        return _partMeshes[_partMeshCount++] = new PartMesh(mesh, GpuResources.Mesh(mesh));
+        return _partMeshes[_partMeshCount++] = new PartMesh(mesh, GpuResources.Mesh(mesh, keep: true));
     }
 
     private static void Push(ref Matrix4x4[] into, ref int count, in Matrix4x4 world)
@@ -489,49 +524,99 @@ internal sealed unsafe class WorldDrawer
         }
     }
 
-    /// <summary>A lit world shader with its material, its uniforms' places and the values last set.</summary>
+    /// <summary>
+    /// A lit world shader, its uniforms' places and the values last set. It draws through the GL layer
+    /// itself rather than raylib's mesh call, which switches the program, the texture and the vertex
+    /// array on and off again around every mesh: software GL checks its whole state again after each
+    /// switch, and that cost several microseconds a draw, more than a chunk of a hundred triangles.
+    /// </summary>
     private sealed class LitProgram
     {
         private readonly Shader _shader;
-        private RlMaterial _material;
         private readonly LightUniforms _light;
-        private readonly int _locEmission, _locUnlit, _locVertexColor;
+        private readonly int _locMvp, _locModel, _locNormal, _locColor, _locEmission, _locUnlit, _locVertexColor;
         private float _lastEmission, _lastUnlit, _lastVertexColor;
+        private RlColor _lastColor;
+
+        /// <summary>The program and texture now bound by a world draw, or 0 once raylib's own drawing may have changed them.</summary>
+        private static uint _boundProgram, _boundTexture;
 
         public LitProgram(string vertex, string fragment, string name)
         {
             _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (_shader.Id == Rlgl.GetShaderIdDefault())
                 DesktopLog.Warn($"the {name} world shader did not compile: that part of the world is drawn unlit");
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
             _light = LightUniforms.Locate(_shader);
+            _locMvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            _locModel = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+            _locNormal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+            _locColor = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
             _locEmission = Raylib.GetShaderLocation(_shader, "emission");
             _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
             _locVertexColor = Raylib.GetShaderLocation(_shader, "useVertexColor");
+            // The texture is always in unit 0.
+            int unit = 0;
+            Rlgl.EnableShader(_shader.Id);
+            Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DisableShader();
         }
 
         public void BeginFrame(SceneLighting? light, Vector3 eye, Vector3 viewDir)
         {
             _light.Set(_shader, light, eye, viewDir);
+            Release();
             _lastEmission = _lastUnlit = _lastVertexColor = float.NaN;
+            _lastColor = new RlColor(0, 0, 0, 0);
+            _colorSet = false;
         }
 
-        public void Draw(GpuResources.GpuMesh gpu, RlColor color, Raylib_cs.Texture2D texture, float emission, bool unlit, bool vertexColors, in Matrix4x4 world)
+        private bool _colorSet;
+
+        public void Draw(GpuResources.GpuMesh gpu, RlColor color, uint texture, float emission, bool unlit, bool vertexColors, in Matrix4x4 world, in Matrix4x4 viewProj)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            if (_boundProgram != _shader.Id)
+            {
+                Rlgl.EnableShader(_shader.Id);
+                _boundProgram = _shader.Id;
+            }
+            if (_boundTexture != texture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+                _boundTexture = texture;
+            }
+            if (!_colorSet || color.R != _lastColor.R || color.G != _lastColor.G || color.B != _lastColor.B || color.A != _lastColor.A)
+            {
+                var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+                Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+                _lastColor = color;
+                _colorSet = true;
+            }
             Set(_locEmission, emission, ref _lastEmission);
             Set(_locUnlit, unlit ? 1f : 0f, ref _lastUnlit);
             Set(_locVertexColor, vertexColors ? 1f : 0f, ref _lastVertexColor);
-            Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+            Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * viewProj));
+            Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(world));
+            // The normals' matrix is the inverse's transpose; raylib's matrices are transposed already.
+            Rlgl.SetUniformMatrix(_locNormal, world.IsIdentity || !Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Identity : inv);
+            Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, gpu.Mesh.TriangleCount * 3, null);
+        }
+
+        /// <summary>Hands the GL state back to raylib's own drawing.</summary>
+        public static void Release()
+        {
+            if (_boundProgram == 0 && _boundTexture == 0) return;
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            _boundProgram = _boundTexture = 0;
         }
 
         private void Set(int loc, float v, ref float last)
         {
             if (v == last) return;
             last = v;
-            Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
         }
     }
 

@@ -48,12 +48,33 @@ public sealed class WindowTests
     {
         var run = Game.Command("bench", "--scene", "Both", "--frames", "240", "--content", Game.Fixture).Succeeded();
         var m = Regex.Match(run.Stdout,
-            @"^frames=240 p50_ms=(?<p50>[\d.]+) p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=[\d.]+ cpu_ms=[\d.]+ draws=(?<draws>\d+) tris=(?<tris>\d+)$", RegexOptions.Multiline);
+            @"^frames=240 p50_ms=(?<p50>[\d.]+) p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=[\d.]+ cpu_ms=[\d.]+ draw_ms=(?<draw>[\d.]+) draws=(?<draws>\d+) tris=(?<tris>\d+)$", RegexOptions.Multiline);
         Assert.True(m.Success, $"bench printed:\n{run.Stdout}\n{run.Stderr}");
         Assert.Equal("0", m.Groups["alloc"].Value);
         // The scene's meshes were drawn and counted.
         Assert.True(int.Parse(m.Groups["draws"].Value, CultureInfo.InvariantCulture) > 0, run.Stdout);
         Assert.True(int.Parse(m.Groups["tris"].Value, CultureInfo.InvariantCulture) > 0, run.Stdout);
+        Assert.True(double.Parse(m.Groups["draw"].Value, CultureInfo.InvariantCulture) > 0, run.Stdout);
+    }
+
+    [Fact]
+    public void Each_load_gives_back_the_meshes_of_the_scene_it_replaces()
+    {
+        // A level played again and again, then the menu: a long session must not hold every map it drew.
+        var run = Game.Play("wait 2\npress Pause\npress Resart\nwait 2\npress Pause\npress Resart\nwait 2\npress Pause\npress Home\nwait 1\nquit\n",
+            Game.Content, ["--level", "2", "--ad-fill", "0"], env: new Dictionary<string, string> { ["KERBSIDE_TRACE_LOADS"] = "1" }).Succeeded();
+        var loads = Regex.Matches(run.Stderr, @"^scene (?<scene>\w+): (?<meshes>\d+) meshes and \d+ textures on the GPU, (?<back>\d+) meshes of earlier scenes given back", RegexOptions.Multiline)
+            .Select(m => (Scene: m.Groups["scene"].Value, Meshes: int.Parse(m.Groups["meshes"].Value, CultureInfo.InvariantCulture), Back: int.Parse(m.Groups["back"].Value, CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.True(loads.Select(l => l.Scene).SequenceEqual(["Sample", "Level", "Level", "Level", "Sample"]), run.Stderr);
+        var level = loads[1].Meshes;
+        Assert.True(level > loads[0].Meshes + 50, $"the level's map should be on the GPU from its first frame:\n{run.Stderr}");
+        // Each load of the level holds what the first did, no more.
+        Assert.Equal([level, level], loads[2..4].Select(l => l.Meshes));
+        // Back at the menu, the map's meshes went back: only a few more than at the start (people's parts stay).
+        var map = int.Parse(Regex.Match(run.Stderr, @"^map \w+: \d+ triangles in (?<n>\d+) meshes", RegexOptions.Multiline).Groups["n"].Value, CultureInfo.InvariantCulture);
+        Assert.True(loads[4].Back >= map, $"{loads[4].Back} meshes given back, the map has {map}:\n{run.Stderr}");
+        Assert.InRange(loads[4].Meshes, loads[0].Meshes, loads[0].Meshes + 4);
     }
 
     [Fact]

@@ -13,11 +13,16 @@ public static class Audio
     public static IReadOnlyList<Played> Log => PlayLog;
     public static bool Recording { get; set; }
 
-    internal static void Reset(IAudioDevice device)
+    static Audio() => ProcessState.Join(static () =>
     {
-        Device = device;
         PlayLog.Clear();
         Recording = false;
+    });
+
+    /// <summary>Plays through the new host's device, at full volume and not paused.</summary>
+    internal static void Use(IAudioDevice device)
+    {
+        Device = device;
         device.SetMasterVolume(1f);
         device.SetPaused(false);
     }

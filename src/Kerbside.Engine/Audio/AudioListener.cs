@@ -30,7 +30,9 @@ public static class AudioListener
         }
     }
 
-    internal static void Reset()
+    static AudioListener() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         _volume = 1f;
         _pause = false;

@@ -36,7 +36,9 @@ public static class AudioMixer
 
     internal static void Stopped(AudioSource source) => Looping.Remove(source);
 
-    internal static void Reset()
+    static AudioMixer() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         _master = 1f;
         Array.Fill(Groups, 1f);

@@ -6,7 +6,7 @@ namespace Kerbside.Engine;
 /// beyond that dropped) with triggers delivered after each step; 3. start hooks, the pointer's clicks,
 /// then the per-frame hooks in scene order; 4. timed sequences whose waits are over; 5. late hooks
 /// (cameras follow); 6. layout, the GUI pass and drawing; 7. queued removals, then a requested load.
-/// Creating a host resets every process-wide state, as a fresh process would have it (see <see cref="Component"/>).
+/// Creating a host puts every process-wide state back as a fresh process has it (see <see cref="ProcessState"/>).
 /// </summary>
 public sealed class EngineHost
 {
@@ -19,27 +19,14 @@ public sealed class EngineHost
     {
         _backend = backend;
         Settings = settings ?? new HostSettings();
-        Time.Reset();
-        Input.Reset();
-        Lifecycle.Reset();
-        Coroutines.Reset();
-        SceneManager.Reset(catalog);
-        UI.Reset();
-        GUI.Reset();
-        Notice.Reset();
-        RenderRegistry.Reset();
-        SceneLighting.Reset();
-        Material.ResetAll();
-        Audio.Reset(backend.Audio);
-        AudioMixer.Reset();
-        AudioListener.Reset();
-        Application.Reset(backend.Platform);
-        Handheld.Reset();
+        ProcessState.Reset();
+        SceneManager.Use(catalog);
+        Audio.Use(backend.Audio);
+        Application.Use(backend.Platform);
         PlayerPrefs.Store = prefs;
         Current = this;
         Screen.Width = backend.Renderer.Width;
         Screen.Height = backend.Renderer.Height;
-        ComponentRegistry.ResetProcessState();
     }
 
     /// <summary>The host of this process (the latest created).</summary>

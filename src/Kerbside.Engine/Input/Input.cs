@@ -11,7 +11,9 @@ public static class Input
     /// <summary>Input layered over the device's, for scripts and the autopilot: keys and pad buttons held here count as held.</summary>
     public static readonly InputFrame Override = new() { PointerPresent = false };
 
-    internal static void Reset()
+    static Input() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         Now.CopyFrom(new InputFrame());
         Before.CopyFrom(new InputFrame());

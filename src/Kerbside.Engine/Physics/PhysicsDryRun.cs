@@ -73,7 +73,7 @@ internal static class PhysicsDryRun
         for (int i = 0; i < 90; i++)
         {
             box.ApplyImpulse(new JVector(0.01f, 0, 0), box.Position);
-            w.Step(1f / 60f, false);
+            w.Step(Time.FixedDeltaTime, false);
             hits.Clear();
             var sink = new PhysicsWorld.ProxySink(hits);
             var bounds = new JBoundingBox(new JVector(-2, -2, -2), new JVector(2, 2, 2));

@@ -47,9 +47,8 @@ public static class Application
         return true;
     }
 
-    internal static void Reset(IPlatform platform)
-    {
-        Platform = platform;
-        QuitRequested = false;
-    }
+    static Application() => ProcessState.Join(static () => QuitRequested = false);
+
+    /// <summary>The new host's platform.</summary>
+    internal static void Use(IPlatform platform) => Platform = platform;
 }

@@ -178,16 +178,6 @@ public static class Debug
         }
     }
 
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Captured.Clear();
-            Array.Clear(RecentLines);
-            CloseFileLocked();
-        }
-    }
-
     public static void ClearCaptured()
     {
         lock (Gate) Captured.Clear();

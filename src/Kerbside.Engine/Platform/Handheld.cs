@@ -46,7 +46,9 @@ public static class Handheld
     /// <summary>0 to 1: how strongly the camera shakes now.</summary>
     public static float Shake => _strength * (float)Math.Clamp((_shakeUntil - Time.UnscaledClock) / Length, 0, 1);
 
-    internal static void Reset()
+    static Handheld() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         VibrateCount = 0;
         ImpactCount = 0;

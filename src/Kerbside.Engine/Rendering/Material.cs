@@ -56,7 +56,9 @@ public sealed class Material
         }
     }
 
-    internal static void ResetAll()
+    static Material() => ProcessState.Join(ResetAll);
+
+    private static void ResetAll()
     {
         lock (Registry) Registry.Clear();
     }

@@ -22,7 +22,9 @@ public static class RenderRegistry
         }
     }
 
-    internal static void Reset()
+    static RenderRegistry() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         Renderers.Clear();
         Cameras.Clear();

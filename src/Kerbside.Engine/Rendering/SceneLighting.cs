@@ -44,5 +44,7 @@ public sealed class SceneLighting : Behaviour
         if (Current == this) Current = null;
     }
 
-    internal static void Reset() => Current = null;
+    static SceneLighting() => ProcessState.Join(Reset);
+
+    private static void Reset() => Current = null;
 }

@@ -9,11 +9,8 @@ namespace Kerbside.Engine;
 /// inactive; <c>OnDestroy</c> when removed. Only behaviours are enabled or disabled; plain components
 /// follow their object.
 /// <para>
-/// Process-wide state has one reset: creating a host. It resets the engine's own state, then puts
-/// every mutable static of the component types of every registered assembly back to 0, null or false,
-/// then runs the resets that other types with process-wide state registered with
-/// <see cref="ComponentRegistry.OnHostReset"/>. So a component's static starts each host at its default,
-/// whatever its initialiser says, and a service that needs other start values registers a reset.
+/// A component's statics live as long as the process; like every process-wide state they join
+/// <see cref="ProcessState"/> where they are declared, so that each new host starts them fresh.
 /// </para>
 /// <para>
 /// Scene fields: every public instance field and public settable property is bound from scene files

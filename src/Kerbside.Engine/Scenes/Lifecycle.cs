@@ -7,7 +7,9 @@ internal static class Lifecycle
 
     private static readonly List<Component> PendingStart = new(256);
 
-    internal static void Reset()
+    static Lifecycle() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         DestroyQueue.Clear();
         PendingStart.Clear();

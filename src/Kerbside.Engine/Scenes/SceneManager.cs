@@ -26,9 +26,14 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and woken, before its first frame.</summary>
     public static event Action<Scene>? SceneLoaded;
 
-    internal static void Reset(SceneCatalog catalog)
+    static SceneManager() => ProcessState.Join(Reset);
+
+    /// <summary>The new host's build list.</summary>
+    internal static void Use(SceneCatalog catalog) => _catalog = catalog;
+
+    private static void Reset()
     {
-        _catalog = catalog;
+        _catalog = new();
         _pending = null;
         ActiveScene = new Scene("(none)", -1) { IsLive = true };
         Persistent = new Scene("(persistent)", -1) { IsLive = true };

@@ -11,7 +11,9 @@ internal static class Coroutines
 
     internal static int Count => Running.Count;
 
-    internal static void Reset() => Running.Clear();
+    static Coroutines() => ProcessState.Join(Reset);
+
+    private static void Reset() => Running.Clear();
 
     internal static Coroutine Start(Component owner, IEnumerator<object?> routine)
     {

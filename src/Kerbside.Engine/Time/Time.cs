@@ -9,6 +9,8 @@ public static class Time
     /// <summary>Longest real frame time the loop accepts; a longer stall counts as this much.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    static Time() => ProcessState.Join(Reset);
+
     internal static double ScaledClock;
     internal static double UnscaledClock;
 
@@ -39,7 +41,7 @@ public static class Time
     /// </summary>
     public static IGameClock? Clock { get; set; }
 
-    internal static void Reset()
+    private static void Reset()
     {
         ScaledClock = 0;
         UnscaledClock = 0;

@@ -77,7 +77,9 @@ public static class Focus
         }
     }
 
-    internal static void Reset()
+    static Focus() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         Candidates.Clear();
         Suspended = false;

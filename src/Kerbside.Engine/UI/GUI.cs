@@ -17,7 +17,9 @@ public static class GUI
 
     internal static void BeginPass() => _count = 0;
 
-    internal static void Reset() => _count = 0;
+    static GUI() => ProcessState.Join(Reset);
+
+    private static void Reset() => _count = 0;
 
     public static bool Button(Rect rect, string label)
     {

@@ -38,7 +38,9 @@ public static class Notice
     /// <summary>0 to 1: fades in and out at the ends.</summary>
     public static float Opacity => Visible ? (float)Math.Clamp((_until - Time.UnscaledClock) / 0.3, 0, 1) : 0;
 
-    internal static void Reset()
+    static Notice() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         Text = "";
         _until = 0;

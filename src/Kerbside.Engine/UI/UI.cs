@@ -48,14 +48,15 @@ public static class UI
     /// <summary>Raised after any button's click, before its click list runs (for click sounds and tests).</summary>
     public static event Action<Button>? Clicked;
 
-    internal static void Reset()
+    static UI() => ProcessState.Join(Reset);
+
+    private static void Reset()
     {
         DrawList.Clear();
         CanvasList.Clear();
         _pressed = null;
         _hovered = null;
         Clicked = null;
-        Focus.Reset();
     }
 
     internal static void RaiseClicked(Button b) => Clicked?.Invoke(b);

@@ -29,6 +29,15 @@ public sealed class AdManager : Behaviour
     /// <summary>The network's shared rewarded-video object.</summary>
     public static RewardBasedVideoAd? rewardBasedVideo;
 
+    static AdManager() => ProcessState.Join(static () =>
+    {
+        Calls = default;
+        instance = null;
+        bannerView = null;
+        interstitial = null;
+        rewardBasedVideo = null;
+    });
+
     public string bannerAdId = "";
     public string interstitialAdId = "";
     public string rewardVideoAdId = "";

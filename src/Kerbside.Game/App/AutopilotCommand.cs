@@ -144,7 +144,7 @@ internal static class AutopilotCommand
                 run.GiveUp();
                 break;
             }
-            host.Frame(window == null || frames == 0 ? 1f / 60f : window.FrameTime);
+            host.Frame(window == null || frames == 0 ? Time.FixedDeltaTime : window.FrameTime);
             frames++;
             if (trace && run.Driving && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
         }

@@ -42,10 +42,10 @@ internal static class Bench
         try
         {
             var prefs = new MemoryPrefsStore();
-            if (o.BenchCab) prefs.Set(Settings.CameraKey, new PrefValue(0, "cab"));
+            if (o.BenchCab) prefs.Set(PrefKeys.Camera, new PrefValue(0, "cab"));
             var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             GameApp.ApplyAdSettings(o, host);
-            const float dt = 1f / 60f;
+            const float dt = Time.FixedDeltaTime;
             var clear = new double[ClearFrames];
             var sw = new Stopwatch();
             for (int i = 0; i < ClearFrames; i++)
@@ -110,13 +110,16 @@ internal static class Bench
             }
             Array.Resize(ref times, n);
             Array.Resize(ref stats, n);
+            var issue = new double[n];
+            for (int i = 0; i < n; i++) issue[i] = stats[i].DrawMilliseconds;
+            Array.Sort(issue);
             Array.Sort(times, stats);
             Array.Sort(clear);
             var inv = CultureInfo.InvariantCulture;
             // What the median frame drew, beside its time.
             var median = stats[(int)Math.Min(n - 1, Math.Ceiling(0.5 * (n - 1)))];
             stdout.WriteLine(string.Create(inv,
-                $"frames={n} p50_ms={Pct(times, 0.50):0.000} p99_ms={Pct(times, 0.99):0.000} max_ms={times[^1]:0.000} alloc_bytes_per_frame={allocated / (double)n:0.#} clear_ms={Pct(clear, 0.5):0.000} cpu_ms={cpu.TotalMilliseconds / Math.Max(n, 1):0.00} draws={median.DrawCalls} tris={median.Triangles}"));
+                $"frames={n} p50_ms={Pct(times, 0.50):0.000} p99_ms={Pct(times, 0.99):0.000} max_ms={times[^1]:0.000} alloc_bytes_per_frame={allocated / (double)n:0.#} clear_ms={Pct(clear, 0.5):0.000} cpu_ms={cpu.TotalMilliseconds / Math.Max(n, 1):0.00} draw_ms={Pct(issue, 0.5):0.000} draws={median.DrawCalls} tris={median.Triangles}"));
             return GameApp.ExitOk;
         }
         finally

@@ -40,8 +40,9 @@ public static partial class GameApp
           --version         print the version and the checksum of the content, then stop
           --help            show this text
 
-        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. draws=.. tris=..
-          (draws and tris of the median frame; with --autopilot fewer frames when the bus reaches the finish first)
+        bench prints: frames=N p50_ms=.. p99_ms=.. max_ms=.. alloc_bytes_per_frame=.. clear_ms=.. cpu_ms=.. draw_ms=..
+          draws=.. tris=.. (draw_ms: the median time the main thread took to issue the 3D view; draws and tris
+          of the median frame; with --autopilot fewer frames when the bus reaches the finish first)
         autopilot drives level N from the menu to its end and prints
           level=N result=complete|failed|timeout time_s=.. limit_s=.. time_left_s=.. hits=.. comfort=.. stars=..
           (progress is kept in memory unless --prefs is given; exit 0 only when the level was completed);

@@ -145,7 +145,7 @@ public static partial class GameApp
 
     internal static void ApplyAdSettings(Options o, EngineHost host)
     {
-        if (o.Detail != null) host.Settings.Detail.DistanceScale = o.Detail == "low" ? Settings.LowDetailScale : 1f;
+        if (o.Detail != null) Settings.UseDetail(host, o.Detail == "low");
         if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
         if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
     }
@@ -350,7 +350,7 @@ public static partial class GameApp
                     checkRest.GetAwaiter().GetResult();
                     checkRest = null;
                 }
-                var dt = window == null ? 1f / 60f : frames == 0 ? 1f / 60f : window.FrameTime;
+                var dt = window == null || frames == 0 ? Time.FixedDeltaTime : window.FrameTime;
                 host.Frame(dt);
                 run.Frame(dt);
                 // A replay runs through the stretches its run stood paused in without showing them.
@@ -408,7 +408,7 @@ public static partial class GameApp
     {
         var menu = host.Catalog.Build[0];
         host.LoadScene(menu);
-        host.Frame(1f / 60f);
+        host.Frame(Time.FixedDeltaTime);
         var mm = SceneManager.ComponentsOfType<Main_Menu>().FirstOrDefault(m => m.IsActiveAndEnabled)
                  ?? throw new InvalidOperationException("the menu scene has no Main_Menu");
         mm.Select_Level(level);

@@ -40,13 +40,12 @@ public static class GameSetup
         return beside;
     }
 
-    /// <summary>A host over the game's content, with every process-wide state fresh.</summary>
+    /// <summary>A host over the game's content, with every process-wide state fresh and the player's settings applied.</summary>
     public static EngineHost CreateHost(SceneCatalog catalog, Backend backend, IPrefsStore prefs, HostSettings? settings = null)
     {
         RegisterOnce();
         var host = new EngineHost(catalog, backend, prefs, settings);
         Settings.Load();
-        LevelFacts.Read(catalog);
         // Every press answers with a click, whatever the scene.
         UI.Clicked += static _ => Audio.PlayFlat(Assets.Clip("click"), 0.6f);
         return host;

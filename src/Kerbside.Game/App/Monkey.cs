@@ -15,7 +15,6 @@ namespace Kerbside.Game;
 /// </summary>
 internal sealed class Monkey
 {
-    private const float Dt = 1f / 60f;
     private const int FramesPerMinute = 3600;
 
     private static readonly Key[] AnyKeys =
@@ -66,7 +65,7 @@ internal sealed class Monkey
                 {
                     if (window != null && window.ShouldClose) break;
                     monkey._steps.MoveNext();
-                    host.Frame(Dt);
+                    host.Frame(Time.FixedDeltaTime);
                     if ((frame + 1) % FramesPerMinute == 0) stdout.WriteLine(monkey.MinuteLine((frame + 1) / FramesPerMinute));
                 }
             }
@@ -74,7 +73,7 @@ internal sealed class Monkey
             {
                 stdout.WriteLine(monkey.MinuteLine(frame / FramesPerMinute + 1));
                 stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"kerbside: monkey: seed {o.Seed}: exception at frame {frame} ({frame * Dt:0.00} s of game time) in scene {SceneManager.ActiveScene.Name} while {monkey.Doing}:"));
+                    $"kerbside: monkey: seed {o.Seed}: exception at frame {frame} ({frame * Time.FixedDeltaTime:0.00} s of game time) in scene {SceneManager.ActiveScene.Name} while {monkey.Doing}:"));
                 stderr.WriteLine(e.ToString());
                 return GameApp.ExitFailure;
             }
@@ -261,5 +260,5 @@ internal sealed class Monkey
     }
 
     private string DoneLine(int frames) => string.Create(CultureInfo.InvariantCulture,
-        $"monkey done frames={frames} game_s={frames * Dt:0.0} scenes={string.Join(",", _scenesSeen.Order(StringComparer.Ordinal))} {Counts()} run={_hash:x8}");
+        $"monkey done frames={frames} game_s={frames * Time.FixedDeltaTime:0.0} scenes={string.Join(",", _scenesSeen.Order(StringComparer.Ordinal))} {Counts()} run={_hash:x8}");
 }

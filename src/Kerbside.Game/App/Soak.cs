@@ -63,7 +63,7 @@ internal static class Soak
                         run.GiveUp();
                         break;
                     }
-                    host.Frame(window == null || frames == 0 ? 1f / 60f : window.FrameTime);
+                    host.Frame(window == null || frames == 0 ? Time.FixedDeltaTime : window.FrameTime);
                     frames++;
                     Report();
                 }

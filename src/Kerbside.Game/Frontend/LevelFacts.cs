@@ -23,27 +23,18 @@ public static class LevelFacts
     /// <summary>Stops on the level's route, the terminus included, or 0 when unknown.</summary>
     public static int Stops(int level) => level >= 1 && level <= GameApp.LevelCount ? Facts().Stops[level - 1] : 0;
 
-    /// <summary>The catalog the facts come from (each host's own); they are taken from it when first asked for.</summary>
-    public static void Read(SceneCatalog catalog)
-    {
-        lock (Gate)
-        {
-            if (ReferenceEquals(catalog, _catalog)) return;
-            _catalog = catalog;
-            _limits = null;
-            _stops = null;
-        }
-    }
-
     private static (float[] Limits, int[] Stops) Facts()
     {
         lock (Gate)
         {
-            if (_limits == null || _stops == null)
+            // Kept while the hosts run the same content; a host over other content reads its own.
+            var catalog = SceneManager.Catalog;
+            if (_limits == null || _stops == null || !ReferenceEquals(catalog, _catalog))
             {
+                _catalog = catalog;
                 _limits = new float[GameApp.LevelCount];
                 _stops = new int[GameApp.LevelCount];
-                if (_catalog != null) Take(_catalog, _limits, _stops);
+                Take(catalog, _limits, _stops);
             }
             return (_limits, _stops);
         }

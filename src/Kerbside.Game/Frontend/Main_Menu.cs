@@ -17,6 +17,8 @@ public sealed class Main_Menu : Behaviour
     /// <summary>Chosen paint: 1 red, 2 blue, 3 white; 0 none chosen.</summary>
     public static int z;
 
+    static Main_Menu() => ProcessState.Join(static () => y = levlnum = z = 0);
+
     /// <summary>Each mode's panel lists five levels, numbered on across the modes.</summary>
     private const int LevelsPerMode = 5;
 

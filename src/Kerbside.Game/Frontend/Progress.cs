@@ -10,7 +10,7 @@ namespace Kerbside.Game;
 /// </summary>
 public static class Progress
 {
-    private static readonly string[] BestKeys = PerLevelKeys("best.");
+    private static readonly string[] BestKeys = PerLevelKeys(PrefKeys.BestPrefix);
 
     /// <summary>A key of our own for each level, the prefix and the level's number ("best.7"), at the level's number.</summary>
     internal static string[] PerLevelKeys(string prefix)

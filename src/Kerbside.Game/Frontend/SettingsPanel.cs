@@ -37,6 +37,8 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The frame (plus one, so that a fresh 0 matches none) in which a panel last took Escape.</summary>
     private static int _escapeFrame;
 
+    static SettingsPanel() => ProcessState.Join(static () => _escapeFrame = 0);
+
     public SettingsPanel() => _refresh = Refresh;
 
     /// <summary>The key row waiting for a key, if any; the menu's focus keys stand aside meanwhile, so an arrow or Escape answers the wait.</summary>

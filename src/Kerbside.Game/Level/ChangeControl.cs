@@ -9,6 +9,8 @@ public sealed class ChangeControl : Behaviour
     /// <summary>1 = left/right buttons, 0 = steering wheel.</summary>
     public static int ChangeControll;
 
+    static ChangeControl() => ProcessState.Join(static () => ChangeControll = 0);
+
     protected override void Awake()
     {
         // Every level starts with the buttons, whatever the last one used.

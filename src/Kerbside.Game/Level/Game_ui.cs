@@ -9,6 +9,8 @@ public sealed class Game_ui : Behaviour
     /// <summary>1 when the player left through Next, so the menu reopens the mode panel; 0 otherwise.</summary>
     public static int x;
 
+    static Game_ui() => ProcessState.Join(static () => x = 0);
+
     /// <summary>The time scale of a paused game: the single-precision value nearest to 1e-5.</summary>
     public const float PausedTimeScale = 0.00001f;
 

@@ -13,9 +13,6 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class Ghost : Behaviour
 {
-    /// <summary>The player's switch: an int, 0 for off; anything else, nothing stored included, is on.</summary>
-    public const string Key = "set.ghost";
-
     public Transform bus = null!;
     public LevelComplete finish = null!;
     public TimerGame timer = null!;
@@ -54,7 +51,7 @@ public sealed class Ghost : Behaviour
     private Material? _material;
 
     public static bool SwitchedOn =>
-        !(PlayerPrefs.Store.TryGet(Key, out var v) && (v.IsString ? v.Str is "0" or "off" : v.Int == 0));
+        !(PlayerPrefs.Store.TryGet(PrefKeys.Ghost, out var v) && (v.IsString ? v.Str is "0" or "off" : v.Int == 0));
 
     protected override void Start()
     {

@@ -10,6 +10,8 @@ internal static class LevelIndex
 {
     private static Scene? _warnedFor;
 
+    static LevelIndex() => ProcessState.Join(static () => _warnedFor = null);
+
     public static int For(int count)
     {
         int i = Main_Menu.levlnum - 1;

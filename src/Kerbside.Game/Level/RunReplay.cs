@@ -48,6 +48,14 @@ public sealed class RunReplay : Behaviour, IVehicleInputTap, IGameClock
     /// <summary>The run finished last, or the one being watched: what "watch replay" plays.</summary>
     public static RunTape? Last { get; private set; }
 
+    static RunReplay() => ProcessState.Join(static () =>
+    {
+        Pending = null;
+        Playing = false;
+        Last = null;
+        NextIsPaused = false;
+    });
+
     private RunTape? _tape;
     private bool _recording;
     private int _frame, _step;

@@ -19,7 +19,7 @@ public static class Stars
 
     public const int Most = 3;
 
-    private static readonly string[] Keys = Progress.PerLevelKeys("stars.");
+    private static readonly string[] Keys = Progress.PerLevelKeys(PrefKeys.StarsPrefix);
 
     public static string Key(int level) => level >= 1 && level <= GameApp.LevelCount ? Keys[level] : "";
 

@@ -13,19 +13,6 @@ namespace Kerbside.Game;
 /// </summary>
 public static class Settings
 {
-    public const string MasterKey = "set.master";
-    public const string MusicKey = "set.music";
-    public const string EffectsKey = "set.effects";
-    public const string EngineKey = "set.engine";
-    public const string FullscreenKey = "set.fullscreen";
-    public const string WindowKey = "set.window";
-    public const string DetailKey = "set.detail";
-    public const string CameraKey = "set.camera";
-    public const string SteeringKey = "set.steering";
-    public const string ControlsKey = "set.controls";
-    public const string DeadZoneKey = "set.deadzone";
-    public const string KeyPrefix = "set.key.";
-
     /// <summary>The window sizes offered, smallest first.</summary>
     public static readonly (int W, int H)[] WindowSizes = [(800, 600), (800, 800), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080)];
     public const int DefaultWindow = 3;
@@ -33,41 +20,54 @@ public static class Settings
     public const int VolumeStep = 10, SteeringStep = 10, DeadZoneStep = 5;
     public const int MinSteering = 50, MaxSteering = 200, MaxDeadZone = 50;
 
-    private static int _master = 100, _music = 100, _effects = 100, _engine = 100;
-    private static int _steering = 100, _deadZone = 15, _window = DefaultWindow;
+    /// <summary>What a setting is when nothing, or nothing that reads, is stored for it.</summary>
+    public const int DefaultVolume = 100, DefaultSteering = 100, DefaultDeadZone = 15;
+
+    private static int _master = DefaultVolume, _music = DefaultVolume, _effects = DefaultVolume, _engine = DefaultVolume;
+    private static int _steering = DefaultSteering, _deadZone = DefaultDeadZone, _window = DefaultWindow;
     private static bool _fullscreen, _cab, _lowDetail;
     private static OnScreenControls _controls;
 
     /// <summary>Raised after any setting changes (the panel shows the new values).</summary>
     public static event Action? Changed;
 
+    static Settings() => ProcessState.Join(static () =>
+    {
+        _master = _music = _effects = _engine = DefaultVolume;
+        _steering = DefaultSteering;
+        _deadZone = DefaultDeadZone;
+        _window = DefaultWindow;
+        _fullscreen = _cab = _lowDetail = false;
+        _controls = default;
+        Changed = null;
+    });
+
     /// <summary>Reads every setting from the store and applies it: volumes, steering, dead zone, keys, detail.</summary>
     public static void Load()
     {
-        _master = Percent(MasterKey, 100, 0, 100);
-        _music = Percent(MusicKey, 100, 0, 100);
-        _effects = Percent(EffectsKey, 100, 0, 100);
-        _engine = Percent(EngineKey, 100, 0, 100);
-        _steering = Percent(SteeringKey, 100, MinSteering, MaxSteering);
-        _deadZone = Percent(DeadZoneKey, 15, 0, MaxDeadZone);
-        _fullscreen = PlayerPrefs.GetString(FullscreenKey) == "on";
-        _window = WindowIndex(PlayerPrefs.GetString(WindowKey));
-        _lowDetail = PlayerPrefs.GetString(DetailKey) == "low";
-        _cab = PlayerPrefs.GetString(CameraKey) == "cab";
+        _master = Percent(PrefKeys.Master, DefaultVolume, 0, 100);
+        _music = Percent(PrefKeys.Music, DefaultVolume, 0, 100);
+        _effects = Percent(PrefKeys.Effects, DefaultVolume, 0, 100);
+        _engine = Percent(PrefKeys.EngineVolume, DefaultVolume, 0, 100);
+        _steering = Percent(PrefKeys.Steering, DefaultSteering, MinSteering, MaxSteering);
+        _deadZone = Percent(PrefKeys.DeadZone, DefaultDeadZone, 0, MaxDeadZone);
+        _fullscreen = PlayerPrefs.GetString(PrefKeys.Fullscreen) == "on";
+        _window = WindowIndex(PlayerPrefs.GetString(PrefKeys.Window));
+        _lowDetail = PlayerPrefs.GetString(PrefKeys.Detail) == "low";
+        _cab = PlayerPrefs.GetString(PrefKeys.Camera) == "cab";
         _controls = ReadControls();
         LoadKeys();
         ApplySound();
         ApplySteering();
         ApplyDetail();
-        Changed = null;
     }
 
     // ---- sound ----
 
-    public static int Master { get => _master; set => SetPercent(ref _master, MasterKey, value, 0, 100, ApplySound); }
-    public static int Music { get => _music; set => SetPercent(ref _music, MusicKey, value, 0, 100, ApplySound); }
-    public static int Effects { get => _effects; set => SetPercent(ref _effects, EffectsKey, value, 0, 100, ApplySound); }
-    public static int EngineVolume { get => _engine; set => SetPercent(ref _engine, EngineKey, value, 0, 100, ApplySound); }
+    public static int Master { get => _master; set => SetPercent(ref _master, PrefKeys.Master, value, 0, 100, ApplySound); }
+    public static int Music { get => _music; set => SetPercent(ref _music, PrefKeys.Music, value, 0, 100, ApplySound); }
+    public static int Effects { get => _effects; set => SetPercent(ref _effects, PrefKeys.Effects, value, 0, 100, ApplySound); }
+    public static int EngineVolume { get => _engine; set => SetPercent(ref _engine, PrefKeys.EngineVolume, value, 0, 100, ApplySound); }
 
     private static void ApplySound()
     {
@@ -86,7 +86,7 @@ public static class Settings
         set
         {
             _fullscreen = value;
-            PlayerPrefs.SetString(FullscreenKey, value ? "on" : "off");
+            PlayerPrefs.SetString(PrefKeys.Fullscreen, value ? "on" : "off");
             Application.Platform.SetFullscreen(value);
             Changed?.Invoke();
         }
@@ -100,7 +100,7 @@ public static class Settings
         {
             _window = Math.Clamp(value, 0, WindowSizes.Length - 1);
             var (w, h) = WindowSizes[_window];
-            PlayerPrefs.SetString(WindowKey, SizeText(w, h));
+            PlayerPrefs.SetString(PrefKeys.Window, SizeText(w, h));
             Application.Platform.SetWindowSize(w, h);
             Changed?.Invoke();
         }
@@ -142,7 +142,7 @@ public static class Settings
         set
         {
             _lowDetail = value;
-            PlayerPrefs.SetString(DetailKey, value ? "low" : "high");
+            PlayerPrefs.SetString(PrefKeys.Detail, value ? "low" : "high");
             ApplyDetail();
             Changed?.Invoke();
         }
@@ -151,11 +151,16 @@ public static class Settings
     /// <summary>The share of every draw distance that low detail keeps.</summary>
     public const float LowDetailScale = 0.6f;
 
-    // The running host's renderer reads its detail as it draws each frame.
     private static void ApplyDetail()
     {
-        if (EngineHost.Current is { } host) host.Settings.Detail.DistanceScale = _lowDetail ? LowDetailScale : 1f;
+        if (EngineHost.Current is { } host) UseDetail(host, _lowDetail);
     }
+
+    /// <summary>
+    /// Draws at low or high detail from now on, without saving it (the command line's choice for its
+    /// run); the saved setting is applied the same way. The host's renderer reads it as it draws each frame.
+    /// </summary>
+    public static void UseDetail(EngineHost host, bool low) => host.Settings.Detail.DistanceScale = low ? LowDetailScale : 1f;
 
     /// <summary>Whether the faint bus of the best run drives beside the player (read by the level as it starts).</summary>
     public static bool GhostBus
@@ -163,7 +168,7 @@ public static class Settings
         get => Ghost.SwitchedOn;
         set
         {
-            PlayerPrefs.SetString(Ghost.Key, value ? "on" : "off");
+            PlayerPrefs.SetString(PrefKeys.Ghost, value ? "on" : "off");
             Changed?.Invoke();
         }
     }
@@ -175,8 +180,8 @@ public static class Settings
     public static (int W, int H, bool Fullscreen) SavedWindow(IPrefsStore store)
     {
         string Read(string key) => store.TryGet(key, out var v) && v.IsString ? v.Str! : "";
-        var (w, h) = WindowSizes[WindowIndex(Read(WindowKey))];
-        return (w, h, Read(FullscreenKey) == "on");
+        var (w, h) = WindowSizes[WindowIndex(Read(PrefKeys.Window))];
+        return (w, h, Read(PrefKeys.Fullscreen) == "on");
     }
 
     // ---- driving ----
@@ -189,16 +194,16 @@ public static class Settings
         {
             if (_cab == value) return;
             _cab = value;
-            PlayerPrefs.SetString(CameraKey, value ? "cab" : "chase");
+            PlayerPrefs.SetString(PrefKeys.Camera, value ? "cab" : "chase");
             Changed?.Invoke();
         }
     }
 
     /// <summary>Steering sensitivity in percent, 50 to 200.</summary>
-    public static int Steering { get => _steering; set => SetPercent(ref _steering, SteeringKey, value, MinSteering, MaxSteering, ApplySteering); }
+    public static int Steering { get => _steering; set => SetPercent(ref _steering, PrefKeys.Steering, value, MinSteering, MaxSteering, ApplySteering); }
 
     /// <summary>The pad's stick dead zone in percent of its travel, 0 to 50.</summary>
-    public static int DeadZone { get => _deadZone; set => SetPercent(ref _deadZone, DeadZoneKey, value, 0, MaxDeadZone, ApplySteering); }
+    public static int DeadZone { get => _deadZone; set => SetPercent(ref _deadZone, PrefKeys.DeadZone, value, 0, MaxDeadZone, ApplySteering); }
 
     private static void ApplySteering()
     {
@@ -212,23 +217,23 @@ public static class Settings
         set
         {
             _controls = value;
-            PlayerPrefs.SetString(ControlsKey, value switch { OnScreenControls.On => "on", OnScreenControls.Off => "off", _ => "auto" });
+            PlayerPrefs.SetString(PrefKeys.Controls, value switch { OnScreenControls.On => "on", OnScreenControls.Off => "off", _ => "auto" });
             Changed?.Invoke();
         }
     }
 
-    private static OnScreenControls ReadControls() => PlayerPrefs.GetString(ControlsKey) switch
+    private static OnScreenControls ReadControls() => PlayerPrefs.GetString(PrefKeys.Controls) switch
     {
         "on" => OnScreenControls.On,
         "off" => OnScreenControls.Off,
         "auto" => OnScreenControls.Auto,
         // Before this setting the pause panel's switch kept "always show" on its own.
-        _ => PlayerPrefs.GetInt(HudKeys.ShowControls) == 1 ? OnScreenControls.On : OnScreenControls.Auto,
+        _ => PlayerPrefs.GetInt(PrefKeys.ShowControls) == 1 ? OnScreenControls.On : OnScreenControls.Auto,
     };
 
     // ---- keys ----
 
-    public static string KeyStoreName(DriveAction action) => KeyPrefix + action.ToString().ToLowerInvariant();
+    public static string KeyStoreName(DriveAction action) => PrefKeys.KeyPrefix + action.ToString().ToLowerInvariant();
 
     /// <summary>Gives an action's main key, swapping with an action that had it, and keeps every action's keys.</summary>
     public static AssignResult Remap(DriveAction action, Key key, out DriveAction other)

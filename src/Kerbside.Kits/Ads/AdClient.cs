@@ -21,7 +21,7 @@ internal static class AdClient
     private static int _requests;
     private static AdOverlay? _overlay;
 
-    static AdClient() => ComponentRegistry.OnHostReset(Reset);
+    static AdClient() => ProcessState.Join(Reset);
 
     /// <summary>Every load request so far, in order: the kind of ad and its ad unit.</summary>
     internal static readonly List<(string Kind, string AdUnitId)> Requests = new();

@@ -8,7 +8,7 @@ public static class AdNetworkSettings
     public const float DefaultLoadDelay = 1.5f;
     public const float DefaultFill = 1f;
 
-    static AdNetworkSettings() => ComponentRegistry.OnHostReset(static () =>
+    static AdNetworkSettings() => ProcessState.Join(static () =>
     {
         LoadDelay = DefaultLoadDelay;
         Fill = DefaultFill;

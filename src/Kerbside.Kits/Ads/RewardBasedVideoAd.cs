@@ -19,7 +19,7 @@ public sealed class RewardBasedVideoAd : IAdLoad, IAdCardOwner
     private int _ticket;
     private bool _loaded;
 
-    static RewardBasedVideoAd() => ComponentRegistry.OnHostReset(static () => _instance = null);
+    static RewardBasedVideoAd() => ProcessState.Join(static () => _instance = null);
 
     private RewardBasedVideoAd() { }
 

@@ -24,7 +24,7 @@ public static class VideoAdNetwork
     private static double _initialisedAt;
     private static int _requests;
 
-    static VideoAdNetwork() => ComponentRegistry.OnHostReset(Reset);
+    static VideoAdNetwork() => ProcessState.Join(Reset);
 
     public static bool IsInitialized { get; private set; }
     public static string GameId { get; private set; } = "";

@@ -30,7 +30,7 @@ public static class ObjectBridge
     private static readonly List<string> Recorded = new();
     private static BridgeObject? _activity;
 
-    static ObjectBridge() => ComponentRegistry.OnHostReset(Reset);
+    static ObjectBridge() => ProcessState.Join(Reset);
 
     /// <summary>Every operation since start, e.g. <c>get android.content.Intent.ACTION_SEND</c>.</summary>
     public static IReadOnlyList<string> Calls => Recorded;

@@ -31,7 +31,7 @@ public static class DriveKeys
 
     private static readonly Key[] Table = (Key[])Defaults.Clone();
 
-    static DriveKeys() => ComponentRegistry.OnHostReset(ResetToDefaults);
+    static DriveKeys() => ProcessState.Join(ResetToDefaults);
 
     /// <summary>The key in a slot (0 main, 1 second); <see cref="Key.NULL"/> when the slot is empty.</summary>
     public static Key Get(DriveAction action, int slot) => Table[(int)action * Slots + slot];

@@ -9,7 +9,7 @@ namespace Kerbside.Kits.Vehicles;
 /// </summary>
 public sealed class VehicleSettings
 {
-    static VehicleSettings() => ComponentRegistry.OnHostReset(() => Shared.Reset());
+    static VehicleSettings() => ProcessState.Join(() => Shared.Reset());
 
     private VehicleSettings() { }
 

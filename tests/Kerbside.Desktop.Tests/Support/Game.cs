@@ -6,6 +6,8 @@ using Kerbside.Tests.Shared;
 // Every test opens a real window on the same virtual screen, whose pointer rests at its centre: one
 // at a time, so that no window covers another's pointer.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Windows take their time: ./run-tests --quick leaves all of these out.
+[assembly: AssemblyTrait("Category", "Slow")]
 
 namespace Kerbside.Desktop.Tests;
 

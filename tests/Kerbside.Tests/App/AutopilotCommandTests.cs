@@ -7,6 +7,7 @@ using Kerbside.Tests.Engine;
 namespace Kerbside.Tests.App;
 
 /// <summary><c>kerbside autopilot</c>: its command line, its one line of output and its exit code.</summary>
+[Trait("Category", "Slow")]
 public class AutopilotCommandTests
 {
     private static readonly Regex ResultLine =

@@ -5,6 +5,7 @@ using Kerbside.Tests.Frontend;
 namespace Kerbside.Tests.App;
 
 /// <summary>The whole game as a new player plays it: every level in order through the menu's buttons, the autopilot at the wheel.</summary>
+[Trait("Category", "Slow")]
 public class CampaignTests
 {
     private static readonly string[] Modes = ["City1", "City2", "Highway", "Offroad"];

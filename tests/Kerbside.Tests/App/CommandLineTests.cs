@@ -201,7 +201,7 @@ public class CommandLineTests
         Assert.True(code == 0, stderr);
         var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var m = Regex.Match(line,
-            @"^frames=30 p50_ms=(?<p50>[\d.]+) p99_ms=(?<p99>[\d.]+) max_ms=(?<max>[\d.]+) alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=(?<clear>[\d.]+) cpu_ms=(?<cpu>[\d.]+) draws=(?<draws>\d+) tris=(?<tris>\d+)$");
+            @"^frames=30 p50_ms=(?<p50>[\d.]+) p99_ms=(?<p99>[\d.]+) max_ms=(?<max>[\d.]+) alloc_bytes_per_frame=(?<alloc>[\d.]+) clear_ms=(?<clear>[\d.]+) cpu_ms=(?<cpu>[\d.]+) draw_ms=(?<draw>[\d.]+) draws=(?<draws>\d+) tris=(?<tris>\d+)$");
         Assert.True(m.Success, line);
         double F(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         Assert.True(F("p50") <= F("p99") && F("p99") <= F("max"), line);
@@ -209,7 +209,7 @@ public class CommandLineTests
         // Driving, the count stops at the finish: a short level still gives all its frames before it.
         (code, stdout, stderr) = Bare.Run("bench", "--level", "1", "--frames", "30", "--headless", "--autopilot");
         Assert.True(code == 0, stderr);
-        Assert.Matches(@"^frames=30 p50_ms=[\d.]+ p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ clear_ms=[\d.]+ cpu_ms=[\d.]+ draws=\d+ tris=\d+\n$", stdout);
+        Assert.Matches(@"^frames=30 p50_ms=[\d.]+ p99_ms=[\d.]+ max_ms=[\d.]+ alloc_bytes_per_frame=[\d.]+ clear_ms=[\d.]+ cpu_ms=[\d.]+ draw_ms=[\d.]+ draws=\d+ tris=\d+\n$", stdout);
 
         (code, _, stderr) = Bare.Run("bench", "--scene", "Nowhere", "--frames", "30", "--headless");
         Assert.Equal(2, code);

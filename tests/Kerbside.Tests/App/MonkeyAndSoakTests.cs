@@ -3,6 +3,7 @@ using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.App;
 
+[Trait("Category", "Slow")]
 public class MonkeyAndSoakTests
 {
     [Fact]

@@ -7,7 +7,8 @@ namespace Kerbside.Tests.Engine;
 /// <summary>Hosts and content folders for engine tests: no game content, the real loop.</summary>
 internal static class Bare
 {
-    public const float Dt = 1f / 60f;
+    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
+    public const float Dt = Time.FixedDeltaTime;
 
     /// <summary>A fresh host with an empty live scene: objects created with <c>new GameObject</c> wake at once.</summary>
     public static EngineHost Host(IPrefsStore? prefs = null, NullPlatform? platform = null)
@@ -37,7 +38,7 @@ internal static class Bare
         HookProbe.OnHook = null;
     }
 
-    public static void Frames(this EngineHost host, int n, float dt = Dt)
+    public static void Frames(this EngineHost host, int n, float dt = Time.FixedDeltaTime)
     {
         for (int i = 0; i < n; i++) host.Frame(dt);
     }
@@ -70,6 +71,30 @@ internal static class Bare
             Debug.ToStdout = false;
         }
         return (code, o.ToString(), e.ToString());
+    }
+}
+
+/// <summary>The built game run as a process whose files may grow to a few kilobytes, as a full disk stops a write part-way.</summary>
+internal static class FilesLimited
+{
+    /// <summary>The exit code and everything the game said; null where the system has no such limit to set.</summary>
+    public static (int code, string said)? Run(int kilobytes, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/bash")) return null;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A write past the limit fails with an error once the signal it would raise is ignored; the
+        // runtime's own double-mapped code memory is a file too, so it maps its code the plain way.
+        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"trap '' XFSZ; ulimit -f {kilobytes}; exec \"$0\" \"$@\"");
+        foreach (var a in new[] { dotnet, "exec", Kerbside.Tests.Shared.SourceTree.Game }.Concat(args)) start.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var said = game.StandardError.ReadToEnd();
+        game.WaitForExit();
+        return (game.ExitCode, said + output.Result);
     }
 }
 

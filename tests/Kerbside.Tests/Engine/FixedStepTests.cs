@@ -35,7 +35,7 @@ public class FixedStepTests
         Bare.Add<StepCounter>("c");
         host.Frames(10);
         var steps = new List<int>();
-        foreach (var dt in new[] { 2.5f, 1f / 60f, 1f / 60f, 0.1f, 1f / 60f })
+        foreach (var dt in new[] { 2.5f, Time.FixedDeltaTime, Time.FixedDeltaTime, 0.1f, Time.FixedDeltaTime })
         {
             host.Frame(dt);
             steps.Add(host.LastFixedSteps);

@@ -32,9 +32,9 @@ public class FocusTests
     private static void Tap(EngineHost host, Key key)
     {
         Input.Override.Keys[(int)key] = true;
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Input.Override.Keys[(int)key] = false;
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
     }
 
     private static string Focused => Focus.Current?.GameObject.Name ?? "none";
@@ -56,7 +56,7 @@ public class FocusTests
         Btn("e", root, 0, 0);
         Btn("f", root, 200, 0);
         Btn("wide", root, 120, 120, 400, 80);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         return host;
     }
 
@@ -104,14 +104,14 @@ public class FocusTests
         Tap(host, Key.TAB); // show, on "wide"
         Tap(host, Key.TAB); // "a"
         Input.Override.Keys[(int)Key.RIGHT] = true;
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Equal("b", Focused);
-        for (int i = 0; i < 18; i++) host.Frame(Bare.Dt); // 0.3 s: not yet
+        for (int i = 0; i < 18; i++) host.Frame(Time.FixedDeltaTime); // 0.3 s: not yet
         Assert.Equal("b", Focused);
-        for (int i = 0; i < 12; i++) host.Frame(Bare.Dt);
+        for (int i = 0; i < 12; i++) host.Frame(Time.FixedDeltaTime);
         Assert.Equal("c", Focused);
         Input.Override.Keys[(int)Key.RIGHT] = false;
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
     }
 
     [Fact]
@@ -126,9 +126,9 @@ public class FocusTests
 
         Input.OverridePointer = true;
         Input.Override.Pointer = new Vector2(10, 10);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Input.Override.Pointer = new Vector2(640 - 200, 360 - 100); // over "a"
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.False(Focus.Visible);
         Assert.Equal("a", Focused);
         Input.OverridePointer = false;
@@ -147,12 +147,12 @@ public class FocusTests
         scope.first = cancel;
         scope.back = cancel;
         dialog.SetActive(false);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
 
         Tap(host, Key.TAB); // show, on "wide"
         Tap(host, Key.TAB); // "a"
         dialog.SetActive(true);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Equal("cancel", Focused);
         // It came up by itself, not by a key: a key pressed in its first moments presses nothing.
         Tap(host, Key.ESCAPE);
@@ -165,7 +165,7 @@ public class FocusTests
             Assert.Contains(Focused, new[] { "ok", "cancel" });
         }
 
-        for (int i = 0; i < 20; i++) host.Frame(Bare.Dt);
+        for (int i = 0; i < 20; i++) host.Frame(Time.FixedDeltaTime);
         Tap(host, Key.ESCAPE);
         Assert.Contains("clicked cancel", Debug.Lines);
         Assert.False(dialog.ActiveSelf);
@@ -216,17 +216,17 @@ public class FocusTests
         void Pad(GamepadButton b)
         {
             Input.Override.Buttons[(int)b] = true;
-            host.Frame(Bare.Dt);
+            host.Frame(Time.FixedDeltaTime);
             Input.Override.Buttons[(int)b] = false;
-            host.Frame(Bare.Dt);
+            host.Frame(Time.FixedDeltaTime);
         }
         Pad(GamepadButton.RightFaceDown); // shows the ring
         Pad(GamepadButton.LeftFaceUp);
         Assert.Equal("f", Focused);
         Input.Override.Axes[(int)GamepadAxis.LeftX] = -0.9f;
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Input.Override.Axes[(int)GamepadAxis.LeftX] = 0;
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Equal("e", Focused);
         Pad(GamepadButton.RightFaceDown);
         Assert.Contains("clicked e", Debug.Lines);

@@ -214,48 +214,4 @@ public class LifecycleTests
         GameObject.DestroyImmediate(asleep.GameObject);
         Assert.Empty(Take());
     }
-
-    private sealed class Remembers : Component
-    {
-        public static int Count = 7;
-        public static string? Name { get; set; } = "first";
-        public static readonly List<int> Table = [1, 2];
-    }
-
-    private static class CountingService
-    {
-        public static int Calls = 5;
-        public static int Resets;
-
-        static CountingService() => ComponentRegistry.OnHostReset(static () =>
-        {
-            Calls = 5;
-            Resets++;
-        });
-    }
-
-    [Fact]
-    public void Creating_a_host_is_the_one_reset_component_statics_go_to_their_defaults_and_registered_resets_run()
-    {
-        Bare.Host();
-        Remembers.Count = 3;
-        Remembers.Name = "changed";
-        Remembers.Table.Add(3);
-        CountingService.Calls = 40;
-        int before = CountingService.Resets;
-
-        Bare.Host();
-        Assert.Equal(0, Remembers.Count);
-        Assert.Null(Remembers.Name);
-        Assert.Equal([1, 2, 3], Remembers.Table);
-        Assert.Equal(5, CountingService.Calls);
-        Assert.Equal(before + 1, CountingService.Resets);
-
-        // The engine's own state comes back to its start values, not to zero.
-        Time.TimeScale = 0.25f;
-        AudioListener.volume = 0.5f;
-        Bare.Host();
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(1f, AudioListener.volume);
-    }
 }

@@ -23,6 +23,8 @@ public sealed class HookProbe : Behaviour
     /// <summary>Runs after a hook is recorded, so a test can act from inside the frame.</summary>
     public static Action<HookProbe, string>? OnHook;
 
+    static HookProbe() => ProcessState.Join(static () => OnHook = null);
+
     private void Note(string hook)
     {
         Calls.Add(GameObject.Name + "." + hook);
@@ -48,6 +50,8 @@ public sealed class AddsProbeInAwake : Behaviour
 public sealed class SurvivesLoads : Behaviour
 {
     public static int Awakes;
+
+    static SurvivesLoads() => ProcessState.Join(static () => Awakes = 0);
 
     protected internal override void Awake()
     {
@@ -98,6 +102,8 @@ public sealed class ClickCounter : Behaviour
     public static int Clicks;
     public static int LastArg;
 
+    static ClickCounter() => ProcessState.Join(static () => Clicks = LastArg = 0);
+
     public void Count() => Clicks++;
 
     public void Add(int n)
@@ -112,6 +118,12 @@ public sealed class SelfChecked : Behaviour, ISceneCheck
 {
     public static int Awakened;
     public static string LastSeen = "";
+
+    static SelfChecked() => ProcessState.Join(static () =>
+    {
+        Awakened = 0;
+        LastSeen = "";
+    });
     public float limit;
     public GameObject? other;
     public AudioClip? clip;

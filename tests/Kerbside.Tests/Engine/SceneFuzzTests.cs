@@ -11,6 +11,7 @@ namespace Kerbside.Tests.Engine;
 /// the load with a message naming a file, or loads and plays for a few seconds. Never another exception,
 /// never a hang. KERBSIDE_FUZZ_COUNT and KERBSIDE_FUZZ_SEED run more, or other, mutants.
 /// </summary>
+[Trait("Category", "Slow")]
 public class SceneFuzzTests
 {
     private const int DefaultCount = 200;

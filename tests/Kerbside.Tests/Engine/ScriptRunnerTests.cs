@@ -129,7 +129,7 @@ public class ScriptRunnerTests
         Assert.True(Input.Override.Keys[(int)Key.W] && Input.Override.Keys[(int)Key.LEFT] && Input.Override.Keys[(int)Key.SPACE]);
         for (int i = 0; i < 10 && !runner.Finished; i++)
         {
-            EngineHost.Current!.Frame(Bare.Dt);
+            EngineHost.Current!.Frame(Time.FixedDeltaTime);
             runner.BeforeFrame();
         }
         Assert.True(runner.Finished);

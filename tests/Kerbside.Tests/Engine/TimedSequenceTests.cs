@@ -16,7 +16,7 @@ public class TimedSequenceTests
     {
         for (int f = 1; f <= limit; f++)
         {
-            host.Frame(Bare.Dt);
+            host.Frame(Time.FixedDeltaTime);
             if (log.Count == 2) return f;
         }
         return -1;

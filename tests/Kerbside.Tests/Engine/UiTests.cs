@@ -28,7 +28,7 @@ public class UiTests
         Input.OverridePointer = true;
         Input.Override.Pointer = at;
         Input.Override.PointerHeld = held;
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
     }
 
     /// <summary>Presses at one point and releases at another; returns the buttons whose click lists ran.</summary>
@@ -69,7 +69,7 @@ public class UiTests
         rt.anchorMin = new Vector2(minX, minY);
         rt.anchorMax = new Vector2(maxX, maxY);
         rt.pivot = new Vector2(pivotX, pivotY);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Equal(new Rect(x, y, rw, rh), rt.ScreenRect);
     }
 
@@ -81,7 +81,7 @@ public class UiTests
         var close = Box("close", panel, -8, 8, 40, 40);
         var rt = close.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1, 0);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Equal(new Rect(792, 268, 40, 40), rt.ScreenRect);
         Assert.Equal(["panel", "close"], UI.Graphics.Select(g => g.GameObject.Name).ToArray());
         Assert.Equal("close", UI.HitTest(new Vector2(810, 290))!.GameObject.Name);
@@ -95,7 +95,7 @@ public class UiTests
         var canvas = Canvas("canvas");
         Box("Play", canvas, 0, 0, 200, 80, button: true);
         var veil = Box("Veil", canvas, 0, 0, 400, 200);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Empty(Click(host, Centre));
 
         // A graphic that does not take the pointer, or is switched off or hidden, lets the click through.
@@ -115,7 +115,7 @@ public class UiTests
         var host = Bare.Host();
         Box("Over", Canvas("top", sortOrder: 10), 0, 0, 300, 300, button: true);
         Box("Under", Canvas("bottom"), 0, 0, 200, 80, button: true);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Equal(["Over"], Click(host, Centre));
     }
 
@@ -127,7 +127,7 @@ public class UiTests
         Box("Icon", outer, -200, 0, 60, 60);
         var inner = Box("Inner", outer, 150, 0, 200, 80, button: true);
         Box("Label", inner, 0, 0, 100, 30);
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
         Assert.Equal(["Outer"], Click(host, new Vector2(440, 360)));
         Assert.Equal(["Inner"], Click(host, new Vector2(790, 360)));
 
@@ -148,7 +148,7 @@ public class UiTests
         var list = a.GetComponent<Button>()!.onClick;
         list.Add(() => order.Add(1));
         list.Add(() => order.Add(2));
-        host.Frame(Bare.Dt);
+        host.Frame(Time.FixedDeltaTime);
 
         var overA = new Vector2(440, 360);
         var overB = new Vector2(840, 360);
@@ -172,7 +172,7 @@ public class UiTests
         Assert.InRange(play.Press, 0.95f, 1f);
         Assert.True(play.VisualScale < 1f);
         Input.OverridePointer = false;
-        for (int i = 0; i < 30; i++) host.Frame(Bare.Dt);
+        for (int i = 0; i < 30; i++) host.Frame(Time.FixedDeltaTime);
         Assert.InRange(play.Hover + play.Press, 0f, 0.05f);
     }
 

@@ -129,10 +129,10 @@ public class SettingsTests
     public void The_old_always_show_switch_counts_until_the_setting_is_chosen()
     {
         var prefs = new MemoryPrefsStore();
-        prefs.Set(HudKeys.ShowControls, new PrefValue(1, null));
+        prefs.Set(PrefKeys.ShowControls, new PrefValue(1, null));
         GameRun.Start("Sample", prefs).Frames(1);
         Assert.Equal(OnScreenControls.On, Settings.Controls);
-        prefs.Set(Settings.ControlsKey, new PrefValue(0, "auto"));
+        prefs.Set(PrefKeys.Controls, new PrefValue(0, "auto"));
         GameRun.Start("Sample", prefs).Frames(1);
         Assert.Equal(OnScreenControls.Auto, Settings.Controls);
     }
@@ -212,7 +212,7 @@ public class SettingsTests
         Assert.False(cam.Cockpit);
         run.Tap(Key.C);
         Assert.True(cam.Cockpit);
-        Assert.Equal("cab", run.Str(Settings.CameraKey));
+        Assert.Equal("cab", run.Str(PrefKeys.Camera));
         run.Press("StearingOnOff");
         Assert.Equal(0, ChangeControl.ChangeControll);
 
@@ -258,7 +258,7 @@ public class SettingsTests
     public void On_screen_controls_hidden_show_nothing_and_take_no_pointer_always_stay_in_full()
     {
         var prefs = new MemoryPrefsStore();
-        prefs.Set(Settings.ControlsKey, new PrefValue(0, "off"));
+        prefs.Set(PrefKeys.Controls, new PrefValue(0, "off"));
         var run = Level(prefs);
         Assert.False(GameRun.Shown("Accelerator"));
         Assert.False(GameRun.Shown("SteerLeft"));
@@ -271,7 +271,7 @@ public class SettingsTests
         Assert.True(GameRun.Shown("SteerLeft"));
         run.Hold(Key.W, 1f);
         Assert.Equal(1f, GameRun.Comp<ControlsLook>().Visibility);
-        Assert.Equal("on", run.Str(Settings.ControlsKey));
+        Assert.Equal("on", run.Str(PrefKeys.Controls));
     }
 
     [Fact]
@@ -330,7 +330,7 @@ public class SettingsTests
             Assert.Equal(note.Length == 0, row.bar!.GameObject.ActiveInHierarchy);
 
             run.Press(button).Frames(1);
-            Assert.Equal(expected ?? "", run.Str(Settings.WindowKey));
+            Assert.Equal(expected ?? "", run.Str(PrefKeys.Window));
             var now = expected ?? Settings.SizeText(width, height);
             Assert.Equal(now.Replace("x", " x ", StringComparison.Ordinal), RowText("window"));
             // Once the window has the saved size, the bar shows where it stands among the sizes.
@@ -343,10 +343,10 @@ public class SettingsTests
     {
         var prefs = new MemoryPrefsStore();
         Assert.Equal((1280, 720, false), Settings.SavedWindow(prefs));
-        prefs.Set(Settings.WindowKey, new PrefValue(0, "1600x900"));
-        prefs.Set(Settings.FullscreenKey, new PrefValue(0, "on"));
+        prefs.Set(PrefKeys.Window, new PrefValue(0, "1600x900"));
+        prefs.Set(PrefKeys.Fullscreen, new PrefValue(0, "on"));
         Assert.Equal((1600, 900, true), Settings.SavedWindow(prefs));
-        prefs.Set(Settings.WindowKey, new PrefValue(0, "1601x900"));
+        prefs.Set(PrefKeys.Window, new PrefValue(0, "1601x900"));
         Assert.Equal((1280, 720, true), Settings.SavedWindow(prefs));
     }
 
@@ -359,13 +359,13 @@ public class SettingsTests
         try
         {
             var path = Path.Combine(dir.FullName, "prefs.json");
-            using (var store = FilePrefsStore.Open(path)) store.Set(Settings.DetailKey, new PrefValue(0, "low"));
+            using (var store = FilePrefsStore.Open(path)) store.Set(PrefKeys.Detail, new PrefValue(0, "low"));
             var args = new List<string> { "--headless", "--frames", "2", "--prefs", path };
             args.AddRange(extra);
             Assert.Equal(0, GameApp.Run(args.ToArray(), null, TextWriter.Null, TextWriter.Null));
             Assert.Equal(scale, EngineHost.Current!.Settings.Detail.DistanceScale);
             using var after = FilePrefsStore.Open(path);
-            Assert.True(after.TryGet(Settings.DetailKey, out var v) && v.Str == "low");
+            Assert.True(after.TryGet(PrefKeys.Detail, out var v) && v.Str == "low");
         }
         finally
         {

@@ -4,6 +4,7 @@ using Kerbside.Game;
 namespace Kerbside.Tests.Level;
 
 /// <summary>Every level with a route, driven by the autopilot (it finishes in time with three stars, touches nothing and keeps off the kerbs) and at the keys (15% of its time left, no traffic hit, two stars at least).</summary>
+[Trait("Category", "Slow")]
 public class AutopilotLevelTests(ITestOutputHelper output)
 {
     [Theory]

@@ -46,7 +46,7 @@ public class CountdownTests
         var (run, t, _) = Make(90f);
         run.Frames(1);
         Assert.Equal("01:29", t.TimerText.text);
-        Assert.Equal(90f - GameRun.FrameTime, t.Timer, 4);
+        Assert.Equal(90f - Time.FixedDeltaTime, t.Timer, 4);
     }
 
     [Fact]

@@ -201,7 +201,7 @@ public class GhostTests
     {
         var prefs = new MemoryPrefsStore();
         DriveAndFinish(Level(prefs), 3);
-        if (stored != null) prefs.Set(Ghost.Key, new PrefValue(stored.Value, null));
+        if (stored != null) prefs.Set(PrefKeys.Ghost, new PrefValue(stored.Value, null));
         var run = Level(prefs);
         Assert.Equal(shown, GameRun.Comp<Ghost>().Shape is { ActiveInHierarchy: true });
         DriveAndFinish(run, 2);

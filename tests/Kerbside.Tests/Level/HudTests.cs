@@ -93,7 +93,7 @@ public class HudTests
     {
         var run = Level();
         run.Press("Pause").Press("ShowControls");
-        Assert.Equal("on", run.Str(Settings.ControlsKey));
+        Assert.Equal("on", run.Str(PrefKeys.Controls));
         run.Press("Resume");
         Held(run, Key.W, 1f, () => Assert.Equal(1f, AlphaOf("SteerLeft"), 2));
         Release(run, Key.W);
@@ -103,7 +103,7 @@ public class HudTests
         Held(run, Key.W, 1f, () => Assert.Equal(1f, AlphaOf("SteerLeft"), 2));
         Release(run, Key.W);
         run.Press("Pause").Press("ShowControls").Press("Resume");
-        Assert.Equal("auto", run.Str(Settings.ControlsKey));
+        Assert.Equal("auto", run.Str(PrefKeys.Controls));
         Held(run, Key.W, 1f, () => Assert.Equal(GameRun.Comp<ControlsLook>().fadedAlpha, AlphaOf("SteerLeft"), 2));
         Release(run, Key.W);
     }
@@ -114,7 +114,7 @@ public class HudTests
         var prefs = new MemoryPrefsStore();
         var run = Level(prefs: prefs);
         Assert.True(GameRun.Shown("KeyHints"));
-        Assert.Equal(1, run.Int(HudKeys.KeyHintsSeen));
+        Assert.Equal(1, run.Int(PrefKeys.KeyHintsSeen));
         run.Seconds(5);
         Assert.True(GameRun.Shown("KeyHints"));
         run.Seconds(4);

@@ -69,4 +69,43 @@ public class MapBuilderTests
             Assert.InRange(q.Y, block.min.Y + 4f, block.max.Y - 4f);
         }
     }
+
+    [Theory]
+    [InlineData(0f, 2, 2)]       // a straight line needs its two ends only
+    [InlineData(2000f, 3, 30)]   // a highway's wide bend: a piece for several samples
+    [InlineData(25f, 61, 61)]    // a tight one keeps every sample
+    public void A_rails_band_keeps_the_samples_it_needs_to_stay_within_a_centimetre(float radius, int fewest, int most)
+    {
+        // Samples 3 m apart along a line or an arc, the side vector pointing left.
+        var run = new List<(Vector3 p, Vector3 l)>();
+        for (int i = 0; i <= 60; i++)
+        {
+            float s = i * 3f;
+            if (radius == 0) run.Add((new Vector3(0, 0, s), Vector3.UnitX));
+            else
+            {
+                float a = s / radius;
+                run.Add((new Vector3(radius - radius * MathF.Cos(a), 0.02f * s, radius * MathF.Sin(a)), new Vector3(-MathF.Cos(a), 0, MathF.Sin(a))));
+            }
+        }
+        const float offset = 8f, tolerance = 0.01f;
+        var kept = RoadBuilder.Straightened(run, offset, tolerance);
+        Assert.Equal(run[0], kept[0]);
+        Assert.Equal(run[^1], kept[^1]);
+        Assert.InRange(kept.Count, fewest, most);
+        // Every sample's point of the band lies within the tolerance of the band that was kept.
+        foreach (var (p, l) in run)
+        {
+            var q = p + l * offset;
+            float nearest = float.MaxValue;
+            for (int i = 0; i + 1 < kept.Count; i++)
+            {
+                Vector3 a = kept[i].p + kept[i].l * offset, b = kept[i + 1].p + kept[i + 1].l * offset;
+                var ab = b - a;
+                float t = Math.Clamp(Vector3.Dot(q - a, ab) / ab.LengthSquared(), 0, 1);
+                nearest = MathF.Min(nearest, Vector3.Distance(q, a + ab * t));
+            }
+            Assert.True(nearest <= tolerance + 1e-4f, $"a sample lies {nearest:0.0000} m off the kept band");
+        }
+    }
 }

@@ -95,7 +95,7 @@ public class BodyTests
         float x = 0;
         for (int i = 0; i < 180; i++)
         {
-            x += 4f / 60f;
+            x += 4f * Time.FixedDeltaTime;
             pusher.Transform.Position = new Vector3(x, 1, 0);
             s.Frames(1);
             Assert.Equal(x, pusher.Transform.Position.X);

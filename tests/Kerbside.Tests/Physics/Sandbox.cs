@@ -21,14 +21,14 @@ public sealed class Sandbox
     public PhysicsWorld World => SceneManager.ActiveScene.Physics;
 
     /// <summary>Runs frames of real time <paramref name="frameTime"/> until <paramref name="seconds"/> have passed.</summary>
-    public Sandbox Run(float seconds, float frameTime = 1f / 60f)
+    public Sandbox Run(float seconds, float frameTime = Time.FixedDeltaTime)
     {
         int n = (int)MathF.Round(seconds / frameTime);
         for (int i = 0; i < n; i++) Host.Frame(frameTime);
         return this;
     }
 
-    public Sandbox Frames(int n, float frameTime = 1f / 60f)
+    public Sandbox Frames(int n, float frameTime = Time.FixedDeltaTime)
     {
         for (int i = 0; i < n; i++) Host.Frame(frameTime);
         return this;

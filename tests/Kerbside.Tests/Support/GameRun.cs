@@ -14,7 +14,8 @@ namespace Kerbside.Tests;
 /// </summary>
 public sealed class GameRun
 {
-    public const float FrameTime = 1f / 60f;
+    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
+    public const float FrameTime = Time.FixedDeltaTime;
 
     private static SceneCatalog? _catalog;
 
@@ -47,9 +48,10 @@ public sealed class GameRun
     }
 
     /// <summary>
-    /// A fresh process: every static at 0, the given stored values, then the named scene (default: the
-    /// first scene, the splash) loaded and woken. <paramref name="beforeLoad"/> runs after the reset and
-    /// before the scene loads, to set statics as an earlier scene would have left them.
+    /// A fresh process: every static back where it began (see <see cref="ProcessState"/>), the given
+    /// stored values, then the named scene (default: the first scene, the splash) loaded and woken.
+    /// <paramref name="beforeLoad"/> runs after the reset and before the scene loads, to set statics as
+    /// an earlier scene would have left them.
     /// </summary>
     public static GameRun Start(string? scene = null, IPrefsStore? prefs = null, Action? beforeLoad = null, SceneCatalog? catalog = null)
     {
@@ -90,12 +92,12 @@ public sealed class GameRun
 
     public GameRun Frames(int n = 1)
     {
-        for (int i = 0; i < n; i++) Host.Frame(FrameTime);
+        for (int i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
         return this;
     }
 
     /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
-    public GameRun Seconds(float s) => Frames((int)MathF.Round(s / FrameTime));
+    public GameRun Seconds(float s) => Frames((int)MathF.Round(s / Time.FixedDeltaTime));
 
     /// <summary>
     /// A named step: frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>
@@ -103,11 +105,11 @@ public sealed class GameRun
     /// </summary>
     public GameRun Until(string what, Func<bool> condition, float timeout = 20)
     {
-        int frames = (int)MathF.Round(timeout / FrameTime);
+        int frames = (int)MathF.Round(timeout / Time.FixedDeltaTime);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return this;
-            Host.Frame(FrameTime);
+            Host.Frame(Time.FixedDeltaTime);
         }
         if (condition()) return this;
         throw new Xunit.Sdk.XunitException($"{what}: not within {timeout} s (scene {SceneName})");
@@ -116,7 +118,7 @@ public sealed class GameRun
     /// <summary>Clicks a button by object name as a pointer would (down, then up a frame later).</summary>
     public GameRun Press(string name)
     {
-        foreach (var _ in ScriptRunner.Press("test", name)) Host.Frame(FrameTime);
+        foreach (var _ in ScriptRunner.Press("test", name)) Host.Frame(Time.FixedDeltaTime);
         return this;
     }
 

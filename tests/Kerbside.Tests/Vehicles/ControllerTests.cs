@@ -101,7 +101,7 @@ public class ControllerTests(ITestOutputHelper output)
         for (int i = 0; i < 60 * 120 && tookS < 0; i++)
         {
             s.Frames(1);
-            if (vc.SpeedKmh < 0.01f) tookS = i / 60f;
+            if (vc.SpeedKmh < 0.01f) tookS = i * Time.FixedDeltaTime;
         }
         Hold();
         output.WriteLine($"switched off at {from:0.0} km/h: rolled to a stop in {tookS:0.0} s");

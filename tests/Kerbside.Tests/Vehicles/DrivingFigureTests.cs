@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
 using Xunit.Abstractions;
 
@@ -70,7 +71,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
         var last = rig.Forward;
         while (turned < 360)
         {
-            rig.Run(TestDrive.Dt, () => rig.Cruise(5));
+            rig.Run(Time.FixedDeltaTime, () => rig.Cruise(5));
             points.Add(rig.Sim.Wheels[outer].ContactPoint);
             var now = rig.Forward;
             turned += MathF.Acos(Math.Clamp(Vector3.Dot(last, now), -1, 1)) * 180 / MathF.PI;
@@ -118,7 +119,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
                 rig.Input.Throttle = 0.6f;
                 minUp = MathF.Min(minUp, rig.Up.Y);
                 var v = rig.Body.velocity;
-                maxLateral = MathF.Max(maxLateral, ((v - lastV) / TestDrive.Dt).Length());
+                maxLateral = MathF.Max(maxLateral, ((v - lastV) / Time.FixedDeltaTime).Length());
                 lastV = v;
             });
             var roll = MathF.Acos(minUp) * 180 / MathF.PI;

@@ -85,7 +85,7 @@ public class ObstacleTests(ITestOutputHelper output)
                 frames++;
             }
             Hold(1f, null, Key.S);
-            return (frames / 60f, -Sim.ForwardSpeed * 3.6f);
+            return (frames * Time.FixedDeltaTime, -Sim.ForwardSpeed * 3.6f);
         }
     }
 
@@ -285,8 +285,8 @@ public class ObstacleTests(ITestOutputHelper output)
             if (frames > 120) slowest = MathF.Min(slowest, c.SpeedKmh());
             if (TouchesRail(c.Body)) touching++;
         }
-        output.WriteLine($"{road}, {(side < 0 ? "right" : "left")} rail at {kmh} km/h: leaned on it {touching / 60f:0.0} s of {frames / 60f:0.0} s, slowest {slowest:0.0} km/h");
-        Assert.True(touching > frames / 2, $"touched the rail only {touching / 60f:0.0} s");
+        output.WriteLine($"{road}, {(side < 0 ? "right" : "left")} rail at {kmh} km/h: leaned on it {touching * Time.FixedDeltaTime:0.0} s of {frames * Time.FixedDeltaTime:0.0} s, slowest {slowest:0.0} km/h");
+        Assert.True(touching > frames / 2, $"touched the rail only {touching * Time.FixedDeltaTime:0.0} s");
         Assert.True(slowest > 0.75f * kmh, $"the rail slowed it to {slowest:0.0} km/h");
     }
 

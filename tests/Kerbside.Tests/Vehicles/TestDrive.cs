@@ -11,7 +11,8 @@ namespace Kerbside.Tests.Vehicles;
 /// </summary>
 public sealed class TestDrive
 {
-    public const float Dt = 1f / 60f;
+    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
+    public const float Dt = Time.FixedDeltaTime;
 
     public Sandbox Sandbox { get; }
     public Rigidbody Body { get; }
@@ -28,7 +29,7 @@ public sealed class TestDrive
         Sim = new VehicleSim(Body, vehicle);
         Body.BeforeStep += () =>
         {
-            Sim.Step(Input, Dt);
+            Sim.Step(Input, Time.FixedDeltaTime);
             Steps++;
         };
     }
@@ -49,7 +50,7 @@ public sealed class TestDrive
         return rb;
     }
 
-    public float Seconds => Steps * Dt;
+    public float Seconds => Steps * Time.FixedDeltaTime;
     public Vector3 Position => Body.position;
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Body.rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Body.rotation);
@@ -57,7 +58,7 @@ public sealed class TestDrive
 
     public TestDrive Run(float seconds, Action? eachStep = null)
     {
-        int n = (int)MathF.Round(seconds / Dt);
+        int n = (int)MathF.Round(seconds / Time.FixedDeltaTime);
         for (int i = 0; i < n; i++)
         {
             Sandbox.Frames(1);

@@ -36,8 +36,8 @@ public sealed class FirstPlayHints : Behaviour
 
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt(HudKeys.KeyHintsSeen) != 0) return;
-        PlayerPrefs.SetInt(HudKeys.KeyHintsSeen, 1);
+        if (PlayerPrefs.GetInt(PrefKeys.KeyHintsSeen) != 0) return;
+        PlayerPrefs.SetInt(PrefKeys.KeyHintsSeen, 1);
         _showing = true;
         _shownAt = Time.UnscaledElapsed;
         card.SetActive(true);

@@ -54,24 +54,32 @@ internal sealed class ChunkSet(float chunkSize)
 
     public IEnumerable<((int cx, int cz) cell, List<Vector3> tris)> GroundChunks => _ground.Select(kv => (kv.Key, kv.Value));
 
-    /// <summary>Creates one child object with a renderer per material and chunk.</summary>
+    /// <summary>The meshes, once made: every load of the map draws the same ones (its builders are let go then).</summary>
+    private List<(string mat, Mesh mesh)>? _meshes;
+
+    /// <summary>Creates one child object with a renderer per material and chunk (on the main thread).</summary>
     public int Emit(GameObject parent, string prefix, Func<string, float> drawDistance)
     {
-        int meshes = 0;
-        foreach (var ((mat, cx, cz), b) in _builders.OrderBy(k => k.Key.mat, StringComparer.Ordinal).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
+        if (_meshes == null)
         {
-            if (b.TriangleCount == 0) continue;
-            foreach (var mesh in b.BuildChunks($"{prefix}_{mat}_{cx}_{cz}"))
+            var meshes = new List<(string, Mesh)>();
+            foreach (var ((mat, cx, cz), b) in _builders.OrderBy(k => k.Key.mat, StringComparer.Ordinal).ThenBy(k => k.Key.cx).ThenBy(k => k.Key.cz))
             {
-                var go = GameObject.Create(mesh.Name, parent, active: false);
-                var r = go.AddComponent<MeshRenderer>();
-                r.mesh = mesh;
-                r.material = Material.Get(mat);
-                r.drawDistance = drawDistance(mat);
-                go.SetActive(true);
-                meshes++;
+                if (b.TriangleCount == 0) continue;
+                foreach (var mesh in b.BuildChunks($"{prefix}_{mat}_{cx}_{cz}")) meshes.Add((mat, mesh));
             }
+            _meshes = meshes;
+            _builders.Clear();
         }
-        return meshes;
+        foreach (var (mat, mesh) in _meshes)
+        {
+            var go = GameObject.Create(mesh.Name, parent, active: false);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = Material.Get(mat);
+            r.drawDistance = drawDistance(mat);
+            go.SetActive(true);
+        }
+        return _meshes.Count;
     }
 }

@@ -209,12 +209,14 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             foreach (var (d0, d1) in RailRuns(r, path, side))
             {
                 var run = Run(path, d0, d1);
-                for (int i = 0; i + 1 < run.Count; i++)
+                // The band needs far fewer pieces than the road's samples: only where it bends.
+                var band = Straightened(run, o, RailTolerance);
+                for (int i = 0; i + 1 < band.Count; i++)
                 {
                     var up0 = new Vector3(0, 0.45f, 0);
                     var up1 = new Vector3(0, 0.85f, 0);
-                    var (p0, l0) = run[i];
-                    var (p1, l1) = run[i + 1];
+                    var (p0, l0) = band[i];
+                    var (p1, l1) = band[i + 1];
                     Vector3 a = p0 + l0 * o + up0, b = p0 + l0 * o + up1, c = p1 + l1 * o + up1, d = p1 + l1 * o + up0;
                     var facing = l0 * MathF.Sign(o) * (MathF.Abs(o) < 1 ? -1 : 1);
                     // Both faces: it is seen from the road and from outside.
@@ -227,6 +229,55 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
                 if (cutEnd) RailPost(run[^1], o, steel);
             }
         }
+    }
+
+    /// <summary>How far a rail's band may stray from the line through the road's samples: under a pixel from a metre away.</summary>
+    private const float RailTolerance = 0.01f;
+
+    /// <summary>
+    /// The samples of a run that a line <paramref name="offset"/> metres to its left needs to stay within
+    /// <paramref name="tolerance"/> metres of where every sample puts it; the ends are always kept.
+    /// </summary>
+    internal static List<(Vector3 p, Vector3 l)> Straightened(List<(Vector3 p, Vector3 l)> run, float offset, float tolerance)
+    {
+        if (run.Count < 3) return run;
+        var keep = new bool[run.Count];
+        keep[0] = keep[^1] = true;
+        var stack = new Stack<(int from, int to)>();
+        stack.Push((0, run.Count - 1));
+        while (stack.Count > 0)
+        {
+            var (from, to) = stack.Pop();
+            if (to - from < 2) continue;
+            Vector3 a = run[from].p + run[from].l * offset, b = run[to].p + run[to].l * offset;
+            int far = -1;
+            float worst = tolerance;
+            for (int i = from + 1; i < to; i++)
+            {
+                float d = DistanceToSegment(run[i].p + run[i].l * offset, a, b);
+                if (d > worst)
+                {
+                    worst = d;
+                    far = i;
+                }
+            }
+            if (far < 0) continue;
+            keep[far] = true;
+            stack.Push((from, far));
+            stack.Push((far, to));
+        }
+        var kept = new List<(Vector3 p, Vector3 l)>();
+        for (int i = 0; i < run.Count; i++)
+            if (keep[i]) kept.Add(run[i]);
+        return kept;
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-12f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1);
+        return Vector3.Distance(p, a + ab * t);
     }
 
     private void RailPost((Vector3 p, Vector3 l) at, float offset, Color steel)

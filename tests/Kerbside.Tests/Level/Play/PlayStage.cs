@@ -27,19 +27,19 @@ internal sealed class PlayStage
 
     public PlayStage Frames(int n = 1)
     {
-        for (int i = 0; i < n; i++) Host.Frame(GameRun.FrameTime);
+        for (int i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
         return this;
     }
 
     /// <summary>Frames for this many seconds of real frame time.</summary>
-    public PlayStage Seconds(float s) => Frames((int)MathF.Round(s / GameRun.FrameTime));
+    public PlayStage Seconds(float s) => Frames((int)MathF.Round(s / Time.FixedDeltaTime));
 
     /// <summary>Steps frame by frame until the condition holds; returns the game time it first held at.</summary>
     public float Until(Func<bool> condition, float maxSeconds = 20, string what = "the condition")
     {
-        for (int i = 0; i < (int)(maxSeconds / GameRun.FrameTime); i++)
+        for (int i = 0; i < (int)(maxSeconds / Time.FixedDeltaTime); i++)
         {
-            Host.Frame(GameRun.FrameTime);
+            Host.Frame(Time.FixedDeltaTime);
             if (condition()) return Time.Elapsed;
         }
         throw new Xunit.Sdk.XunitException($"{what} did not come within {maxSeconds} s");
@@ -50,7 +50,7 @@ internal sealed class PlayStage
 
     /// <summary>Game seconds from one moment to the next, allowing for the frame the later one waits for.</summary>
     public static void AssertAfter(float seconds, float from, float to) =>
-        Assert.InRange(to - from, seconds - 1e-3f, seconds + GameRun.FrameTime + 1e-3f);
+        Assert.InRange(to - from, seconds - 1e-3f, seconds + Time.FixedDeltaTime + 1e-3f);
 
     public static GameObject Obj(string name, string tag = "Untagged", GameObject? parent = null, bool active = true)
     {

@@ -27,7 +27,7 @@ public class StopFlowTests
             var first = s.Walkers[0].GetComponent<PathFollower>()!;
             float entry = s.UntilEntered();
             Vector3 restAt = default;
-            for (int i = 0; i < (int)(seconds / GameRun.FrameTime); i++)
+            for (int i = 0; i < (int)(seconds / Time.FixedDeltaTime); i++)
             {
                 s.Run.Frames(1);
                 float t = Time.Elapsed - entry;
@@ -80,7 +80,7 @@ public class StopFlowTests
         if (speed == 8.3f) Assert.InRange(w.RestFront, 7.1f, 7.7f);
         // The view stays with the bus while it slows and cuts the moment it stands.
         Assert.False(w.CutWhileMoving, "the view cut away while the bus still moved");
-        Assert.InRange(w.Cut - w.Rest, 0f, 2 * GameRun.FrameTime + 1e-3f);
+        Assert.InRange(w.Cut - w.Rest, 0f, 2 * Time.FixedDeltaTime + 1e-3f);
         Assert.False(w.MovedAtRest, "the halted bus moved");
     }
 
@@ -103,11 +103,11 @@ public class StopFlowTests
         var w = Watch.Of(s, 12f, () => !s.Bus.isKinematic);
 
         // The stop's own waits: walking 3 s after the entry, the bus released 2 s after the last is aboard.
-        Assert.InRange(w.Walking, 3f - 1e-3f, 3f + GameRun.FrameTime + 1e-3f);
+        Assert.InRange(w.Walking, 3f - 1e-3f, 3f + Time.FixedDeltaTime + 1e-3f);
         Assert.InRange(w.Released, 0, 8f);
         var steps = w.Counts.Where(c => c.shown != "0").ToList();
         Assert.Equal(["1", "2", "3", "4"], steps.Select(c => c.shown));
-        Assert.InRange(w.Released - steps[^1].at, 2f - 1e-3f, 2f + GameRun.FrameTime + 1e-3f);
+        Assert.InRange(w.Released - steps[^1].at, 2f - 1e-3f, 2f + Time.FixedDeltaTime + 1e-3f);
         // One after another, as each steps in.
         Assert.True(steps[0].at > w.Walking, "a rider counted before anyone walked");
         for (int i = 1; i < steps.Count; i++)

@@ -88,7 +88,7 @@ public class TrafficDriverTests
         {
             run.Frames(1);
             var p = car.f.Transform.Position;
-            float v = Vector3.Distance(p, last) * 60f;
+            float v = Vector3.Distance(p, last) / Time.FixedDeltaTime;
             last = p;
             if (p.Z > 30 && p.Z < 60) straight = MathF.Max(straight, v);
             if (Vector3.Distance(p, new Vector3(0, 0, 80)) < 3f) bend = MathF.Min(bend, v);
