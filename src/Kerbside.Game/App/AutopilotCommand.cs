@@ -17,7 +17,7 @@ internal static class AutopilotCommand
     /// <summary>Frames to wait for the level to be under way after the menu chose it.</summary>
     private const int LoadFrames = 600;
 
-    internal static string TraceLine(AutopilotRun run)
+    private static string TraceLine(AutopilotRun run)
     {
         if (run.Keys is { } k) return KeysTraceLine(run, k);
         var d = run.Driver!;
