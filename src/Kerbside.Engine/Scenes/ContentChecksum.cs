@@ -4,8 +4,10 @@ using System.Text;
 namespace Kerbside.Engine;
 
 /// <summary>
-/// A fingerprint of a content folder's scene files (every *.json under it): two folders with the same
-/// files, names and bytes alike, have the same checksum, whatever order the file system lists them in.
+/// A fingerprint of a content folder's scene files (every *.json under it that is a file, or a link to
+/// one): two folders with the same files, names and bytes alike, have the same checksum, whatever order
+/// the file system lists them in. Anything else at such a name (a named pipe, a device) is no scene file
+/// and is never opened: a read could wait or run for ever.
 /// </summary>
 public static class ContentChecksum
 {
@@ -14,6 +16,7 @@ public static class ContentChecksum
     {
         var root = Path.GetFullPath(contentDir);
         var files = Directory.GetFiles(root, "*.json", SearchOption.AllDirectories)
+            .Where(f => PathKinds.WhyNotReadable(f) == null)
             .Select(f => (name: Path.GetRelativePath(root, f).Replace('\\', '/'), path: f))
             .OrderBy(f => f.name, StringComparer.Ordinal)
             .ToList();

@@ -23,6 +23,7 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     private string[] _unreadKeys = [];
     private FileStream? _lock;
     private IDisposable? _fileLock;
+    private IDisposable? _savedLock;
 
     private FilePrefsStore(string path) => FilePath = path;
 
@@ -115,6 +116,8 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
     {
         _fileLock?.Dispose();
         _fileLock = null;
+        _savedLock?.Dispose();
+        _savedLock = null;
         _lock?.Dispose();
         _lock = null;
     }
@@ -208,12 +211,16 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         if (kind == PathKind.Link)
         {
             // A link to a file (a shared config folder, say) is followed: the file it points at is the one kept.
-            FileSystemInfo? target = null;
+            FileSystemInfo? target;
             try
             {
                 target = File.ResolveLinkTarget(full, returnFinalTarget: true);
             }
-            catch (IOException) { }
+            catch (IOException e)
+            {
+                // Links that lead round in a loop, or too many deep.
+                throw new PrefsFileException($"preference file {full} is a symbolic link that cannot be followed ({e.Message})");
+            }
             var targetKind = target == null ? PathKind.Absent : PathKinds.Of(target.FullName);
             if (targetKind == PathKind.File) return CheckName(target!.FullName);
             throw new PrefsFileException(targetKind == PathKind.Absent
@@ -554,5 +561,27 @@ public sealed class FilePrefsStore : IPrefsStore, IDisposable
         }
         System.Buffers.BuffersExtensions.Write(_buffer, "\n"u8);
         SafeFile.Replace(FilePath, _buffer.WrittenSpan);
+        HoldSaved();
+    }
+
+    /// <summary>
+    /// A save puts a new file at the name, which the lock taken at the start does not reach: it is taken
+    /// too, so that a name made for it while this copy runs is refused as well. The file read at the
+    /// start stays held for the names that still reach it.
+    /// </summary>
+    private void HoldSaved()
+    {
+        if (_lock == null) return;
+        IDisposable? next;
+        try
+        {
+            next = SafeFile.Lock(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        _savedLock?.Dispose();
+        _savedLock = next;
     }
 }

@@ -65,16 +65,12 @@ public static class CrashReport
                     var path = Path.Combine(dir, i == 1 ? $"crash-{stamp}.txt" : $"crash-{stamp}-{i}.txt");
                     // A new file only: a name already taken (a report, a link, anything) is passed over.
                     if (PathKinds.Of(path) != PathKind.Absent) continue;
-                    var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-                    if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
                     try
                     {
-                        using var file = new FileStream(path, options);
-                        var bytes = new UTF8Encoding(false).GetBytes(text);
-                        file.Write(bytes);
-                        file.Flush(flushToDisk: true);
+                        // A report the disk cannot finish is removed, and the next folder tried.
+                        SafeFile.WriteNew(path, new UTF8Encoding(false).GetBytes(text));
                     }
-                    catch (IOException) when (File.Exists(path) && new FileInfo(path).Length == 0)
+                    catch (IOException) when (PathKinds.Of(path) != PathKind.Absent)
                     {
                         // Another process took the name between the look and the create: try the next.
                         continue;

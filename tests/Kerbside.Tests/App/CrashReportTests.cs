@@ -42,6 +42,21 @@ public class CrashReportTests
     }
 
     [Fact]
+    public void A_report_the_disk_cannot_take_leaves_no_empty_file_in_any_folder_it_tried()
+    {
+        using var dir = new TempDir();
+        var tmp = Directory.CreateDirectory(dir["tmp"]).FullName;
+        // The same content by a longer way, so the report is longer than the limit lets a file grow.
+        var content = Path.Combine(Kerbside.Tests.Shared.SourceTree.Root, string.Concat(Enumerable.Repeat("./", 200)), "content");
+        var env = new Dictionary<string, string> { ["TMPDIR"] = tmp, ["KERBSIDE_TEST_CRASH"] = "0.5" };
+        if (FilesLimited.Run(1, ["--headless", "--level", "1", "--content", content, "--prefs", dir["prefs.json"]], env) is not var (code, said)) return;
+
+        Assert.True(code == GameApp.ExitFailure, $"exit {code}: {said}");
+        Assert.Contains("no crash report could be written", said);
+        Assert.Empty(Directory.GetFiles(dir.Dir, "crash-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_bad_scene_file_stops_the_game_with_its_own_message_and_no_crash_report()
     {
         using var dir = new TempDir();

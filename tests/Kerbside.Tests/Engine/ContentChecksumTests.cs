@@ -33,4 +33,20 @@ public class ContentChecksumTests
         files.Add((file, text));
         Assert.NotEqual(Sum(Base), Sum([.. files]));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
+    [Fact]
+    public async Task A_named_pipe_or_a_link_to_a_device_among_the_scene_files_is_no_content_and_never_opened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var c = new TempContent(Base);
+        var sum = ContentChecksum.Of(c.Dir);
+        Assert.Equal(0, mkfifo(Path.Combine(c.Dir, "scenes", "pipe.json"), Convert.ToInt32("600", 8)));
+        File.CreateSymbolicLink(Path.Combine(c.Dir, "scenes", "zero.json"), "/dev/zero");
+
+        // Opened, the pipe would wait for a writer for ever and the device would fill the memory.
+        Assert.Equal(sum, await Task.Run(() => ContentChecksum.Of(c.Dir)).WaitAsync(TimeSpan.FromSeconds(20)));
+    }
 }

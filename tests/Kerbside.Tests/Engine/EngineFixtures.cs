@@ -75,6 +75,30 @@ internal static class Bare
     }
 }
 
+/// <summary>The built game run as a process whose files may grow to a few kilobytes, as a full disk stops a write part-way.</summary>
+internal static class FilesLimited
+{
+    /// <summary>The exit code and everything the game said; null where the system has no such limit to set.</summary>
+    public static (int code, string said)? Run(int kilobytes, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/bash")) return null;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A write past the limit fails with an error once the signal it would raise is ignored; the
+        // runtime's own double-mapped code memory is a file too, so it maps its code the plain way.
+        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"trap '' XFSZ; ulimit -f {kilobytes}; exec \"$0\" \"$@\"");
+        foreach (var a in new[] { dotnet, "exec", Kerbside.Tests.Shared.SourceTree.Game }.Concat(args)) start.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var said = game.StandardError.ReadToEnd();
+        game.WaitForExit();
+        return (game.ExitCode, said + output.Result);
+    }
+}
+
 /// <summary>A content folder in a temporary directory: build.json, scenes and prefabs as given.</summary>
 internal sealed class TempContent : IDisposable
 {

@@ -101,37 +101,6 @@ public class PrefsCrashSafetyTests
         Assert.Empty(Directory.GetFiles(dir.Dir, "prefs.json.tmp-*"));
     }
 
-    /// <summary>
-    /// Runs the game on <paramref name="prefs"/> with files limited to <paramref name="kilobytes"/> KB, as a
-    /// full disk would stop a write part-way; false where the system has no such limit to set.
-    /// </summary>
-    private static bool RunWithFilesLimited(string prefs, int kilobytes, string content, string? script, out string stderr)
-    {
-        stderr = "";
-        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/bash")) return false;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // A write past the limit fails with an error once the signal it would raise is ignored; the
-        // runtime's own double-mapped code memory is a file too, so it maps its code the plain way.
-        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add($"trap '' XFSZ; ulimit -f {kilobytes}; exec \"$0\" \"$@\"");
-        foreach (var a in new[] { dotnet, "exec", Kerbside.Tests.Shared.SourceTree.Game, "--headless", "--content", content, "--prefs", prefs, "--frames", "3" })
-            start.ArgumentList.Add(a);
-        if (script != null)
-        {
-            start.ArgumentList.Add("--script");
-            start.ArgumentList.Add(script);
-        }
-        using var game = Process.Start(start)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        stderr = game.StandardError.ReadToEnd();
-        game.WaitForExit();
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr}{output.Result}");
-        stderr += output.Result;
-        return true;
-    }
-
     [Theory]
     [InlineData("the damaged file's copy")]
     [InlineData("a save")]
@@ -144,7 +113,9 @@ public class PrefsCrashSafetyTests
         var before = what == "a save" ? $"{{ \"Secore\": 400, \"pad\": \"{pad}\" }}" : $"{{ \"Secore\": 400, \"Buyed2\": true, \"pad\": \"{pad}\" }}";
         File.WriteAllText(prefs, before);
         var script = what == "a save" ? dir.Write("save.txt", "set Secore 600\n") : null;
-        if (!RunWithFilesLimited(prefs, 4, content.Dir, script, out var said)) return;
+        string[] args = ["--headless", "--content", content.Dir, "--prefs", prefs, "--frames", "3", .. script == null ? [] : new[] { "--script", script }];
+        if (FilesLimited.Run(4, args) is not var (code, said)) return;
+        Assert.True(code == 0, $"exit {code}: {said}");
 
         Assert.Equal(before, File.ReadAllText(prefs));
         Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFiles(dir.Dir).Select(f => Path.GetFileName(f)).Where(f => f.StartsWith("prefs", StringComparison.Ordinal))

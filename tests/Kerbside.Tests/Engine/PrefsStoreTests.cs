@@ -246,6 +246,10 @@ public class PrefsStoreTests
             case "a dangling link":
                 File.CreateSymbolicLink(path, dir["nowhere.json"]);
                 return path;
+            case "a link in a loop":
+                File.CreateSymbolicLink(path, dir["loop.json"]);
+                File.CreateSymbolicLink(dir["loop.json"], path);
+                return path;
             case "a name past the file system's 255 bytes": return dir[new string('n', 256)];
             case "a name with no room for the files beside it":
                 return dir[new string('\u00e9', FilePrefsStore.MaxNameBytes / 2 + 1)];
@@ -288,6 +292,7 @@ public class PrefsStoreTests
     [InlineData("a named pipe", "is a named pipe, not a file")]
     [InlineData("a link to a folder", "is a symbolic link to a folder")]
     [InlineData("a dangling link", "does not exist")]
+    [InlineData("a link in a loop", "is a symbolic link that cannot be followed")]
     [InlineData("a file under a file", "cannot make its folder")]
     [InlineData("a name past the file system's 255 bytes", "its name is 256 bytes long")]
     [InlineData("a name with no room for the files beside it", "bytes long; it can be 224 at most")]
@@ -377,6 +382,10 @@ public class PrefsStoreTests
         PlayerPrefs.SetInt("Secore", 600);
         Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(other));
         Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(path));
+        // The file the save put there is held as well: a name made for it now is refused too.
+        var third = dir["third.json"];
+        Assert.Equal(0, link(path, third));
+        Assert.Throws<PrefsFileException>(() => FilePrefsStore.Open(third));
 
         first.Dispose();
         using var second = FilePrefsStore.Open(other);

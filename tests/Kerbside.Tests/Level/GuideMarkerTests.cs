@@ -97,6 +97,33 @@ public class GuideMarkerTests
     }
 
     [Fact]
+    public void Reversing_in_the_cab_past_a_stop_across_the_road_the_tag_at_the_top_left_keeps_clear_of_the_controls_button_and_its_caption()
+    {
+        var run = GameRun.Level(1, beforeLoad: () => { Settings.CabView = true; PlayerPrefs.SetInt("KeyHintsSeen", 1); }).Frames(2);
+        var route = GameRun.Comp<Level_Manager>().Levels[0].GetComponent<LevelRoute>()!;
+        var pose = route.Line.PoseAt(route.StopDistance(0) + 12f);
+        var bus = GameRun.Obj("Bus").Transform;
+        var heading = Transform.LookRotation(Vector3.Normalize(new Vector3(pose.Forward.X, 0, pose.Forward.Z)), Vector3.UnitY);
+        bus.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), heading);
+        // In the far lane, clear of the stop's volume, then backing towards the stop: it is near and high on the left.
+        bus.SetPositionAndRotation(bus.Position - bus.Right * 7.2f, heading);
+        run.Seconds(1).Hold(Key.S, 1.2f);
+        var guide = GameRun.Comp<GuideMarker>();
+        Assert.Equal(DriveView.RearCamera, GameRun.Comp<DriveCamera>().View);
+        Assert.True(guide.Shown);
+        Assert.True(guide.At.X < Width * 0.25f, $"the tag stands at {guide.At}");
+
+        var tag = GameRun.Obj("GuideTag").GetComponent<RectTransform>()!.ScreenRect;
+        var button = GameRun.Obj("StearingOnOff");
+        foreach (var part in new[] { button, button.FindChild("CaptionPlate")! })
+        {
+            var r = part.GetComponent<RectTransform>()!.ScreenRect;
+            bool overlaps = tag.X < r.Right && r.X < tag.Right && tag.Y < r.Bottom && r.Y < tag.Bottom;
+            Assert.False(overlaps, $"the tag at {tag} covers {part.Name} at {r}");
+        }
+    }
+
+    [Fact]
     public void The_tag_goes_with_the_driving_view_while_the_stop_camera_shows_the_boarding()
     {
         var s = AtStop.Level(1, stop: 0, before: 0.5f, speed: 8f);
