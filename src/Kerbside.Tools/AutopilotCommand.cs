@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 
 namespace Kerbside.Tools;
 

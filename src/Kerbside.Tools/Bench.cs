@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
 namespace Kerbside.Tools;
 

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.State;
 
 namespace Kerbside.Tools;
 

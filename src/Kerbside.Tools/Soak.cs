@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
 
 namespace Kerbside.Tools;
 

@@ -1,4 +1,5 @@
-using Kerbside.Game;
+using Kerbside.Game.App;
+
 
 namespace Kerbside.Tools;
 

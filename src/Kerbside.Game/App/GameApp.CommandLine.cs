@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 // The usage text, the options and their parsing.
 public static partial class GameApp

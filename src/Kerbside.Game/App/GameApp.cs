@@ -1,6 +1,10 @@
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>The command line: options, the headless and windowed loops, scripts and the benchmark.</summary>
 public static partial class GameApp

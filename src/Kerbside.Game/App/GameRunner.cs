@@ -1,7 +1,10 @@
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 using Kerbside.Kits.Ads;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>
 /// What every command does before its own loop, done once: the content opened and checked, the backend

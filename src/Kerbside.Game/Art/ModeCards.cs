@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The drawn scenes on the four mode cards: a daytime skyline, the old town at dusk, a highway and hills.</summary>
 internal static class ModeCards

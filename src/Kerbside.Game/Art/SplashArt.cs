@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The splash's bus seen from the side: a dark shape with its windows and wheels cut out.</summary>
 internal static class SplashArt

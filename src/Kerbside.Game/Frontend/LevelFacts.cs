@@ -1,6 +1,9 @@
 using Kerbside.Engine;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// What the level lists say about each level before it is played: its time limit and how many stops

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.App;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// A page of level tiles: hides "finish a level to open the next" once every level on it is open, and

@@ -1,6 +1,8 @@
 using Kerbside.Engine;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// A level tile's own lines: the limit and stops, a tick, the best stars and the best time once the

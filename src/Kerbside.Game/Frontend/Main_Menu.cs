@@ -1,6 +1,10 @@
 using Kerbside.Engine;
+using Kerbside.Game.Ads;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The menu's panels and choices: moves the player between the main panel, the bus choice, the mode

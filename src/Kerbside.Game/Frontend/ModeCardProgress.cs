@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.App;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>A mode card's line of progress: how many of its levels are open and how many done.</summary>
 public sealed class ModeCardProgress : Behaviour

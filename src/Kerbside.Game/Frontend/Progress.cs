@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.App;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// What the player has done with each level, as the lists show it: open, done, next, and the best

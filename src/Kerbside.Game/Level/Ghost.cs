@@ -1,7 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The ghost of the player's best run of a level: a pale bus with a soft outline that drives it again

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>Why a replay file was not read.</summary>
 public enum RunTapeProblem

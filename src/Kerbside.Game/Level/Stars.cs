@@ -1,6 +1,9 @@
 using Kerbside.Engine;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// A finish's stars, one to three, from the share of the time limit left, the traffic hits and the

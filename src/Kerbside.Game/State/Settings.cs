@@ -1,8 +1,9 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Level;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.State;
 
 /// <summary>
 /// The player's settings: volumes, the window, detail, the camera, steering, the on-screen controls,

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
 using Kerbside.Kits.Ads;
 
 namespace Kerbside.Tests.Ads;

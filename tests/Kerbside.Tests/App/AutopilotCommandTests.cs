@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.App;

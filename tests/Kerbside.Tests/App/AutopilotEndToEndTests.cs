@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
 using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.App;

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
 using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.App;

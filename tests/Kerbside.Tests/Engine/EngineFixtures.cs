@@ -1,6 +1,6 @@
 using System.Text;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
 using Kerbside.Tools;
 
 namespace Kerbside.Tests.Engine;

@@ -181,7 +181,7 @@ public class FocusTests
     public void Escape_on_a_panel_without_a_named_back_presses_what_looks_like_one(string icons, string? pressed)
     {
         // The game's icons and the ranks it gives them as ways back.
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
         var host = Grid();
         var names = new[] { "a", "b", "c" };
         var kinds = icons.Split(' ');

@@ -120,7 +120,7 @@ public class SceneFileErrorTests
     {
         using var content = Content(scene);
         Probe.Register();
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
 
         var e = Assert.Throws<SceneLoadException>(() => SceneCatalog.Open(content.Dir).ValidateAll());
         Assert.True(path == e.ObjectPath, $"{label}: object path {e.ObjectPath}, expected {path}; {e.Message}");
@@ -206,7 +206,7 @@ public class SceneFileErrorTests
                 ] }
                 """));
         Probe.Register();
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
         SelfChecked.Awakened = 0;
         SceneCatalog.Open(content.Dir).ValidateAll();
         Assert.Equal("Peer clip=unset", SelfChecked.LastSeen);

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
 
 namespace Kerbside.Tests.Engine;
 

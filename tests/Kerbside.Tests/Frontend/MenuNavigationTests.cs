@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 
 namespace Kerbside.Tests.Frontend;
 

@@ -1,8 +1,12 @@
 using System.Globalization;
 using Kerbside.Engine;
-using Kerbside.Game;
-using Kerbside.Tools;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
+using Kerbside.Tools;
 
 namespace Kerbside.Tests.Frontend;
 

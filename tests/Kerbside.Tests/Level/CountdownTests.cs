@@ -1,5 +1,6 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 
 namespace Kerbside.Tests.Level;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Tests.Level.Play;
 
 namespace Kerbside.Tests.Level;

@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
 using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.Level;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.State;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
 

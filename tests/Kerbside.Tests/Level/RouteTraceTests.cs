@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kerbside.Game;
+using Kerbside.Game.Level.Map;
 
 namespace Kerbside.Tests.Level;
 

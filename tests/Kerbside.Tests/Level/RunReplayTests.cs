@@ -1,6 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Engine;
 

@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 using Kerbside.Tests.Shared;
 
 // The engine and the game keep process-wide state (time scale, statics, the preference store), as a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Turns a street grid into road pieces, junctions, blocks and rows of lamps or trees.</summary>
 internal static class GridExpansion

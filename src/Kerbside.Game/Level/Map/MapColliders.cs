@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Gives a built map its physics: the ground as one mesh, solid boxes, and the water volumes tagged "Water".</summary>
 internal static class MapColliders

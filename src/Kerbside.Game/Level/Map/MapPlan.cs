@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// A map's plan with its street grids expanded into roads, junctions, blocks and rows: the plan's own

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Deterministic value noise and random numbers from integer hashes, the same on every run.</summary>
 internal static class Noise

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// Guard rails and parapets as one continuous wall each. The map gives a rail as a row of straight boxes

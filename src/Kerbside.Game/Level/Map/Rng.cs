@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// The game's one random number generator: map layout, generated sounds, the monkey's choices. A seed

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>The roads' centre-line pieces bucketed on a grid, to find the nearest road to a point quickly.</summary>
 internal sealed class RoadIndex

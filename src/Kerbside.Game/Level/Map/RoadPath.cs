@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A road's centre line sampled into short pieces, with the left-pointing side vector and distance at each sample.</summary>
 internal sealed class RoadPath

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
-using static Kerbside.Game.MapMesh;
+using static Kerbside.Game.Level.Map.MapMesh;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>What stands on a pavement and gives way to a bus.</summary>
 public enum FurnitureKind { Lamp, Bin, Bollard, Sign }

@@ -1,6 +1,10 @@
 using Kerbside.Engine;
+using Kerbside.Game.Ads;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// The finish: pays 200 coins, records the finished level for the menu's locks and its best time left

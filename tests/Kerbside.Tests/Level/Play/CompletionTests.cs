@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 using static Kerbside.Tests.Level.Play.PlayStage;
 
 namespace Kerbside.Tests.Level.Play;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 using Kerbside.Tests.Physics;
 using static Kerbside.Tests.Level.Play.PlayStage;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Kits.Waypoints;
 using Kerbside.Tests.Physics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Physics;
 using static Kerbside.Tests.Level.Play.PlayStage;

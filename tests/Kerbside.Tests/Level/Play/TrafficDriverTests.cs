@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 
 namespace Kerbside.Tests.Level.Play;
