@@ -1,5 +1,4 @@
 using Kerbside.Engine;
-using Kerbside.Game.Level;
 using Kerbside.Game.Level.Map;
 
 namespace Kerbside.Game.Art;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Art;
+using Kerbside.Game.Level.Map;
 using Kerbside.Game.Level.Play;
 using Kerbside.Game.State;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Level;
 using Kerbside.Game.Level.Map;
 
 namespace Kerbside.Tests.Level;

@@ -5,12 +5,6 @@ using static Kerbside.Game.Level.Map.MapMesh;
 
 namespace Kerbside.Game.Level.Map;
 
-/// <summary>What stands on a pavement and gives way to a bus.</summary>
-public enum FurnitureKind { Lamp, Bin, Bollard, Sign }
-
-/// <summary>One piece of street furniture as the map plans it: what it is, where its foot stands, and which way it faces (degrees about the vertical).</summary>
-internal readonly record struct FurniturePlace(FurnitureKind Kind, Vector3 Foot, float Yaw);
-
 /// <summary>
 /// The map's lamp posts, signs, bins and bollards. They stand as they were built until the bus meets
 /// one: then it breaks from its foot and falls as a light body, pushed the way the bus was going, with
