@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.App;
 using Kerbside.Game.Level;
 using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 
 namespace Kerbside.Tools;
 
@@ -77,7 +78,7 @@ internal static class AutopilotCommand
 
         int completed = 0, failed = 0, timedOut = 0, hits = 0, kerbs = 0, knocks = 0, leastStars = Stars.Most;
         float time = 0, leastLeft = float.PositiveInfinity;
-        for (int level = 1; level <= GameApp.LevelCount; level++)
+        for (int level = 1; level <= Campaign.LevelCount; level++)
         {
             var run = Drive(game, level, o.Keys, stderr, o.Traces.Autopilot);
             if (run == null)
@@ -105,8 +106,8 @@ internal static class AutopilotCommand
             if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * MathF.Max(run.TimeLeft, 0) / run.Limit);
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits}{(o.Keys ? $" kerb_hits={kerbs} furniture_hits={knocks}" : "")} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}% least_stars={leastStars}"));
-        return completed == GameApp.LevelCount ? GameApp.ExitOk : GameApp.ExitFailure;
+            $"levels={Campaign.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits}{(o.Keys ? $" kerb_hits={kerbs} furniture_hits={knocks}" : "")} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}% least_stars={leastStars}"));
+        return completed == Campaign.LevelCount ? GameApp.ExitOk : GameApp.ExitFailure;
     }
 
     /// <summary>Chooses <paramref name="level"/> from the menu and drives it to its end; null when it never got under way or the window closed.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.App;
 using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
 namespace Kerbside.Tools;
 
@@ -74,7 +75,7 @@ internal static class Soak
                         case AutopilotResult.Timeout: timeout++; break;
                     }
                 }
-                level = level % GameApp.LevelCount + 1;
+                level = level % Campaign.LevelCount + 1;
             }
         }
         catch (Exception e) when (e is not SceneLoadException)

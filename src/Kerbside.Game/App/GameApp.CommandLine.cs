@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.App;
 
@@ -178,7 +179,7 @@ public static partial class GameApp
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(a, Next(a), 1, int.MaxValue); break;
                 case "--script": o.Script = Next(a); break;
-                case "--level": o.Level = Int(a, Next(a), 1, LevelCount); break;
+                case "--level": o.Level = Int(a, Next(a), 1, Campaign.LevelCount); break;
                 case "--ad-delay": o.AdDelay = Float(a, Next(a), 0, 600); break;
                 case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
                 case "--detail":

@@ -13,9 +13,6 @@ public static partial class GameApp
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    /// <summary>Levels in the game, numbered from 1 across the four maps.</summary>
-    public const int LevelCount = 20;
-
     /// <summary>A subcommand that runs the game as a tool (bench, autopilot, monkey, soak); the executable hands <see cref="Run"/> a table of them.</summary>
     public delegate int Command(Options o, Func<IWindowSystem>? windows, TextWriter stdout, TextWriter stderr);
 

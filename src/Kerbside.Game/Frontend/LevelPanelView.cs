@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game.App;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Frontend;
 
@@ -9,10 +9,10 @@ namespace Kerbside.Game.Frontend;
 /// </summary>
 public sealed class LevelPanelView : Behaviour
 {
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int first = 1;
 
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int last = 5;
 
     public GameObject? hint;

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
-using Kerbside.Game.App;
 using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
 namespace Kerbside.Game.Frontend;
 
@@ -11,7 +11,7 @@ namespace Kerbside.Game.Frontend;
 /// </summary>
 public sealed class LevelTileView : Behaviour
 {
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int level = 1;
 
     public Text? facts;

@@ -54,9 +54,6 @@ public sealed class Ghost : Behaviour
     private MeshRenderer? _renderer;
     private Material? _material;
 
-    public static bool SwitchedOn =>
-        !(PlayerPrefs.Store.TryGet(PrefKeys.Ghost, out var v) && (v.IsString ? v.Str is "0" or "off" : v.Int == 0));
-
     protected override void Start()
     {
         // A replay's bus is the run itself: no ghost beside it, and nothing to record.
@@ -78,7 +75,7 @@ public sealed class Ghost : Behaviour
             return;
         }
         _stored = best.Steps;
-        if (!SwitchedOn) return;
+        if (!Settings.GhostBus) return;
         Best = best;
         Shape = GameObject.Create("GhostBus", GameObject);
         _renderer = Shape.AddComponent<MeshRenderer>();

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using Kerbside.Game.App;
 using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Game.Level;
@@ -184,7 +184,7 @@ public sealed class RunTape
         float comfort = BinaryPrimitives.ReadSingleLittleEndian(file[76..]);
         int stars = BinaryPrimitives.ReadInt32LittleEndian(file[80..]);
         var end = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(file[84..]), BinaryPrimitives.ReadSingleLittleEndian(file[88..]), BinaryPrimitives.ReadSingleLittleEndian(file[92..]));
-        if (level < 1 || level > GameApp.LevelCount) return Fail($"it claims level {level}, not one of 1 to {GameApp.LevelCount}", RunTapeProblem.Damaged, out kind, out problem);
+        if (level < 1 || level > Campaign.LevelCount) return Fail($"it claims level {level}, not one of 1 to {Campaign.LevelCount}", RunTapeProblem.Damaged, out kind, out problem);
         if (paint < 0 || paint > 3) return Fail($"it claims paint {paint}", RunTapeProblem.Damaged, out kind, out problem);
         if (!(remainder >= 0 && remainder <= Kerbside.Engine.Time.FixedDeltaTime)) return Fail("its start does not fall within a step", RunTapeProblem.Damaged, out kind, out problem);
         if (frames < 1 || frames > MaxFrames) return Fail($"it claims {frames} frames (1 to {MaxFrames})", RunTapeProblem.Damaged, out kind, out problem);

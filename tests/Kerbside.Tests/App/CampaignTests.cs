@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.App;
 using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.App;
@@ -46,7 +47,7 @@ public class CampaignTests
         var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
         run.PressAll("Play", "Selectcehical", Modes[0], "Level1");
 
-        for (int level = 1; level <= GameApp.LevelCount; level++)
+        for (int level = 1; level <= Campaign.LevelCount; level++)
         {
             int coins = run.Int("Secore");
             Finish(run, level);
@@ -55,10 +56,10 @@ public class CampaignTests
             run.Press("Next").Frames(2);
             Assert.Equal("Sample", run.SceneName);
             // The mode panel of the level just opened, the next map's after a map's last level, alone.
-            int mode = Math.Min(level, GameApp.LevelCount - 1) / 5;
+            int mode = Math.Min(level, Campaign.LevelCount - 1) / 5;
             Assert.Equal([$"Mode{mode + 1}_Selection", "CoinHud"], Front.Panels());
-            Assert.All(GameRun.All($"Lock{Math.Min(level + 1, GameApp.LevelCount)}"), l => Assert.False(l.ActiveSelf));
-            if (level == GameApp.LevelCount) break;
+            Assert.All(GameRun.All($"Lock{Math.Min(level + 1, Campaign.LevelCount)}"), l => Assert.False(l.ActiveSelf));
+            if (level == Campaign.LevelCount) break;
 
             var next = $"Level{level + 1}";
             Assert.Contains(next, Front.ReachableButtons());
@@ -67,7 +68,7 @@ public class CampaignTests
         }
 
         Assert.Equal(4000, run.Int("Secore"));
-        for (int level = 1; level <= GameApp.LevelCount; level++)
+        for (int level = 1; level <= Campaign.LevelCount; level++)
             Assert.All(GameRun.All($"Lock{level}"), l => Assert.False(l.ActiveSelf, $"level {level} is still locked"));
     }
 }

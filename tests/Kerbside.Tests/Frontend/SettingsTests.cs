@@ -44,7 +44,7 @@ public class SettingsTests
         "window" => Settings.SizeText(run.Platform.WindowSize.Width, run.Platform.WindowSize.Height),
         "detail" => F(run.Host.Settings.Detail.DistanceScale),
         "camera" => Settings.CabView ? "cab" : "chase",
-        "ghost" => Ghost.SwitchedOn ? "on" : "off",
+        "ghost" => Settings.GhostBus ? "on" : "off",
         "steering" => F(VehicleSettings.Shared.steerSensitivity),
         "deadzone" => F(VehicleSettings.Shared.stickDeadZone),
         "controls" => Settings.Controls.ToString(),
