@@ -29,8 +29,8 @@ public class CampaignTests
     [Fact]
     public void Next_after_a_level_chosen_from_the_list_of_all_levels_leads_to_the_next_tile_on_its_maps_list_alone()
     {
-        var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
-        run.PressAll("LevelList", "Level1").Seconds(1.2f).Frames(2);
+        var run = Front.Start(scene: null).Wait(12.5f).Frames(1);
+        run.PressAll("LevelList", "Level1").Wait(1.2f).Frames(2);
         Assert.Equal("Level", run.SceneName);
         Finish(run, 1);
 
@@ -44,7 +44,7 @@ public class CampaignTests
     [Fact]
     public void Level_one_to_twenty_in_order_each_finish_pays_200_opens_the_next_and_Next_leads_to_it()
     {
-        var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
+        var run = Front.Start(scene: null).Wait(12.5f).Frames(1);
         run.PressAll("Play", "Selectcehical", Modes[0], "Level1");
 
         for (int level = 1; level <= Campaign.LevelCount; level++)
@@ -63,7 +63,7 @@ public class CampaignTests
 
             var next = $"Level{level + 1}";
             Assert.Contains(next, Front.ReachableButtons());
-            run.Press(next).Seconds(1.2f).Frames(2);
+            run.Press(next).Wait(1.2f).Frames(2);
             Assert.Equal("Level", run.SceneName);
         }
 

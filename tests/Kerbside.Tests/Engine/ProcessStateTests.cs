@@ -33,7 +33,7 @@ public class ProcessStateTests
         CountingService.Calls = 40;
 
         // The bare engine's host: the game's and the kits' statics are reset by the same rule.
-        Bare.Host();
+        Bare.Start();
         Assert.Equal(0, Main_Menu.levlnum);
         Assert.Equal(0, Game_ui.x);
         Assert.Equal(AdNetworkSettings.DefaultLoadDelay, AdNetworkSettings.LoadDelay);

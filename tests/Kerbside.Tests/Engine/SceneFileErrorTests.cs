@@ -177,8 +177,8 @@ public class SceneFileErrorTests
                 """),
             ("prefabs/card.json", Card));
         var dot = Icons.Register("TestDot", new IconDrawing(1, [IconShape.Circle(0.5f, 0.5f, 0.3f)]));
-        var host = Bare.Host(content);
-        host.Frames(1);
+        var run = Bare.Start(content);
+        run.Frames(1);
         Assert.Equal(dot, GameRun.Obj("Play").GetComponent<Image>()!.icon);
         var card = GameRun.Obj("c1");
         var text = card.GetComponent<Text>()!;

@@ -26,7 +26,7 @@ public class ResultsCardTests
         GameRun.Comp<LevelComplete>().LevelCmplte();
         run.Until("the panel shows", () => GameRun.Shown("CompletePanel"), 8);
         // The stars light in real time behind the slowed game.
-        run.Seconds(2);
+        run.Wait(2);
         return GameRun.Comp<ResultsCard>();
     }
 

@@ -79,7 +79,7 @@ public class RoadMarkTests
         using var content = new TempContent(
             ("build.json", """{ "first": "scenes/first.json", "scenes": [] }"""),
             ("scenes/first.json", $$"""{ "scene": "Start", "objects": {{Level(Map(), Mark("end", "\"road\": \"h0_0\", \"distance\": -0"))}} }"""));
-        Bare.Host(content);
+        Bare.Start(content);
         var level = GameRun.Obj("level");
         level.SetActive(true);
         var road = level.GetComponentInChildren<MapBuilder>()!.Network.Road("h0_0");

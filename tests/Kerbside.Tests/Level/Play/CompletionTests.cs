@@ -73,7 +73,8 @@ public class CompletionTests
         Assert.False(f.Panel.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
 
-        float shown = f.S.Until(() => f.Panel.ActiveSelf, what: "the panel");
+        f.S.Until("the panel", () => f.Panel.ActiveSelf);
+        float shown = Now;
         AssertAfter(5f, called, shown);
         Assert.Equal(0.1f, Time.TimeScale);
         Assert.Equal(stored, PlayerPrefs.Store.Snapshot()); // the panel's step stores nothing
@@ -89,18 +90,20 @@ public class CompletionTests
         var f = new Finish(1000, 5);
         float called = Now;
         f.Level.LevelCmplte();
-        f.S.Seconds(2);
+        f.S.Wait(2);
         f.Level.LevelCmplte();
         Assert.Equal(1400, Coins);
         Assert.Equal(2, AdManager.Calls.Interstitial);
 
-        float shown = f.S.Until(() => f.Panel.ActiveSelf, what: "the panel");
+        f.S.Until("the panel", () => f.Panel.ActiveSelf);
+        float shown = Now;
         AssertAfter(5f, called, shown);
         Assert.Equal(0.1f, Time.TimeScale);
 
         // Back to full speed, as a control bound to start would: the second finish's wait still ends.
         f.Level.start();
-        float again = f.S.Until(() => Time.TimeScale == 0.1f, what: "the second slow-down");
+        f.S.Until("the second slow-down", () => Time.TimeScale == 0.1f);
+        float again = Now;
         AssertAfter(7f, called, again);
     }
 
@@ -111,9 +114,9 @@ public class CompletionTests
     {
         var f = new Finish(1000, 5);
         f.Level.LevelCmplte();
-        f.S.Seconds(2);
+        f.S.Wait(2);
         Time.TimeScale = scale;
-        f.S.Seconds(10);
+        f.S.Wait(10);
         Assert.False(f.Panel.ActiveSelf);
         Assert.Equal(1200, Coins);
         Assert.Equal(5, Unlock);
@@ -121,7 +124,8 @@ public class CompletionTests
         // The wait counts game time only: three seconds were left.
         Time.TimeScale = 1f;
         float back = Now;
-        float shown = f.S.Until(() => f.Panel.ActiveSelf, what: "the panel");
+        f.S.Until("the panel", () => f.Panel.ActiveSelf);
+        float shown = Now;
         AssertAfter(3f, back, shown);
     }
 
@@ -145,16 +149,16 @@ public class CompletionTests
             finish = told ? f.Level : null,
         });
 
-        f.S.Seconds(1);
+        f.S.Wait(1);
         if (finished) f.Level.LevelCmplte();
-        f.S.Seconds(3);
+        f.S.Wait(3);
         Assert.Equal(expires, failPanel.ActiveSelf);
         Assert.Equal(expires ? 0.01f : 1f, Time.TimeScale);
         if (expires) return;
 
         float left = timer.Timer;
         Assert.InRange(left, 1.9f, 2.05f);
-        f.S.Seconds(3);
+        f.S.Wait(3);
         Assert.Equal(left, timer.Timer);
         Assert.True(f.Panel.ActiveSelf);
         Assert.False(failPanel.ActiveSelf);
