@@ -197,10 +197,3 @@ public class UiTests
         Input.OverridePointer = false;
     }
 }
-
-/// <summary>Runs a test's GUI pass.</summary>
-public sealed class GuiProbe : Behaviour
-{
-    public Action? OnPass;
-    protected internal override void OnGUI() => OnPass?.Invoke();
-}

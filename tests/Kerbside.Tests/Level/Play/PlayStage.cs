@@ -134,16 +134,3 @@ internal sealed class PlayStage : Driver<PlayStage>
 
     public static bool Entered(string volume) => TriggerLog.Lines.Any(l => l.StartsWith(volume + ": enter", StringComparison.Ordinal));
 }
-
-internal sealed class Walker(GameObject go, PathFollower follower, Animator animator)
-{
-    public GameObject Go { get; } = go;
-    public PathFollower Follower { get; } = follower;
-    public Animator Animator { get; } = animator;
-
-    /// <summary>Whether the animator was already on when the follower began its path (null: not begun).</summary>
-    public bool? AnimatorOnAtStart { get; set; }
-
-    public bool Walking => Follower.Enabled && Animator.Enabled;
-    public bool Still => !Follower.Enabled && !Animator.Enabled;
-}
