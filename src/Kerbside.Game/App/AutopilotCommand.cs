@@ -27,8 +27,10 @@ internal static class AutopilotCommand
         var p = body?.position ?? default;
         var c = d.Last;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={run.Elapsed:0.00} at={d.FrontAt:0.0} stop={d.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={d.TargetSpeed:0.00} steer={c.Steer:0.000} thr={c.Throttle:0.00} brk={c.Brake:0.00} off={d.Offset:0.00} kin={body?.isKinematic} hits={run.Hits}") + CarsNear(p);
+            $"t={run.Elapsed:0.00} at={d.FrontAt:0.0} stop={d.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={d.TargetSpeed:0.00} traffic={Limit(d.TrafficLimit)} gate={Limit(d.GateLimit)} steer={c.Steer:0.000} thr={c.Throttle:0.00} brk={c.Brake:0.00} off={d.Offset:0.00} kin={body?.isKinematic} hits={run.Hits}") + CarsNear(p);
     }
+
+    private static string Limit(float v) => v == float.MaxValue ? "-" : v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The traffic within 30 m of the bus: where each car is, which way it faces and how it stands with the bus.</summary>
     private static string CarsNear(System.Numerics.Vector3 bus)

@@ -270,7 +270,7 @@ public sealed class VehicleSim
     private void CastWheel(ref WheelState w, Vector3 mountWorld, Vector3 up, float length)
     {
         var rb = Body;
-        if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing))
+        if (rb.World != null && rb.World.Raycast(mountWorld, -up, length, out var hit, rb, GroundFacing, UnderfootMass))
         {
             w.Misses = 0;
             w.Grounded = true;
@@ -499,6 +499,12 @@ public sealed class VehicleSim
     {
         if (ground != null && ground != Body && !ground.isKinematic) ground.ApplyImpulse(impulse, point);
     }
+
+    /// <summary>
+    /// Loose things lighter than this (kg: a fallen post, a bin) are no ground to the wheels: a tyre
+    /// rolls over them as it would crush or shove them, and a wheel's whole load on one would fling it.
+    /// </summary>
+    private const float UnderfootMass = 300f;
 
     private static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;

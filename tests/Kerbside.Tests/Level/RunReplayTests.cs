@@ -149,7 +149,8 @@ public class RunReplayTests
             using var other = new TempContent();
             CopyTree(GameRun.ContentDir, other.Dir);
             var level = Path.Combine(other.Dir, "scenes", "level.json");
-            File.WriteAllText(level, File.ReadAllText(level).Replace("\"LevelTime\": [140,", "\"LevelTime\": [141,"));
+            File.WriteAllText(level, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(level), @"""LevelTime"": \[(\d+),",
+                m => $"\"LevelTime\": [{int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1},"));
             (code, stdout, stderr) = Bare.Run("replay", file, "--headless", "--prefs", prefs, "--content", other.Dir);
             Assert.Equal(2, code);
             Assert.Equal("", stdout);

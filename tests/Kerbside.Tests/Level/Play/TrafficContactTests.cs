@@ -5,7 +5,7 @@ using Kerbside.Kits.Waypoints;
 
 namespace Kerbside.Tests.Level.Play;
 
-/// <summary>A car that touches the bus, in a real level: it stops, hoots, backs off or waits, and one touch is one hit.</summary>
+/// <summary>A car that touches the bus, in a real level: it stops, hoots, backs off or waits, and one touch is one hit; one halted by a bus standing across its way gives it room.</summary>
 public class TrafficContactTests
 {
     /// <summary>Level 2 with its first car under way and the bus put in that car's lane, facing its way, a few metres ahead of its bonnet.</summary>
@@ -100,5 +100,36 @@ public class TrafficContactTests
         bus.position = touching;
         game.Frames(3);
         Assert.Equal(2, hits.demage);
+    }
+
+    [Fact]
+    public void A_car_halted_by_a_bus_standing_across_its_lane_backs_off_untouched_and_drives_on_once_the_bus_is_gone()
+    {
+        var (game, car, bus, hits) = BusAheadOfACar(gap: 3.5f);
+        // Across the lane, its side a couple of metres off the bonnet: in the car's halt volume.
+        var fwd = car.Transform.Forward;
+        bus.position = car.Transform.Position + fwd * (car.length * 0.5f + 3.5f);
+        bus.rotation = car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        game.Seconds(1);
+        var halted = car.Transform.Position;
+        Assert.Equal(TrafficDriver.Contact.None, car.State);
+
+        game.Until("the car backs off", () => car.State == TrafficDriver.Contact.Waiting, timeout: 8);
+        float backed = Vector3.Dot(halted - car.Transform.Position, fwd);
+        Assert.True(backed > 1.5f, $"the car backed off only {backed:0.00} m");
+        Assert.Equal(0, hits.demage);
+        Assert.Equal(0, car.Touches);
+
+        // It does not creep back into the bus's way while the bus stands there; it gives it more room.
+        var waited = car.Transform.Position;
+        game.Seconds(4);
+        Assert.NotEqual(TrafficDriver.Contact.None, car.State);
+        Assert.True(Vector3.Dot(car.Transform.Position - waited, fwd) < 0.05f, "the car crept back towards the bus");
+
+        bus.position += new Vector3(0, 0, 200f);
+        game.Until("the car drives on", () => car.State == TrafficDriver.Contact.None, timeout: 10);
+        var from = car.Transform.Position;
+        game.Seconds(2);
+        Assert.True(Vector3.Distance(from, car.Transform.Position) > 3f, "the car drives on");
     }
 }

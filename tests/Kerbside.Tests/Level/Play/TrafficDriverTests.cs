@@ -58,6 +58,21 @@ public class TrafficDriverTests
     }
 
     [Fact]
+    public void Two_cars_that_meet_head_on_do_not_both_stand_for_good()
+    {
+        var run = GameRun.Empty();
+        var north = Line(40, 4f);
+        var south = GameObject.Create("Lane", null).AddComponent<WaypointPath>();
+        south.points = north.points.Reverse().ToArray();
+        var a = Car(north, 10, 8f);
+        var b = Car(south, 10, 8f);
+        run.Seconds(20);
+        // Each has gone on past where the other stood.
+        Assert.True(a.f.Transform.Position.Z > 110f, $"the northbound car stands at {a.f.Transform.Position.Z:0.0}");
+        Assert.True(b.f.Transform.Position.Z < 46f, $"the southbound car stands at {b.f.Transform.Position.Z:0.0}");
+    }
+
+    [Fact]
     public void A_car_takes_a_right_angle_bend_slower_than_the_straight()
     {
         var run = GameRun.Empty();
