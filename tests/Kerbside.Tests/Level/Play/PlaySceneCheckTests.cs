@@ -86,7 +86,7 @@ public class PlaySceneCheckTests
                   { "id": "Stop", "children": [
                     { "id": "Bay", "components": [ { "type": "BoxCollider", "isTrigger": true }, { "type": "FitAcross", "reach": {{reach}}, "over": -1.35 } ] } ] } ] }
                 """));
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
         if (words == null)
         {
             SceneCatalog.Open(content.Dir).ValidateAll();
