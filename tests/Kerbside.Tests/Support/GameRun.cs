@@ -11,8 +11,9 @@ using Kerbside.Tests.Shared;
 namespace Kerbside.Tests;
 
 /// <summary>
-/// A headless run of the real game over the real scene files: a fixed 1/60 s frame, no window, an
-/// in-memory preference store, and the same press and key steps the script runner uses.
+/// A headless run of the real game over the real scene files: no window, an in-memory preference
+/// store, and the common steps of <see cref="Driver{TSelf}"/> (a fixed frame, presses as a script makes
+/// them, held keys, named waits).
 /// </summary>
 public sealed class GameRun : Driver<GameRun>
 {
