@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private RigidBody? _rayIgnore;
+    private float _rayLightest;
     private JVector _rayDir;
     private float _rayFacing;
     private bool _disposed;
@@ -55,7 +56,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         PhysicsDryRun.Await();
         World = NewWorld();
-        _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore;
+        _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore
+            && !(s.RigidBody.MotionType == MotionType.Dynamic && s.RigidBody.Mass < _rayLightest);
         // A ray that starts inside a shape does not hit it (Jitter reports those with no normal), nor a face turned too far from it.
         _rayPost = r => r.Normal != JVector.Zero && -JVector.Dot(r.Normal, _rayDir) >= _rayFacing;
         _trig = new Triggers(this);
@@ -464,9 +466,44 @@ public sealed class PhysicsWorld : IDisposable
     // ---- stepping ----
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds of game time.</summary>
+    /// <summary>Pairs of bodies that pass through each other instead of meeting.</summary>
+    private readonly List<(Rigidbody a, Rigidbody b)> _passing = new(8);
+    private PassingFilter? _passingFilter;
+
+    /// <summary>
+    /// Lets two bodies pass through each other (a piece of scenery knocked flying and the bus that
+    /// knocked it, say), or meet again. Triggers still see them.
+    /// </summary>
+    public void PassThrough(Rigidbody a, Rigidbody b, bool pass)
+    {
+        for (int i = _passing.Count - 1; i >= 0; i--)
+            if ((_passing[i].a == a && _passing[i].b == b) || (_passing[i].a == b && _passing[i].b == a)) _passing.RemoveAt(i);
+        if (pass) _passing.Add((a, b));
+    }
+
+    /// <summary>Skips the shape pairs of bodies told to pass through each other, before they are tested.</summary>
+    private sealed class PassingFilter(List<(Rigidbody a, Rigidbody b)> passing) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (passing.Count == 0 || proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            var ra = sa.RigidBody;
+            var rb = sb.RigidBody;
+            for (int i = 0; i < passing.Count; i++)
+            {
+                var (a, b) = passing[i];
+                if ((a.Body == ra && b.Body == rb) || (a.Body == rb && b.Body == ra)) return false;
+            }
+            return true;
+        }
+    }
+
     internal void Step(float dt)
     {
         if (_disposed) return;
+        _passingFilter ??= new PassingFilter(_passing);
+        // The world may have been swapped for one made ahead: it takes the filter too.
+        if (World.BroadPhaseFilter != _passingFilter) World.BroadPhaseFilter = _passingFilter;
         Resolve();
         int n = Snapshot();
         for (int i = 0; i < n; i++) _bodySnapshot[i].PreStep(dt);
@@ -516,9 +553,10 @@ public sealed class PhysicsWorld : IDisposable
     /// least that much towards the ray count (the cosine of the angle between the face's normal and the
     /// way back along the ray): a wheel's ray takes the ground, not the side of a wall. A ray exactly
     /// through a mesh edge or vertex can slip between triangles: such a miss is tried once more a tenth
-    /// of a millimetre aside.
+    /// of a millimetre aside. Moving bodies lighter than <paramref name="lighterThan"/> kg are not seen
+    /// (a tyre rolls over what it would crush or push aside).
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, float facing = 0f)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, float facing = 0f, float lighterThan = 0f)
     {
         hit = default;
         if (_disposed || !(maxDistance > 0)) return false;
@@ -527,6 +565,7 @@ public sealed class PhysicsWorld : IDisposable
         Resolve();
         var dir = direction / len;
         _rayIgnore = ignore?.Body;
+        _rayLightest = lighterThan > 0 && float.IsFinite(lighterThan) ? lighterThan : 0f;
         _rayDir = dir;
         _rayFacing = float.IsFinite(facing) ? facing : 0f;
         bool found = Cast(origin, dir, maxDistance, out var proxy, out var normal, out var lambda);

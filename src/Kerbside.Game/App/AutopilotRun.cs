@@ -1,7 +1,11 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>
 /// One level played by the autopilot: waits for the level to be under way, drives it frame by frame and
@@ -17,6 +21,8 @@ public sealed class AutopilotRun(bool keys = false)
     private float _lastTrafficHit = float.NegativeInfinity, _offKerb = float.PositiveInfinity;
     private bool _onKerb;
     private Kerbside.Kits.Vehicles.VehicleSim? _sim;
+    private StreetFurniture? _furniture;
+    private int _knockedOver;
     private TimerGame? _timer;
     private LevelComplete? _finish;
     private Bus_Colliders? _hits;
@@ -118,8 +124,11 @@ public sealed class AutopilotRun(bool keys = false)
         }
         if (_byKeys)
         {
-            if (_keys == null && (_keys = KeysDriver.ForLevel()) != null)
-                _sim = AutopilotDriver.ActiveLevel()?.bus.GetComponent<Kerbside.Kits.Vehicles.VehicleController>()?.Sim;
+            if (_keys == null && (_keys = KeysDriver.ForLevel()) != null && AutopilotDriver.ActiveLevel() is var (route, bus))
+            {
+                _sim = bus.GetComponent<Kerbside.Kits.Vehicles.VehicleController>()?.Sim;
+                _furniture = route.map.GameObject.GetComponentInChildren<StreetFurniture>();
+            }
             _keys?.Drive();
             Watch();
         }
@@ -153,9 +162,15 @@ public sealed class AutopilotRun(bool keys = false)
             _trafficHits = Hits;
             _lastTrafficHit = Elapsed;
         }
+        // Each piece of furniture knocked over, and each knock against the map's solids: the knock of
+        // breaking a piece, or of touching traffic, is no second hit.
+        int knockedOver = _furniture?.Knocked ?? 0;
+        FurnitureHits += knockedOver - _knockedOver;
+        _knockedOver = knockedOver;
         if (sim.Knocks != _knocks)
         {
-            if (Elapsed - _lastTrafficHit > TrafficKnock) FurnitureHits += sim.Knocks - _knocks;
+            bool furniture = _furniture != null && Engine.Time.Elapsed - _furniture.LastKnockAt < TrafficKnock;
+            if (Elapsed - _lastTrafficHit > TrafficKnock && !furniture) FurnitureHits += sim.Knocks - _knocks;
             _knocks = sim.Knocks;
         }
     }
@@ -206,7 +221,11 @@ public sealed class AutopilotRun(bool keys = false)
     /// <summary>Game seconds the script step gives the autopilot when the line names none.</summary>
     public const float StepSeconds = 600f;
 
-    /// <summary>Registers the script step <c>autopilot [keys] [S]</c>: the stick's driver, or with <c>keys</c> the keyboard's.</summary>
+    /// <summary>
+    /// Registers the script step <c>autopilot [keys] [for] [S]</c>: the stick's driver, or with <c>keys</c>
+    /// the keyboard's, until the level ends; with <c>for</c>, for S seconds, after which it lets go and
+    /// the script goes on (a picture mid-drive, say).
+    /// </summary>
     public static void RegisterStep() => ScriptRunner.RegisterStep("autopilot", Step);
 
     private static IEnumerable<bool> Step(string where, string[] args)
@@ -214,7 +233,9 @@ public sealed class AutopilotRun(bool keys = false)
         float limit = StepSeconds;
         bool keys = args.Length > 0 && args[0] == "keys";
         if (keys) args = args[1..];
-        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [keys] [S]");
+        bool only = args.Length == 2 && args[0] == "for";
+        if (only) args = args[1..];
+        if (args.Length > 1) throw new ScriptException($"{where}: expected autopilot [keys] [for] [S]");
         if (args.Length == 1
             && (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || !float.IsFinite(limit) || limit <= 0))
             throw new ScriptException($"{where}: autopilot: \"{args[0]}\" is not a number of seconds");
@@ -224,6 +245,11 @@ public sealed class AutopilotRun(bool keys = false)
         {
             while (run.Tick())
             {
+                if (spent > limit && only)
+                {
+                    run.GiveUp();
+                    yield break;
+                }
                 if (spent > limit)
                 {
                     run.GiveUp();

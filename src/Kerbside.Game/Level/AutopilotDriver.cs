@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Drives the bus of the level being played along its route as a careful player would, through the
@@ -95,6 +97,10 @@ public sealed class AutopilotDriver
     /// <summary>The speed aimed at in the last frame driven, m/s.</summary>
     public float TargetSpeed { get; private set; }
 
+    /// <summary>What of <see cref="TargetSpeed"/> the traffic and the corner gate allow, m/s (for the trace).</summary>
+    public float TrafficLimit { get; private set; }
+    public float GateLimit { get; private set; }
+
     /// <summary>Metres along the route's line of the bus's front.</summary>
     public float FrontAt => _frontAt;
 
@@ -133,12 +139,15 @@ public sealed class AutopilotDriver
     /// The driver of the level being played, or null when no level is under way or its bus has not yet
     /// reached its start mark (the body takes its place at the next physics step).
     /// </summary>
-    public static AutopilotDriver? ForLevel()
+    public static AutopilotDriver? ForLevel() => OnItsMark() is var (route, bus) ? new AutopilotDriver(route, bus) : null;
+
+    /// <summary>The level under way and its bus, once the bus's body stands where the set-up put it (it takes its place at the next physics step); else null.</summary>
+    internal static (LevelRoute route, GameObject bus)? OnItsMark()
     {
         if (ActiveLevel() is not var (route, bus)) return null;
         var body = bus.GetComponent<Rigidbody>();
         if (body == null || Vector3.DistanceSquared(body.position, bus.Transform.Position) > 0.25f) return null;
-        return new AutopilotDriver(route, bus);
+        return (route, bus);
     }
 
     /// <summary>Decides this frame's controls and puts them on the gamepad input, read at the next poll.</summary>
@@ -212,8 +221,9 @@ public sealed class AutopilotDriver
 
         // Aim at the speed wanted a moment ahead: the pedals take that long to tell.
         float lead = speed * Lead;
-        float want = MathF.Min(Want(_rearAt + lead, _frontAt + lead, look), _traffic.SpeedLimit(_body, _rearAt, speed));
-        want = MathF.Min(want, CornerGate(rear, speed));
+        TrafficLimit = _traffic.SpeedLimit(_body, _rearAt, speed);
+        GateLimit = CornerGate(rear, speed);
+        float want = MathF.Min(MathF.Min(Want(_rearAt + lead, _frontAt + lead, look), TrafficLimit), GateLimit);
         TargetSpeed = want;
 
         var c = new AutopilotControls { Steer = steer };

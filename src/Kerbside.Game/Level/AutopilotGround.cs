@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The ground around a route as the autopilot plans its corners on it, seen from above: where the
@@ -62,6 +63,13 @@ public sealed class AutopilotGround
         {
             var c = t.TransformPoint(center);
             g.AddSolid(new Vector2(c.X, c.Z), new Vector2(size.X, size.Z) * 0.5f, yaw * (MathF.PI / 180f));
+        }
+        // Street furniture gives way, but a careful driver keeps clear of it all the same.
+        foreach (var f in map.FurniturePlaces)
+        {
+            var c = t.TransformPoint(f.Foot);
+            float r = StreetFurniture.Of(f.Kind).Radius;
+            g.AddSolid(new Vector2(c.X, c.Z), new Vector2(r, r), f.Yaw * (MathF.PI / 180f));
         }
         foreach (var w in map.WaterVolumes)
             if (w.hazard) g.AddWater(w.min, w.max);

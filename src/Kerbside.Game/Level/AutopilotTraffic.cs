@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The autopilot's eye on the traffic: every vehicle tagged "Traffic" is watched, its velocity taken from
@@ -13,11 +15,14 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class AutopilotTraffic
 {
-    /// <summary>Seconds ahead that traffic is foreseen, and the step between looks.</summary>
-    public const float Horizon = 3f, LookStep = 0.25f;
+    /// <summary>
+    /// Seconds ahead that traffic is foreseen, and the step between looks; at speed, further, for as long
+    /// as the bus takes to stop braking hard and a moment more (in coarser steps past the first seconds).
+    /// </summary>
+    public const float Horizon = 3f, LookStep = 0.25f, LongestHorizon = 6f;
 
-    /// <summary>Braking counted on to stop short of traffic, m/s² (the bus brakes at about 5).</summary>
-    public const float Deceleration = 2.5f;
+    /// <summary>Braking counted on to stop short of traffic, m/s², and the bus's hardest.</summary>
+    public const float Deceleration = 2.5f, HardBraking = 5f;
 
     /// <summary>Metres kept to a vehicle ahead going the bus's way, and seconds of travel on top.</summary>
     public const float Gap = 5f, Headway = 1.2f;
@@ -45,6 +50,7 @@ public sealed class AutopilotTraffic
     private readonly bool[] _seen;
     private readonly Transform?[] _halt;
     private readonly Kerbside.Kits.Waypoints.PathFollower?[] _follower;
+    private readonly TrafficDriver?[] _driver;
     private readonly Vector3[] _haltSize;
 
     private readonly float _delay, _range;
@@ -80,6 +86,7 @@ public sealed class AutopilotTraffic
         _seen = new bool[n];
         _halt = new Transform?[n];
         _follower = new Kerbside.Kits.Waypoints.PathFollower?[n];
+        _driver = new TrafficDriver?[n];
         _haltSize = new Vector3[n];
         _seenAt = new Vector3[Memory * n];
         _seenFacing = new Vector3[Memory * n];
@@ -87,6 +94,7 @@ public sealed class AutopilotTraffic
         for (int i = 0; i < n; i++)
         {
             _follower[i] = _cars[i].GameObject.GetComponent<Kerbside.Kits.Waypoints.PathFollower>();
+            _driver[i] = _cars[i].GameObject.GetComponent<TrafficDriver>();
             foreach (var child in _cars[i].GameObject.Children)
             {
                 var volume = child.GetComponent<BoxCollider>();
@@ -112,10 +120,13 @@ public sealed class AutopilotTraffic
     public int Count => _cars.Length;
 
     /// <summary>
-    /// True when a vehicle ahead has stood still for a while because the bus is in its halt volume: it
+    /// True when a vehicle ahead has stood still a good while because the bus is in its halt volume: it
     /// waits for the bus and the bus for it, unless the bus backs away (as of the last <see cref="SpeedLimit"/>).
     /// </summary>
     public bool HeldByBus { get; private set; }
+
+    /// <summary>Seconds a vehicle halted for the bus stands before the bus counts as holding it up.</summary>
+    public const float HeldSeconds = 5f;
 
     /// <summary>True when nothing stands close behind the bus (as of the last <see cref="SpeedLimit"/>).</summary>
     public bool RoomBehind { get; private set; }
@@ -143,6 +154,8 @@ public sealed class AutopilotTraffic
         RoomBehind = true;
         var busFwd = Vector3.Transform(Vector3.UnitZ, busRotation);
         var busMiddle = busPos + busFwd * _bus.bodyCenter.Z;
+        var busRear = busPos - busFwd * (_bus.wheelbase * 0.5f);
+        float horizon = Math.Clamp(speed / HardBraking + 1.5f, Horizon, LongestHorizon);
         int row = seen * _cars.Length;
         for (int i = 0; i < _cars.Length; i++)
         {
@@ -177,15 +190,25 @@ public sealed class AutopilotTraffic
                 if (relAlong > -busHalfLength - _halfLength[i] - BackingRoom && relSide < busHalf + _halfWidth[i] + 0.5f) RoomBehind = false;
                 continue;
             }
-            float hint = first ? rearAt : _along[i];
+            // Where it stands along the line is looked for over the stretch the bus is about to drive, not
+            // near where it was last: the route may have passed it long before.
+            float hint = _drive.Nearest(p, rearAt + _range * 0.5f, _range * 0.5f + 20f);
             bool waiting = _still[i] > StillSeconds;
-            for (float t = 0; t <= Horizon + 1e-3f; t += LookStep)
+            // Standing where the body swings past it in a bend (the nose sweeps out, the rest cuts in), or
+            // backing out of the bus's way: stop short of it.
+            if (_still[i] > StandSeconds || (_driver[i]?.StandsForBus ?? false))
+            {
+                float hit = SweptHit(i, p, heading, busRear, rearAt, hint);
+                if (hit < float.MaxValue) limit = MathF.Min(limit, MathF.Sqrt(2f * Deceleration * MathF.Max(0, hit - SweptStop)));
+            }
+            for (float t = 0; t <= horizon + 1e-3f; t += t < Horizon ? LookStep : 2 * LookStep)
             {
                 var q = p + u * t;
-                float along = _drive.Nearest(q, hint, 40f);
+                float along = t == 0 ? hint : _drive.Nearest(q, hint, 40f);
                 if (t == 0) _along[i] = along;
-                // Standing for the bus in its halt volume, wherever it stands: it waits for the bus to leave.
-                if (t == 0 && _still[i] > 1f && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
+                // Standing for the bus in its halt volume, wherever it stands, longer than a car takes to
+                // back off out of the bus's way: it has no room to and waits for the bus to leave.
+                if (t == 0 && _still[i] > HeldSeconds && InHaltVolume(i, busMiddle, busFwd)) HeldByBus = true;
                 hint = along;
                 var on = _drive.PoseAt(along);
                 var dir = new Vector3(on.Forward.X, 0, on.Forward.Z);
@@ -196,20 +219,26 @@ public sealed class AutopilotTraffic
                 float cos = MathF.Abs(Vector3.Dot(heading, dir)), sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
                 float across = sin * _halfLength[i] + cos * _halfWidth[i];
                 float lengthways = cos * _halfLength[i] + sin * _halfWidth[i];
-                float side = MathF.Abs(off.X * dir.Z - off.Z * dir.X);
-                // Off the path's end, or to the side of it: not in the way.
-                if (side > busHalf + across + SideClearance || off.Length() > busHalf + across + lengthways + SideClearance) continue;
+                float signedSide = off.X * dir.Z - off.Z * dir.X, side = MathF.Abs(signedSide);
+                // Off the path's end, or to the side of it: not in the way. On the outside of a bend the
+                // nose swings out past the line.
+                float reach = busHalf + OutSwing(along, dir, signedSide);
+                if (side > reach + across + SideClearance || off.Length() > reach + across + lengthways + SideClearance) continue;
                 float near = along - lengthways;
                 if (along + lengthways < back) continue; // behind the bus
+                // Where it will be only once the bus has gone by: no matter. Counted braking gently all the
+                // while, or at speed where the bus could not stop short of it anyway.
+                float travel = near - front < speed * speed / (2f * HardBraking) + 1f ? speed * t : MathF.Max(0, speed * t - 0.5f * Deceleration * t * t);
+                if (t > 0 && along + lengthways < back + travel - GoneBy) continue;
                 if (near < front)
                 {
                     // Beside the bus already: stopping cannot help, it halts for the bus. Unless it reaches on
                     // past the nose across the bus's own width: then going on runs into it.
-                    if (along + lengthways > front && side < busHalf + across + PassClearance) limit = 0;
+                    if (along + lengthways > front && side < reach + across + PassClearance) limit = 0;
                     continue;
                 }
                 // Standing aside for the bus: pass it slowly, so long as there is room.
-                if (waiting && side > busHalf + across + PassClearance)
+                if (waiting && (side > busHalf + across + PassClearance || SweptHit(i, p, heading, busRear, rearAt, along) == float.MaxValue))
                 {
                     limit = MathF.Min(limit, PassSpeed);
                     continue;
@@ -223,6 +252,82 @@ public sealed class AutopilotTraffic
             }
         }
         return limit;
+    }
+
+    /// <summary>Metres the bus's tail is to be past a place before a vehicle may come there behind it.</summary>
+    private const float GoneBy = 2f;
+
+    /// <summary>The most the nose is taken to swing out of the line in a bend, metres.</summary>
+    private const float MostSwing = 3f;
+
+    /// <summary>
+    /// How far the nose swings out beyond the line at <paramref name="along"/>, on the side given by the
+    /// sign of <paramref name="signedSide"/>: the bus points along the line where its rear axle is, a nose's
+    /// length back, so in a bend its nose stands out on the outside; none on the inside.
+    /// </summary>
+    private float OutSwing(float along, Vector3 dir, float signedSide)
+    {
+        float nose = _bus.wheelbase * 0.5f + _bus.bodyCenter.Z + _bus.bodySize.Z * 0.5f;
+        var f = _drive.PoseAt(along - nose).Forward;
+        var back = new Vector3(f.X, 0, f.Z);
+        if (back.LengthSquared() < 1e-8f) return 0;
+        back = Vector3.Normalize(back);
+        float turn = MathF.Atan2(back.X * dir.Z - back.Z * dir.X, Vector3.Dot(back, dir));
+        if (turn * signedSide <= 0) return 0; // the inside of the bend
+        return MathF.Min(MostSwing, nose * MathF.Abs(turn) * 0.5f);
+    }
+
+    /// <summary>Seconds a vehicle stands before the bus's sweep past it is looked at, and metres the rear axle stops short of where the body would touch it.</summary>
+    private const float StandSeconds = 0.3f, SweptStop = 2f;
+
+    /// <summary>Room kept to a standing vehicle the bus sweeps past, metres, and the distance over which the bus comes back onto its line from where it is.</summary>
+    private const float SweptClearance = 0.6f, BackOnLine = 12f;
+
+    /// <summary>How far beyond the bus's half-width its body swings out of the line in the tightest bend, metres.</summary>
+    private const float SweptReach = 3.5f;
+
+    /// <summary>
+    /// How far the rear axle can go on along the drive line before the bus's body, turned along the
+    /// line, comes within <see cref="SweptClearance"/> of vehicle <paramref name="car"/> standing at
+    /// <paramref name="at"/>; MaxValue when it passes clear. The bus's rear axle off its line at <paramref name="busRear"/>
+    /// is taken to come back onto it over <see cref="BackOnLine"/> metres.
+    /// </summary>
+    private float SweptHit(int car, Vector3 at, Vector3 heading, Vector3 busRear, float rearAt, float hint)
+    {
+        float along = _drive.Nearest(at, hint, 40f);
+        var on = _drive.PoseAt(along);
+        float reachOut = _bus.bodySize.X * 0.5f + MathF.Max(_halfLength[car], _halfWidth[car]) + SweptReach;
+        float dx = at.X - on.Position.X, dz = at.Z - on.Position.Z;
+        if (dx * dx + dz * dz > reachOut * reachOut) return float.MaxValue;
+        float ahead = _bus.wheelbase * 0.5f + _bus.bodyCenter.Z;
+        float halfLength = _bus.bodySize.Z * 0.5f, halfWidth = _bus.bodySize.X * 0.5f;
+        var cc = new Vector2(at.X, at.Z);
+        var c1 = Vector2.Normalize(new Vector2(heading.X, heading.Z));
+        var c2 = new Vector2(c1.Y, -c1.X);
+        float carReach = MathF.Max(_halfLength[car], _halfWidth[car]) + PassClearance;
+        float end = MathF.Min(along + carReach + halfLength + ahead, _drive.Length);
+        // The body reaches no further ahead of the rear axle than its nose.
+        float start = MathF.Max(rearAt, along - carReach - halfLength - ahead - 1f);
+        var here = _drive.PoseAt(rearAt);
+        var shift = new Vector2(busRear.X - here.Position.X, busRear.Z - here.Position.Z);
+        var hf = new Vector2(here.Forward.X, here.Forward.Z);
+        if (hf.LengthSquared() > 1e-8f)
+        {
+            hf = Vector2.Normalize(hf);
+            shift -= hf * Vector2.Dot(shift, hf); // across the line only
+        }
+        for (float s = start; s <= end; s += 0.5f)
+        {
+            var pose = _drive.PoseAt(s);
+            var f = new Vector2(pose.Forward.X, pose.Forward.Z);
+            if (f.LengthSquared() < 1e-8f) continue;
+            f = Vector2.Normalize(f);
+            var mid = new Vector2(pose.Position.X, pose.Position.Z) + f * ahead + shift * MathF.Max(0, 1f - (s - rearAt) / BackOnLine);
+            if (AutopilotGround.Overlap(mid, f, new Vector2(f.Y, -f.X), halfLength, halfWidth,
+                    cc, c1, c2, _halfLength[car] + SweptClearance, _halfWidth[car] + SweptClearance))
+                return s - rearAt;
+        }
+        return float.MaxValue;
     }
 
     /// <summary>
@@ -259,7 +364,7 @@ public sealed class AutopilotTraffic
     /// the part of a drive line between two distances (a corner the bus takes out of its lane, into the
     /// other lane) with the bus's length after it: one that meets the bus there stops nose to nose with it.
     /// Vehicles crossing or going the bus's way halt behind it or follow it. A vehicle on a waypoint path is
-    /// foreseen along its path at its own speed (it keeps to its loop, bends and all); any other along its
+    /// foreseen along its path at its own speed (it keeps to its loop, bends and all), unless it stands for the bus; any other along its
     /// velocity.
     /// </summary>
     public bool ZoneClear(RouteLine line, float from, float to, float seconds)
@@ -274,7 +379,9 @@ public sealed class AutopilotTraffic
             var p = _last[i];
             float corridor = busHalf + MathF.Max(_halfLength[i], _halfWidth[i]) + CornerClearance;
             var f = _follower[i];
-            float travel = (f != null && f.path != null && f.path.Count > 1 ? f.speed : _velocity[i].Length()) * seconds;
+            // One standing for the bus (halted by it, or giving way) stays put while the bus goes by.
+            bool stands = _still[i] > StillSeconds && ((f != null && f.IsPaused) || (_driver[i]?.StandsForBus ?? false));
+            float travel = stands ? 0 : (f != null && f.path != null && f.path.Count > 1 ? f.speed : _velocity[i].Length()) * seconds;
             if (Vector3.Distance(p, centre) > window + travel + corridor) continue;
             if (f != null && f.path != null && f.path.Count > 1)
             {

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Joins the bus's parts once they exist: the visible wheels the model built go to the controller, the
@@ -58,11 +58,26 @@ public sealed class BusRig : Behaviour
         engine.SetLoopLevel((0.25f + input.Throttle * 0.35f) * _hush, 0.7f + revs * 0.8f);
     }
 
+    /// <summary>Seconds after a thud of something knocked over within which a knock of the body is the same blow.</summary>
+    private const float ThudCovers = 0.4f;
+
+    private float _thudAt = float.NegativeInfinity;
+
+    /// <summary>Something light the bus knocked over: a thud and a small shake, as hard as <paramref name="strength"/> (0 to 1).</summary>
+    public void Thud(float strength)
+    {
+        strength = Math.Clamp(strength, 0.05f, 1f);
+        _thudAt = Time.Elapsed;
+        Handheld.Impact(strength * 0.5f);
+        (knock ?? engine)?.PlayOneShot(knockClip, 0.2f + 0.6f * strength);
+    }
+
     private void Feel()
     {
         var sim = controller.Sim;
         if (sim == null || sim.Knocks == _knocks) return;
         _knocks = sim.Knocks;
+        if (Time.Elapsed - _thudAt < ThudCovers) return;
         float strength = Math.Clamp(sim.LastKnock / MathF.Max(0.1f, fullKnock), 0.05f, 1f);
         Handheld.Impact(strength);
         (knock ?? engine)?.PlayOneShot(knockClip, 0.25f + 0.75f * strength);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Drives the bus as a person at a keyboard does: through the driving keys alone (whatever keys the
@@ -127,13 +129,7 @@ public sealed class KeysDriver
     public int KeyChanges { get; private set; }
 
     /// <summary>The driver of the level being played, or null before its bus stands on its start mark.</summary>
-    public static KeysDriver? ForLevel()
-    {
-        if (AutopilotDriver.ActiveLevel() is not var (route, bus)) return null;
-        var body = bus.GetComponent<Rigidbody>();
-        if (body == null || Vector3.DistanceSquared(body.position, bus.Transform.Position) > 0.25f) return null;
-        return new KeysDriver(route, bus);
-    }
+    public static KeysDriver? ForLevel() => AutopilotDriver.OnItsMark() is var (route, bus) ? new KeysDriver(route, bus) : null;
 
     /// <summary>Decides this frame's keys and holds them on the input, read at the next poll.</summary>
     public void Drive()
@@ -359,10 +355,11 @@ public sealed class KeysDriver
             if (_backingFor <= 0) _standing = 0;
             return true;
         }
-        _standing = MathF.Abs(v) < 0.3f ? _standing + dt : 0;
+        // Standing while it wants to go: waiting for traffic does not count.
+        _standing = MathF.Abs(v) < 0.3f && want > 2f ? _standing + dt : 0;
         bool held = _traffic.HeldByBus && _traffic.RoomBehind && want < 0.5f;
         _waitedFor = held ? _waitedFor + dt : 0;
-        if (_waitedFor > BackingWait || (_standing > StuckSeconds && want > 2f && _traffic.RoomBehind))
+        if (_waitedFor > BackingWait || (_standing > StuckSeconds && _traffic.RoomBehind))
         {
             _backingFor = BackSeconds + sim.Parameters.reverseDelay;
             _backed = 0;

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Every run of a level is recorded as it is driven: the game time of each frame and the bus's input
@@ -216,7 +218,8 @@ public sealed class RunReplay : Behaviour, IVehicleInputTap, IGameClock
             var (a, b) = (tape.Result, old.Result);
             if (a.Stars < b.Stars || (a.Stars == b.Stars && a.TimeLeft <= b.TimeLeft)) return;
         }
-        GhostStore.Save(name, tape.Write());
+        // The store has said why it could not; the run can still be watched from the panel.
+        if (!GhostStore.Save(name, tape.Write())) return;
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"replay: level {tape.Level} best run kept, {tape.Result.Stars} stars, {tape.Frames} frames"));
     }
 

@@ -1,10 +1,11 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.App;
 
-/// <summary>The script step <c>autopilot [S]</c>: it drives until the level ends, and fails naming its line when the level does not end well.</summary>
+/// <summary>The script step <c>autopilot [keys] [for] [S]</c>: it drives until the level ends (or, with <c>for</c>, that long), and fails naming its line when the level does not end well.</summary>
 public class AutopilotScriptTests
 {
     /// <summary>Level 1 entered as its button enters it, then the script run frame by frame; the error, if any.</summary>
@@ -40,7 +41,7 @@ public class AutopilotScriptTests
 
     [Theory]
     [InlineData("autopilot soon", 1, "autopilot: \"soon\" is not a number of seconds")]
-    [InlineData("autopilot 10 20", 1, "expected autopilot [keys] [S]")]
+    [InlineData("autopilot 10 20", 1, "expected autopilot [keys] [for] [S]")]
     [InlineData("wait 0.5\nautopilot 10", 2, "autopilot: 10 s of game time ran out and the level had not ended (stop 1 of 2 next)")]
     public void A_bad_or_unfinished_autopilot_step_fails_naming_its_line(string text, int line, string words)
     {
@@ -49,6 +50,17 @@ public class AutopilotScriptTests
         Assert.Contains($"drive.txt line {line}: ", e.Message);
         Assert.Contains(words, e.Message);
         Assert.False(Input.Override.GamepadAvailable);
+    }
+
+    [Fact]
+    public void For_a_while_at_the_keys_the_step_drives_that_long_then_lets_go_and_the_script_goes_on()
+    {
+        var bus = GameRun.Obj("Bus");
+        Assert.Null(Script("autopilot keys for 12\nset Marker 1"));
+        Assert.Equal(1, PlayerPrefs.GetInt("Marker"));
+        Assert.False(GameRun.Shown("CompletePanel"));
+        Assert.True(bus.Transform.Position.Z > -200f, "the bus was driven");
+        Assert.All(Input.Override.Keys, k => Assert.False(k));
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Frontend;
@@ -54,7 +57,7 @@ public class LevelListTests
                 Assert.Equal(expected, t.lockFacts!.text);
             }
         }
-        Assert.Equal("2:20 · 2 stops", Tiles(1)[0].facts!.text);
+        Assert.Equal("1:30 · 2 stops", Tiles(1)[0].facts!.text);
     }
 
     [Fact]
@@ -67,7 +70,7 @@ public class LevelListTests
         Assert.Contains(GameRun.Log, l => l.Contains("level facts for the menu not read (no scene at index 1)", StringComparison.Ordinal));
         // The next host reads the shipped content again.
         Front.Start();
-        Assert.Equal(140, LevelFacts.TimeLimit(1));
+        Assert.Equal(90, LevelFacts.TimeLimit(1));
     }
 
     public static TheoryData<(string, object)[], int[], Dictionary<int, string>, int, bool[], string[]> Progressions => new()

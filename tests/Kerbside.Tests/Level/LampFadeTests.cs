@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Map;
 
 namespace Kerbside.Tests.Level;
 
@@ -17,7 +17,7 @@ public class LampFadeTests
         var root = GameObject.Create("Map", null, active: false);
         root.AddComponent(map);
         root.SetActive(true);
-        var fade = root.Children.First(c => c.Name == "street_lamps").GetComponent<LampFade>()!;
+        var fade = root.Children.First(c => c.Name == "street_furniture").GetComponent<LampFade>()!;
         var eye = GameObject.Create("Eye", null).Transform;
         var bus = GameObject.Create("Bus", null).Transform;
         fade.viewer = eye;
@@ -25,9 +25,13 @@ public class LampFadeTests
         return (run, fade, eye, bus);
     }
 
+    /// <summary>The lamp's post object, counted in the order the lamps were placed.</summary>
+    private static GameObject Post(LampFade fade, int lamp) => fade.GameObject.Children.Where(c => c.Name == "Post").ElementAt(lamp);
+
     private static int PostAt(LampFade fade, float x, float z)
     {
-        var posts = fade.GameObject.Children;
+        // The lamps in the order they were placed, among the street's other furniture.
+        var posts = fade.GameObject.Children.Where(c => c.Name == "Post").ToList();
         for (int i = 0; i < posts.Count; i++)
         {
             var p = posts[i].Transform.Position;
@@ -41,7 +45,7 @@ public class LampFadeTests
     {
         var (run, fade, eye, bus) = Street();
         Assert.Equal(10, fade.Count);
-        var solid = fade.GameObject.Children[0].GetComponent<MeshRenderer>()!.material;
+        var solid = Post(fade, 0).GetComponent<MeshRenderer>()!.material;
         int left = PostAt(fade, 6.4f, 30), right = PostAt(fade, -6.4f, 30), other = PostAt(fade, 6.4f, 50);
 
         // Looking across the street at z = 30: both posts there stand in the line of sight.
@@ -50,14 +54,14 @@ public class LampFadeTests
         run.Frames(3);
         float early = fade.AlphaOf(left);
         Assert.InRange(early, fade.fadedAlpha + 0.01f, 0.99f);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         Assert.Equal(fade.fadedAlpha, fade.AlphaOf(left), 2);
         Assert.Equal(fade.fadedAlpha, fade.AlphaOf(right), 2);
         Assert.Equal(1f, fade.AlphaOf(other));
-        var faded = fade.GameObject.Children[left].GetComponent<MeshRenderer>()!.material!;
+        var faded = Post(fade, left).GetComponent<MeshRenderer>()!.material!;
         Assert.True(faded.Transparent);
-        Assert.NotSame(faded, fade.GameObject.Children[right].GetComponent<MeshRenderer>()!.material);
-        Assert.Same(solid, fade.GameObject.Children[other].GetComponent<MeshRenderer>()!.material);
+        Assert.NotSame(faded, Post(fade, right).GetComponent<MeshRenderer>()!.material);
+        Assert.Same(solid, Post(fade, other).GetComponent<MeshRenderer>()!.material);
         Assert.Equal((byte)MathF.Round(fade.fadedAlpha * 255), faded.Color.A);
 
         // Down the middle of the street nothing is in the way: the posts come back to their own material.
@@ -65,10 +69,10 @@ public class LampFadeTests
         bus.Position = new Vector3(0, 0, 60);
         run.Frames(3);
         Assert.InRange(fade.AlphaOf(left), fade.fadedAlpha + 0.01f, 0.99f);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         for (int i = 0; i < fade.Count; i++) Assert.Equal(1f, fade.AlphaOf(i));
-        Assert.Same(solid, fade.GameObject.Children[left].GetComponent<MeshRenderer>()!.material);
-        Assert.Same(solid, fade.GameObject.Children[right].GetComponent<MeshRenderer>()!.material);
+        Assert.Same(solid, Post(fade, left).GetComponent<MeshRenderer>()!.material);
+        Assert.Same(solid, Post(fade, right).GetComponent<MeshRenderer>()!.material);
     }
 
     [Fact]
@@ -78,10 +82,10 @@ public class LampFadeTests
         // High over the posts, then along the pavement's edge a post's clearance away from the row.
         eye.Position = new Vector3(14, 12, 30);
         bus.Position = new Vector3(-14, 6, 30);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         eye.Position = new Vector3(5.5f, 2, 0);
         bus.Position = new Vector3(5.5f, 0, 100);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         for (int i = 0; i < fade.Count; i++) Assert.Equal(1f, fade.AlphaOf(i));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level.Map;
 using Xunit.Abstractions;
 
 namespace Kerbside.Tests.Level;
@@ -14,8 +15,8 @@ namespace Kerbside.Tests.Level;
 public class MapGeometryTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("map_city1", "City1", 16808, 102, 0xD21E8823BD2B53FEUL, 2378, 0x7A37E28EEE1D139FUL, 772, 0xAF592159FC87416AUL)]
-    [InlineData("map_city2", "City2", 35390, 73, 0x12EC5625A85C0E99UL, 11010, 0xBDEBD71BD0870FE2UL, 854, 0x6B104F75EADDF1DEUL)]
+    [InlineData("map_city1", "City1", 14488, 90, 0xF8FDA5A645F61B76UL, 2378, 0x7A37E28EEE1D139FUL, 540, 0x960708D5EF5E79C2UL)]
+    [InlineData("map_city2", "City2", 32770, 71, 0xA48BF6D663BB3DA8UL, 11010, 0xBDEBD71BD0870FE2UL, 592, 0x6AC7D45588682334UL)]
     [InlineData("map_highway", "Highway", 41944, 178, 0x2C85E58E572E9505UL, 25738, 0xB17FB92E701966B9UL, 708, 0x4CCCC8AD0A92D792UL)]
     [InlineData("map_offroad", "Offroad", 29770, 52, 0xB3EF2C72A9BD005DUL, 22792, 0xD46628F4821A6313UL, 389, 0x7D49E809FCDA16CUL)]
     public void Each_map_builds_exactly_the_geometry_it_did(string prefab, string rootName, int triangles, int meshes, ulong meshSum,

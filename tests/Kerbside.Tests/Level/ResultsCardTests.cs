@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
 
 namespace Kerbside.Tests.Level;
 
@@ -8,7 +10,7 @@ public class ResultsCardTests
 {
     private static string Text(string name) => GameRun.Obj(name).GetComponent<Text>()!.text;
 
-    /// <summary>Level 2 (185 s) finished with this much time left and these hits, and its panel open a while.</summary>
+    /// <summary>Level 2 (125 s) finished with this much time left and these hits, and its panel open a while.</summary>
     private static ResultsCard Finish(IPrefsStore prefs, float left, int hits, bool rough = false)
     {
         var run = GameRun.Level(2, prefs).Frames(2);
@@ -24,7 +26,7 @@ public class ResultsCardTests
         GameRun.Comp<LevelComplete>().LevelCmplte();
         run.Until("the panel shows", () => GameRun.Shown("CompletePanel"), 8);
         // The stars light in real time behind the slowed game.
-        run.Seconds(2);
+        run.Wait(2);
         return GameRun.Comp<ResultsCard>();
     }
 
@@ -34,9 +36,9 @@ public class ResultsCardTests
         { 100.4f, 0, 0, "1:40", "", "", "", 3, true },
         { 100.4f, 0, 3, "1:40", "", "", "", 3, false },
         // Short of the third star on time and on hits: it says what the third asks for.
-        { 30f, 1, 1, "0:30", "needs 0:37", "needs 0", "", 2, true },
+        { 20f, 1, 1, "0:20", "needs 0:25", "needs 0", "", 2, true },
         // Short of the second: what the second asks for.
-        { 10f, 3, 2, "0:10", "needs 0:19", "needs 2", "", 1, false },
+        { 10f, 3, 2, "0:10", "needs 0:13", "needs 2", "", 1, false },
     };
 
     [Theory]

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Engine;
 
@@ -62,7 +66,7 @@ public class RunReplayTests
     {
         var run = DriveLevel1();
         var result = GameRun.Comp<LevelComplete>().Result;
-        run.Press("WatchReplay").Seconds(5);
+        run.Press("WatchReplay").Wait(5);
         var deck = GameRun.Comp<RunReplay>();
         var bus = GameRun.Obj("Bus").Transform;
         Assert.False(deck.Over);
@@ -74,7 +78,7 @@ public class RunReplayTests
         Assert.Equal(result.Stars, GameRun.Comp<ResultsCard>().Shown.Stars);
         Assert.Equal(result.TimeLeft, GameRun.Comp<ResultsCard>().Shown.TimeLeft);
         var at = bus.Position;
-        run.Seconds(2);
+        run.Wait(2);
         Assert.Equal(at, bus.Position);
         // The way on: play it again for real.
         run.Press("Resart").Frames(2);
@@ -114,6 +118,21 @@ public class RunReplayTests
         Assert.NotNull(GhostStore.Load(1));
     }
 
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a named pipe")]
+    public void A_best_run_that_could_not_be_written_is_not_said_to_be_kept(string what)
+    {
+        using var dir = new TempDir();
+        if (what == "a file") dir.Write("prefs.json.ghosts", "where the folder of runs would be");
+        else if (!Fifo.Make(dir["prefs.json.ghosts"])) return;
+        using var store = FilePrefsStore.Open(dir["prefs.json"]);
+
+        Finish(store, 60f, 0);
+        Assert.Contains(GameRun.Log, l => l.StartsWith("ghost: ", StringComparison.Ordinal) && l.Contains("level01.replay could not be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(GameRun.Log, l => l.Contains("best run kept", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_kept_run_plays_from_the_command_line_to_where_it_ended_and_other_content_is_refused()
     {
@@ -134,7 +153,8 @@ public class RunReplayTests
             using var other = new TempContent();
             CopyTree(GameRun.ContentDir, other.Dir);
             var level = Path.Combine(other.Dir, "scenes", "level.json");
-            File.WriteAllText(level, File.ReadAllText(level).Replace("\"LevelTime\": [140,", "\"LevelTime\": [141,"));
+            File.WriteAllText(level, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(level), @"""LevelTime"": \[(\d+),",
+                m => $"\"LevelTime\": [{int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1},"));
             (code, stdout, stderr) = Bare.Run("replay", file, "--headless", "--prefs", prefs, "--content", other.Dir);
             Assert.Equal(2, code);
             Assert.Equal("", stdout);

@@ -91,7 +91,7 @@ public class ControllerTests(ITestOutputHelper output)
     {
         var (s, vc) = Bus(new Vector3(0, 0, -900));
         Hold(Key.W);
-        s.Run(6);
+        s.Wait(6);
         var from = vc.SpeedKmh;
         int horns = 0;
         vc.HornPressed += () => horns++;
@@ -109,7 +109,7 @@ public class ControllerTests(ITestOutputHelper output)
         Assert.Equal(default, vc.LastInput);
         Assert.Equal(0, horns);
         var stopped = vc.Transform.Position;
-        s.Run(5);
+        s.Wait(5);
         Assert.True(Vector3.Distance(stopped, vc.Transform.Position) < 0.01f, "then it stands");
         Assert.All(vc.Wheels.ToArray(), w => Assert.True(w.Grounded && w.Load > 20_000, "still on its wheels"));
     }
@@ -160,7 +160,7 @@ public class ControllerTests(ITestOutputHelper output)
         var vc = rb.GameObject.AddComponent<VehicleController>();
         vc.wheels = wheels;
         Hold(Key.W, Key.D);
-        s.Run(1);
+        s.Wait(1);
         Hold();
         var w = vc.Wheels[0];
         Assert.Equal(w.Hub, wheels[0].LocalPosition);

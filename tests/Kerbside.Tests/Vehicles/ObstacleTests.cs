@@ -1,22 +1,22 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
 using Kerbside.Kits.Vehicles;
 using Xunit.Abstractions;
 
 namespace Kerbside.Tests.Vehicles;
 
 /// <summary>
-/// The bus driven into the real maps' posts, walls, block corners, kerbs, islands and rails from the
+/// The bus driven into the real maps' walls, block corners, kerbs, islands and rails from the
 /// level scene, at several speeds and angles: it stops or glances off, rocks back from a head-on hit,
 /// rides over kerbs, and is always free again within a second of reversing or steering away.
 /// </summary>
 public class ObstacleTests(ITestOutputHelper output)
 {
     // Level 1's map: the street v2_0 runs north (+Z) along x = 0 with pavements to |x| = 9.25, where the
-    // blocks' fronts stand; its lamp posts are at x = ±8.65, z = -214.75 and -174.75; the block corner
+    // blocks' fronts stand (its lamp posts give way: see FurnitureTests); the block corner
     // south-east of b1_0 is at (-9.25, -230.75); the roundabout's island is at (120, 120).
-    private static readonly Vector2 Post = new(8.65f, -214.75f);
     private static readonly Vector2 Corner = new(-9.25f, -230.75f);
 
     /// <summary>One drive into an obstacle: the level, the bus aimed so its own point meets the target after a run-up.</summary>
@@ -116,17 +116,11 @@ public class ObstacleTests(ITestOutputHelper output)
     public static TheoryData<string, int, float, float, float, float, float> HeadOn => new()
     {
         // what, level, target x, z, heading, the bus's point across its front, km/h
-        { "lamp post, middle of the front", 1, Post.X, Post.Y, 27f, 0.4f, 8f },
-        { "lamp post, middle of the front", 1, Post.X, Post.Y, 27f, 0.4f, 20f },
-        { "lamp post, middle of the front", 1, Post.X, Post.Y, 27f, 0.4f, 38f },
-        { "lamp post, front corner", 1, Post.X, Post.Y, 45f, 1.1f, 38f },
-        { "lamp post, other front corner", 1, Post.X, Post.Y, 10f, -1.1f, 20f },
         { "block front, square on", 1, -9.25f, -195f, -90f, 0f, 14f },
         { "block front, square on", 1, -9.25f, -195f, -90f, 0f, 30f },
         { "block corner, nose first", 1, Corner.X - 0.5f, Corner.Y, 20f, -1.25f, 38f },
         { "block corner, nose first", 1, Corner.X - 0.5f, Corner.Y, 20f, -1.25f, 53f },
         { "roundabout island", 5, 120f, 114.9f, 0f, 0f, 20f },
-        { "lamp post, middle of the front", 1, Post.X, Post.Y, 27f, 0.4f, 90f },
     };
 
     [Theory]
@@ -165,7 +159,7 @@ public class ObstacleTests(ITestOutputHelper output)
             var impacts = Handheld.ImpactCount;
             var rumbles = c.Run.Platform.Rumbles;
             var played = Audio.Log.Count;
-            c.Aim(Post, 27f, new Vector2(0.4f, 6f), kmh, 0.3f);
+            c.Aim(new Vector2(-9.25f, -195f), -90f, new Vector2(0f, 6f), kmh, 0.3f);
             float shake = 0;
             c.Hold(0.6f, () => shake = MathF.Max(shake, Handheld.Shake), Key.W);
             Assert.True(Handheld.ImpactCount > impacts, $"no knock felt at {kmh} km/h");
@@ -211,7 +205,6 @@ public class ObstacleTests(ITestOutputHelper output)
         { "block corner cut on a turn", Corner.X, Corner.Y + 0.4f, 45f, -1.25f, 3f, 20f, Key.A },
         { "block corner cut on a turn", Corner.X, Corner.Y + 0.4f, 45f, -1.25f, 0f, 38f, Key.A },
         { "block corner cut on a turn", Corner.X, Corner.Y + 0.4f, 70f, -1.25f, 3f, 53f, Key.A },
-        { "lamp post on the side", Post.X - 0.2f, Post.Y, 5f, 1.25f, 2f, 30f, Key.D },
     };
 
     [Theory]

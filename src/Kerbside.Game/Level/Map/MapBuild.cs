@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// What the map's builders share while they build: the expanded plan and its road network (the same
@@ -29,8 +29,8 @@ internal sealed class MapBuild
     /// <summary>Blocks and water, where no tree is scattered.</summary>
     public List<(Vector2 min, Vector2 max)> KeepOut { get; } = new();
 
-    /// <summary>The feet of the lamp posts: each post is drawn on its own, so it can fade when it hides the bus.</summary>
-    public List<Vector3> LampFeet { get; } = new();
+    /// <summary>Lamp posts, signs, bins and bollards: each drawn on its own, so it can be knocked over (and a post fade when it hides the bus).</summary>
+    public List<FurniturePlace> Furniture { get; } = new();
 
     public float TerrainHeight(TerrainPlan t, float x, float z) => Plan.TerrainHeight(t, x, z);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// A map: its plan (street grids, roads, junctions, blocks, water, terrain, trees, rows of lamps) and,
@@ -64,7 +64,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         var geometry = Geometry();
         TriangleCount = geometry.Triangles;
         MeshCount = geometry.Chunks.Emit(GameObject, mapName, DrawDistance);
-        EmitLamps(geometry.LampFeet);
+        EmitFurniture(geometry.Furniture);
         GroundChunks.AddRange(geometry.Ground);
         Solids.AddRange(geometry.Solids);
         foreach (var w in Network.Plan.Water)
@@ -82,7 +82,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
     }
 
     /// <summary>What a plan builds to, before any object is made of it; read-only once built.</summary>
-    private sealed record MapGeometry(ChunkSet Chunks, int Triangles, Vector3[][] Ground, (Vector3 center, Vector3 size, float yaw)[] Solids, Vector3[] LampFeet)
+    private sealed record MapGeometry(ChunkSet Chunks, int Triangles, Vector3[][] Ground, (Vector3 center, Vector3 size, float yaw)[] Solids, FurniturePlace[] Furniture)
     {
         /// <summary>The colliders made ahead from this geometry, once they are (read and written under the lock of the kept maps).</summary>
         public ColliderPlan? Colliders;
@@ -137,7 +137,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         scenery.BuildRows();
         var ground = new List<Vector3[]>();
         foreach (var (_, tris) in map.Chunks.GroundChunks) ground.Add(tris.ToArray());
-        var geometry = new MapGeometry(map.Chunks, map.Chunks.Triangles, ground.ToArray(), solids.ToArray(), map.LampFeet.ToArray());
+        var geometry = new MapGeometry(map.Chunks, map.Chunks.Triangles, ground.ToArray(), solids.ToArray(), map.Furniture.ToArray());
         if (key != null)
             lock (Kept)
                 if (Kept.TryAdd(key, geometry))
@@ -149,26 +149,55 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
         return geometry;
     }
 
-    /// <summary>Beyond this a post (14 cm wide) is about a pixel across and is not drawn; its head, in the chunks, still is.</summary>
-    private const float PostDrawDistance = 90f;
+    /// <summary>Beyond this a post (14 cm wide) is about a pixel across and is not drawn; a lamp's head, lit at dusk, is seen further.</summary>
+    private const float PostDrawDistance = 90f, HeadDrawDistance = 360f, SmallDrawDistance = 70f;
 
-    /// <summary>The lamp posts, each its own renderer under one object whose <see cref="LampFade"/> fades those in the way.</summary>
-    private void EmitLamps(Vector3[] feet)
+    /// <summary>Where the map's lamp posts, signs, bins and bollards stand, as planned.</summary>
+    internal IReadOnlyList<FurniturePlace> FurniturePlaces => _furniture;
+    private FurniturePlace[] _furniture = [];
+
+    /// <summary>
+    /// The street furniture, each piece its own object under one holder, whose <see cref="StreetFurniture"/>
+    /// knocks them over and whose <see cref="LampFade"/> fades the posts in the way.
+    /// </summary>
+    private void EmitFurniture(FurniturePlace[] places)
     {
-        if (feet.Length == 0) return;
-        var holder = GameObject.Create($"{mapName}_lamps", GameObject, active: false);
-        var posts = new MeshRenderer[feet.Length];
+        _furniture = places;
+        if (places.Length == 0) return;
+        var holder = GameObject.Create($"{mapName}_furniture", GameObject, active: false);
+        var standing = new Transform[places.Length];
+        var lampIndex = new int[places.Length];
+        int lamps = 0;
+        foreach (var p in places)
+            if (p.Kind == FurnitureKind.Lamp) lamps++;
+        var feet = new Vector3[lamps];
+        var posts = new MeshRenderer[lamps];
         var solid = Material.Get("map_plain");
-        for (int i = 0; i < feet.Length; i++)
+        var head = Material.Get("map_lamp_head");
+        for (int i = 0, l = 0; i < places.Length; i++)
         {
-            var go = GameObject.Create("Post", holder);
-            go.Transform.LocalPosition = feet[i];
-            var r = posts[i] = go.AddComponent<MeshRenderer>();
-            r.mesh = LampFade.PostMesh;
+            var p = places[i];
+            var go = GameObject.Create(p.Kind == FurnitureKind.Lamp ? "Post" : p.Kind.ToString(), holder);
+            go.Transform.LocalPosition = p.Foot;
+            go.Transform.LocalRotation = Transform.Euler(new Vector3(0, p.Yaw, 0));
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = StreetFurniture.MeshOf(p.Kind);
             r.material = solid;
-            r.drawDistance = PostDrawDistance;
+            r.drawDistance = p.Kind == FurnitureKind.Lamp ? PostDrawDistance : SmallDrawDistance;
+            standing[i] = go.Transform;
+            lampIndex[i] = -1;
+            if (p.Kind != FurnitureKind.Lamp) continue;
+            var top = GameObject.Create("Head", go).AddComponent<MeshRenderer>();
+            top.mesh = StreetFurniture.LampHead.Value;
+            top.material = head;
+            top.drawDistance = HeadDrawDistance;
+            feet[l] = p.Foot;
+            posts[l] = r;
+            lampIndex[i] = l++;
         }
-        holder.AddComponent<LampFade>().SetPosts(feet, posts, solid);
+        var fade = lamps > 0 ? holder.AddComponent<LampFade>() : null;
+        fade?.SetPosts(feet, posts, solid);
+        holder.AddComponent<StreetFurniture>().SetPieces(places, standing, fade, lampIndex);
         holder.SetActive(true);
     }
 

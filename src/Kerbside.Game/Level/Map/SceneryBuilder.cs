@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using static Kerbside.Game.MapMesh;
+using static Kerbside.Game.Level.Map.MapMesh;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Water (surfaces, canal beds and walls), scattered trees, and rows of lamps or trees along roads.</summary>
 internal sealed class SceneryBuilder(MapBuild map)
@@ -132,7 +132,45 @@ internal sealed class SceneryBuilder(MapBuild map)
                 else Lamp(basePos, -Vector3.Normalize(left) * side);
             }
         }
+        if (row.kind == "lamp" && road.pavement >= 2f) Pavement(path, road, row.spacing);
     }
+
+    /// <summary>
+    /// What else a town's pavement holds along a row of lamps: a bin by some lamps on the right, a
+    /// street sign near the start on the left, and a few bollards before a shop front half way along on
+    /// the right, all along the building line, out of the way of a bus that keeps off the pavement.
+    /// </summary>
+    private void Pavement(RoadPath path, RoadPlan road, float spacing)
+    {
+        float half = road.width * 0.5f, kerb = road.kerb;
+        var lift = new Vector3(0, kerb, 0);
+        int n = 0;
+        for (float s = spacing * 0.5f; s < path.Length; s += spacing, n++)
+        {
+            // Not by a lamp near a corner, where a bus's nose swings over the pavement as it turns.
+            if (n % 2 != 0 || s < 20f || s + 20f > path.Length) continue;
+            var (p, left) = path.At(s + 1.5f);
+            var l = Vector3.Normalize(left);
+            Furnish(FurnitureKind.Bin, p - l * (half + road.pavement - 0.7f) + lift, l);
+        }
+        if (path.Length > 44f)
+        {
+            var (p, left) = path.At(22f);
+            var l = Vector3.Normalize(left);
+            Furnish(FurnitureKind.Sign, p + l * (half + road.pavement - 0.5f) + lift, -l);
+        }
+        if (path.Length > 40f)
+            for (int k = -1; k <= 1; k++)
+            {
+                var (p, left) = path.At(path.Length * 0.5f + k * 1.6f + spacing * 0.25f);
+                var l = Vector3.Normalize(left);
+                Furnish(FurnitureKind.Bollard, p - l * (half + road.pavement - 0.5f) + lift, l);
+            }
+    }
+
+    /// <summary>A piece of street furniture at its foot, its face (a sign's plate) towards <paramref name="facing"/>.</summary>
+    private void Furnish(FurnitureKind kind, Vector3 foot, Vector3 facing) =>
+        _map.Furniture.Add(new FurniturePlace(kind, foot, MathF.Atan2(facing.X, facing.Z) * 180f / MathF.PI));
 
     /// <summary>A car park's painted bays: a line in from each edge every <see cref="RowPlan.spacing"/> metres, <see cref="RowPlan.offset"/> metres long.</summary>
     private void ParkingBays(RoadPath path, float half, RowPlan row)
@@ -154,13 +192,6 @@ internal sealed class SceneryBuilder(MapBuild map)
         }
     }
 
-    private void Lamp(Vector3 at, Vector3 towardRoad)
-    {
-        // A post leaning its head over the road: two open boxes, about twenty triangles. The head goes
-        // into the chunk; the post is its own object (see LampFade).
-        var head = at + towardRoad * 0.7f + new Vector3(0, 5.0f, 0);
-        _map.LampFeet.Add(at);
-        OpenBox(_cs.At("map_lamp_head", at), head, new Vector3(0.45f + MathF.Abs(towardRoad.X) * 1.1f, 0.16f, 0.45f + MathF.Abs(towardRoad.Z) * 1.1f), Color.White);
-        _solids.Add((at + new Vector3(0, 1.5f, 0), new Vector3(0.25f, 3f, 0.25f), 0));
-    }
+    /// <summary>A post leaning its head over the road: two open boxes, about twenty triangles, its own object (see <see cref="StreetFurniture"/>).</summary>
+    private void Lamp(Vector3 at, Vector3 towardRoad) => Furnish(FurnitureKind.Lamp, at, towardRoad);
 }

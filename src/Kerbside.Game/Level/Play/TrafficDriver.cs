@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 using Kerbside.Kits.Waypoints;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// Drives a traffic vehicle like a careful driver on top of its path follower: eases off before bends,
@@ -10,6 +11,8 @@ namespace Kerbside.Game;
 /// smoothly. Halting for the bus at close range is the halt volume's job; this only keeps it gentle.
 /// A vehicle that touches the bus stops dead and hoots, then backs off along its way when the bus is
 /// ahead of it and there is room behind (or else waits), and drives on once the bus is clear of it.
+/// One halted a while for a bus that stands across its way does the same without the touch: the bus
+/// may be waiting for it. Two vehicles that meet head on in a junction do not both wait: one goes.
 /// </summary>
 public sealed class TrafficDriver : Behaviour
 {
@@ -30,6 +33,15 @@ public sealed class TrafficDriver : Behaviour
     public float backOff = 4f;
     [Range(0.1, 100)]
     public float backSpeed = 1.5f;
+
+    /// <summary>
+    /// Seconds it stands halted for a bus standing across its way before it backs off to give it room,
+    /// and backs off again while the bus still stands; it backs this many times <see cref="backOff"/> at most.
+    /// </summary>
+    [Range(0, 100)]
+    public float giveWayAfter = 3f;
+    [Range(1, 10)]
+    public int giveWayTimes = 3;
 
     /// <summary>Metres between the bodies that count as clear of the bus, and the seconds it stays so before driving on.</summary>
     [Range(0, 100)]
@@ -67,8 +79,9 @@ public sealed class TrafficDriver : Behaviour
     private PathFollower? _follower;
     private Transform? _bus;
     private BoxCollider? _busBox;
-    private float _scale, _timer, _backed;
-    private bool _touching;
+    private Rigidbody? _busBody;
+    private float _scale, _timer, _backed, _backTo, _heldFor;
+    private bool _touching, _givingWay, _busBlocks;
 
     protected override void Awake() => _follower = GetComponent<PathFollower>();
 
@@ -76,6 +89,7 @@ public sealed class TrafficDriver : Behaviour
     {
         _bus = GameObject.FindWithTag("Player")?.Transform;
         if (_bus == null) return;
+        _busBody = _bus.GameObject.GetComponent<Rigidbody>();
         var comps = _bus.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is BoxCollider { isTrigger: false } box) _busBox = box;
@@ -120,9 +134,21 @@ public sealed class TrafficDriver : Behaviour
             Touches++;
             State = Contact.Touched;
             _timer = 0;
+            _givingWay = false;
             Hoot();
         }
-        if (State == Contact.None) return false;
+        if (State == Contact.None)
+        {
+            // Halted by its halt volume for a bus that stands beside its way, not on it: the way is clear.
+            if (f.IsPaused && BusStill() && BusOnPath(f, HaltLook, BesideRoom) == float.MaxValue) f.Resume();
+            _heldFor = (f.IsPaused || (_busBlocks && _scale < 0.05f)) && BusStandsAcross() ? _heldFor + Time.FixedDeltaTime : 0;
+            if (_heldFor < giveWayAfter) return false;
+            // Straight on to backing off (or waiting) as after a touch, without the hoot or the count.
+            _heldFor = 0;
+            State = Contact.Touched;
+            _timer = touchPause;
+            _givingWay = true;
+        }
         _scale = 0;
         f.speedScale = 0;
         float dt = Time.FixedDeltaTime;
@@ -132,21 +158,35 @@ public sealed class TrafficDriver : Behaviour
             case Contact.Touched:
                 if (_timer < touchPause) break;
                 _backed = 0;
+                _backTo = backOff;
+                _heldFor = 0;
                 State = BusAhead() && RoomBehind() ? Contact.Backing : Contact.Waiting;
                 _timer = 0;
                 break;
             case Contact.Backing:
                 float moved = f.Back(backSpeed * dt);
                 _backed += moved;
-                if (moved <= 0 || _backed >= backOff || !Near(clearGap + 1f))
+                // After a touch, back till clear of the bus; giving way, the whole way.
+                if (moved <= 0 || _backed >= _backTo || (!_givingWay && !Near(clearGap + 1f)))
                 {
                     State = Contact.Waiting;
                     _timer = 0;
                 }
                 break;
             case Contact.Waiting:
-                if (touching || Near(clearGap) || BusInTheWay()) _timer = 0;
+                // Giving way, it waits for the bus to go, not just to stand a little way off.
+                bool busStands = BusStandsAcross();
+                if (touching || Near(clearGap) || BusInTheWay() || (_givingWay && busStands && BusWithin(GiveWayReach))) _timer = 0;
                 else if (_timer >= clearSeconds) State = Contact.None;
+                // Still in the way of a bus that stands waiting for it: give it more room.
+                _heldFor = busStands ? _heldFor + dt : 0;
+                if (State == Contact.Waiting && _heldFor >= giveWayAfter && _backed < backOff * giveWayTimes - 0.1f && BusAhead() && RoomBehind())
+                {
+                    _heldFor = 0;
+                    _backTo = MathF.Min(_backed + backOff, backOff * giveWayTimes);
+                    _givingWay = true;
+                    State = Contact.Backing;
+                }
                 break;
         }
         return true;
@@ -170,6 +210,27 @@ public sealed class TrafficDriver : Behaviour
         return AutopilotGround.Overlap(new Vector2(pos.X, pos.Z), a1, new Vector2(a1.Y, -a1.X), length * 0.5f + margin, width * 0.5f + margin,
             new Vector2(busCentre.X, busCentre.Z), b1, new Vector2(b1.Y, -b1.X), _busBox.size.Z * 0.5f, _busBox.size.X * 0.5f);
     }
+
+    /// <summary>True when the bus stands still not going this vehicle's way: it may be waiting for it to move.</summary>
+    private bool BusStandsAcross() => BusStill() && Vector3.Dot(Flat(_bus!.Forward), Flat(Transform.Forward)) < 0.5f;
+
+    private bool BusStill()
+    {
+        if (_bus == null || _busBody == null || !_bus.GameObject.ActiveInHierarchy) return false;
+        var v = _busBody.isKinematic ? Vector3.Zero : _busBody.velocity;
+        return v.X * v.X + v.Z * v.Z < 0.25f;
+    }
+
+    /// <summary>Metres of its path looked along for the bus standing on it before it drives on out of its halt volume, and the room kept beside the bus's body then.</summary>
+    private const float HaltLook = 12f, BesideRoom = 0.8f;
+
+    /// <summary>Metres from the bus within which a vehicle giving way to it waits for it to move.</summary>
+    private const float GiveWayReach = 30f;
+
+    private bool BusWithin(float metres) => _bus != null && Vector3.DistanceSquared(_bus.Position, Transform.Position) < metres * metres;
+
+    /// <summary>True while it stands or backs for the bus after a touch or giving way: it will not move towards the bus.</summary>
+    public bool StandsForBus => State != Contact.None;
 
     /// <summary>True when the bus's middle is ahead of this vehicle's.</summary>
     private bool BusAhead() => _bus != null && Vector3.Dot(_bus.Position - Transform.Position, Flat(Transform.Forward)) > 0;
@@ -229,19 +290,73 @@ public sealed class TrafficDriver : Behaviour
         var fwd = Flat(Transform.Forward);
         var right = new Vector3(-fwd.Z, 0, fwd.X);
         float clear = float.MaxValue;
+        int me = Drivers.IndexOf(this);
         for (int i = 0; i < Drivers.Count; i++)
         {
             var o = Drivers[i];
             if (o == this || o.GameObject.Scene != GameObject.Scene) continue;
-            clear = MathF.Min(clear, Ahead(pos, fwd, right, o.Transform.Position, (length + o.length) * 0.5f, look));
+            float bumpers = (length + o.length) * 0.5f;
+            float ahead = Ahead(pos, fwd, right, o.Transform.Position, bumpers, look);
+            if (ahead == float.MaxValue) continue;
+            // Met head on, each in the other's way: the one earlier in the list goes, or both would stand for good.
+            var ofwd = Flat(o.Transform.Forward);
+            if (i < me || Vector3.Dot(ofwd, fwd) >= 0.5f) { clear = MathF.Min(clear, ahead); continue; }
+            if (Ahead(o.Transform.Position, ofwd, new Vector3(-ofwd.Z, 0, ofwd.X), pos, bumpers, look) != float.MaxValue) continue;
+            clear = MathF.Min(clear, ahead);
         }
-        // The bus is followed only when it goes this vehicle's way: one waiting across the lane at a
-        // junction is not ahead in it (the halt volume stops the vehicle short of the bus if it must).
+        // The bus is followed only when it goes this vehicle's way; one standing across the lane, or
+        // where a bend of the path runs into it, is stopped short of.
+        float onPath = float.MaxValue;
         if (_bus != null && Vector3.Dot(Flat(_bus.Forward), fwd) > 0.5f)
             clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f, look));
-        if (clear == float.MaxValue) return 1f;
-        float room = MathF.Max(0f, clear - gap);
+        else onPath = BusOnPath(_follower!, look, 0.3f);
+        _busBlocks = onPath < float.MaxValue;
+        if (clear == float.MaxValue && !_busBlocks) return 1f;
+        float room = MathF.Min(MathF.Max(0f, clear - gap), MathF.Max(0f, onPath - BusGap));
         return MathF.Min(1f, MathF.Sqrt(2f * braking * room) / speed);
+    }
+
+    /// <summary>Metres kept from the bus standing on the path ahead, bumper to body.</summary>
+    private const float BusGap = 1.5f;
+
+    /// <summary>
+    /// Metres from the bonnet along the path to where the bus's body, with room for this vehicle's
+    /// width and <paramref name="room"/> more, stands on it within <paramref name="look"/>; MaxValue where it does not.
+    /// </summary>
+    private float BusOnPath(PathFollower f, float look, float room)
+    {
+        if (_bus == null || _busBox == null || !_bus.GameObject.ActiveInHierarchy || f.path == null) return float.MaxValue;
+        var pos = Transform.Position;
+        var busFwd = Flat(_bus.Forward);
+        var centre = _bus.Position + busFwd * _busBox.center.Z;
+        // Its own body reaches half its width beside its path, whichever side of the bus it passes.
+        float halfLength = _busBox.size.Z * 0.5f + width * 0.5f + room, halfWidth = _busBox.size.X * 0.5f + width * 0.5f + room;
+        float reach = look + length * 0.5f + halfLength + halfWidth;
+        float dx = centre.X - pos.X, dz = centre.Z - pos.Z;
+        if (dx * dx + dz * dz > reach * reach || busFwd.LengthSquared() < 1e-6f) return float.MaxValue;
+        busFwd = Vector3.Normalize(busFwd);
+        var busSide = new Vector3(-busFwd.Z, 0, busFwd.X);
+        var path = f.path;
+        int target = Math.Clamp(f.TargetIndex, 0, path.Count - 1);
+        float end = look + length * 0.5f, walked = 0;
+        var at = pos;
+        for (int k = 0; k < path.Count && walked <= end; k++)
+        {
+            var next = path.WorldPoint(target);
+            float len = Vector3.Distance(at, next);
+            for (float d = 0; d < len && walked + d <= end; d += 1f)
+            {
+                var q = Vector3.Lerp(at, next, d / len) - centre;
+                if (MathF.Abs(q.X * busFwd.X + q.Z * busFwd.Z) < halfLength && MathF.Abs(q.X * busSide.X + q.Z * busSide.Z) < halfWidth)
+                    return MathF.Max(0f, walked + d - length * 0.5f);
+            }
+            walked += len;
+            at = next;
+            if (target + 1 < path.Count) target++;
+            else if (path.closed && f.loop) target = 0;
+            else break;
+        }
+        return float.MaxValue;
     }
 
     private static float Ahead(Vector3 pos, Vector3 fwd, Vector3 right, Vector3 other, float bumpers, float look)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level.Hud;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Kits.Waypoints;

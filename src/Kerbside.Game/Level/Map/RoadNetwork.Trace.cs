@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 public sealed partial class RoadNetwork
 {
@@ -216,7 +216,7 @@ public sealed partial class RoadNetwork
     /// speed. Where the lane runs closer to the kerb than this allows, the turn moves out of the lane
     /// before the corner (into the other lane on a narrow street, as a bus does) and back after it.
     /// </summary>
-    public const float BusTurnRadius = 9.5f;
+    public const float BusTurnRadius = 9f;
 
     /// <summary>Room kept between the bus's side and the far kerb when it moves out for a corner, metres (half its width and some).</summary>
     private const float FarKerbRoom = 1.6f;
@@ -273,7 +273,7 @@ public sealed partial class RoadNetwork
         // The front swings out past the arc its rear axle turns on: round a wide arc into a narrow street
         // it would sweep over the far pavement into what stands behind it. Coming out of the corner nearer
         // its inside keeps the nose over the pavement.
-        float allow = Math.Clamp(b.Road.Pavement - 1f, 0f, 1.5f);
+        float allow = Math.Clamp(b.Road.Pavement - 1.5f, 0f, 1f);
         float reach = rk + b.Road.Width + allow;
         float sweep = reach > BusFrontReach ? MathF.Sqrt(reach * reach - BusFrontReach * BusFrontReach) - rk - BusHalfWidth : 0;
         ob = MathF.Min(ob, MathF.Max(sweep, BusHalfWidth + 0.5f));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// Lamp posts that stand between the camera and the bus fade to a ghost and come back once the view is
@@ -73,6 +73,16 @@ public sealed class LampFade : Behaviour
             m.Color = solid.Color;
             m.MainTexture = solid.MainTexture;
         }
+    }
+
+    /// <summary>Post <paramref name="i"/> was knocked over: it is solid again and no longer stands where it stood.</summary>
+    internal void Fell(int i)
+    {
+        if (i < 0 || i >= _count) return;
+        FreeSlot(i);
+        _alpha[i] = 1f;
+        // Far below everything: never between the camera and the bus again.
+        _feet[i] = new Vector3(_feet[i].X, -1e6f, _feet[i].Z);
     }
 
     /// <summary>The post every lamp stands on, its foot at the origin: an open box about a dozen triangles.</summary>
