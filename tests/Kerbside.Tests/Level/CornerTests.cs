@@ -124,4 +124,48 @@ public class CornerTests(ITestOutputHelper output)
         controller.SetBrake(0);
         return new Taken(kerbs, sim.Knocks - knocks, slowest, fastest, worst);
     }
+
+    [Theory]
+    // City 2's corner pavements lie flat at one height, where its junctions and the ramps of its canal
+    // bridges do not: there only the arc is checked.
+    [InlineData(1, true)]
+    [InlineData(6, false)]
+    public void Every_corner_kerb_is_a_quarter_circle_underfoot_and_under_the_wheels(int level, bool step)
+    {
+        GameRun.Level(level).Frames(2);
+        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
+        var ground = map.GameObject.GetComponentInChildren<MapGround>()!;
+        int corners = 0, steps = 0;
+        foreach (var node in map.Network.Nodes)
+            foreach (var c in node.Corners)
+            {
+                corners++;
+                float kerb = c.First.Kerb, junction = Height(node.Center);
+                for (float deg = 10; deg <= 80; deg += 10)
+                {
+                    float a = deg * MathF.PI / 180;
+                    var dir = -(c.AlongSecond * MathF.Cos(a) + c.AlongFirst * MathF.Sin(a));
+                    // A hand's width either side of the arc: the pavement inside it, the road beyond it.
+                    var pavement = c.Centre + dir * (c.Radius - 0.25f);
+                    var road = c.Centre + dir * (c.Radius + 0.25f);
+                    Assert.Equal(MapGround.Pavement.Name, ground.At(pavement).Name);
+                    Assert.NotEqual(MapGround.Pavement.Name, ground.At(road).Name);
+                    // Where the road beside it lies at the junction's height (not already climbing onto a bridge), the kerb stands its height.
+                    if (!step) continue;
+                    float roadHeight = Height(road);
+                    if (MathF.Abs(roadHeight - junction) > 0.02f || MathF.Abs(roadHeight - Height(road + dir)) > 0.02f) continue;
+                    steps++;
+                    float up = Height(pavement) - roadHeight;
+                    Assert.True(MathF.Abs(up - kerb) < 0.03f, $"corner at {c.Point} {deg}°: the kerb stands {up:0.000} m, not {kerb:0.000}");
+                }
+            }
+        Assert.True(corners >= 16, $"only {corners} corners");
+        if (step) Assert.True(steps > corners * 6, $"the kerb's step was measured at only {steps} places of {corners * 8}");
+    }
+
+    private static float Height(Vector3 at)
+    {
+        Assert.True(Kerbside.Engine.Physics.Raycast(at + Vector3.UnitY * 5, -Vector3.UnitY, 20, out var hit), $"no ground under {at}");
+        return hit.point.Y;
+    }
 }
