@@ -74,8 +74,30 @@ public static class PathKinds
     /// <summary>The kind of an open file descriptor's file; null where the system cannot tell.</summary>
     internal static PathKind? OfOpen(int fd)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        return TryStatx(fd, "", AtEmptyPath | AtSymlinkNoFollow, out var kind) ? kind : null;
+        if (OperatingSystem.IsLinux()) return TryStatx(fd, "", AtEmptyPath | AtSymlinkNoFollow, out var kind) ? kind : null;
+        if (OperatingSystem.IsMacOS()) return TryFstatDarwin(fd, out var kind) ? kind : null;
+        return null;
+    }
+
+    // Darwin's struct stat, with 64-bit inodes (the only one on arm64; fstat$INODE64 on x64): a 4-byte st_dev, then st_mode.
+    private const int DarwinModeOffset = 4;
+
+    private static bool TryFstatDarwin(int fd, out PathKind kind)
+    {
+        kind = PathKind.Absent;
+        var buf = new byte[256];
+        int r;
+        try
+        {
+            r = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? fstatInode64(fd, buf) : fstat(fd, buf);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        if (r != 0) return false;
+        kind = FromMode(BitConverter.ToUInt16(buf, DarwinModeOffset));
+        return true;
     }
 
     private static bool TryStatx(string path, out PathKind kind) => TryStatx(AtFdCwd, path, AtSymlinkNoFollow, out kind);
@@ -99,8 +121,13 @@ public static class PathKinds
             // ENOENT, ENOTDIR: nothing there. Anything else (ENOSYS on an old kernel): ask the file API.
             return errno is 2 or 20;
         }
-        int mode = BitConverter.ToUInt16(buf, StatxModeOffset) & 0xF000;
-        kind = mode switch
+        kind = FromMode(BitConverter.ToUInt16(buf, StatxModeOffset));
+        return true;
+    }
+
+    /// <summary>The kind a stat mode's type bits tell, the same on every system the game knows.</summary>
+    private static PathKind FromMode(int mode) =>
+        (mode & 0xF000) switch
         {
             0x8000 => PathKind.File,
             0x4000 => PathKind.Folder,
@@ -109,8 +136,12 @@ public static class PathKinds
             0xC000 => PathKind.Socket,
             _ => PathKind.Device,
         };
-        return true;
-    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fstat(int fd, [Out] byte[] buf);
+
+    [DllImport("libc", EntryPoint = "fstat$INODE64", SetLastError = true)]
+    private static extern int fstatInode64(int fd, [Out] byte[] buf);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buf);

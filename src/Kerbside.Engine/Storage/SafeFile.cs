@@ -138,7 +138,8 @@ public static class SafeFile
     /// </summary>
     public static IDisposable? Lock(string path)
     {
-        if (!Native) return null;
+        // Locks held by the open file, not the process, are Linux's own.
+        if (!OperatingSystem.IsLinux() || Flags == null) return null;
         SafeFileHandle? handle;
         bool write = true;
         try
@@ -184,9 +185,9 @@ public static class SafeFile
     /// Opens a regular file without following a link at its name and without waiting on a pipe; null
     /// when nothing is there. Where the system calls are not known, the file API after a look at the path.
     /// </summary>
-    private static SafeFileHandle? OpenRegular(string path, bool write)
+    internal static SafeFileHandle? OpenRegular(string path, bool write)
     {
-        if (!Native)
+        if (Flags is not { } native)
         {
             var kind = PathKinds.Of(path);
             if (kind == PathKind.Absent) return null;
@@ -200,7 +201,7 @@ public static class SafeFile
                 return null;
             }
         }
-        int flags = (write ? 2 /* O_RDWR */ : 0) | NoFollow | 0x800 /* O_NONBLOCK */ | 0x80000 /* O_CLOEXEC */;
+        int flags = native.For(write);
         int fd;
         int errno;
         do
@@ -213,7 +214,7 @@ public static class SafeFile
             switch (errno)
             {
                 case 2 or 20: return null; // ENOENT, ENOTDIR: gone since it was seen
-                case 40: throw NotAFile(PathKind.Link); // ELOOP: a link put there since
+                case var loop when loop == native.LinkErrno: throw NotAFile(PathKind.Link); // ELOOP: a link put there since
                 case 6: throw NotAFile(PathKind.Socket); // ENXIO
                 case 1 or 13 or 30: throw new UnauthorizedAccessException(Marshal.GetPInvokeErrorMessage(errno)); // EPERM, EACCES, EROFS
                 default: throw new IOException(Marshal.GetPInvokeErrorMessage(errno));
@@ -229,10 +230,26 @@ public static class SafeFile
     private static IOException NotAFile(PathKind kind) =>
         new(kind == PathKind.Link ? "it is a symbolic link, which is not followed" : $"it is {PathKinds.Describe(kind)}, not a file");
 
-    // open(2)'s flags differ between architectures; these two are the ones the game ships for.
-    private static bool Native => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+    /// <summary>
+    /// open(2)'s flags that keep it from following a link or waiting for a pipe's writer, and the errno
+    /// it answers a link with. Their values differ between systems, and on Linux between architectures.
+    /// </summary>
+    internal readonly record struct OpenFlags(int NoFollow, int NonBlock, int CloseOnExec, int LinkErrno)
+    {
+        public int For(bool write) => (write ? 2 /* O_RDWR */ : 0 /* O_RDONLY */) | NoFollow | NonBlock | CloseOnExec;
+    }
 
-    private static int NoFollow => RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? 0x8000 : 0x20000;
+    /// <summary>The flags on a system and architecture the game ships for; null elsewhere, where the file API is used.</summary>
+    internal static OpenFlags? FlagsFor(OSPlatform os, Architecture arch)
+    {
+        if (arch is not (Architecture.X64 or Architecture.Arm64)) return null;
+        if (os == OSPlatform.Linux) return new(arch == Architecture.Arm64 ? 0x8000 : 0x20000, 0x800, 0x80000, 40);
+        if (os == OSPlatform.OSX) return new(0x100, 0x4, 0x1000000, 62);
+        return null;
+    }
+
+    private static readonly OpenFlags? Flags = FlagsFor(
+        OperatingSystem.IsLinux() ? OSPlatform.Linux : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Create("other"), RuntimeInformation.ProcessArchitecture);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);

@@ -30,6 +30,19 @@ public static class StopLook
     public const float ShelterDepth = 1.6f;
     public const float ShelterHeight = 2.5f;
 
+    /// <summary>How far the roof reaches past the footprint, at the back and front and at the ends, and where the accent on its front edge stands out.</summary>
+    private const float RoofOver = 0.15f, RoofEnds = 0.1f, AccentOut = 0.18f;
+
+    /// <summary>
+    /// The shelter as a bus meets it, in the stop's frame: from the back of the roof to the accent on its
+    /// front edge, pavement to roof top. A bus stands taller than the roof, so the roof's edge is what it
+    /// would touch first.
+    /// </summary>
+    public static readonly Vector3 ShelterSolidSize = new(ShelterDepth + RoofOver + AccentOut + 0.025f, ShelterHeight + 0.14f, ShelterLength + 0.24f);
+
+    public static readonly Vector3 ShelterSolidCentre = new(
+        ShelterCentre.X - ShelterDepth / 2 - RoofOver + ShelterSolidSize.X / 2, Pavement + ShelterSolidSize.Y / 2, ShelterCentre.Z);
+
     /// <summary>Width of the barrier across the road (x); it stands centred on its origin, boards facing ±Z.</summary>
     public const float BarrierWidth = 3.2f;
 
@@ -128,9 +141,9 @@ public static class StopLook
             foreach (var z in new[] { c.Z - hl + 0.1f, c.Z + hl - 0.1f })
                 LowPoly.Block(b, new Vector3(x, c.Y + ShelterHeight / 2, z), new Vector3(0.08f, ShelterHeight, 0.08f), Frame);
         // The roof, its edge over the road in the accent.
-        LowPoly.Prism(b, [new Vector2(c.Z - hl - 0.1f, top), new Vector2(c.Z - hl - 0.1f, top + 0.12f), new Vector2(c.Z + hl + 0.1f, top + 0.12f), new Vector2(c.Z + hl + 0.1f, top)],
-            hd + 0.15f, hd + 0.15f, Roof, c.X);
-        LowPoly.Block(b, new Vector3(c.X + hd + 0.18f, top + 0.04f, c.Z), new Vector3(0.05f, 0.2f, ShelterLength + 0.24f), Accent);
+        LowPoly.Prism(b, [new Vector2(c.Z - hl - RoofEnds, top), new Vector2(c.Z - hl - RoofEnds, top + 0.12f), new Vector2(c.Z + hl + RoofEnds, top + 0.12f), new Vector2(c.Z + hl + RoofEnds, top)],
+            hd + RoofOver, hd + RoofOver, Roof, c.X);
+        LowPoly.Block(b, new Vector3(c.X + hd + AccentOut, top + 0.04f, c.Z), new Vector3(0.05f, 0.2f, ShelterLength + 0.24f), Accent);
         // The bench along the back, on two legs.
         LowPoly.Block(b, new Vector3(back + 0.3f, c.Y + 0.46f, c.Z - 0.2f), new Vector3(0.42f, 0.06f, 2.2f), Color.Hex("#8A6A4A"));
         foreach (var z in new[] { c.Z - 1.1f, c.Z + 0.7f })

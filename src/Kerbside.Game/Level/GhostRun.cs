@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 
 namespace Kerbside.Game;
@@ -85,9 +84,7 @@ public sealed class GhostRun
             (prevX, prevY, prevZ) = (_pos[i], _pos[i + 1], _pos[i + 2]);
             o += 18;
         }
-        using var packed = new MemoryStream();
-        using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
-        var body = packed.ToArray();
+        var body = RunPacking.Pack(raw);
         var file = new byte[HeaderBytes + body.Length + 4];
         var f = file.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(f, Magic);
@@ -95,7 +92,7 @@ public sealed class GhostRun
         BinaryPrimitives.WriteInt32LittleEndian(f[8..], Level);
         BinaryPrimitives.WriteInt32LittleEndian(f[12..], Steps);
         body.CopyTo(f[HeaderBytes..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(f[^4..], Check(f[..^4]));
+        BinaryPrimitives.WriteUInt32LittleEndian(f[^4..], RunPacking.Check(f[..^4]));
         return file;
     }
 
@@ -107,28 +104,14 @@ public sealed class GhostRun
         if (BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return Fail("it does not start as a ghost run does", out problem);
         int version = BinaryPrimitives.ReadInt32LittleEndian(file[4..]);
         if (version != Version) return Fail($"it is version {version}, not {Version}", out problem);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(file[^4..]) != Check(file[..^4])) return Fail("its check does not match: the file is damaged", out problem);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(file[^4..]) != RunPacking.Check(file[..^4])) return Fail("its check does not match: the file is damaged", out problem);
         int fileLevel = BinaryPrimitives.ReadInt32LittleEndian(file[8..]);
         if (fileLevel != level) return Fail($"it holds level {fileLevel}, not {level}", out problem);
         int steps = BinaryPrimitives.ReadInt32LittleEndian(file[12..]);
         if (steps < 1 || steps > MaxSteps) return Fail($"it claims {steps} steps", out problem);
         var raw = new byte[steps * 18];
-        try
-        {
-            using var z = new DeflateStream(new MemoryStream(file[HeaderBytes..^4].ToArray()), CompressionMode.Decompress);
-            int got = 0;
-            while (got < raw.Length)
-            {
-                int n = z.Read(raw, got, raw.Length - got);
-                if (n == 0) break;
-                got += n;
-            }
-            if (got != raw.Length) return Fail($"it holds {got / 18} of its {steps} steps", out problem);
-        }
-        catch (InvalidDataException e)
-        {
-            return Fail($"its poses do not unpack ({e.Message})", out problem);
-        }
+        if (!RunPacking.Unpack(file[HeaderBytes..^4], raw, out int got, out _, out var error)) return Fail($"its poses do not unpack ({error})", out problem);
+        if (got != raw.Length) return Fail($"it holds {got / 18} of its {steps} steps", out problem);
         var run = new GhostRun(steps) { Level = level };
         int x = 0, y = 0, zz = 0;
         for (int s = 0, o = 0; s < steps; s++, o += 18)
@@ -154,11 +137,4 @@ public sealed class GhostRun
         return null;
     }
 
-    /// <summary>FNV-1a over the bytes: enough to tell a damaged or cut file from a whole one.</summary>
-    internal static uint Check(ReadOnlySpan<byte> bytes)
-    {
-        uint h = 2166136261;
-        foreach (var b in bytes) h = (h ^ b) * 16777619;
-        return h;
-    }
 }

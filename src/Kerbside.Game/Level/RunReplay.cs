@@ -216,7 +216,8 @@ public sealed class RunReplay : Behaviour, IVehicleInputTap, IGameClock
             var (a, b) = (tape.Result, old.Result);
             if (a.Stars < b.Stars || (a.Stars == b.Stars && a.TimeLeft <= b.TimeLeft)) return;
         }
-        GhostStore.Save(name, tape.Write());
+        // The store has said why it could not; the run can still be watched from the panel.
+        if (!GhostStore.Save(name, tape.Write())) return;
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"replay: level {tape.Level} best run kept, {tape.Result.Stars} stars, {tape.Frames} frames"));
     }
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Kerbside.Kits.Vehicles;
 
@@ -124,9 +123,7 @@ public sealed class RunTape
             w[o + 16] = s.Handbrake ? (byte)1 : (byte)0;
             (pt, pb, ps, pr) = (t, b, st, r);
         }
-        using var packed = new MemoryStream();
-        using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
-        var body = packed.ToArray();
+        var body = RunPacking.Pack(raw);
         var file = new byte[HeaderBytes + body.Length + 4];
         var f = file.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(f, Magic);
@@ -147,7 +144,7 @@ public sealed class RunTape
         BinaryPrimitives.WriteSingleLittleEndian(f[88..], End.Y);
         BinaryPrimitives.WriteSingleLittleEndian(f[92..], End.Z);
         body.CopyTo(f[HeaderBytes..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(f[^4..], Check(f[..^4]));
+        BinaryPrimitives.WriteUInt32LittleEndian(f[^4..], RunPacking.Check(f[..^4]));
         return file;
     }
 
@@ -165,7 +162,7 @@ public sealed class RunTape
         int version = BinaryPrimitives.ReadInt32LittleEndian(file[4..]);
         if (version != Version)
             return Fail($"it is a replay of format {version}, made by another version of the game (this one plays format {Version})", RunTapeProblem.OtherFormat, out kind, out problem);
-        if (BinaryPrimitives.ReadUInt32LittleEndian(file[^4..]) != Check(file[..^4])) return Fail("its check does not match: the file is damaged", RunTapeProblem.Damaged, out kind, out problem);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(file[^4..]) != RunPacking.Check(file[..^4])) return Fail("its check does not match: the file is damaged", RunTapeProblem.Damaged, out kind, out problem);
         var recorded = file.Slice(8, ContentVersion.Length);
         if (!recorded.SequenceEqual(content))
             return Fail($"it was recorded with another version of the game's content (content {ContentVersion.Short(recorded)}; this game has {ContentVersion.Short(content)}, as --version says), where its input would drive the level differently",
@@ -193,24 +190,11 @@ public sealed class RunTape
 
         long rawLength = frames * 4L + steps * (long)StepBytes;
         var raw = new byte[rawLength];
-        try
-        {
-            using var z = new DeflateStream(new MemoryStream(file[HeaderBytes..^4].ToArray()), CompressionMode.Decompress);
-            int got = 0;
-            while (got < raw.Length)
-            {
-                int n = z.Read(raw, got, raw.Length - got);
-                if (n == 0) break;
-                got += n;
-            }
-            if (got != raw.Length) return Fail($"it holds {got} of its {raw.Length} bytes of input", RunTapeProblem.Damaged, out kind, out problem);
-            // Anything packed beyond what the header counts is not this tape.
-            if (z.ReadByte() >= 0) return Fail("it holds more input than it claims", RunTapeProblem.Damaged, out kind, out problem);
-        }
-        catch (InvalidDataException e)
-        {
-            return Fail($"its input does not unpack ({e.Message})", RunTapeProblem.Damaged, out kind, out problem);
-        }
+        if (!RunPacking.Unpack(file[HeaderBytes..^4], raw, out int got, out bool more, out var error))
+            return Fail($"its input does not unpack ({error})", RunTapeProblem.Damaged, out kind, out problem);
+        if (got != raw.Length) return Fail($"it holds {got} of its {raw.Length} bytes of input", RunTapeProblem.Damaged, out kind, out problem);
+        // Anything packed beyond what the header counts is not this tape.
+        if (more) return Fail("it holds more input than it claims", RunTapeProblem.Damaged, out kind, out problem);
 
         var tape = new RunTape(frames, Math.Max(1, steps))
         {
@@ -260,8 +244,6 @@ public sealed class RunTape
         problem = why;
         return null;
     }
-
-    private static uint Check(ReadOnlySpan<byte> bytes) => GhostRun.Check(bytes);
 }
 
 /// <summary>Why a replay file was not read.</summary>

@@ -114,6 +114,21 @@ public class RunReplayTests
         Assert.NotNull(GhostStore.Load(1));
     }
 
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a named pipe")]
+    public void A_best_run_that_could_not_be_written_is_not_said_to_be_kept(string what)
+    {
+        using var dir = new TempDir();
+        if (what == "a file") dir.Write("prefs.json.ghosts", "where the folder of runs would be");
+        else if (!Fifo.Make(dir["prefs.json.ghosts"])) return;
+        using var store = FilePrefsStore.Open(dir["prefs.json"]);
+
+        Finish(store, 60f, 0);
+        Assert.Contains(GameRun.Log, l => l.StartsWith("ghost: ", StringComparison.Ordinal) && l.Contains("level01.replay could not be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(GameRun.Log, l => l.Contains("best run kept", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_kept_run_plays_from_the_command_line_to_where_it_ended_and_other_content_is_refused()
     {

@@ -73,4 +73,28 @@ public class PlaySceneCheckTests
         Assert.Equal("", stdout);
         Assert.Contains(e.Message, stderr);
     }
+
+    [Theory]
+    [InlineData(1.3f, "must go past where the volume begins, 1.35 m out from the kerb; is 1.3")]
+    [InlineData(1.5f, null)]
+    public void A_stop_volume_that_begins_out_in_the_road_must_reach_past_its_start(float reach, string? words)
+    {
+        using var content = new TempContent(
+            ("build.json", """{ "first": "scenes/first.json", "scenes": [] }"""),
+            ("scenes/first.json", $$"""
+                { "scene": "Stops", "objects": [
+                  { "id": "Stop", "children": [
+                    { "id": "Bay", "components": [ { "type": "BoxCollider", "isTrigger": true }, { "type": "FitAcross", "reach": {{reach}}, "over": -1.35 } ] } ] } ] }
+                """));
+        Kerbside.Game.GameSetup.RegisterOnce();
+        if (words == null)
+        {
+            SceneCatalog.Open(content.Dir).ValidateAll();
+            return;
+        }
+        var e = Assert.Throws<SceneLoadException>(() => SceneCatalog.Open(content.Dir).ValidateAll());
+        Assert.Equal("Stop/Bay", e.ObjectPath);
+        Assert.Equal("FitAcross.reach", e.Field);
+        Assert.Contains(words, e.Message);
+    }
 }
