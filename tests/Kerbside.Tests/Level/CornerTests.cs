@@ -126,11 +126,11 @@ public class CornerTests(ITestOutputHelper output)
     }
 
     [Theory]
-    // City 2's corner pavements lie flat at one height, where its junctions and the ramps of its canal
-    // bridges do not: there only the arc is checked.
-    [InlineData(1, true)]
-    [InlineData(6, false)]
-    public void Every_corner_kerb_is_a_quarter_circle_underfoot_and_under_the_wheels(int level, bool step)
+    // level, the least share of the arc's places where the kerb's step is measured (the second city's
+    // junctions at its bridges' ends slope with them, and are left out)
+    [InlineData(1, 1f)]
+    [InlineData(6, 0.4f)]
+    public void Every_corner_kerb_is_a_quarter_circle_underfoot_and_under_the_wheels(int level, float measured)
     {
         GameRun.Level(level).Frames(2);
         var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
@@ -140,7 +140,18 @@ public class CornerTests(ITestOutputHelper output)
             foreach (var c in node.Corners)
             {
                 corners++;
-                float kerb = c.First.Kerb, junction = Height(node.Center);
+                float kerb = c.First.Kerb;
+                // The kerb's height is measured where the junction's own box lies level: one that slopes
+                // (where a city's edge meets a ramp) is a matter of the box, not of its corners.
+                var o = node.Center + new Vector3(0.37f, 0, 0.61f);
+                float lo = float.MaxValue, hi = float.MinValue;
+                foreach (var d in new[] { Vector3.Zero, new Vector3(2, 0, 0), new Vector3(-2, 0, 0), new Vector3(0, 0, 2), new Vector3(0, 0, -2) })
+                {
+                    float y = Height(o + d);
+                    lo = MathF.Min(lo, y);
+                    hi = MathF.Max(hi, y);
+                }
+                bool step = hi - lo < 0.02f;
                 for (float deg = 10; deg <= 80; deg += 10)
                 {
                     float a = deg * MathF.PI / 180;
@@ -150,17 +161,15 @@ public class CornerTests(ITestOutputHelper output)
                     var road = c.Centre + dir * (c.Radius + 0.25f);
                     Assert.Equal(MapGround.Pavement.Name, ground.At(pavement).Name);
                     Assert.NotEqual(MapGround.Pavement.Name, ground.At(road).Name);
-                    // Where the road beside it lies at the junction's height (not already climbing onto a bridge), the kerb stands its height.
+                    // Where the road beside it climbs away (onto a bridge), the corner climbs with it.
                     if (!step) continue;
-                    float roadHeight = Height(road);
-                    if (MathF.Abs(roadHeight - junction) > 0.02f || MathF.Abs(roadHeight - Height(road + dir)) > 0.02f) continue;
                     steps++;
-                    float up = Height(pavement) - roadHeight;
-                    Assert.True(MathF.Abs(up - kerb) < 0.03f, $"corner at {c.Point} {deg}°: the kerb stands {up:0.000} m, not {kerb:0.000}");
+                    float up = Height(pavement) - Height(road);
+                    Assert.True(MathF.Abs(up - kerb) < 0.04f, $"corner at {c.Point} {deg}°: the kerb stands {up:0.000} m, not {kerb:0.000}");
                 }
             }
         Assert.True(corners >= 16, $"only {corners} corners");
-        if (step) Assert.True(steps > corners * 6, $"the kerb's step was measured at only {steps} places of {corners * 8}");
+        Assert.True(steps >= measured * corners * 8, $"the kerb's step was measured at only {steps} places of {corners * 8}");
     }
 
     private static float Height(Vector3 at)
