@@ -5,19 +5,6 @@ using RlColor = Raylib_cs.Color;
 
 namespace Kerbside.Desktop;
 
-/// <summary>A loaded font at one pixel size, with the map from codepoints to its glyphs.</summary>
-internal readonly struct Face(Font font, int[] map, float spacing, float size)
-{
-    public readonly Font Font = font;
-    public readonly int[] Map = map;
-
-    /// <summary>Extra space after each glyph: none for TrueType, raylib's usual tenth for its pixel font.</summary>
-    public readonly float Spacing = spacing;
-
-    /// <summary>The pixel size the glyphs were rasterised at.</summary>
-    public readonly float Size = size;
-}
-
 /// <summary>
 /// One TrueType family, regular and bold, found on the system and loaded once per pixel size, with the
 /// characters the game shows (Latin-1 and a few signs such as the euro and arrows). Without a usable

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Tools;
 
 namespace Kerbside.Desktop;
 
@@ -39,7 +40,7 @@ public static class Program
         try
         {
             return GameApp.Run(args, () => new RaylibWindowSystem { FirstFrameShown = firstFrame, MessageShot = messageShot },
-                Console.Out, Console.Error, traces, hooks);
+                Console.Out, Console.Error, ToolCommands.All, traces, hooks);
         }
         catch (WindowException e)
         {

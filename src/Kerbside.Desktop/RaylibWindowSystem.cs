@@ -1,5 +1,6 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Art;
 using Raylib_cs;
 
 namespace Kerbside.Desktop;

@@ -20,6 +20,3 @@ public interface IWindowSystem
     /// </summary>
     bool ShowMessage(string heading, IReadOnlyList<string> lines, string? copyText) => false;
 }
-
-/// <summary>A window could not be opened (no display, no OpenGL 3.3): the player is told, no crash is reported.</summary>
-public sealed class WindowException(string message) : Exception(message);

@@ -1,57 +1,8 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Kerbside.Engine;
-
-/// <summary>A scene file, parsed and checked, ready to be built any number of times.</summary>
-internal sealed class SceneData
-{
-    public required string File;
-    public required string Name;
-    public readonly List<ObjDesc> Objects = new();
-    public readonly List<(string Name, Action<Material> Setup)> Materials = new();
-}
-
-internal sealed class ObjDesc
-{
-    public required string Id;
-    public required string Name;
-    public required string Path;
-    public required string File;
-    public required string Scope;
-    public string Tag = "Untagged";
-    public bool Active = true;
-    public Vector3 Pos;
-    public Vector3 Euler;
-    public Vector3 Scale = Vector3.One;
-    public int Parent = -1;
-    public readonly List<CompDesc> Comps = new();
-    public JsonObject Source = null!;
-}
-
-internal sealed class CompDesc
-{
-    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
-    public required Type Type;
-    public required JsonObject Source;
-
-    /// <summary>The file the component is written in, and the file of each field set from elsewhere (a placement's "set").</summary>
-    public required string File;
-    public readonly Dictionary<string, string> FieldFiles = new(StringComparer.Ordinal);
-
-    /// <summary>The file a field's value is written in; a field path like "stops[0].leg" goes by its first name.</summary>
-    public string FileOf(string field)
-    {
-        int cut = field.IndexOfAny(['.', '[']);
-        return FieldFiles.TryGetValue(cut < 0 ? field : field[..cut], out var f) ? f : File;
-    }
-    public string SourcePath = "";
-    public bool Enabled = true;
-    public readonly List<(MemberInfo Member, Func<GameObject[], object?> Value)> Fields = new();
-}
 
 /// <summary>
 /// Reads scene files: objects with ids, names, tags, transforms, children and components whose fields

@@ -223,9 +223,3 @@ public static class UI
         return names;
     }
 }
-
-internal static class GameObjectUIExtensions
-{
-    internal static T? GetComponentInParentExcludingSelf<T>(this GameObject go) where T : class =>
-        go.Parent?.GetComponentInParent<T>();
-}

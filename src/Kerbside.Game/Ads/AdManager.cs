@@ -2,7 +2,7 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Kits.Ads;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Ads;
 
 /// <summary>
 /// The game's one ad manager. The first copy survives every scene load and is reached through

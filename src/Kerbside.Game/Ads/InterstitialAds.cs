@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Kits.Ads;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Ads;
 
 /// <summary>The second ad network's video interstitials, shown by placement from a scene button.</summary>
 public sealed class InterstitialAds : Behaviour

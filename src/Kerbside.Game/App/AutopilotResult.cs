@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>How an autopilot run ended.</summary>
 public enum AutopilotResult

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>
 /// One level played by the autopilot: waits for the level to be under way, drives it frame by frame and

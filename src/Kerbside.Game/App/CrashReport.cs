@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>
 /// What a player's run leaves behind when it stops on an error nobody expected: crash-TIME.txt beside

@@ -1,8 +1,13 @@
 using System.Text;
 using System.Text.Json;
 using Kerbside.Engine;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>The script's <c>dump</c>: one line of JSON describing the game's state now.</summary>
 public static class Dump

@@ -1,7 +1,10 @@
 using Kerbside.Engine;
-using Kerbside.Kits.Ads;
+using Kerbside.Game.Art;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>The command line: options, the headless and windowed loops, scripts and the benchmark.</summary>
 public static partial class GameApp
@@ -10,11 +13,12 @@ public static partial class GameApp
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    /// <summary>Levels in the game, numbered from 1 across the four maps.</summary>
-    public const int LevelCount = 20;
+    /// <summary>A subcommand that runs the game as a tool (bench, autopilot, monkey, soak); the executable hands <see cref="Run"/> a table of them.</summary>
+    public delegate int Command(Options o, Func<IWindowSystem>? windows, TextWriter stdout, TextWriter stderr);
 
-    /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
-    public static int Run(string[] args, Func<IWindowSystem>? window, TextWriter stdout, TextWriter stderr, Traces traces = default, TestHooks hooks = default)
+    /// <summary>Runs the game as the command line asks, with <paramref name="tools"/> for its tool subcommands; returns the exit code.</summary>
+    public static int Run(string[] args, Func<IWindowSystem>? window, TextWriter stdout, TextWriter stderr, IReadOnlyDictionary<string, Command>? tools,
+        Traces traces = default, TestHooks hooks = default)
     {
         Options o;
         try
@@ -66,11 +70,10 @@ public static partial class GameApp
         }
         try
         {
-            if (o.Bench) return Bench.Run(o, window, stdout, stderr);
-            if (o.Autopilot) return AutopilotCommand.Run(o, window, stdout, stderr);
-            if (o.Monkey) return Monkey.Run(o, window, stdout, stderr);
-            if (o.Soak) return Soak.Run(o, window, stdout, stderr);
-            return Play(o, window, stdout, stderr, replay);
+            if (o.Tool == null) return Play(o, window, stdout, stderr, replay);
+            if (tools != null && tools.TryGetValue(o.Tool, out var tool)) return tool(o, window, stdout, stderr);
+            stderr.WriteLine($"kerbside: this build has no {o.Tool} command");
+            return ExitUsage;
         }
         catch (SceneLoadException e)
         {
@@ -143,13 +146,6 @@ public static partial class GameApp
         return catalog;
     }
 
-    internal static void ApplyAdSettings(Options o, EngineHost host)
-    {
-        if (o.Detail != null) Settings.UseDetail(host, o.Detail == "low");
-        if (o.AdDelay is { } d) AdNetworkSettings.LoadDelay = d;
-        if (o.AdFill is { } f) AdNetworkSettings.Fill = f;
-    }
-
     /// <summary>The game's name where the player's files are kept: its folder of preferences, progress and log.</summary>
     internal const string AppName = "kerbside";
 
@@ -163,7 +159,7 @@ public static partial class GameApp
     /// Opens the preference file for this copy of the game, or says on standard error why it cannot be
     /// used and returns null. With <paramref name="log"/> the log file opens beside it first.
     /// </summary>
-    internal static FilePrefsStore? OpenPrefs(string path, TextWriter stderr, bool log)
+    public static FilePrefsStore? OpenPrefs(string path, TextWriter stderr, bool log)
     {
         try
         {
@@ -257,7 +253,8 @@ public static partial class GameApp
         // with its file, object and field before that scene is shown.
         var content = o.Headless ? null : Task.Run(() => OpenAndCheckFirst(o));
         // The window system may begin what it does ahead (its display check) before the window is asked for.
-        var window = o.Headless ? null : windowFactory!();
+        var game = new GameRunner(o, windowFactory, stderr);
+        var window = game.Window;
         // The preference file before the window: a path that cannot be used stops us before a window
         // opens, and the log opens beside it before it is read, so what the reading finds is in the log.
         var prefsPath = o.Prefs ?? DefaultPrefsPath();
@@ -268,33 +265,27 @@ public static partial class GameApp
         CrashReport.Current = run;
         try
         {
-            SceneCatalog catalog;
-            Backend backend;
+            // The saved window, unless the command line asks for another for this run.
+            var saved = Settings.SavedWindow(prefs);
+            game.Start(new GameRunner.Setup
+            {
+                Prefs = prefs,
+                Content = content,
+                WindowSize = o.SizeGiven || o.Fullscreen ? null : (saved.W, saved.H, saved.Fullscreen),
+                LogToStdout = true,
+                Crash = run,
+            });
+            var catalog = game.Catalog;
+            var host = game.Host;
             Task? checkRest = null;
-            if (window == null)
+            if (window != null)
             {
-                catalog = OpenContent(o);
-                StartupTrace.Mark("content");
-                catalog.ValidateAll();
-                backend = new Backend { Renderer = new NullRenderer(o.Width, o.Height) };
-            }
-            else
-            {
-                // The saved window, unless the command line asks for another for this run.
-                var saved = Settings.SavedWindow(prefs);
-                bool given = o.SizeGiven || o.Fullscreen;
-                backend = given
-                    ? window.Open(o.Width, o.Height, o.Fullscreen, vsync: true)
-                    : window.Open(saved.W, saved.H, saved.Fullscreen, vsync: true);
-                StartupTrace.Mark("window");
-                catalog = content!.GetAwaiter().GetResult();
-                StartupTrace.Mark("checked");
                 // The other scenes are checked on a spare core while the splash shows (it stays for
                 // seconds): a bad file stops the game before that scene is left.
                 if (o.Level == null && catalog.First != null) checkRest = Task.Run(catalog.ValidateAll);
                 // What a level builds from its file alone (its map's geometry) is built on a spare core while
                 // the splash and the menu show; the load finds it ready, or builds it itself as before.
-                (checkRest ?? content).ContinueWith(static (t, state) =>
+                (checkRest ?? content!).ContinueWith(static (t, state) =>
                 {
                     if (!t.IsCompletedSuccessfully) return;
                     var c = (SceneCatalog)state!;
@@ -309,8 +300,6 @@ public static partial class GameApp
                 }, catalog, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
 
-            run.Backend = backend;
-            var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
             // For maintainers' tests of the crash report: an error from inside a frame, some seconds into a level.
             if (o.Hooks.CrashAfterLevelSeconds is { } crashAfter)
                 host.BeforeFrame += () =>
@@ -318,7 +307,6 @@ public static partial class GameApp
                     if (run.Scene?.BuildIndex == 1 && run.SceneSeconds >= crashAfter)
                         throw new InvalidOperationException($"a crash forced for testing, {run.SceneSeconds:0.0} s into the level");
                 };
-            ApplyAdSettings(o, host);
             ShowPrefsNotice(prefs);
             StartupTrace.Mark("host");
 
@@ -328,15 +316,14 @@ public static partial class GameApp
                 // The level the run was driven on, in its paint, chosen as the level buttons choose it.
                 RunReplay.Pending = replay;
                 Main_Menu.z = replay.Paint;
-                StartAtLevel(host, replay.Level);
+                game.StartAtLevel(replay.Level);
             }
-            else if (o.Level is { } level) StartAtLevel(host, level);
+            else if (o.Level is { } level) game.StartAtLevel(level);
             else host.Start();
             StartupTrace.Mark("started");
             // The physics' first run compiles a lot of code: do it on a spare core while the splash shows.
             PhysicsWorld.BeginDryRun();
 
-            int frames = 0;
             while (true)
             {
                 if (runner != null)
@@ -344,20 +331,18 @@ public static partial class GameApp
                     runner.BeforeFrame();
                     if (runner.Finished && (runner.Quit || o.Headless)) break;
                 }
-                if (window != null && window.ShouldClose) break;
+                if (game.WindowClosed) break;
                 if (checkRest is { IsCompleted: true })
                 {
                     checkRest.GetAwaiter().GetResult();
                     checkRest = null;
                 }
-                var dt = window == null || frames == 0 ? Time.FixedDeltaTime : window.FrameTime;
-                host.Frame(dt);
+                var dt = game.Frame();
                 run.Frame(dt);
                 // A replay runs through the stretches its run stood paused in without showing them.
                 for (int k = 0; k < 600 && RunReplay.NextIsPaused; k++) host.Frame(dt, draw: false);
-                frames++;
-                if (replay != null && window == null && ReplayOver(replay, frames, stdout, out var code)) return code;
-                if (o.Frames is { } n && frames >= n) break;
+                if (replay != null && window == null && ReplayOver(replay, game.Frames, stdout, out var code)) return code;
+                if (o.Frames is { } n && game.Frames >= n) break;
                 if (Application.QuitRequested) break;
             }
             return ExitOk;
@@ -378,7 +363,7 @@ public static partial class GameApp
         finally
         {
             CrashReport.Current = null;
-            window?.Close();
+            game.Dispose();
             Debug.CloseFile();
         }
     }
@@ -401,16 +386,5 @@ public static partial class GameApp
             $"replay level={tape.Level} frames={deck?.FramePlayed ?? 0} time_left_s={res.TimeLeft:0.0} hits={res.Hits} comfort={res.Comfort:0} stars={res.Stars} matched={(matched ? "yes" : "no")}"));
         code = matched ? ExitOk : ExitFailure;
         return true;
-    }
-
-    /// <summary>Starts at the menu and chooses a level as the level buttons do.</summary>
-    internal static void StartAtLevel(EngineHost host, int level)
-    {
-        var menu = host.Catalog.Build[0];
-        host.LoadScene(menu);
-        host.Frame(Time.FixedDeltaTime);
-        var mm = SceneManager.ComponentsOfType<Main_Menu>().FirstOrDefault(m => m.IsActiveAndEnabled)
-                 ?? throw new InvalidOperationException("the menu scene has no Main_Menu");
-        mm.Select_Level(level);
     }
 }

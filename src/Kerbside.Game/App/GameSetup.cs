@@ -1,6 +1,8 @@
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>What every host of the game does once: register components, the UI theme, icons and generated assets, open the content.</summary>
 public static class GameSetup

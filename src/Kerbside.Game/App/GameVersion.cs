@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>The game's version as the build set it, and the commit it was built from when the build knew it.</summary>
 public static class GameVersion

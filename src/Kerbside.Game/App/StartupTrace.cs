@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 /// <summary>KERBSIDE_TRACE_STARTUP=1: prints on standard error how long after the process started each start-up phase ended.</summary>
 public static class StartupTrace

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// The game's icon: the red bus side-on, on a strip of road under a sky, on a rounded tile. Drawn on a

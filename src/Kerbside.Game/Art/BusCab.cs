@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// The driver's cab, seen from the driver's seat: the dashboard with its speed and engine dials, a

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// Builds a 12 m city bus as child objects when it is created: the body in the paint material, glass,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// The three bus paints as textures laid out for the bus body's box (see <see cref="BusModel"/>): the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The cab's painted pictures: the instrument face with its two dials, and the mirrors' glass.</summary>
 internal static class CabArt

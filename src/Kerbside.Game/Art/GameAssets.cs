@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The game's generated textures, meshes, clips and materials, registered by name for scene files.</summary>
 public static class GameAssets

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using S = Kerbside.Engine.IconShape;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// The game's icons, drawn on a 24-unit grid from strokes 2 units wide and a few filled shapes; cut

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The game's UI palette by role: night-blue panels, warm paper text and the school-bus yellow accent.</summary>
 public static class GameTheme

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// The ghost bus: the bus's own shape in a pale tint (a paler window band, a deeper skirt, the wheels)

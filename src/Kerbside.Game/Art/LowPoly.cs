@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// Flat-shaded shapes for the traffic, stop and barrier meshes: every face its own vertices, so the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The menu's 3D set: a turntable for the bus, a plaza and a ring of low-poly city blocks behind it.</summary>
 internal static class MenuScenery

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>Paints a texture in code: filled shapes, gradients and alpha blending, origin top-left.</summary>
 internal sealed class Painter

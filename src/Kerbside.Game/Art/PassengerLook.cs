@@ -1,8 +1,8 @@
 using Kerbside.Engine;
-using Bag = Kerbside.Game.SkinnedMeshRenderer.BagKind;
-using Hair = Kerbside.Game.SkinnedMeshRenderer.HairStyle;
+using Bag = Kerbside.Game.Art.SkinnedMeshRenderer.BagKind;
+using Hair = Kerbside.Game.Art.SkinnedMeshRenderer.HairStyle;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// Picks a person's look from <see cref="seed"/> when it wakes and sets it on the figure beside it (one is

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// A low-poly person: plain look fields, and a pose worked out here from them and from the

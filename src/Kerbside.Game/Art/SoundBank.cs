@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The game's sounds, made from sine waves and noise when first played.</summary>
 internal static class SoundBank

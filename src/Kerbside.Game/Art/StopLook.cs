@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// A bus stop and a road-closed barrier, as level files place them (prefabs stop_look and barrier_look).

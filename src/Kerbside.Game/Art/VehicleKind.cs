@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>The kinds of traffic vehicle.</summary>
 public enum VehicleKind

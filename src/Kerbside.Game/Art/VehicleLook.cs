@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// Builds a traffic vehicle of a kind and paint as child objects when it wakes: Body (in the paint),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>
 /// A kind's measures in metres. The body's box is <see cref="Length"/> along z, <see cref="Width"/> along

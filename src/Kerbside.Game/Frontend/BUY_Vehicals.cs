@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The bus shop: covers buses 2 and 3 with their purchase overlays until they are bought, sells them

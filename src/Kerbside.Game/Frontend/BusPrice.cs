@@ -1,7 +1,9 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// A bus's price as the shop shows it: "Owned" once it is the player's, the price in red with how many

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The menu's coin pill: the balance with thousands separated, counting to a new balance when it

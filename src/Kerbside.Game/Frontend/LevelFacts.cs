@@ -1,6 +1,9 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// What the level lists say about each level before it is played: its time limit and how many stops
@@ -18,10 +21,10 @@ public static class LevelFacts
     private static int[]? _stops;
 
     /// <summary>Seconds the level gives, or 0 when unknown.</summary>
-    public static float TimeLimit(int level) => level >= 1 && level <= GameApp.LevelCount ? Facts().Limits[level - 1] : 0;
+    public static float TimeLimit(int level) => level >= 1 && level <= Campaign.LevelCount ? Facts().Limits[level - 1] : 0;
 
     /// <summary>Stops on the level's route, the terminus included, or 0 when unknown.</summary>
-    public static int Stops(int level) => level >= 1 && level <= GameApp.LevelCount ? Facts().Stops[level - 1] : 0;
+    public static int Stops(int level) => level >= 1 && level <= Campaign.LevelCount ? Facts().Stops[level - 1] : 0;
 
     private static (float[] Limits, int[] Stops) Facts()
     {
@@ -32,8 +35,8 @@ public static class LevelFacts
             if (_limits == null || _stops == null || !ReferenceEquals(catalog, _catalog))
             {
                 _catalog = catalog;
-                _limits = new float[GameApp.LevelCount];
-                _stops = new int[GameApp.LevelCount];
+                _limits = new float[Campaign.LevelCount];
+                _stops = new int[Campaign.LevelCount];
                 Take(catalog, _limits, _stops);
             }
             return (_limits, _stops);

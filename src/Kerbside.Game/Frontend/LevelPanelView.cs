@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// A page of level tiles: hides "finish a level to open the next" once every level on it is open, and
@@ -8,10 +9,10 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class LevelPanelView : Behaviour
 {
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int first = 1;
 
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int last = 5;
 
     public GameObject? hint;

@@ -1,6 +1,8 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// A level tile's own lines: the limit and stops, a tick, the best stars and the best time once the
@@ -9,7 +11,7 @@ namespace Kerbside.Game;
 /// </summary>
 public sealed class LevelTileView : Behaviour
 {
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int level = 1;
 
     public Text? facts;

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// An address that would not open: the player is told so on screen, and the address goes to the

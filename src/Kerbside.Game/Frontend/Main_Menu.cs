@@ -1,6 +1,9 @@
 using Kerbside.Engine;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The menu's panels and choices: moves the player between the main panel, the bus choice, the mode
@@ -232,8 +235,8 @@ public sealed class Main_Menu : Behaviour
     /// </summary>
     private void ShowNextLevel()
     {
-        int next = levlnum >= 1 && levlnum < GameApp.LevelCount && Progress.IsOpen(levlnum + 1) ? levlnum + 1 : levlnum;
-        int mode = next >= 1 && next <= GameApp.LevelCount ? (next - 1) / LevelsPerMode + 1 : y;
+        int next = levlnum >= 1 && levlnum < Campaign.LevelCount && Progress.IsOpen(levlnum + 1) ? levlnum + 1 : levlnum;
+        int mode = next >= 1 && next <= Campaign.LevelCount ? (next - 1) / LevelsPerMode + 1 : y;
         var panel = ModePanel(mode);
         if (panel == null) return;
         y = mode;

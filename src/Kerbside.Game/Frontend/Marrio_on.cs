@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>Shows or hides one object (the menu's quit confirmation).</summary>
 public sealed class Marrio_on : Behaviour

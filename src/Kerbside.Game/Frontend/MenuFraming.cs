@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// Frames the menu's bus for the window it is drawn in: the camera keeps the bearing the orbit gives

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The menu's tune, looping on an audio source of the music group. A minute of music takes a moment

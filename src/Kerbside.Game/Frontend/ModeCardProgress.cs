@@ -1,15 +1,16 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>A mode card's line of progress: how many of its levels are open and how many done.</summary>
 public sealed class ModeCardProgress : Behaviour
 {
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int first = 1;
 
-    [Range(1, GameApp.LevelCount)]
+    [Range(1, Campaign.LevelCount)]
     public int last = 5;
 
     public Text label = null!;

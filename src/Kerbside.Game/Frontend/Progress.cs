@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// What the player has done with each level, as the lists show it: open, done, next, and the best
@@ -15,12 +16,12 @@ public static class Progress
     /// <summary>A key of our own for each level, the prefix and the level's number ("best.7"), at the level's number.</summary>
     internal static string[] PerLevelKeys(string prefix)
     {
-        var keys = new string[GameApp.LevelCount + 1];
-        for (int n = 1; n <= GameApp.LevelCount; n++) keys[n] = prefix + n.ToString(CultureInfo.InvariantCulture);
+        var keys = new string[Campaign.LevelCount + 1];
+        for (int n = 1; n <= Campaign.LevelCount; n++) keys[n] = prefix + n.ToString(CultureInfo.InvariantCulture);
         return keys;
     }
 
-    public static string BestKey(int level) => level >= 1 && level <= GameApp.LevelCount ? BestKeys[level] : "";
+    public static string BestKey(int level) => level >= 1 && level <= Campaign.LevelCount ? BestKeys[level] : "";
 
     /// <summary>The highest level finished so far, as the locks count it.</summary>
     public static int Highest => Math.Max(PlayerPrefs.GetInt(PrefKeys.UnlockStatus), PlayerPrefs.GetInt(PrefKeys.Unlock));
@@ -38,14 +39,14 @@ public static class Progress
     {
         get
         {
-            for (int n = 1; n <= GameApp.LevelCount; n++)
+            for (int n = 1; n <= Campaign.LevelCount; n++)
                 if (IsOpen(n) && !IsDone(n)) return n;
             return 0;
         }
     }
 
     /// <summary>The best time left at the finish, hundredths of a second; 0 when none is recorded.</summary>
-    public static int BestLeft(int level) => level >= 1 && level <= GameApp.LevelCount ? Math.Max(0, PlayerPrefs.GetInt(BestKeys[level])) : 0;
+    public static int BestLeft(int level) => level >= 1 && level <= Campaign.LevelCount ? Math.Max(0, PlayerPrefs.GetInt(BestKeys[level])) : 0;
 
     /// <summary>
     /// Records a finish with this many seconds left, if it beats the best so far. Returns true when it
@@ -53,7 +54,7 @@ public static class Progress
     /// </summary>
     public static bool RecordFinish(int level, float secondsLeft)
     {
-        if (level < 1 || level > GameApp.LevelCount || !float.IsFinite(secondsLeft)) return false;
+        if (level < 1 || level > Campaign.LevelCount || !float.IsFinite(secondsLeft)) return false;
         // A finish on the last tick still counts as one: 0 would read as none.
         int hundredths = (int)Math.Clamp(MathF.Floor(secondsLeft * 100f), 1f, 720000f);
         if (hundredths <= BestLeft(level)) return false;

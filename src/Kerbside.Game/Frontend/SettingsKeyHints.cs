@@ -1,7 +1,8 @@
 using Kerbside.Engine;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// Keeps a row of key hints to the driving keys as set: the caps of the drive, camera, horn and

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The settings panel, over the main menu or the pause card: pages of rows of ordinary buttons ("-"

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Kits.Share;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The share button: hands a subject and the store link to the system's share mechanism. A notice it

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The stored sound setting: "off" pauses every sound of the game; anything else, nothing stored

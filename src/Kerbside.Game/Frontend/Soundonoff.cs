@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>A switch between two objects: one shown, the other hidden. No sound is touched and nothing is stored.</summary>
 public sealed class Soundonoff : Behaviour

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>Shows the splash for twelve seconds of game time, then loads the menu by name.</summary>
 public sealed class Splash : Behaviour

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The splash's motion: a progress line that fills over the splash's twelve seconds of game time and a

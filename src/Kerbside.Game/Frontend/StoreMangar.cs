@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>The menu's store object: it has no fields and does nothing.</summary>
 public sealed class StoreMangar : Behaviour

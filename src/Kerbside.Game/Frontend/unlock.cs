@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Frontend;
 
 /// <summary>
 /// The level-lock display: when the menu starts, raises the unlock high-water marks and hides the lock

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The air of a level: its map's background loops (a city's hum, wind and birds in open country, the

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>The background loops of one map, by the map's name.</summary>
 public sealed class AmbienceBeds

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Drives the bus of the level being played along its route as a careful player would, through the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The ground around a route as the autopilot plans its corners on it, seen from above: where the

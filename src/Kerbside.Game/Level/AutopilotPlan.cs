@@ -1,7 +1,8 @@
 using System.Numerics;
+using Kerbside.Game.Level.Map;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// What the autopilot works out before it drives: the line its rear axle follows, which is the route's

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The autopilot's eye on the traffic: every vehicle tagged "Traffic" is watched, its velocity taken from

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Joins the bus's parts once they exist: the visible wheels the model built go to the controller, the

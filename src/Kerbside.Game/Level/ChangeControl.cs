@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>The on-screen steering mode: left/right buttons or a steering wheel, through the kit's shared settings.</summary>
 public sealed class ChangeControl : Behaviour

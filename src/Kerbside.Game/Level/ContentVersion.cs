@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The content a replay was recorded with: the content's checksum (the one <c>--version</c> shows), as

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The driving camera: a chase view that follows the bus smoothly, or the driver's seat; the camera

@@ -1,7 +1,9 @@
 using Kerbside.Engine;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Frontend;
 using Kerbside.Kits.Ads;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>The in-level buttons: pause, resume, restart, home and next; paints the bus at creation.</summary>
 public sealed class Game_ui : Behaviour

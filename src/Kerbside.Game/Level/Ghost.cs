@@ -1,7 +1,11 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The ghost of the player's best run of a level: a pale bus with a soft outline that drives it again
@@ -50,9 +54,6 @@ public sealed class Ghost : Behaviour
     private MeshRenderer? _renderer;
     private Material? _material;
 
-    public static bool SwitchedOn =>
-        !(PlayerPrefs.Store.TryGet(PrefKeys.Ghost, out var v) && (v.IsString ? v.Str is "0" or "off" : v.Int == 0));
-
     protected override void Start()
     {
         // A replay's bus is the run itself: no ghost beside it, and nothing to record.
@@ -74,7 +75,7 @@ public sealed class Ghost : Behaviour
             return;
         }
         _stored = best.Steps;
-        if (!SwitchedOn) return;
+        if (!Settings.GhostBus) return;
         Best = best;
         Shape = GameObject.Create("GhostBus", GameObject);
         _renderer = Shape.AddComponent<MeshRenderer>();

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// A recorded drive: the bus's pose at every fixed step from the level's first step to its finish.

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Drives the bus as a person at a keyboard does: through the driving keys alone (whatever keys the

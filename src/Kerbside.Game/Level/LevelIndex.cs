@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The list index of the chosen level. A level number outside the lists (0 before any level was chosen

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>Switches on the chosen level and puts the bus on its start mark.</summary>
 public sealed class Level_Manager : Behaviour, ISceneCheck

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>The guide arrow: every frame it turns to face the object tagged "check".</summary>
 public sealed class NewBehaviourScript : Behaviour

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>Plays a clip when an object tagged "check" enters this trigger.</summary>
 public sealed class Playsound : TriggerSound

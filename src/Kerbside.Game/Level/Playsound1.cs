@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>Plays a clip when the bus (tagged "Player") enters this trigger.</summary>
 public sealed class Playsound1 : TriggerSound

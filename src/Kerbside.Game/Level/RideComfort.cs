@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// How the ride feels to the passengers on board, from 100 down to 0. While anyone is seated, every

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Puts its object on a named road of the level's map when the level is switched on: so many metres

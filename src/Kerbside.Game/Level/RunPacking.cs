@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// How the files of runs (ghosts and replays) pack their bodies: deflate, and an FNV-1a check over

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// Every run of a level is recorded as it is driven: the game time of each frame and the bus's input

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>How a finished run went, as the results card shows it.</summary>
 public readonly record struct RunResult(

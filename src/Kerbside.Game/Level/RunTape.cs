@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// A run of a level as it can be played again: the game time of every frame from the level's first
@@ -179,7 +181,7 @@ public sealed class RunTape
         float comfort = BinaryPrimitives.ReadSingleLittleEndian(file[76..]);
         int stars = BinaryPrimitives.ReadInt32LittleEndian(file[80..]);
         var end = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(file[84..]), BinaryPrimitives.ReadSingleLittleEndian(file[88..]), BinaryPrimitives.ReadSingleLittleEndian(file[92..]));
-        if (level < 1 || level > GameApp.LevelCount) return Fail($"it claims level {level}, not one of 1 to {GameApp.LevelCount}", RunTapeProblem.Damaged, out kind, out problem);
+        if (level < 1 || level > Campaign.LevelCount) return Fail($"it claims level {level}, not one of 1 to {Campaign.LevelCount}", RunTapeProblem.Damaged, out kind, out problem);
         if (paint < 0 || paint > 3) return Fail($"it claims paint {paint}", RunTapeProblem.Damaged, out kind, out problem);
         if (!(remainder >= 0 && remainder <= Kerbside.Engine.Time.FixedDeltaTime)) return Fail("its start does not fall within a step", RunTapeProblem.Damaged, out kind, out problem);
         if (frames < 1 || frames > MaxFrames) return Fail($"it claims {frames} frames (1 to {MaxFrames})", RunTapeProblem.Damaged, out kind, out problem);
@@ -244,22 +246,4 @@ public sealed class RunTape
         problem = why;
         return null;
     }
-}
-
-/// <summary>Why a replay file was not read.</summary>
-public enum RunTapeProblem
-{
-    None,
-
-    /// <summary>Not a replay at all.</summary>
-    NotATape,
-
-    /// <summary>A replay of a file format this game does not read.</summary>
-    OtherFormat,
-
-    /// <summary>A replay of other content: it would drive the level differently.</summary>
-    OtherContent,
-
-    /// <summary>Cut, changed or out of range.</summary>
-    Damaged,
 }

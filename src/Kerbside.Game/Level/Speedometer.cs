@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The HUD's speed dial: a needle over a graduated arc whose marks light up to the speed, the whole

@@ -1,6 +1,8 @@
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>
 /// A finish's stars, one to three, from the share of the time limit left, the traffic hits and the
@@ -21,7 +23,7 @@ public static class Stars
 
     private static readonly string[] Keys = Progress.PerLevelKeys(PrefKeys.StarsPrefix);
 
-    public static string Key(int level) => level >= 1 && level <= GameApp.LevelCount ? Keys[level] : "";
+    public static string Key(int level) => level >= 1 && level <= Campaign.LevelCount ? Keys[level] : "";
 
     /// <summary>The stars a finish earns: every finish earns one.</summary>
     public static int For(float timeLeft, float limit, int hits, float comfort)
@@ -34,12 +36,12 @@ public static class Stars
     }
 
     /// <summary>The most stars a finish of the level has earned, 0 before any; a stored value out of range reads as what it can mean.</summary>
-    public static int Best(int level) => level >= 1 && level <= GameApp.LevelCount ? Math.Clamp(PlayerPrefs.GetInt(Keys[level]), 0, Most) : 0;
+    public static int Best(int level) => level >= 1 && level <= Campaign.LevelCount ? Math.Clamp(PlayerPrefs.GetInt(Keys[level]), 0, Most) : 0;
 
     /// <summary>Keeps a finish's stars when they beat the level's best; true when they did.</summary>
     public static bool Record(int level, int stars)
     {
-        if (level < 1 || level > GameApp.LevelCount) return false;
+        if (level < 1 || level > Campaign.LevelCount) return false;
         stars = Math.Clamp(stars, 1, Most);
         if (stars <= Best(level)) return false;
         PlayerPrefs.SetInt(Keys[level], stars);

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>The level's countdown: shows the time left every frame and fails the level when it runs out.</summary>
 public sealed class TimerGame : Behaviour, ISceneCheck

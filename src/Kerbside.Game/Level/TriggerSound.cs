@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>Plays a clip once, on top of what its source plays, when an object of one tag enters this trigger.</summary>
 public abstract class TriggerSound : Behaviour

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level;
 
 /// <summary>Spins its object 18 degrees about its own x axis every frame, whatever the time does.</summary>
 public sealed class tyre_rotation : Behaviour

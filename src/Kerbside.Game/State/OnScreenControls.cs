@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.State;
 
 /// <summary>How the on-screen driving controls show.</summary>
 public enum OnScreenControls

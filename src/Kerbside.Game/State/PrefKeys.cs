@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.State;
 
 /// <summary>
 /// Every key the game keeps in the preference store, spelled as the players' files have them: a

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.State;
 
 /// <summary>
 /// The player's settings: volumes, the window, detail, the camera, steering, the on-screen controls,
@@ -165,7 +165,7 @@ public static class Settings
     /// <summary>Whether the faint bus of the best run drives beside the player (read by the level as it starts).</summary>
     public static bool GhostBus
     {
-        get => Ghost.SwitchedOn;
+        get => !(PlayerPrefs.Store.TryGet(PrefKeys.Ghost, out var v) && (v.IsString ? v.Str is "0" or "off" : v.Int == 0));
         set
         {
             PlayerPrefs.SetString(PrefKeys.Ghost, value ? "on" : "off");

@@ -2,13 +2,6 @@ using Kerbside.Engine;
 
 namespace Kerbside.Kits.Ads;
 
-/// <summary>An ad object that waits for the network to answer a load request.</summary>
-internal interface IAdLoad
-{
-    /// <summary>The answer to request <paramref name="ticket"/>: an ad, or none to show.</summary>
-    void LoadDone(int ticket, bool filled);
-}
-
 /// <summary>
 /// The stand-in network's shared state for the process: numbered requests, loads in flight and the
 /// overlay the ads are drawn on. Loads finish in real time, whatever the game's time scale.

@@ -3,46 +3,6 @@ using Kerbside.Engine;
 
 namespace Kerbside.Kits.Ads;
 
-/// <summary>An ad shown as a full-screen card, told when the card goes away.</summary>
-internal interface IAdCardOwner
-{
-    /// <summary><paramref name="watchedToEnd"/> is true when the countdown ran out, false when the player closed it.</summary>
-    void CardClosed(bool watchedToEnd);
-}
-
-/// <summary>
-/// The full-screen ad of any kind (interstitial, rewarded video, the second network's video) as the
-/// game sees it: whether one covers the screen, and closing it as its close button does, for the
-/// keyboard's way back.
-/// </summary>
-public static class FullScreenAd
-{
-    public static bool Showing => AdClient.ExistingOverlay is { CardOpen: true };
-
-    /// <summary>Closes the ad on screen, as the player's close does (a video closed early rewards nothing); false when none is up.</summary>
-    public static bool Close()
-    {
-        var overlay = AdClient.ExistingOverlay;
-        if (overlay == null || !overlay.CardOpen) return false;
-        overlay.CloseByPlayer();
-        return true;
-    }
-}
-
-/// <summary>The colours and sizes of the stand-in ads, from the UI theme.</summary>
-internal static class AdLook
-{
-    public static Color Ink => UiTheme.Current.Ink;
-    public static Color Night => UiTheme.Current.Night;
-    public static Color Surface => UiTheme.Current.Surface;
-    public static Color Edge => UiTheme.Current.Edge;
-    public static Color Accent => UiTheme.Current.Accent;
-    public static Color Paper => UiTheme.Current.Paper;
-    /// <summary>Reference pixels between the card's edge and the mark and buttons on it.</summary>
-    public const float Inset = 20;
-    public const float RoundButton = 64;
-}
-
 /// <summary>
 /// Draws the stand-in ads over every scene: one banner slot on the top or bottom edge and one
 /// full-screen card at a time, on a canvas above all others, so both take the pointer from what lies

@@ -2,12 +2,6 @@ using Kerbside.Engine;
 
 namespace Kerbside.Kits.Vehicles;
 
-/// <summary>What <see cref="DriveKeys.Assign"/> did.</summary>
-public enum AssignResult { Assigned, Swapped, Reserved, Taken }
-
-/// <summary>What a driving key does.</summary>
-public enum DriveAction { Accelerate, Brake, Left, Right, Handbrake, Horn, Camera }
-
 /// <summary>
 /// The driving keys: each action has a main key and a second one, either of which works. The vehicle
 /// controller and the driving camera read them; a settings screen may change them. A key belongs to

@@ -26,10 +26,3 @@ public sealed class WaypointPath : Behaviour
         }
     }
 }
-
-/// <summary>The calls to make when a follower reaches one of its path's points.</summary>
-public sealed class WaypointEvent
-{
-    public int index;
-    public EventList onReached = new();
-}

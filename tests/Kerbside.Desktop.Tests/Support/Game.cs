@@ -11,23 +11,6 @@ using Kerbside.Tests.Shared;
 
 namespace Kerbside.Desktop.Tests;
 
-/// <summary>What a run of the game left behind: its exit code, its output and its folder (screenshots, preferences).</summary>
-public sealed record Run(int ExitCode, string Stdout, string Stderr, string Folder)
-{
-    public Picture Shot(string name)
-    {
-        var path = Path.Combine(Folder, name);
-        Assert.True(File.Exists(path), $"no screenshot {name}; the game said:\n{Stderr}\n{Stdout}");
-        return Png.Read(path);
-    }
-
-    public Run Succeeded()
-    {
-        Assert.True(ExitCode == 0, $"the game exited with {ExitCode}:\n{Stderr}\n{Stdout}");
-        return this;
-    }
-}
-
 /// <summary>
 /// Runs the built game (the desktop project's kerbside.dll) in a window, as a player's process would
 /// run, with a script of steps. Under a display it uses that display; without one it starts a virtual

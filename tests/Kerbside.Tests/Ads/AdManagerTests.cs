@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
 using Kerbside.Kits.Ads;
 
 namespace Kerbside.Tests.Ads;
@@ -23,14 +23,14 @@ public class AdManagerTests
         // The objects after the manager in the scene still wake up.
         Assert.True(GameRun.Shown("showInterstitial"));
 
-        run.Seconds(5);
+        run.Wait(5);
         Assert.Equal(3, AdClient.Requests.Count);
     }
 
     [Fact]
     public void A_manager_in_a_later_scene_removes_itself_at_once_and_changes_nothing()
     {
-        var run = AdScenes.Start().Seconds(2);
+        var run = AdScenes.Start().Wait(2);
         var first = AdScenes.Manager;
         var banner = AdManager.bannerView;
         var full = AdManager.interstitial;
@@ -45,7 +45,7 @@ public class AdManagerTests
         Assert.Single(SceneManager.ComponentsOfType<AdManager>());
         Assert.Empty(GameRun.All("Ad Manager (second)"));
 
-        run.Seconds(2);
+        run.Wait(2);
         Assert.Same(banner, AdManager.bannerView);
         Assert.Same(full, AdManager.interstitial);
         Assert.True(full!.IsLoaded());
@@ -91,7 +91,7 @@ public class AdManagerTests
         Assert.Equal(("interstitial", "full-first"), AdClient.Requests[^1]);
 
         // Nothing remembers the request: the ad loads but is not shown until asked again.
-        run.Seconds(3);
+        run.Wait(3);
         Assert.False(AdScenes.CardShown);
         Assert.True(AdManager.interstitial!.IsLoaded());
         Assert.Equal(0, AdScenes.LogCount(AdScenes.InterstitialLine));
@@ -102,7 +102,7 @@ public class AdManagerTests
     [InlineData(false)]
     public void A_loaded_interstitial_shows_a_card_that_its_button_or_its_countdown_closes(bool pressClose)
     {
-        var run = AdScenes.Start().Seconds(2);
+        var run = AdScenes.Start().Wait(2);
 
         run.Press("showInterstitial");
 
@@ -114,9 +114,9 @@ public class AdManagerTests
         if (pressClose) run.Press("CloseAd");
         else
         {
-            run.Seconds(InterstitialAd.ShowSeconds - 0.5f);
+            run.Wait(InterstitialAd.ShowSeconds - 0.5f);
             Assert.True(AdScenes.CardShown);
-            run.Seconds(1);
+            run.Wait(1);
         }
 
         Assert.False(AdScenes.CardShown);
@@ -134,11 +134,11 @@ public class AdManagerTests
     [InlineData(AdScenes.Second, true)]
     public void The_banner_shows_on_its_edge_once_loaded_and_takes_the_pointer_there(string scene, bool onTop)
     {
-        var run = AdScenes.Start(scene).Seconds(AdNetworkSettings.DefaultLoadDelay - 0.1f);
+        var run = AdScenes.Start(scene).Wait(AdNetworkSettings.DefaultLoadDelay - 0.1f);
         Assert.False(AdScenes.BannerShown);
         Assert.Null(GameRun.PressProblem("UnderBanner"));
 
-        run.Seconds(0.2f);
+        run.Wait(0.2f);
 
         Assert.True(AdScenes.BannerShown);
         Assert.Equal(onTop ? AdPosition.Top : AdPosition.Bottom, AdManager.bannerView!.Position);
@@ -154,20 +154,20 @@ public class AdManagerTests
     [InlineData(2f, 2f)]
     public void Hide_banner_takes_the_banner_off_after_two_show_banner_calls(float beforeSecond, float beforeHide)
     {
-        var run = AdScenes.Start().Frames(1).Seconds(beforeSecond);
+        var run = AdScenes.Start().Frames(1).Wait(beforeSecond);
         AdScenes.Manager.showBannerAd();
-        run.Frames(1).Seconds(beforeHide);
+        run.Frames(1).Wait(beforeHide);
         Assert.Equal(beforeHide >= AdNetworkSettings.DefaultLoadDelay, AdScenes.BannerShown);
 
         AdScenes.Manager.hideBannerAd();
         run.Frames(1);
         Assert.False(AdScenes.BannerShown);
-        run.Seconds(3);
+        run.Wait(3);
         Assert.False(AdScenes.BannerShown);
 
         // Only a further show brings a banner back.
         AdScenes.Manager.showBannerAd();
-        run.Seconds(2);
+        run.Wait(2);
         Assert.True(AdScenes.BannerShown);
         Assert.Equal([3, 1], AdScenes.Calls()[..2]);
     }
@@ -175,7 +175,7 @@ public class AdManagerTests
     [Fact]
     public void Without_debug_no_panel_is_drawn_and_its_places_do_not_react()
     {
-        var run = AdScenes.Start().Seconds(2);
+        var run = AdScenes.Start().Wait(2);
         var before = AdScenes.Calls();
 
         Assert.Equal(0, GUI.Commands.Length);
@@ -226,13 +226,13 @@ public class AdManagerTests
     [InlineData(false)]
     public void A_rewarded_video_watched_to_the_end_logs_its_reward_once(bool watchToEnd)
     {
-        var run = AdScenes.Start().Seconds(2);
+        var run = AdScenes.Start().Wait(2);
         var prefs = run.Prefs.Snapshot().Count();
         AdScenes.Manager.showRewardVideo();
         run.Frames(1);
         Assert.True(AdScenes.CardShown);
 
-        if (watchToEnd) run.Seconds(RewardBasedVideoAd.ShowSeconds + 0.2f);
+        if (watchToEnd) run.Wait(RewardBasedVideoAd.ShowSeconds + 0.2f);
         else run.Press("CloseAd");
 
         Assert.False(AdScenes.CardShown);
@@ -241,7 +241,7 @@ public class AdManagerTests
 
         // Shown once; the next show loads again, through the same shared object.
         AdScenes.Manager.showRewardVideo();
-        run.Seconds(2);
+        run.Wait(2);
         Assert.False(AdScenes.CardShown);
         Assert.Equal(2, AdManager.Calls.Video);
         Assert.Same(RewardBasedVideoAd.Instance, AdManager.rewardBasedVideo);
@@ -262,25 +262,25 @@ public class AdManagerTests
     [Fact]
     public void Loads_and_countdowns_run_in_real_time_while_the_game_is_paused()
     {
-        var run = AdScenes.Start(beforeLoad: () => Time.TimeScale = 0f).Seconds(2);
+        var run = AdScenes.Start(beforeLoad: () => Time.TimeScale = 0f).Wait(2);
         Assert.True(AdScenes.BannerShown);
 
         AdScenes.Manager.showInterstitial();
         run.Frames(1);
         Assert.True(AdScenes.CardShown);
-        run.Seconds(InterstitialAd.ShowSeconds + 0.2f);
+        run.Wait(InterstitialAd.ShowSeconds + 0.2f);
         Assert.False(AdScenes.CardShown);
     }
 
     [Fact]
     public void With_no_fill_nothing_ever_shows_and_each_show_loads_again()
     {
-        var run = AdScenes.Start(beforeLoad: () => AdNetworkSettings.Fill = 0f).Seconds(3);
+        var run = AdScenes.Start(beforeLoad: () => AdNetworkSettings.Fill = 0f).Wait(3);
         Assert.False(AdScenes.BannerShown);
 
         for (int i = 0; i < 3; i++)
         {
-            run.Press("showInterstitial").Seconds(2);
+            run.Press("showInterstitial").Wait(2);
             Assert.False(AdScenes.CardShown);
         }
         Assert.Equal(4, AdManager.Calls.InterstitialLoad);
@@ -289,7 +289,7 @@ public class AdManagerTests
     [Fact]
     public void Each_host_starts_the_ad_network_afresh()
     {
-        var run = AdScenes.Start(beforeLoad: () => AdNetworkSettings.Fill = 0.5f).Seconds(2);
+        var run = AdScenes.Start(beforeLoad: () => AdNetworkSettings.Fill = 0.5f).Wait(2);
         AdScenes.Manager.showInterstitial();
         var video = RewardBasedVideoAd.Instance;
         Assert.True(AdScenes.CardShown);

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
 using Kerbside.Kits.Ads;
 
 namespace Kerbside.Tests.Ads;
@@ -42,7 +42,7 @@ public class AdNetworkTests
         Assert.Equal(1, AdScenes.LogCount(NotReady));
         Assert.False(AdScenes.CardShown);
 
-        run.Seconds(2).Press("DisplayInterstitial");
+        run.Wait(2).Press("DisplayInterstitial");
         Assert.True(AdScenes.CardShown);
         Assert.Equal("Test video ad", GameRun.Obj("AdCardHeading").GetComponent<Text>()!.text);
         Assert.Equal(1, AdScenes.LogCount(NotReady));
@@ -61,9 +61,9 @@ public class AdNetworkTests
         var run = AdScenes.Start(beforeLoad: () => AdNetworkSettings.Fill = 0.5f).Frames(1);
         var ads = GameRun.Comp<InterstitialAds>();
 
-        run.Seconds(2);
+        run.Wait(2);
         Assert.False(VideoAdNetwork.IsReady("video"));
-        run.Seconds(2);
+        run.Wait(2);
         Assert.True(VideoAdNetwork.IsReady("video"));
         Assert.False(VideoAdNetwork.IsReady("elsewhere"));
 
@@ -75,7 +75,7 @@ public class AdNetworkTests
     [Fact]
     public void Only_one_full_screen_ad_is_up_at_a_time()
     {
-        var run = AdScenes.Start().Seconds(2);
+        var run = AdScenes.Start().Wait(2);
         AdScenes.Manager.showInterstitial();
         run.Frames(1);
 

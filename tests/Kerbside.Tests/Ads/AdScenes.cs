@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
+using Kerbside.Game.App;
 
 namespace Kerbside.Tests.Ads;
 

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.State;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.App;
@@ -92,8 +93,8 @@ public class AutopilotCommandTests
         var (code, stdout, stderr) = Bare.Run("autopilot", "--all", "--headless", "--content", content.Dir);
         Assert.True(code == 1, $"exit {code}: {stderr}\n{stdout}");
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-        Assert.Equal(GameApp.LevelCount + 1, lines.Length);
-        for (int level = 1; level <= GameApp.LevelCount; level++)
+        Assert.Equal(Campaign.LevelCount + 1, lines.Length);
+        for (int level = 1; level <= Campaign.LevelCount; level++)
         {
             var m = ResultLine.Match(lines[level - 1]);
             Assert.True(m.Success, lines[level - 1]);

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
 using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.App;
@@ -10,7 +10,7 @@ public class AutopilotEndToEndTests
     [Fact]
     public void From_the_splash_through_the_menu_to_level_one_finished_and_back_with_level_two_open_and_the_coins_paid()
     {
-        var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
+        var run = Front.Start(scene: null).Wait(12.5f).Frames(1);
         Assert.Equal("Sample", run.SceneName);
         run.PressAll("Play", "Selectcehical", "City1", "Level1");
 

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.App;

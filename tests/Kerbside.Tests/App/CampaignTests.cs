@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.App;
@@ -27,8 +29,8 @@ public class CampaignTests
     [Fact]
     public void Next_after_a_level_chosen_from_the_list_of_all_levels_leads_to_the_next_tile_on_its_maps_list_alone()
     {
-        var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
-        run.PressAll("LevelList", "Level1").Seconds(1.2f).Frames(2);
+        var run = Front.Start(scene: null).Wait(12.5f).Frames(1);
+        run.PressAll("LevelList", "Level1").Wait(1.2f).Frames(2);
         Assert.Equal("Level", run.SceneName);
         Finish(run, 1);
 
@@ -42,10 +44,10 @@ public class CampaignTests
     [Fact]
     public void Level_one_to_twenty_in_order_each_finish_pays_200_opens_the_next_and_Next_leads_to_it()
     {
-        var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
+        var run = Front.Start(scene: null).Wait(12.5f).Frames(1);
         run.PressAll("Play", "Selectcehical", Modes[0], "Level1");
 
-        for (int level = 1; level <= GameApp.LevelCount; level++)
+        for (int level = 1; level <= Campaign.LevelCount; level++)
         {
             int coins = run.Int("Secore");
             Finish(run, level);
@@ -54,19 +56,19 @@ public class CampaignTests
             run.Press("Next").Frames(2);
             Assert.Equal("Sample", run.SceneName);
             // The mode panel of the level just opened, the next map's after a map's last level, alone.
-            int mode = Math.Min(level, GameApp.LevelCount - 1) / 5;
+            int mode = Math.Min(level, Campaign.LevelCount - 1) / 5;
             Assert.Equal([$"Mode{mode + 1}_Selection", "CoinHud"], Front.Panels());
-            Assert.All(GameRun.All($"Lock{Math.Min(level + 1, GameApp.LevelCount)}"), l => Assert.False(l.ActiveSelf));
-            if (level == GameApp.LevelCount) break;
+            Assert.All(GameRun.All($"Lock{Math.Min(level + 1, Campaign.LevelCount)}"), l => Assert.False(l.ActiveSelf));
+            if (level == Campaign.LevelCount) break;
 
             var next = $"Level{level + 1}";
             Assert.Contains(next, Front.ReachableButtons());
-            run.Press(next).Seconds(1.2f).Frames(2);
+            run.Press(next).Wait(1.2f).Frames(2);
             Assert.Equal("Level", run.SceneName);
         }
 
         Assert.Equal(4000, run.Int("Secore"));
-        for (int level = 1; level <= GameApp.LevelCount; level++)
+        for (int level = 1; level <= Campaign.LevelCount; level++)
             Assert.All(GameRun.All($"Lock{level}"), l => Assert.False(l.ActiveSelf, $"level {level} is still locked"));
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.App;

@@ -1,4 +1,4 @@
-using Kerbside.Game;
+using Kerbside.Game.App;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.App;

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
 
 namespace Kerbside.Tests.Art;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Art;
@@ -122,7 +124,7 @@ public sealed class MusicAndAmbienceTests
         var music = GameRun.Comp<MenuMusic>();
         Assert.True(music.Playing);
         Assert.Equal(AudioGroup.Music, music.source.group);
-        run.Seconds(3);
+        run.Wait(3);
         Assert.Equal(0.5f, ear.Heard("menu_music"), 3);
 
         AudioMixer.Set(AudioGroup.Music, 0.4f);
@@ -159,7 +161,7 @@ public sealed class MusicAndAmbienceTests
         Assert.Equal(water, air.WaterSource != null);
         Assert.All(air.Sources, s => Assert.Equal(AudioGroup.Effects, s.group));
         Assert.Equal(0f, ear.Heard("menu_music"));
-        run.Seconds(2);
+        run.Wait(2);
 
         // At the loudest (the water at full, as at its edge) the air stays under the engine at idle.
         double engine = Rms(Samples("engine")) * 0.25;
@@ -183,7 +185,7 @@ public sealed class MusicAndAmbienceTests
     {
         var ear = new Ear();
         Samples("amb_city");
-        var run = GameRun.Level(1, beforeLoad: () => Audio.Device = ear).Seconds(2);
+        var run = GameRun.Level(1, beforeLoad: () => Audio.Device = ear).Wait(2);
         Assert.True(ear.Heard("amb_city") > 0 && ear.Heard("engine") > 0);
 
         var ui = GameRun.Comp<Game_ui>();
@@ -217,7 +219,7 @@ public sealed class MusicAndAmbienceTests
         // The heard level follows the bus.
         var bus = GameRun.Obj("Bus");
         Placement.Teleport(bus, new Vector3(0, 2, -300), Quaternion.Identity);
-        run.Seconds(2);
+        run.Wait(2);
         Assert.Equal(0f, ear.Heard("amb_water"));
         Placement.Teleport(bus, new Vector3(0, 2, 0), Quaternion.Identity);
         run.Frames(1);

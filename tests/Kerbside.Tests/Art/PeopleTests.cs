@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
-using Hair = Kerbside.Game.SkinnedMeshRenderer.HairStyle;
+using Kerbside.Game.Art;
+using Hair = Kerbside.Game.Art.SkinnedMeshRenderer.HairStyle;
 
 namespace Kerbside.Tests.Art;
 

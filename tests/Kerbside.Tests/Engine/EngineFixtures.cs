@@ -1,26 +1,24 @@
 using System.Text;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Tools;
 
 namespace Kerbside.Tests.Engine;
 
 /// <summary>Hosts and content folders for engine tests: no game content, the real loop.</summary>
 internal static class Bare
 {
-    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
-    public const float Dt = Time.FixedDeltaTime;
-
     /// <summary>A fresh host with an empty live scene: objects created with <c>new GameObject</c> wake at once.</summary>
-    public static EngineHost Host(IPrefsStore? prefs = null, NullPlatform? platform = null)
+    public static BareRun Start(IPrefsStore? prefs = null, NullPlatform? platform = null)
     {
         Probe.Register();
         var host = TestHost.Open(new SceneCatalog(), new Backend { Platform = platform ?? new NullPlatform() }, prefs ?? new MemoryPrefsStore(), game: false);
         ClearProbes();
-        return host;
+        return new BareRun(host);
     }
 
     /// <summary>A fresh host over a fixture content folder, its first scene loaded.</summary>
-    public static EngineHost Host(TempContent content, string? scene = null)
+    public static BareRun Start(TempContent content, string? scene = null)
     {
         Probe.Register();
         GameSetup.RegisterOnce();
@@ -29,18 +27,13 @@ internal static class Bare
         var host = TestHost.Open(catalog, Backend.Headless(), new MemoryPrefsStore(), game: false);
         ClearProbes();
         host.Start(scene == null ? null : catalog.FindByName(scene));
-        return host;
+        return new BareRun(host);
     }
 
     private static void ClearProbes()
     {
         HookProbe.Calls.Clear();
         HookProbe.OnHook = null;
-    }
-
-    public static void Frames(this EngineHost host, int n, float dt = Time.FixedDeltaTime)
-    {
-        for (int i = 0; i < n; i++) host.Frame(dt);
     }
 
     public static T Add<T>(string name, bool active = true, GameObject? parent = null) where T : Component, new()
@@ -64,7 +57,7 @@ internal static class Bare
         int code;
         try
         {
-            code = GameApp.Run(args, null, o, e, traces, hooks);
+            code = GameApp.Run(args, null, o, e, ToolCommands.All, traces, hooks);
         }
         finally
         {

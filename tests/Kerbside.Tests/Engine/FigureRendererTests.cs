@@ -14,7 +14,7 @@ public sealed class FigureRendererTests
               { "id": "away", "active": false, "components": [ { "type": "FigureProbe" } ] }
             ]
             """));
-        Bare.Host(content);
+        Bare.Start(content);
         var shown = GameRun.Obj("shown").GetComponent<FigureProbe>()!;
         var hidden = GameRun.Obj("hidden").GetComponent<FigureProbe>()!;
         Assert.Equal([shown], RenderRegistry.FigureRenderers);

@@ -29,14 +29,6 @@ public class FocusTests
         return b;
     }
 
-    private static void Tap(EngineHost host, Key key)
-    {
-        Input.Override.Keys[(int)key] = true;
-        host.Frame(Time.FixedDeltaTime);
-        Input.Override.Keys[(int)key] = false;
-        host.Frame(Time.FixedDeltaTime);
-    }
-
     private static string Focused => Focus.Current?.GameObject.Name ?? "none";
 
     /// <summary>
@@ -45,9 +37,9 @@ public class FocusTests
     ///   d e f
     ///       wide
     /// </summary>
-    private static EngineHost Grid()
+    private static BareRun Grid()
     {
-        var host = Bare.Host();
+        var run = Bare.Start();
         var root = Panel("root");
         Btn("a", root, -200, -100);
         Btn("b", root, 0, -100);
@@ -56,8 +48,8 @@ public class FocusTests
         Btn("e", root, 0, 0);
         Btn("f", root, 200, 0);
         Btn("wide", root, 120, 120, 400, 80);
-        host.Frame(Time.FixedDeltaTime);
-        return host;
+        run.Frames(1);
+        return run;
     }
 
     [Theory]
@@ -75,60 +67,60 @@ public class FocusTests
     [InlineData("UP TAB", "wide")]
     public void Arrows_move_to_the_nearest_button_that_way_and_tab_reads_in_rows(string keys, string expected)
     {
-        var host = Grid();
-        Tap(host, Key.DOWN); // shows the ring; moves nothing
+        var run = Grid();
+        run.Tap(Key.DOWN); // shows the ring; moves nothing
         Assert.True(Focus.Visible);
-        foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Tap(host, Enum.Parse<Key>(k));
+        foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) run.Tap(Enum.Parse<Key>(k));
         Assert.Equal(expected, Focused);
     }
 
     [Fact]
     public void Shift_tab_goes_back_and_wraps_round()
     {
-        var host = Grid();
-        Tap(host, Key.TAB);
+        var run = Grid();
+        run.Tap(Key.TAB);
         Input.Override.Keys[(int)Key.LEFT_SHIFT] = true;
-        Tap(host, Key.TAB);
+        run.Tap(Key.TAB);
         Assert.Equal("f", Focused);
         Input.Override.Keys[(int)Key.LEFT_SHIFT] = false;
-        Tap(host, Key.TAB);
+        run.Tap(Key.TAB);
         Assert.Equal("wide", Focused);
-        Tap(host, Key.TAB);
+        run.Tap(Key.TAB);
         Assert.Equal("a", Focused);
     }
 
     [Fact]
     public void A_held_arrow_repeats_after_a_pause()
     {
-        var host = Grid();
-        Tap(host, Key.TAB); // show, on "wide"
-        Tap(host, Key.TAB); // "a"
+        var run = Grid();
+        run.Tap(Key.TAB); // show, on "wide"
+        run.Tap(Key.TAB); // "a"
         Input.Override.Keys[(int)Key.RIGHT] = true;
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
         Assert.Equal("b", Focused);
-        for (int i = 0; i < 18; i++) host.Frame(Time.FixedDeltaTime); // 0.3 s: not yet
+        for (int i = 0; i < 18; i++) run.Frames(1); // 0.3 s: not yet
         Assert.Equal("b", Focused);
-        for (int i = 0; i < 12; i++) host.Frame(Time.FixedDeltaTime);
+        for (int i = 0; i < 12; i++) run.Frames(1);
         Assert.Equal("c", Focused);
         Input.Override.Keys[(int)Key.RIGHT] = false;
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
     }
 
     [Fact]
     public void Enter_presses_only_a_shown_focus_and_a_moved_pointer_hides_it()
     {
-        var host = Grid();
-        Tap(host, Key.ENTER);
+        var run = Grid();
+        run.Tap(Key.ENTER);
         Assert.DoesNotContain("clicked wide", Debug.Lines);
         Assert.True(Focus.Visible);
-        Tap(host, Key.ENTER);
+        run.Tap(Key.ENTER);
         Assert.Equal(["clicked wide"], Debug.Lines.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)));
 
         Input.OverridePointer = true;
         Input.Override.Pointer = new Vector2(10, 10);
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
         Input.Override.Pointer = new Vector2(640 - 200, 360 - 100); // over "a"
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
         Assert.False(Focus.Visible);
         Assert.Equal("a", Focused);
         Input.OverridePointer = false;
@@ -137,7 +129,7 @@ public class FocusTests
     [Fact]
     public void A_dialog_over_the_panel_keeps_the_focus_settles_and_escape_presses_its_back_button_then_the_focus_returns()
     {
-        var host = Grid();
+        var run = Grid();
         var dialog = Panel("dialog", GameObject.Find("root"));
         dialog.AddComponent<Image>(); // the dimmer: takes the pointer from all below
         var ok = Btn("ok", dialog, -100, 0);
@@ -147,26 +139,26 @@ public class FocusTests
         scope.first = cancel;
         scope.back = cancel;
         dialog.SetActive(false);
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
 
-        Tap(host, Key.TAB); // show, on "wide"
-        Tap(host, Key.TAB); // "a"
+        run.Tap(Key.TAB); // show, on "wide"
+        run.Tap(Key.TAB); // "a"
         dialog.SetActive(true);
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
         Assert.Equal("cancel", Focused);
         // It came up by itself, not by a key: a key pressed in its first moments presses nothing.
-        Tap(host, Key.ESCAPE);
-        Tap(host, Key.ENTER);
+        run.Tap(Key.ESCAPE);
+        run.Tap(Key.ENTER);
         Assert.True(dialog.ActiveSelf);
         Assert.DoesNotContain("clicked cancel", Debug.Lines);
         foreach (var k in new[] { Key.UP, Key.LEFT, Key.LEFT, Key.DOWN, Key.TAB, Key.TAB, Key.TAB })
         {
-            Tap(host, k);
+            run.Tap(k);
             Assert.Contains(Focused, new[] { "ok", "cancel" });
         }
 
-        for (int i = 0; i < 20; i++) host.Frame(Time.FixedDeltaTime);
-        Tap(host, Key.ESCAPE);
+        for (int i = 0; i < 20; i++) run.Frames(1);
+        run.Tap(Key.ESCAPE);
         Assert.Contains("clicked cancel", Debug.Lines);
         Assert.False(dialog.ActiveSelf);
         Assert.Equal("a", Focused);
@@ -181,8 +173,8 @@ public class FocusTests
     public void Escape_on_a_panel_without_a_named_back_presses_what_looks_like_one(string icons, string? pressed)
     {
         // The game's icons and the ranks it gives them as ways back.
-        Kerbside.Game.GameSetup.RegisterOnce();
-        var host = Grid();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
+        var run = Grid();
         var names = new[] { "a", "b", "c" };
         var kinds = icons.Split(' ');
         for (int i = 0; i < 3; i++)
@@ -190,7 +182,7 @@ public class FocusTests
             Assert.True(Icons.TryFind(kinds[i], out var icon), kinds[i]);
             GameObject.Find(names[i])!.GetComponent<Image>()!.icon = icon;
         }
-        Tap(host, Key.ESCAPE);
+        run.Tap(Key.ESCAPE);
         var clicked = Debug.Lines.Where(l => l.StartsWith("clicked", StringComparison.Ordinal)).ToList();
         Assert.Equal(pressed == null ? [] : ["clicked " + pressed], clicked);
     }
@@ -198,35 +190,35 @@ public class FocusTests
     [Fact]
     public void Buttons_kept_out_of_the_focus_and_disabled_ones_are_skipped()
     {
-        var host = Grid();
+        var run = Grid();
         GameObject.Find("e")!.GetComponent<Button>()!.focusable = false;
         GameObject.Find("b")!.GetComponent<Button>()!.interactable = false;
-        Tap(host, Key.TAB);
-        Tap(host, Key.TAB); // "a"
-        Tap(host, Key.RIGHT);
+        run.Tap(Key.TAB);
+        run.Tap(Key.TAB); // "a"
+        run.Tap(Key.RIGHT);
         Assert.Equal("c", Focused);
-        Tap(host, Key.LEFT);
+        run.Tap(Key.LEFT);
         Assert.Equal("a", Focused);
     }
 
     [Fact]
     public void The_pad_moves_with_its_d_pad_and_stick_and_presses_with_a()
     {
-        var host = Grid();
+        var run = Grid();
         void Pad(GamepadButton b)
         {
             Input.Override.Buttons[(int)b] = true;
-            host.Frame(Time.FixedDeltaTime);
+            run.Frames(1);
             Input.Override.Buttons[(int)b] = false;
-            host.Frame(Time.FixedDeltaTime);
+            run.Frames(1);
         }
         Pad(GamepadButton.RightFaceDown); // shows the ring
         Pad(GamepadButton.LeftFaceUp);
         Assert.Equal("f", Focused);
         Input.Override.Axes[(int)GamepadAxis.LeftX] = -0.9f;
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
         Input.Override.Axes[(int)GamepadAxis.LeftX] = 0;
-        host.Frame(Time.FixedDeltaTime);
+        run.Frames(1);
         Assert.Equal("e", Focused);
         Pad(GamepadButton.RightFaceDown);
         Assert.Contains("clicked e", Debug.Lines);

@@ -12,7 +12,7 @@ public class OpenUrlTests
     public void Web_and_mail_addresses_go_to_the_platform_as_one_checked_address(string address, string opened)
     {
         var platform = new NullPlatform();
-        Bare.Host(platform: platform);
+        Bare.Start(platform: platform);
         Assert.True(Application.OpenURL(address));
         Assert.Equal([opened], platform.Opened);
         Assert.Empty(Debug.Lines);
@@ -35,7 +35,7 @@ public class OpenUrlTests
     public void Anything_else_is_refused_with_a_log_line(string? address)
     {
         var platform = new NullPlatform();
-        Bare.Host(platform: platform);
+        Bare.Start(platform: platform);
         Assert.False(Application.OpenURL(address));
         Assert.Empty(platform.Opened);
         var line = Assert.Single(Debug.Lines);

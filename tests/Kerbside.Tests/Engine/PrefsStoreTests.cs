@@ -7,7 +7,7 @@ public class PrefsStoreTests
     /// <summary>Opens the store in a fresh host, with the log captured from the moment it opens.</summary>
     private static FilePrefsStore OpenAsGame(string path)
     {
-        Bare.Host();
+        Bare.Start();
         var store = FilePrefsStore.Open(path);
         PlayerPrefs.Store = store;
         return store;

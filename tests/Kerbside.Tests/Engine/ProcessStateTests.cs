@@ -1,7 +1,9 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 using Kerbside.Kits;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
@@ -31,7 +33,7 @@ public class ProcessStateTests
         CountingService.Calls = 40;
 
         // The bare engine's host: the game's and the kits' statics are reset by the same rule.
-        Bare.Host();
+        Bare.Start();
         Assert.Equal(0, Main_Menu.levlnum);
         Assert.Equal(0, Game_ui.x);
         Assert.Equal(AdNetworkSettings.DefaultLoadDelay, AdNetworkSettings.LoadDelay);

@@ -120,7 +120,7 @@ public class SceneFileErrorTests
     {
         using var content = Content(scene);
         Probe.Register();
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
 
         var e = Assert.Throws<SceneLoadException>(() => SceneCatalog.Open(content.Dir).ValidateAll());
         Assert.True(path == e.ObjectPath, $"{label}: object path {e.ObjectPath}, expected {path}; {e.Message}");
@@ -177,8 +177,8 @@ public class SceneFileErrorTests
                 """),
             ("prefabs/card.json", Card));
         var dot = Icons.Register("TestDot", new IconDrawing(1, [IconShape.Circle(0.5f, 0.5f, 0.3f)]));
-        var host = Bare.Host(content);
-        host.Frames(1);
+        var run = Bare.Start(content);
+        run.Frames(1);
         Assert.Equal(dot, GameRun.Obj("Play").GetComponent<Image>()!.icon);
         var card = GameRun.Obj("c1");
         var text = card.GetComponent<Text>()!;
@@ -206,7 +206,7 @@ public class SceneFileErrorTests
                 ] }
                 """));
         Probe.Register();
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
         SelfChecked.Awakened = 0;
         SceneCatalog.Open(content.Dir).ValidateAll();
         Assert.Equal("Peer clip=unset", SelfChecked.LastSeen);

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
 
 namespace Kerbside.Tests.Engine;
 
@@ -118,10 +118,10 @@ public class SceneFuzzTests
             : GameRun.Start(rng.Next(2) == 0 ? null : catalog.Build[0].Name, catalog: catalog);
         try
         {
-            run.Seconds(0.5f);
+            run.Wait(0.5f);
             Input.Override.Keys[(int)Key.W] = true;
             Input.Override.Keys[(int)(rng.Next(2) == 0 ? Key.A : Key.D)] = true;
-            run.Seconds(2.5f);
+            run.Wait(2.5f);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Text;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level.Map;
 using Kerbside.Tests.Level;
 
 namespace Kerbside.Tests.Engine;

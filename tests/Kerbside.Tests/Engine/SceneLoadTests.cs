@@ -38,8 +38,8 @@ public class SceneLoadTests
     public void A_load_is_carried_out_at_the_end_of_the_frame_and_the_code_after_the_request_still_runs()
     {
         using var content = TwoScenes();
-        var host = Bare.Host(content);
-        host.Frames(1);
+        var run = Bare.Start(content);
+        run.Frames(1);
         HookProbe.Calls.Clear();
         bool ranOn = false;
         HookProbe.OnHook = (p, hook) =>
@@ -50,7 +50,7 @@ public class SceneLoadTests
                 ranOn = true;
             }
         };
-        host.Frames(1);
+        run.Frames(1);
         HookProbe.OnHook = null;
         Assert.True(ranOn);
         Assert.Equal("Menu", SceneManager.ActiveScene.Name);
@@ -61,7 +61,7 @@ public class SceneLoadTests
             "boot.OnDisable", "boot.OnDestroy", "menu.Awake", "menu.OnEnable",
         ], HookProbe.Calls);
         HookProbe.Calls.Clear();
-        host.Frames(1);
+        run.Frames(1);
         Assert.Equal(["menu.Start", "keeper.Update", "menu.Update", "keeper.LateUpdate", "menu.LateUpdate"], HookProbe.Calls);
     }
 
@@ -69,21 +69,21 @@ public class SceneLoadTests
     public void Surviving_objects_stay_and_everything_else_is_built_fresh_on_every_load()
     {
         using var content = TwoScenes();
-        var host = Bare.Host(content);
+        var run = Bare.Start(content);
         SurvivesLoads.Awakes = 0;
         HookProbe.Calls.Clear();
-        host.Frames(1);
+        run.Frames(1);
         var keeper = GameObject.Find("keeper")!;
         Time.TimeScale = 0.25f;
 
         SceneManager.LoadScene(1);
-        host.Frames(1);
+        run.Frames(1);
         Assert.Equal("Level", SceneManager.ActiveScene.Name);
         var first = GameObject.Find("level")!;
         Assert.Null(GameObject.Find("boot"));
 
         SceneManager.LoadScene(1);
-        host.Frames(1);
+        run.Frames(1);
         var second = GameObject.Find("level")!;
         Assert.NotSame(first, second);
         Assert.True(first.IsDestroyed);
@@ -99,7 +99,7 @@ public class SceneLoadTests
     public void An_object_that_moves_out_of_its_scene_while_waking_does_not_keep_the_next_root_asleep()
     {
         using var content = TwoScenes();
-        Bare.Host(content);
+        Bare.Start(content);
         Assert.Contains("boot.Awake", HookProbe.Calls);
         Assert.True(GameObject.Find("boot")!.ActiveInHierarchy);
     }
@@ -110,7 +110,7 @@ public class SceneLoadTests
     public void Loading_an_unknown_scene_name_is_refused_at_the_request(string name)
     {
         using var content = TwoScenes();
-        Bare.Host(content);
+        Bare.Start(content);
         var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene(name));
         Assert.Contains(name, e.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.LoadScene(2));
@@ -132,7 +132,7 @@ public class SceneLoadTests
               { "id": "lower", "tag": "player" }
             ]
             """));
-        Bare.Host(content);
+        Bare.Start(content);
         var late = GameObject.Create("late", null);
         late.Tag = "Player";
         var survivor = GameObject.Create("survivor", null);

@@ -123,7 +123,7 @@ public class ScriptRunnerTests
     [Fact]
     public void Hold_with_keys_joined_by_commas_holds_them_all_and_lets_them_all_go()
     {
-        Bare.Host();
+        Bare.Start();
         var runner = new ScriptRunner("s", ["hold W,LEFT,space 0.1"], () => "", TextWriter.Null);
         runner.BeforeFrame();
         Assert.True(Input.Override.Keys[(int)Key.W] && Input.Override.Keys[(int)Key.LEFT] && Input.Override.Keys[(int)Key.SPACE]);

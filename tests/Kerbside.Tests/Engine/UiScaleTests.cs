@@ -21,7 +21,7 @@ public class UiScaleTests
     [Fact]
     public void An_800_by_800_window_draws_the_level_captions_at_14_px_no_small_text_below_14_and_keeps_the_bus_in_view()
     {
-        var run = GameRun.Start("Level", beforeLoad: () => Kerbside.Game.Main_Menu.levlnum = 1);
+        var run = GameRun.Start("Level", beforeLoad: () => Kerbside.Game.Frontend.Main_Menu.levlnum = 1);
         var screen = (NullRenderer)run.Host.Backend.Renderer;
         screen.Width = 800;
         screen.Height = 800;

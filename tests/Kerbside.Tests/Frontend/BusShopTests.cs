@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
 
 namespace Kerbside.Tests.Frontend;
 
@@ -153,7 +153,7 @@ public class BusShopTests
             .PressAll(["Play", .. path.Split(' '), "vehicleback", "LevelList", "Level1"]);
         Assert.Equal(z, Main_Menu.z);
 
-        run.Seconds(1.2f).Frames(2);
+        run.Wait(1.2f).Frames(2);
         Assert.Equal("Level", run.SceneName);
         Assert.Equal(paint, Material.Get("truck").MainTexture!.Name);
     }

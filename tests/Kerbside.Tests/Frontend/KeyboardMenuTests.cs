@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
 
@@ -56,7 +56,7 @@ public class KeyboardMenuTests
             Keys(byKeys, Key.RIGHT);
             Assert.Equal("Level1", Focused);
             Keys(byKeys, Key.ENTER);
-            byKeys.Seconds(1.5f);
+            byKeys.Wait(1.5f);
         });
         Assert.Equal("Level", byKeys.SceneName);
         Assert.Equal(1, Main_Menu.levlnum);
@@ -65,7 +65,7 @@ public class KeyboardMenuTests
         var clicks = Trace(() =>
         {
             byPointer.PressAll("Play", "Selectcehical", "City1", "Level1");
-            byPointer.Seconds(1.5f);
+            byPointer.Wait(1.5f);
         });
         Assert.Equal("Level", byPointer.SceneName);
         Assert.Equal(clicks.Log, keys.Log);
@@ -131,7 +131,7 @@ public class KeyboardMenuTests
     public void Escape_goes_back_one_panel_through_the_back_buttons_interstitials_included(string[] presses, string shownAfter)
     {
         var run = Front.Start();
-        run.Seconds(2); // the interstitial has loaded
+        run.Wait(2); // the interstitial has loaded
         run.PressAll(presses);
         var log = Front.LogOf(() => Keys(run, Key.ESCAPE));
         Assert.True(GameRun.Shown(shownAfter), string.Join(",", Front.ReachableButtons()));

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Frontend;

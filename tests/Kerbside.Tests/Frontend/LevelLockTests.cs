@@ -36,6 +36,6 @@ public class LevelLockTests
         Assert.Equal(["Level1", "Level2", "backmode"], Front.ReachableButtons());
         Assert.Contains("\"Lock3\"", GameRun.PressProblem("Level3"));
         Assert.Throws<Kerbside.Engine.ScriptException>(() => run.Press("Level3"));
-        Assert.Equal(0, Kerbside.Game.Main_Menu.levlnum);
+        Assert.Equal(0, Kerbside.Game.Frontend.Main_Menu.levlnum);
     }
 }

@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 
 namespace Kerbside.Tests.Frontend;
 
@@ -71,7 +73,7 @@ public class MenuNavigationTests
         // The first key shows the ring on that tile; Enter plays it.
         run.Tap(Key.TAB);
         Assert.Equal(tile, Focus.Current?.GameObject.Name);
-        run.Tap(Key.ENTER).Seconds(1.2f).Frames(2);
+        run.Tap(Key.ENTER).Wait(1.2f).Frames(2);
         Assert.Equal("Level", run.SceneName);
         Assert.Equal(int.Parse(tile["Level".Length..]), Main_Menu.levlnum);
     }
@@ -173,9 +175,9 @@ public class MenuNavigationTests
         Assert.Equal(before.HideBanner, AdManager.Calls.HideBanner);
         Assert.Equal(before.Interstitial, AdManager.Calls.Interstitial);
 
-        run.Seconds(0.9f);
+        run.Wait(0.9f);
         Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
-        run.Seconds(0.2f);
+        run.Wait(0.2f);
         Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
         Assert.Equal(7, Main_Menu.levlnum);
     }

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
 using Kerbside.Kits.Share;
 
 namespace Kerbside.Tests.Frontend;
@@ -80,7 +80,7 @@ public class NoticeAndLinkTests
     [Fact]
     public void A_share_notice_does_not_follow_the_player_into_the_level()
     {
-        var run = Front.Start().PressAll("ShareOnAllAppsInstalled", "LevelList", "Level1").Seconds(1.5f);
+        var run = Front.Start().PressAll("ShareOnAllAppsInstalled", "LevelList", "Level1").Wait(1.5f);
         Assert.Equal("Level", run.SceneName);
         Assert.False(Notice.Visible);
     }

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Kerbside.Game;
+using Kerbside.Game.State;
 
 namespace Kerbside.Tests.Frontend;
 

@@ -1,7 +1,12 @@
 using System.Globalization;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
+using Kerbside.Tools;
 
 namespace Kerbside.Tests.Frontend;
 
@@ -39,7 +44,7 @@ public class SettingsTests
         "window" => Settings.SizeText(run.Platform.WindowSize.Width, run.Platform.WindowSize.Height),
         "detail" => F(run.Host.Settings.Detail.DistanceScale),
         "camera" => Settings.CabView ? "cab" : "chase",
-        "ghost" => Ghost.SwitchedOn ? "on" : "off",
+        "ghost" => Settings.GhostBus ? "on" : "off",
         "steering" => F(VehicleSettings.Shared.steerSensitivity),
         "deadzone" => F(VehicleSettings.Shared.stickDeadZone),
         "controls" => Settings.Controls.ToString(),
@@ -362,7 +367,7 @@ public class SettingsTests
             using (var store = FilePrefsStore.Open(path)) store.Set(PrefKeys.Detail, new PrefValue(0, "low"));
             var args = new List<string> { "--headless", "--frames", "2", "--prefs", path };
             args.AddRange(extra);
-            Assert.Equal(0, GameApp.Run(args.ToArray(), null, TextWriter.Null, TextWriter.Null));
+            Assert.Equal(0, GameApp.Run(args.ToArray(), null, TextWriter.Null, TextWriter.Null, ToolCommands.All));
             Assert.Equal(scale, EngineHost.Current!.Settings.Detail.DistanceScale);
             using var after = FilePrefsStore.Open(path);
             Assert.True(after.TryGet(PrefKeys.Detail, out var v) && v.Str == "low");

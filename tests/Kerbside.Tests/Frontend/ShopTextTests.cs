@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
 
 namespace Kerbside.Tests.Frontend;
 
@@ -58,7 +58,7 @@ public class ShopTextTests
         Assert.InRange(pill.Shown, 10500, 12499);
         Assert.InRange(pill.amount.color.G, Red.G, (byte)(Red.G + 60));
 
-        run.Seconds(1f);
+        run.Wait(1f);
         Assert.False(pill.Counting);
         Assert.Equal("10,500", pill.amount.text);
         Assert.Equal(Color.Hex("#F4F1EA"), pill.amount.color);

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
 using Kerbside.Kits.Share;
 
 namespace Kerbside.Tests.Frontend;

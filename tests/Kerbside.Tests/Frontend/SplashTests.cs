@@ -12,19 +12,19 @@ public class SplashTests
         var run = Front.Start(scene: null, before: () => Time.TimeScale = timeScale);
         Assert.Equal("Splash", run.SceneName);
 
-        run.Seconds(realSeconds / 2);
+        run.Wait(realSeconds / 2);
         Assert.InRange(Front.On<RectTransform>("ProgressFill").anchorMax.X, 0.47f, 0.53f);
 
-        run.Seconds(realSeconds / 2 - 0.1f);
+        run.Wait(realSeconds / 2 - 0.1f);
         Assert.Equal("Splash", run.SceneName);
-        run.Seconds(0.2f);
+        run.Wait(0.2f);
         Assert.Equal("Sample", run.SceneName);
     }
 
     [Fact]
     public void A_fresh_install_meets_the_menu_in_its_scene_defaults()
     {
-        var run = Front.Start(scene: null).Seconds(12.5f).Frames(1);
+        var run = Front.Start(scene: null).Wait(12.5f).Frames(1);
 
         Assert.Equal("Sample", run.SceneName);
         Assert.True(GameRun.Shown("MainPannel"));

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Tests.Level;

@@ -1,5 +1,6 @@
 using Xunit.Abstractions;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
 
 namespace Kerbside.Tests.Level;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
 using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Tests.Level;

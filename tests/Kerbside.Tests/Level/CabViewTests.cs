@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Tests.Level;
@@ -128,7 +130,7 @@ public sealed class CabViewTests
     {
         var run = InCab();
         Input.Override.Keys[(int)Key.W] = true;
-        run.Seconds(1);
+        run.Wait(1);
         var wheel = Cab.Root.FindChild("CabWheel")!.Transform;
         var restTop = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(BusCab.ColumnTilt) * wheel.LocalRotation);
         Assert.True(MathF.Abs(Cab.WheelAngle) < 1f && restTop.Y > 0.999f, $"wheel at {Cab.WheelAngle:0}° before steering");
@@ -139,14 +141,14 @@ public sealed class CabViewTests
         // The top of the rim goes to the right (-X) when steering right, in the rim's own plane: clockwise as the driver sees it.
         var top = Vector3.Transform(Vector3.UnitY, Quaternion.Conjugate(BusCab.ColumnTilt) * wheel.LocalRotation);
         Assert.True(top.X * sign < -0.05f && top.Y > 0 && MathF.Abs(top.Z) < 1e-3f, $"the rim's top is at {top} at {early:0}°");
-        run.Seconds(1);
+        run.Wait(1);
         Input.Override.Keys[(int)key] = false;
         // It turns on as the steering eases over, to nearly its full turn.
         Assert.True(early * sign > 1f && early * sign < Cab.WheelAngle * sign, $"{early:0}° then {Cab.WheelAngle:0}°");
         Assert.True(Cab.WheelAngle * sign > 0.8f * BusCab.WheelTurn, $"{Cab.WheelAngle:0}° at full lock");
         Assert.Equal(Controller.Sim!.Steer * BusCab.WheelTurn, Cab.WheelAngle, 2);
 
-        run.Seconds(1.5f);
+        run.Wait(1.5f);
         Input.Override.Keys[(int)Key.W] = false;
         Assert.True(MathF.Abs(Cab.WheelAngle) < 5f, $"the wheel stays at {Cab.WheelAngle:0}° after letting go");
     }
@@ -166,7 +168,7 @@ public sealed class CabViewTests
     public void The_eye_sits_at_a_drivers_height_and_sways_a_little_under_braking_and_on_a_bump()
     {
         var run = InCab();
-        run.Seconds(1);
+        run.Wait(1);
         var cam = GameRun.Comp<DriveCamera>();
         var eye = GameRun.Obj("MainCamera").Transform;
         float Road()
@@ -199,7 +201,7 @@ public sealed class CabViewTests
         Input.Override.Keys[(int)Key.S] = false;
         Assert.InRange(back, -0.07f, -0.004f);
         Assert.InRange(forward, 0.01f, 0.07f);
-        run.Seconds(3);
+        run.Wait(3);
         Assert.True(cam.Sway.Length() < 0.003f, $"sway {cam.Sway} after stopping");
 
         // A jolt from below (as a pothole gives) bobs the head up and down, then it settles.
@@ -213,7 +215,7 @@ public sealed class CabViewTests
             high = MathF.Max(high, cam.Sway.Y);
         }
         Assert.True(low < -0.01f && high > 0.005f, $"the head moved from {low:0.000} to {high:0.000} m");
-        run.Seconds(3);
+        run.Wait(3);
         Assert.True(cam.Sway.Length() < 0.003f, $"sway {cam.Sway} after the jolt");
     }
 }

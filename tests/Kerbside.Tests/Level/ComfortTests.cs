@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
 using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Tests.Level;
@@ -37,7 +38,7 @@ public class ComfortTests
             metres = Vector3.Distance(from, Bus.Transform.Position);
             return Bus.SpeedKmh < 0.1f;
         });
-        run.Seconds(1);
+        run.Wait(1);
         Input.Override.Axes[(int)GamepadAxis.LeftTrigger] = 0;
         Input.Override.GamepadAvailable = false;
         return (before - comfort.Comfort, worst, metres);
@@ -76,7 +77,7 @@ public class ComfortTests
             return Bus.SpeedKmh < 0.1f;
         });
         Input.Override.Keys[(int)Key.S] = false;
-        run.Seconds(1);
+        run.Wait(1);
         return (before - comfort.Comfort, Vector3.Distance(from, Bus.Transform.Position));
     }
 
@@ -122,7 +123,7 @@ public class ComfortTests
         Input.Override.Keys[(int)Key.W] = true;
         run.Until("the bus meets the wall", () => sim.Knocks > 0, 30);
         Input.Override.Keys[(int)Key.W] = false;
-        run.Seconds(1);
+        run.Wait(1);
         if (rider)
         {
             Assert.Equal(1, comfort.Knocks);

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
 
 namespace Kerbside.Tests.Level;
 
@@ -64,7 +65,7 @@ public class CountdownTests
     public void Expiry_fails_slows_silences_and_keeps_doing_so_every_frame()
     {
         var (run, t, fail) = Make(1f);
-        run.Seconds(1.1f);
+        run.Wait(1.1f);
         Assert.True(fail.ActiveInHierarchy);
         Assert.Equal(0.01f, Time.TimeScale);
         Assert.Equal(0f, AudioListener.volume);
@@ -83,10 +84,10 @@ public class CountdownTests
     {
         var (run, t, _) = Make(100f);
         Time.TimeScale = 0.00001f;
-        run.Seconds(10f);
+        run.Wait(10f);
         Assert.True(t.Timer > 99.99f);
         Time.TimeScale = 1f;
-        run.Seconds(10f);
+        run.Wait(10f);
         Assert.InRange(t.Timer, 89.9f, 90.1f);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Level;

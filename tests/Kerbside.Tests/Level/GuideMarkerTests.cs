@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Tests.Level.Play;
 
 namespace Kerbside.Tests.Level;
@@ -18,7 +21,7 @@ public class GuideMarkerTests
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * (MathF.PI / 180f)) * Transform.LookRotation(flat, Vector3.UnitY);
         GameRun.Obj("Bus").Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), heading);
         // The chase view catches up with the bus.
-        run.Seconds(3);
+        run.Wait(3);
         return (run, GameRun.Comp<GuideMarker>(), route);
     }
 
@@ -90,7 +93,7 @@ public class GuideMarkerTests
         // Turned round towards the stop: ahead again, and no more telling.
         var bus = GameRun.Obj("Bus").Transform;
         bus.SetPositionAndRotation(bus.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * bus.Rotation);
-        run.Seconds(3);
+        run.Wait(3);
         Assert.False(guide.Passed);
         Assert.False(GameRun.Shown("TurnBack"));
         Assert.True(guide.OverStop);
@@ -107,7 +110,7 @@ public class GuideMarkerTests
         bus.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), heading);
         // In the far lane, clear of the stop's volume, then backing towards the stop: it is near and high on the left.
         bus.SetPositionAndRotation(bus.Position - bus.Right * 7.2f, heading);
-        run.Seconds(1).Hold(Key.S, 1.2f);
+        run.Wait(1).Hold(Key.S, 1.2f);
         var guide = GameRun.Comp<GuideMarker>();
         Assert.Equal(DriveView.RearCamera, GameRun.Comp<DriveCamera>().View);
         Assert.True(guide.Shown);

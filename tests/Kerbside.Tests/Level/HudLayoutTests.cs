@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
 using Kerbside.Tests.Frontend;
 
 namespace Kerbside.Tests.Level;
@@ -40,7 +42,7 @@ public class HudLayoutTests
     [Fact]
     public void The_driving_controls_stand_beside_the_banner_or_just_above_it_and_the_pedals_stay_side_by_side()
     {
-        var run = GameRun.Level(1).Seconds(2); // the banner has loaded
+        var run = GameRun.Level(1).Wait(2); // the banner has loaded
         Assert.True(GameRun.Shown("AdBanner"));
         AtEverySize(run, size =>
         {
@@ -64,7 +66,7 @@ public class HudLayoutTests
     [Fact]
     public void A_notice_in_a_level_shows_in_its_slot_clear_of_everything_else_on_the_hud()
     {
-        var run = GameRun.Level(1).Seconds(2);
+        var run = GameRun.Level(1).Wait(2);
         // The HUD's own messages too, as if they all came at once.
         foreach (var name in new[] { "Warning", "WrongWay", "KeyHints", "ViewLabel" }) GameRun.Obj(name).SetActive(true);
         Notice.Show("Progress could not be saved to the preference file: the disk is full. Your coins stay until you quit.", 30f);
@@ -102,7 +104,7 @@ public class HudLayoutTests
     /// <summary>Level 1 with one of its cards up: the pause and the settings by their buttons, the end cards as the level shows them.</summary>
     private static GameRun ShowCard(string panel)
     {
-        var run = GameRun.Level(1).Seconds(2);
+        var run = GameRun.Level(1).Wait(2);
         if (panel == "Settings") run.PressAll("Pause", "CloseAd", "OpenSettings");
         else if (panel == "Pause_penal") run.Press("Pause");
         else GameRun.Obj(panel).SetActive(true);
@@ -198,11 +200,11 @@ public class HudLayoutTests
     [Fact]
     public void A_full_screen_ad_keeps_its_mark_countdown_and_close_on_its_own_card()
     {
-        var level = GameRun.Level(1).Seconds(2); // the interstitial has loaded
+        var level = GameRun.Level(1).Wait(2); // the interstitial has loaded
         level.Press("Pause");
         AdClearOf(level, ["HealthCard", "TimerPill", "PassengerPill", "Pause", "StearingOnOff", "Brake", "Accelerator", "Speedometer", "SteerLeft", "SteerRight"]);
 
-        var menu = Front.Start().Seconds(2);
+        var menu = Front.Start().Wait(2);
         menu.PressAll("Play", "Selectcehical", "backvichel");
         AdClearOf(menu, ["vehicleback", "CoinHud", "next1", "Selectcehical"]);
     }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.State;
 using Kerbside.Kits.Ads;
 using Kerbside.Kits.Vehicles;
 
@@ -15,7 +18,7 @@ public class HudTests
     private static GameRun Held(GameRun run, Key key, float seconds, Action? meanwhile = null)
     {
         Input.Override.Keys[(int)key] = true;
-        run.Seconds(seconds);
+        run.Wait(seconds);
         meanwhile?.Invoke();
         return run;
     }
@@ -35,7 +38,7 @@ public class HudTests
     {
         var run = Level();
         var timer = GameRun.Comp<TimerGame>();
-        run.Seconds(2); // the interstitial asked for at the start has loaded
+        run.Wait(2); // the interstitial asked for at the start has loaded
         run.Press("Pause");
         Assert.True(FullScreenAd.Showing);
         float clock = timer.Timer;
@@ -44,7 +47,7 @@ public class HudTests
         Assert.False(FullScreenAd.Showing);
         Assert.True(GameRun.Shown("Pause_penal"));
         Assert.Equal(Game_ui.PausedTimeScale, Time.TimeScale);
-        run.Seconds(3);
+        run.Wait(3);
         Assert.Equal(clock, timer.Timer, 2);
 
         // On the pause panel alone Escape resumes, and in play it pauses again.
@@ -70,7 +73,7 @@ public class HudTests
             Assert.Equal(1f, AlphaOf("Accelerator"), 2);
             Assert.True(GameRun.Obj("Accelerator").Transform.LocalScale.X < 0.96f);
         });
-        Release(run, Key.W).Seconds(0.5f);
+        Release(run, Key.W).Wait(0.5f);
         Assert.Equal(look.fadedAlpha, AlphaOf("Accelerator"), 2);
         Assert.Equal(1f, GameRun.Obj("Accelerator").Transform.LocalScale.X);
 
@@ -80,7 +83,7 @@ public class HudTests
         Input.OverridePointer = true;
         Input.Override.Pointer = at;
         Input.Override.PointerHeld = true;
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         Assert.Equal(1f, Bus.LastInput.Throttle);
         Input.Override.PointerHeld = false;
         run.Frames(1);
@@ -115,9 +118,9 @@ public class HudTests
         var run = Level(prefs: prefs);
         Assert.True(GameRun.Shown("KeyHints"));
         Assert.Equal(1, run.Int(PrefKeys.KeyHintsSeen));
-        run.Seconds(5);
+        run.Wait(5);
         Assert.True(GameRun.Shown("KeyHints"));
-        run.Seconds(4);
+        run.Wait(4);
         Assert.False(GameRun.Shown("KeyHints"));
 
         run.Press("Pause").Tap(Key.ESCAPE);
@@ -134,7 +137,7 @@ public class HudTests
 
         // The view's name comes up in the card's place: the card makes way at once.
         run = Level(prefs: new MemoryPrefsStore());
-        run.Tap(Key.C).Seconds(1);
+        run.Tap(Key.C).Wait(1);
         Assert.False(GameRun.Shown("KeyHints"));
         Assert.True(GameRun.Shown("ViewLabel"));
 
@@ -143,7 +146,7 @@ public class HudTests
         run.Press("Pause");
         Assert.True(GameRun.Shown("Pause_penal"));
         Assert.False(GameRun.Shown("KeyHints"));
-        run.Press("Resume").Seconds(1);
+        run.Press("Resume").Wait(1);
         Assert.False(GameRun.Shown("Pause_penal"));
         Assert.False(GameRun.Shown("KeyHints"));
     }
@@ -157,7 +160,7 @@ public class HudTests
         Assert.Equal(-Speedometer.HalfSweep, dial.NeedleAngle, 1);
 
         Held(run, Key.W, 3f);
-        Release(run, Key.W).Seconds(0.3f);
+        Release(run, Key.W).Wait(0.3f);
         float speed = Bus.SpeedKmh;
         Assert.False(model.BrakeLightsOn || model.ReverseLightsOn || dial.ShowsReverse);
         Assert.InRange(dial.NeedleAngle - dial.AngleFor(speed), -1.5f, 1.5f);
@@ -190,7 +193,7 @@ public class HudTests
         Assert.Equal(rest, pill.GetComponent<Image>()!.color);
 
         timer.Timer = 9.5f;
-        run.Frames(1).Press("Pause").Seconds(0.05f);
+        run.Frames(1).Press("Pause").Wait(0.05f);
         var sizes = new List<float>();
         for (int i = 0; i < 60; i++)
         {
@@ -222,7 +225,7 @@ public class HudTests
         run.Tap(Key.C);
         Assert.True(GameRun.Shown("ViewLabel"));
         Assert.Equal("Cab view", label.text);
-        run.Seconds(2.5f);
+        run.Wait(2.5f);
         Assert.False(GameRun.Shown("ViewLabel"));
         run.Tap(Key.C);
         Assert.Equal("Chase view", label.text);
@@ -253,7 +256,7 @@ public class HudTests
 
         // Pressing on: the throttle stops the bus, the gearbox goes forward and the view swings back behind.
         Held(run, Key.W, 3f);
-        Release(run, Key.W).Seconds(1);
+        Release(run, Key.W).Wait(1);
         Assert.False(cam.Rear);
         Assert.True(Eye().Z < -5f);
     }

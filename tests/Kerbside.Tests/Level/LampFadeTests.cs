@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Map;
 
 namespace Kerbside.Tests.Level;
 
@@ -54,7 +54,7 @@ public class LampFadeTests
         run.Frames(3);
         float early = fade.AlphaOf(left);
         Assert.InRange(early, fade.fadedAlpha + 0.01f, 0.99f);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         Assert.Equal(fade.fadedAlpha, fade.AlphaOf(left), 2);
         Assert.Equal(fade.fadedAlpha, fade.AlphaOf(right), 2);
         Assert.Equal(1f, fade.AlphaOf(other));
@@ -69,7 +69,7 @@ public class LampFadeTests
         bus.Position = new Vector3(0, 0, 60);
         run.Frames(3);
         Assert.InRange(fade.AlphaOf(left), fade.fadedAlpha + 0.01f, 0.99f);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         for (int i = 0; i < fade.Count; i++) Assert.Equal(1f, fade.AlphaOf(i));
         Assert.Same(solid, Post(fade, left).GetComponent<MeshRenderer>()!.material);
         Assert.Same(solid, Post(fade, right).GetComponent<MeshRenderer>()!.material);
@@ -82,10 +82,10 @@ public class LampFadeTests
         // High over the posts, then along the pavement's edge a post's clearance away from the row.
         eye.Position = new Vector3(14, 12, 30);
         bus.Position = new Vector3(-14, 6, 30);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         eye.Position = new Vector3(5.5f, 2, 0);
         bus.Position = new Vector3(5.5f, 0, 100);
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         for (int i = 0; i < fade.Count; i++) Assert.Equal(1f, fade.AlphaOf(i));
     }
 }

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
 using Kerbside.Kits.Ads;
 
 namespace Kerbside.Tests.Level;
@@ -26,7 +26,7 @@ public class LevelKeysTests
         var run = Level();
         Input.Override.Keys[(int)Key.LEFT] = true;
         Input.Override.Keys[(int)Key.UP] = true;
-        run.Seconds(2); // the interstitial asked for at the start has loaded meanwhile
+        run.Wait(2); // the interstitial asked for at the start has loaded meanwhile
         Input.Override.Keys[(int)Key.LEFT] = false;
         Input.Override.Keys[(int)Key.UP] = false;
         run.Frames(1);
@@ -75,7 +75,7 @@ public class LevelKeysTests
         Assert.Equal("Next", Focused);
         run.Tap(Key.SPACE).Tap(Key.ENTER);
         Assert.Equal("Level", SceneManager.ActiveScene.Name);
-        run.Seconds(0.4f).Tap(Key.ENTER).Frames(1);
+        run.Wait(0.4f).Tap(Key.ENTER).Frames(1);
         Assert.Equal("Sample", SceneManager.ActiveScene.Name);
         Assert.Equal(1, Game_ui.x);
     }

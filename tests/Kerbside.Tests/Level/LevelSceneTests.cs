@@ -1,6 +1,11 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 
 namespace Kerbside.Tests.Level;
@@ -105,7 +110,7 @@ public class LevelSceneTests
         var run = Level(level);
         var body = GameRun.Obj("Bus").GetComponent<Rigidbody>()!;
         var start = body.position;
-        run.Seconds(2);
+        run.Wait(2);
         var rest = body.position;
         Assert.True(MathF.Abs(rest.Y - start.Y) < 0.5f, $"level {level}: the bus settled from {start.Y:0.00} to {rest.Y:0.00}");
         Assert.True(body.velocity.Length() < 0.05f, $"level {level}: still moving at {body.velocity.Length():0.00} m/s");
@@ -161,7 +166,7 @@ public class LevelSceneTests
         run.Press("Resart").Frames(2);
         Assert.Equal("Level", run.SceneName);
         Assert.Equal(1f, AudioListener.volume);
-        run.Seconds(1);
+        run.Wait(1);
         Assert.Equal(1f, AudioListener.volume);
     }
 
@@ -223,7 +228,7 @@ public class LevelSceneTests
         Input.OverridePointer = true;
         Input.Override.Pointer = at;
         Input.Override.PointerHeld = true;
-        run.Seconds(4);
+        run.Wait(4);
         Input.Override.PointerHeld = false;
         Input.OverridePointer = false;
         var speed = GameRun.Obj("Bus").GetComponent<VehicleController>()!.SpeedKmh;
@@ -240,7 +245,7 @@ public class LevelSceneTests
             var lines = new List<string>();
             run.Hold(Key.W, 3).Hold(Key.D, 1.5f).Hold(Key.S, 1);
             lines.Add(Dump.Line());
-            run.Hold(Key.A, 2).Seconds(1);
+            run.Hold(Key.A, 2).Wait(1);
             lines.Add(Dump.Line());
             return string.Join("\n", lines);
         }

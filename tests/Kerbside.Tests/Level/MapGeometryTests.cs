@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level.Map;
 using Xunit.Abstractions;
 
 namespace Kerbside.Tests.Level;

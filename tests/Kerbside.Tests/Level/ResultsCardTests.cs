@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
 
 namespace Kerbside.Tests.Level;
 
@@ -24,7 +26,7 @@ public class ResultsCardTests
         GameRun.Comp<LevelComplete>().LevelCmplte();
         run.Until("the panel shows", () => GameRun.Shown("CompletePanel"), 8);
         // The stars light in real time behind the slowed game.
-        run.Seconds(2);
+        run.Wait(2);
         return GameRun.Comp<ResultsCard>();
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
 using Kerbside.Tests.Engine;
 
 namespace Kerbside.Tests.Level;
@@ -77,7 +79,7 @@ public class RoadMarkTests
         using var content = new TempContent(
             ("build.json", """{ "first": "scenes/first.json", "scenes": [] }"""),
             ("scenes/first.json", $$"""{ "scene": "Start", "objects": {{Level(Map(), Mark("end", "\"road\": \"h0_0\", \"distance\": -0"))}} }"""));
-        Bare.Host(content);
+        Bare.Start(content);
         var level = GameRun.Obj("level");
         level.SetActive(true);
         var road = level.GetComponentInChildren<MapBuilder>()!.Network.Road("h0_0");

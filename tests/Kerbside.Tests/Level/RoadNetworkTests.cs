@@ -1,79 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Map;
 
 namespace Kerbside.Tests.Level;
-
-/// <summary>
-/// A small town plan, never switched on: a 4 x 3 street grid (junctions 100 m apart, a roundabout at
-/// j1_1), a lane out of j3_0 that turns a corner and climbs to a dead end, a spur meeting the lane's end
-/// 0.6 m off it, a street into a named square, and a motorway with a slip road starting at its edge.
-/// </summary>
-internal static class Town
-{
-    public static MapBuilder Plan() => new()
-    {
-        grids = { new GridPlan { nx = 4, nz = 3, spacing = new Vector2(100, 100), width = 10, pavement = 3, roundabouts = ["j1_1"], island = 6, ring = 16 } },
-        roads =
-        {
-            new RoadPlan { name = "lane", points = [new(305, 0, 0), new(400, 0, 0), new(400, 6, 100)] },
-            new RoadPlan { name = "spur", points = [new(400.6f, 6, 100), new(400.6f, 6, 200)] },
-            new RoadPlan { name = "to_square", points = [new(500, 0, 300), new(590, 0, 300)] },
-            new RoadPlan { name = "m", width = 15, lanes = 4, points = [new(0, 0, -300), new(1000, 0, -300)] },
-            new RoadPlan { name = "slip", width = 7, lanes = 1, oneWay = true, points = [new(400, 0, -289), new(450, 0, -250), new(500, 0, -200)] },
-        },
-        junctions = { new JunctionPlan { center = new(600, 0, 300), size = new Vector2(20, 20) } },
-    };
-
-    public static RoadNetwork Network() => Plan().Network;
-}
-
-/// <summary>
-/// A straight motorway "m", 15 m wide with guard rails, 2 m up along +x (its right as driven is +z),
-/// with an off-slip leaving it at 300 m and an on-slip joining it at 700 m, both on one side: on the
-/// right they drive with the motorway, on the left against it. The rails are open over a few stretches.
-/// </summary>
-internal static class Motorway
-{
-    public static MapBuilder Plan(string side = "right")
-    {
-        // Seen from the motorway's own direction, the right is +z.
-        float z = side == "left" ? -1 : 1;
-        // A left-hand slip drives against the motorway: it leaves at 300 heading -x, and joins at 700 coming from beyond it.
-        float dir = side == "left" ? -1 : 1;
-        return new MapBuilder
-        {
-            roads =
-            {
-                new RoadPlan
-                {
-                    name = "m", width = 15, lanes = 4, barriers = true, points = [new(0, 2, 0), new(1000, 2, 0)],
-                    railGaps =
-                    {
-                        new RailGap { side = "right", from = 100, to = 160 },
-                        new RailGap { side = "middle", from = 500, to = 530 },
-                        new RailGap { side = "left", from = -40, to = -0f },
-                        // The 2 m of rail between these two is too short to stand.
-                        new RailGap { side = "right", from = 800, to = 880 },
-                        new RailGap { side = "right", from = 882, to = 950 },
-                    },
-                },
-                new RoadPlan
-                {
-                    name = "off", width = 7, lanes = 1, oneWay = true, smooth = true,
-                    leaves = new SlipEnd { road = "m", at = 300, side = side, alongside = 30, taper = 60 },
-                    points = [new(300 + dir * 45, 2, z * 11), new(300 + dir * 60, 2, z * 12.5f), new(300 + dir * 80, 2, z * 16), new(300 + dir * 100, 2, z * 21)],
-                },
-                new RoadPlan
-                {
-                    name = "on", width = 7, lanes = 1, oneWay = true, smooth = true,
-                    joins = new SlipEnd { road = "m", at = 700, side = side, alongside = 30, taper = 60 },
-                    points = [new(700 - dir * 100, 2, z * 21), new(700 - dir * 80, 2, z * 16), new(700 - dir * 60, 2, z * 12.5f), new(700 - dir * 45, 2, z * 11)],
-                },
-            },
-        };
-    }
-}
 
 public class RoadNetworkTests
 {

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Hud;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Engine;
 
@@ -62,7 +66,7 @@ public class RunReplayTests
     {
         var run = DriveLevel1();
         var result = GameRun.Comp<LevelComplete>().Result;
-        run.Press("WatchReplay").Seconds(5);
+        run.Press("WatchReplay").Wait(5);
         var deck = GameRun.Comp<RunReplay>();
         var bus = GameRun.Obj("Bus").Transform;
         Assert.False(deck.Over);
@@ -74,7 +78,7 @@ public class RunReplayTests
         Assert.Equal(result.Stars, GameRun.Comp<ResultsCard>().Shown.Stars);
         Assert.Equal(result.TimeLeft, GameRun.Comp<ResultsCard>().Shown.TimeLeft);
         var at = bus.Position;
-        run.Seconds(2);
+        run.Wait(2);
         Assert.Equal(at, bus.Position);
         // The way on: play it again for real.
         run.Press("Resart").Frames(2);

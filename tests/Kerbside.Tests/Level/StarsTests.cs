@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
 
 namespace Kerbside.Tests.Level;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
 using Kerbside.Tests.Physics;
 
 namespace Kerbside.Tests.Level;
@@ -23,9 +23,9 @@ public class TriggerSoundTests
         var car = Sandbox.BoxBody("car", new Vector3(0, 0, 0), new Vector3(1, 1, 1), kinematic: true);
         car.GameObject.Tag = tag;
         car.velocity = new Vector3(10, 0, 0);
-        s.Run(3f);
+        s.Wait(3f);
         car.velocity = new Vector3(-10, 0, 0);
-        s.Run(3f);
+        s.Wait(3f);
         return Audio.Log.ToList();
     }
 

@@ -11,21 +11,21 @@ public class BodyTests
         var s = new Sandbox();
         Sandbox.GroundBox();
         var rb = Sandbox.BoxBody("box", new Vector3(0, 10, 0), Vector3.One);
-        s.Run(0.5f);
+        s.Wait(0.5f);
         Assert.True(rb.velocity.Y < -3, $"falling before the switch, v={rb.velocity}");
 
         rb.isKinematic = true;
         var held = rb.position;
         Assert.Equal(Vector3.Zero, rb.velocity);
-        s.Run(1f);
+        s.Wait(1f);
         Assert.True(Vector3.Distance(held, rb.position) < 1e-5f, $"held at {held}, now {rb.position}");
         Assert.True(Vector3.Distance(held, rb.Transform.Position) < 1e-5f, $"shown at {rb.Transform.Position}");
         Assert.Equal(Vector3.Zero, rb.velocity);
 
         rb.isKinematic = false;
-        s.Run(0.3f);
+        s.Wait(0.3f);
         Assert.True(held.Y - rb.position.Y > 0.3f, $"falls again after release: {held.Y} -> {rb.position.Y}");
-        s.Run(3f);
+        s.Wait(3f);
         Assert.InRange(rb.position.Y, 0.45f, 0.55f);
     }
 
@@ -34,7 +34,7 @@ public class BodyTests
     {
         var s = new Sandbox();
         var rb = Sandbox.BoxBody("box", new Vector3(0, 100, 0), Vector3.One);
-        s.Run(1f, 1f / 144f);
+        s.Frames(144, 1f / 144f);
         // Between two steps the object lags the stepped pose by less than one step of travel.
         int between = 0;
         for (int i = 0; i < 30; i++)
@@ -56,16 +56,16 @@ public class BodyTests
         var falling = Sandbox.BoxBody("falling", new Vector3(0, 50, 0), Vector3.One);
         var moving = Sandbox.BoxBody("moving", new Vector3(5, 0, 0), Vector3.One, kinematic: true);
         moving.velocity = new Vector3(3, 0, 0);
-        s.Run(0.5f);
+        s.Wait(0.5f);
         var a = falling.position;
         var b = moving.position;
         Time.TimeScale = 0;
-        s.Run(2f);
+        s.Wait(2f);
         Assert.Equal(0, s.Host.LastFixedSteps);
         Assert.Equal(a, falling.position);
         Assert.Equal(b, moving.position);
         Time.TimeScale = 1;
-        s.Run(0.2f);
+        s.Wait(0.2f);
         Assert.True(falling.position.Y < a.Y && moving.position.X > b.X, "both move again at time scale 1");
     }
 
@@ -75,7 +75,7 @@ public class BodyTests
         var s = new Sandbox();
         Sandbox.GroundBox();
         var rb = Sandbox.BoxBody("box", new Vector3(0, 0.5f, 0), Vector3.One);
-        s.Run(1f);
+        s.Wait(1f);
         rb.Transform.Position = new Vector3(20, 5, -3);
         rb.Transform.Rotation = Transform.Euler(new Vector3(0, 90, 0));
         s.Frames(1);
@@ -90,7 +90,7 @@ public class BodyTests
         Sandbox.GroundBox();
         var crate = Sandbox.BoxBody("crate", new Vector3(4, 0.5f, 0), Vector3.One, mass: 500);
         var pusher = Sandbox.BoxBody("pusher", new Vector3(0, 1, 0), new Vector3(2, 2, 2), kinematic: true);
-        s.Run(0.5f);
+        s.Wait(0.5f);
         // The pusher's object is moved every frame, as a path follower would.
         float x = 0;
         for (int i = 0; i < 180; i++)
@@ -124,16 +124,16 @@ public class BodyTests
         var s = new Sandbox();
         Sandbox.GroundBox();
         var rb = Sandbox.BoxBody("box", new Vector3(0, 3, 0), Vector3.One);
-        s.Run(0.2f);
+        s.Wait(0.2f);
         Assert.Equal(1, s.World.BodyCount);
         GameObject.Destroy(rb.GameObject);
-        s.Run(0.5f);
+        s.Wait(0.5f);
         Assert.Equal(0, s.World.BodyCount);
         Assert.Equal(Vector3.Zero, rb.velocity);
         rb.velocity = Vector3.One;
         rb.AddForce(Vector3.One);
         rb.isKinematic = true;
-        s.Run(0.2f);
+        s.Wait(0.2f);
     }
 
     [Fact]

@@ -5,30 +5,18 @@ namespace Kerbside.Tests.Physics;
 
 /// <summary>
 /// An empty live scene on a headless host, for physics and vehicle tests: objects are made in code
-/// and the real frame loop runs at a chosen frame time.
+/// and the real frame loop runs at the fixed frame time (or, where a test asks, another).
 /// </summary>
-public sealed class Sandbox
+public sealed class Sandbox : Driver<Sandbox>
 {
-    public EngineHost Host { get; }
-
     public Sandbox(IInputSource? input = null)
-    {
-        var backend = input == null ? Backend.Headless() : new Backend { Input = input };
-        Host = TestHost.Open(new SceneCatalog(), backend, new MemoryPrefsStore());
+        : base(TestHost.Open(new SceneCatalog(), input == null ? Backend.Headless() : new Backend { Input = input }, new MemoryPrefsStore())) =>
         TriggerLog.Lines.Clear();
-    }
 
     public PhysicsWorld World => SceneManager.ActiveScene.Physics;
 
-    /// <summary>Runs frames of real time <paramref name="frameTime"/> until <paramref name="seconds"/> have passed.</summary>
-    public Sandbox Run(float seconds, float frameTime = Time.FixedDeltaTime)
-    {
-        int n = (int)MathF.Round(seconds / frameTime);
-        for (int i = 0; i < n; i++) Host.Frame(frameTime);
-        return this;
-    }
-
-    public Sandbox Frames(int n, float frameTime = Time.FixedDeltaTime)
+    /// <summary>Frames of another length than the fixed one, for what must hold at any frame rate.</summary>
+    public Sandbox Frames(int n, float frameTime)
     {
         for (int i = 0; i < n; i++) Host.Frame(frameTime);
         return this;
@@ -103,19 +91,4 @@ public sealed class Sandbox
         if (log) g.AddComponent<TriggerLog>();
         return c;
     }
-}
-
-/// <summary>
-/// Writes every trigger event it receives to a shared log, as "volume: enter box+rb@12": the other
-/// collider's object, "+rb" when that collider moves with a body, and the frame number.
-/// </summary>
-public sealed class TriggerLog : Behaviour
-{
-    public static readonly List<string> Lines = new();
-
-    protected internal override void OnTriggerEnter(Collider other) => Lines.Add($"{GameObject.Name}: enter {Describe(other)}@{Time.FrameCount}");
-
-    protected internal override void OnTriggerExit(Collider other) => Lines.Add($"{GameObject.Name}: exit {Describe(other)}@{Time.FrameCount}");
-
-    private static string Describe(Collider c) => c.GameObject.Name + (c.attachedRigidbody != null ? "+rb" : "");
 }

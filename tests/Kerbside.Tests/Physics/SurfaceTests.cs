@@ -15,7 +15,7 @@ public class SurfaceTests
         rb.GetComponent<BoxCollider>()!.friction = box;
         s.Frames(10);
         rb.velocity = new Vector3(5, 0, 0);
-        s.Run(0.5f);
+        s.Wait(0.5f);
         return rb.velocity.X;
     }
 

@@ -127,7 +127,7 @@ public class TriggerTests
         Sandbox.GroundBox();
         Sandbox.Volume("bay", new Vector3(0, 1, 0), new Vector3(6, 2, 6));
         var rb = Sandbox.BoxBody("crate", new Vector3(0, 0.6f, 0), Vector3.One);
-        s.Run(8f);
+        s.Wait(8f);
         Assert.True(rb.IsSleeping, "the crate should have gone to sleep on the ground");
         Assert.Equal(["bay: enter crate+rb"], Log.Select(l => l[..l.IndexOf('@')]));
     }
@@ -147,7 +147,7 @@ public class TriggerTests
         // Kinematic, so it stays inside while its collider is off.
         var rb = Sandbox.BoxBody("crate", new Vector3(0, 0.5f, 0), Vector3.One, kinematic: true);
         rb.GameObject.AddComponent<TriggerLog>();
-        s.Run(0.5f);
+        s.Wait(0.5f);
         Assert.Equal(1, s.World.TriggerPairCount);
         Log.Clear();
         switch (how)
@@ -157,7 +157,7 @@ public class TriggerTests
             case Removal.DisableCollider: rb.GameObject.GetComponent<BoxCollider>()!.Enabled = false; break;
             case Removal.DeactivateVolume: zone.GameObject.SetActive(false); break;
         }
-        s.Run(1f);
+        s.Wait(1f);
         Assert.Empty(Log);
         Assert.Equal(0, s.World.TriggerPairCount);
         if (how == Removal.Destroy) return;
@@ -181,7 +181,7 @@ public class TriggerTests
         zone.GameObject.AddComponent<SwitchOffOnEnter>();
         var rb = Sandbox.BoxBody("crate", new Vector3(0, 0, 0), Vector3.One, kinematic: true);
         rb.GameObject.AddComponent<TriggerLog>();
-        s.Run(0.5f);
+        s.Wait(0.5f);
         // The zone's handler ran first (scene order) and switched the crate off: it hears nothing.
         Assert.Equal(["zone: enter crate+rb"], Log.Select(l => l[..l.IndexOf('@')]));
         Assert.False(rb.GameObject.ActiveSelf);
@@ -194,7 +194,7 @@ public class TriggerTests
         Sandbox.GroundBox();
         Sandbox.Volume("a", new Vector3(0, 0, 0), new Vector3(4, 4, 4));
         Sandbox.Volume("b", new Vector3(1, 0, 0), new Vector3(4, 4, 4));
-        s.Run(0.5f);
+        s.Wait(0.5f);
         Assert.Empty(Log);
     }
 

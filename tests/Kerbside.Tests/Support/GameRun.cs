@@ -1,5 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 using Kerbside.Tests.Shared;
 
 // The engine and the game keep process-wide state (time scale, statics, the preference store), as a
@@ -9,23 +11,19 @@ using Kerbside.Tests.Shared;
 namespace Kerbside.Tests;
 
 /// <summary>
-/// A headless run of the real game over the real scene files: a fixed 1/60 s frame, no window, an
-/// in-memory preference store, and the same press and key steps the script runner uses.
+/// A headless run of the real game over the real scene files: no window, an in-memory preference
+/// store, and the common steps of <see cref="Driver{TSelf}"/> (a fixed frame, presses as a script makes
+/// them, held keys, named waits).
 /// </summary>
-public sealed class GameRun
+public sealed class GameRun : Driver<GameRun>
 {
-    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
-    public const float FrameTime = Time.FixedDeltaTime;
-
     private static SceneCatalog? _catalog;
 
-    public EngineHost Host { get; }
     public IPrefsStore Prefs { get; }
     public NullPlatform Platform { get; }
 
-    private GameRun(EngineHost host, IPrefsStore prefs, NullPlatform platform)
+    private GameRun(EngineHost host, IPrefsStore prefs, NullPlatform platform) : base(host)
     {
-        Host = host;
         Prefs = prefs;
         Platform = platform;
     }
@@ -90,56 +88,10 @@ public sealed class GameRun
         return new GameRun(host, store, platform);
     }
 
-    public GameRun Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
-        return this;
-    }
-
-    /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
-    public GameRun Seconds(float s) => Frames((int)MathF.Round(s / Time.FixedDeltaTime));
-
-    /// <summary>
-    /// A named step: frames until <paramref name="condition"/> holds, failing with <paramref name="what"/>
-    /// when <paramref name="timeout"/> seconds of frame time pass first.
-    /// </summary>
-    public GameRun Until(string what, Func<bool> condition, float timeout = 20)
-    {
-        int frames = (int)MathF.Round(timeout / Time.FixedDeltaTime);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return this;
-            Host.Frame(Time.FixedDeltaTime);
-        }
-        if (condition()) return this;
-        throw new Xunit.Sdk.XunitException($"{what}: not within {timeout} s (scene {SceneName})");
-    }
-
-    /// <summary>Clicks a button by object name as a pointer would (down, then up a frame later).</summary>
-    public GameRun Press(string name)
-    {
-        foreach (var _ in ScriptRunner.Press("test", name)) Host.Frame(Time.FixedDeltaTime);
-        return this;
-    }
-
     /// <summary>Why a press would fail, or null when it would reach the button.</summary>
     public static string? PressProblem(string name) => UI.PressProblem(name, out _);
 
-    public GameRun Hold(Key key, float seconds)
-    {
-        Input.Override.Keys[(int)key] = true;
-        Seconds(seconds);
-        Input.Override.Keys[(int)key] = false;
-        return this;
-    }
-
-    public GameRun Tap(Key key)
-    {
-        Input.Override.Keys[(int)key] = true;
-        Frames(1);
-        Input.Override.Keys[(int)key] = false;
-        return Frames(1);
-    }
+    protected override string Where() => $" (scene {SceneName})";
 
     public string SceneName => SceneManager.ActiveScene.Name;
 

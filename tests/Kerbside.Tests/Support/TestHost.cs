@@ -1,12 +1,13 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.App;
 
 namespace Kerbside.Tests;
 
 /// <summary>
 /// The one way a test starts a headless host; the entry points (<see cref="GameRun.Start"/>,
-/// <see cref="GameRun.Empty"/>, <c>Bare.Host</c> for the engine alone, <c>Sandbox</c> for physics) all
-/// come through here, so every host starts with the log captured the same way.
+/// <see cref="GameRun.Empty"/>, <c>Bare.Start</c> for the engine alone, <c>Sandbox</c> for physics) all
+/// come through here, so every host starts with the log captured the same way, and every fixture over
+/// the host it opens advances by the steps of <see cref="Driver{TSelf}"/>.
 /// </summary>
 internal static class TestHost
 {

@@ -48,7 +48,7 @@ public class ControllerTests(ITestOutputHelper output)
     {
         var (s, vc) = Bus(new Vector3(0, 0, -900));
         Hold(Key.W);
-        s.Run(4);
+        s.Wait(4);
         Hold(key);
         s.Frames(1);
         float first = vc.LastInput.Brake, last = first, full = -1;
@@ -120,7 +120,7 @@ public class ControllerTests(ITestOutputHelper output)
     {
         var (s, vc) = Bus(new Vector3(0, 0, -900));
         Hold(Key.W);
-        s.Run(6);
+        s.Wait(6);
         var from = vc.SpeedKmh;
         int horns = 0;
         vc.HornPressed += () => horns++;
@@ -138,7 +138,7 @@ public class ControllerTests(ITestOutputHelper output)
         Assert.Equal(default, vc.LastInput);
         Assert.Equal(0, horns);
         var stopped = vc.Transform.Position;
-        s.Run(5);
+        s.Wait(5);
         Assert.True(Vector3.Distance(stopped, vc.Transform.Position) < 0.01f, "then it stands");
         Assert.All(vc.Wheels.ToArray(), w => Assert.True(w.Grounded && w.Load > 20_000, "still on its wheels"));
     }
@@ -189,7 +189,7 @@ public class ControllerTests(ITestOutputHelper output)
         var vc = rb.GameObject.AddComponent<VehicleController>();
         vc.wheels = wheels;
         Hold(Key.W, Key.D);
-        s.Run(1);
+        s.Wait(1);
         Hold();
         var w = vc.Wheels[0];
         Assert.Equal(w.Hub, wheels[0].LocalPosition);

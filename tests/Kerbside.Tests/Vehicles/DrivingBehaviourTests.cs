@@ -11,18 +11,20 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     {
         var rig = new TestDrive();
         rig.Input.Brake = 1;
-        rig.Run(0.4f);
+        rig.Wait(0.4f);
         Assert.False(rig.Sim.Reversing);
         Assert.True(rig.Sim.Holding, "held on the brake first");
-        rig.Run(6);
+        rig.Wait(6);
         Assert.True(rig.Sim.Reversing && rig.Sim.Gear == -1);
         Assert.True(rig.Sim.ForwardSpeed < -3, $"backing up at {rig.Sim.ForwardSpeed * 3.6f:0.0} km/h");
         Assert.InRange(rig.SpeedKmh, 10f, 15.5f);
 
         // The throttle now brakes; once stopped and still held, it drives forward again.
         rig.Input = new VehicleInput { Throttle = 1 };
-        var stop = rig.RunUntil(() => rig.Sim.ForwardSpeed > -0.05f, 5);
-        rig.Run(2);
+        var stopStart = rig.Seconds;
+        rig.Until("the stop under the throttle", () => rig.Sim.ForwardSpeed > -0.05f, 5);
+        var stop = rig.Seconds - stopStart;
+        rig.Wait(2);
         output.WriteLine($"reverse at {rig.SpeedKmh:0.0} km/h, stopped in {stop:0.00} s under the throttle");
         Assert.False(rig.Sim.Reversing);
         Assert.True(rig.Sim.ForwardSpeed > 1, $"going forward at {rig.Sim.ForwardSpeed:0.00} m/s");
@@ -33,20 +35,20 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     {
         var rig = new TestDrive();
         rig.Input.Steer = 1;
-        rig.Run(0.2f);
+        rig.Wait(0.2f);
         Assert.InRange(rig.Sim.Steer, 0.45f, 0.55f);
-        rig.Run(0.2f);
+        rig.Wait(0.2f);
         Assert.Equal(1f, rig.Sim.Steer, 4);
         rig.Input.Steer = 0;
-        rig.Run(0.1f);
+        rig.Wait(0.1f);
         Assert.InRange(rig.Sim.Steer, 0.45f, 0.55f);
-        rig.Run(0.1f);
+        rig.Wait(0.1f);
         Assert.Equal(0f, rig.Sim.Steer, 4);
         // Across the centre it first comes back at the return rate.
         rig.Input.Steer = 1;
-        rig.Run(0.4f);
+        rig.Wait(0.4f);
         rig.Input.Steer = -1;
-        rig.Run(0.1f);
+        rig.Wait(0.1f);
         Assert.InRange(rig.Sim.Steer, 0.45f, 0.55f);
     }
 
@@ -55,14 +57,14 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
     {
         var rig = new TestDrive(start: new Vector3(0, 0, -900));
         rig.Input.Steer = 1;
-        rig.Run(1);
+        rig.Wait(1);
         var slow = rig.Sim.SteerAngle;
         var inner = rig.Sim.Wheels[1].SteerAngle; // turning right, the right wheel is inside
         var outer = rig.Sim.Wheels[0].SteerAngle;
         rig.Input = new VehicleInput { Throttle = 1 };
-        rig.RunUntil(() => rig.SpeedKmh > 80, 60);
+        rig.Until("80 km/h", () => rig.SpeedKmh > 80, 60);
         rig.Input.Steer = 1;
-        rig.Run(0.5f);
+        rig.Wait(0.5f);
         var fast = rig.Sim.SteerAngle;
         output.WriteLine($"lock {slow:0.0}° at a standstill (inner {inner:0.0}°, outer {outer:0.0}°), {fast:0.0}° at {rig.SpeedKmh:0} km/h");
         Assert.Equal(rig.Sim.Parameters.maxSteerAngle, slow, 3);
@@ -77,13 +79,13 @@ public class DrivingBehaviourTests(ITestOutputHelper output)
         {
             var rig = new TestDrive(start: new Vector3(0, 0, -500));
             rig.Input.Throttle = 1;
-            rig.Run(6);
+            rig.Wait(6);
             rig.Input.Steer = 0.7f;
-            rig.Run(4);
+            rig.Wait(4);
             rig.Input = new VehicleInput { Brake = 1, Steer = -0.4f };
-            rig.Run(3);
+            rig.Wait(3);
             rig.Input = new VehicleInput { Throttle = 0.5f, Steer = -1 };
-            rig.Run(5);
+            rig.Wait(5);
             return (rig.Position, rig.Body.rotation);
         }
         var a = Drive();

@@ -17,11 +17,13 @@ public class DrivingFigureTests(ITestOutputHelper output)
     {
         var rig = new TestDrive(start: Start);
         rig.Input.Throttle = 1;
-        var to50 = rig.RunUntil(() => rig.SpeedKmh >= 50, 20);
+        var to50Start = rig.Seconds;
+        rig.Until("50 km/h", () => rig.SpeedKmh >= 50, 20);
+        var to50 = rig.Seconds - to50Start;
         float lowest = float.MaxValue;
-        rig.Run(60, () => lowest = MathF.Min(lowest, rig.LowestCorner()));
+        rig.Wait(60, () => lowest = MathF.Min(lowest, rig.LowestCorner()));
         var top = rig.SpeedKmh;
-        rig.Run(5);
+        rig.Wait(5);
         output.WriteLine($"0-50 km/h {to50:0.00} s; top speed {top:0.0} km/h (gear {rig.Sim.Gear}, {rig.Sim.EngineRpm:0} rpm); lowest body corner {lowest:0.000} m");
         Assert.InRange(to50, 8f, 14f);
         Assert.InRange(top, 80f, 100f);
@@ -36,12 +38,12 @@ public class DrivingFigureTests(ITestOutputHelper output)
     {
         var rig = new TestDrive(start: Start);
         rig.Input.Throttle = 1;
-        rig.RunUntil(() => rig.SpeedKmh >= 50, 20);
+        rig.Until("50 km/h", () => rig.SpeedKmh >= 50, 20);
         rig.Input = new VehicleInput { Brake = 1 };
         var from = rig.Position;
         var heading = Vector3.Normalize(Flat(rig.Forward));
         var yaw = Kerbside.Engine.Transform.Heading(rig.Body.rotation);
-        rig.RunUntil(() => rig.SpeedKmh < 0.01f, 10);
+        rig.Until("a standstill", () => rig.SpeedKmh < 0.01f, 10);
         var moved = Flat(rig.Position - from);
         var along = Vector3.Dot(moved, heading);
         var aside = (moved - heading * along).Length();
@@ -52,7 +54,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
         // Let go, it then stands: no roll back, no creep.
         rig.Input = default;
         var stopped = rig.Position;
-        rig.Run(5);
+        rig.Wait(5);
         Assert.True(Vector3.Distance(stopped, rig.Position) < 0.01f, $"crept {Vector3.Distance(stopped, rig.Position) * 1000:0.0} mm after stopping");
     }
 
@@ -63,7 +65,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     {
         var rig = new TestDrive(start: Vector3.Zero);
         rig.Input.Steer = steer;
-        rig.Run(15, () => rig.Cruise(5));
+        rig.Wait(15, () => rig.Cruise(5));
         // The outer front wheel's track over one full turn (the kerb-to-kerb turning circle).
         int outer = steer > 0 ? 0 : 1;
         var points = new List<Vector3>();
@@ -71,7 +73,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
         var last = rig.Forward;
         while (turned < 360)
         {
-            rig.Run(Time.FixedDeltaTime, () => rig.Cruise(5));
+            rig.Wait(Time.FixedDeltaTime, () => rig.Cruise(5));
             points.Add(rig.Sim.Wheels[outer].ContactPoint);
             var now = rig.Forward;
             turned += MathF.Acos(Math.Clamp(Vector3.Dot(last, now), -1, 1)) * 180 / MathF.PI;
@@ -89,10 +91,10 @@ public class DrivingFigureTests(ITestOutputHelper output)
     public void At_rest_with_no_input_it_stays_put_without_rocking()
     {
         var rig = new TestDrive(start: new Vector3(3.7f, 0, 11.3f), heading: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
-        rig.Run(0.5f);
+        rig.Wait(0.5f);
         var from = rig.Position;
         float maxSpin = 0, maxClimb = 0;
-        rig.Run(10, () =>
+        rig.Wait(10, () =>
         {
             maxSpin = MathF.Max(maxSpin, rig.Body.angularVelocity.Length());
             maxClimb = MathF.Max(maxClimb, MathF.Abs(rig.Body.velocity.Y));
@@ -109,12 +111,12 @@ public class DrivingFigureTests(ITestOutputHelper output)
         foreach (var steer in new[] { 1f, -1f })
         {
             var rig = new TestDrive(start: Start);
-            rig.RunUntil(() => rig.SpeedKmh >= 40, 20, () => rig.Cruise(42));
+            rig.Until("40 km/h", () => rig.SpeedKmh >= 40, 20, () => rig.Cruise(42));
             // The wheel is thrown to full lock at once and held there with the throttle kept on.
             rig.Input.Steer = steer;
             float minUp = 1, maxLateral = 0;
             var lastV = rig.Body.velocity;
-            rig.Run(8, () =>
+            rig.Wait(8, () =>
             {
                 rig.Input.Throttle = 0.6f;
                 minUp = MathF.Min(minUp, rig.Up.Y);
@@ -134,7 +136,7 @@ public class DrivingFigureTests(ITestOutputHelper output)
     {
         var rig = new TestDrive(start: new Vector3(0, 1, 0));
         float lowest = float.MaxValue;
-        rig.Run(4, () => lowest = MathF.Min(lowest, rig.LowestCorner()));
+        rig.Wait(4, () => lowest = MathF.Min(lowest, rig.LowestCorner()));
         output.WriteLine($"lowest body corner {lowest:0.000} m; settled at {rig.Position.Y * 1000:0.0} mm");
         Assert.True(lowest > 0.05f, $"the body came down to {lowest:0.000} m");
         Assert.InRange(rig.Position.Y, -0.02f, 0.02f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Level.Play;
 using Xunit.Abstractions;
@@ -100,7 +101,7 @@ public class FurnitureTests(ITestOutputHelper output)
         piece.position = v.TransformPoint(s.Volume.center) + Vector3.UnitY;
         piece.velocity = new Vector3(0, -2f, 0);
         piece.angularVelocity = new Vector3(3f, 0, 1f);
-        s.Run.Seconds(3);
+        s.Run.Wait(3);
         Assert.True(s.Stop.ActiveSelf && s.Volume.GameObject.ActiveSelf, "the terminus was used up by a piece of furniture");
         Assert.False(s.Bus.isKinematic);
         Assert.True(GameRun.Obj("GuideArrow").ActiveSelf);

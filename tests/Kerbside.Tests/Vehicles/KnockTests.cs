@@ -16,7 +16,7 @@ public class KnockTests(ITestOutputHelper output)
         var wall = new GameObject("wall");
         wall.Transform.Position = new Vector3(0, 2, 13);
         wall.AddComponent<BoxCollider>().size = new Vector3(30, 4, 2);
-        rig.Run(0.5f);
+        rig.Wait(0.5f);
         rig.Body.velocity = new Vector3(0, 0, kmh / 3.6f);
         return rig;
     }
@@ -25,9 +25,9 @@ public class KnockTests(ITestOutputHelper output)
     private static float FirstKnock(float kmh)
     {
         var rig = AtAWall(kmh);
-        rig.Run(0.1f, () => rig.Cruise(kmh));
+        rig.Wait(0.1f, () => rig.Cruise(kmh));
         var knocks = rig.Sim.Knocks;
-        rig.RunUntil(() => rig.Sim.Knocks > knocks, 5, () => rig.Cruise(kmh));
+        rig.Until("the knock", () => rig.Sim.Knocks > knocks, 5, () => rig.Cruise(kmh));
         return rig.Sim.LastKnock;
     }
 
@@ -54,14 +54,14 @@ public class KnockTests(ITestOutputHelper output)
             kerb.AddComponent<BoxCollider>().size = new Vector3(40, 1, 80);
             return ground;
         }, start: new Vector3(0, 1, 0));
-        rig.Run(2);
+        rig.Wait(2);
         var knocks = rig.Sim.Knocks;
         rig.Input.Throttle = 1;
-        rig.RunUntil(() => rig.Position.Z > 75, 30);
+        rig.Until("75 m along", () => rig.Position.Z > 75, 30);
         var overKerb = rig.SpeedKmh;
         rig.Input = new VehicleInput { Brake = 1 };
-        rig.RunUntil(() => rig.SpeedKmh < 0.01f, 10);
-        rig.Run(3);
+        rig.Until("a standstill", () => rig.SpeedKmh < 0.01f, 10);
+        rig.Wait(3);
         output.WriteLine($"over the kerb at {overKerb:0.0} km/h; knocks {rig.Sim.Knocks - knocks}");
         Assert.True(overKerb > 30, $"reached the kerb at only {overKerb:0.0} km/h");
         Assert.Equal(knocks, rig.Sim.Knocks);
@@ -83,9 +83,9 @@ public class KnockTests(ITestOutputHelper output)
         Assert.Equal(0.9f, Handheld.Shake, 2);
         Assert.Equal(3, Handheld.ImpactCount);
         Assert.Equal(0.3f, Handheld.LastImpact, 3);
-        run.Seconds(0.15f);
+        run.Wait(0.15f);
         Assert.InRange(Handheld.Shake, 0.3f, 0.6f);
-        run.Seconds(0.2f);
+        run.Wait(0.2f);
         Assert.Equal(0f, Handheld.Shake);
         // The phone's own buzz is as strong as it gets, and counted apart.
         Handheld.Vibrate();
@@ -98,9 +98,9 @@ public class KnockTests(ITestOutputHelper output)
     private static TestDrive HaltedAtSpeed()
     {
         var rig = new TestDrive();
-        rig.Run(0.5f);
+        rig.Wait(0.5f);
         rig.Body.velocity = new Vector3(0, 0, 17f);
-        rig.Run(1f, () => rig.Cruise(61));
+        rig.Wait(1f, () => rig.Cruise(61));
         rig.Input = default;
         rig.Body.isKinematic = true;
         return rig;
@@ -112,7 +112,7 @@ public class KnockTests(ITestOutputHelper output)
         var rig = HaltedAtSpeed();
         var at = rig.Position;
         var facing = rig.Body.rotation;
-        rig.Run(10);
+        rig.Wait(10);
         float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(facing, rig.Body.rotation)), 0, 1)) * 180f / MathF.PI;
         output.WriteLine($"turned {turned:0.000} deg, moved {Vector3.Distance(at, rig.Position):0.0000} m in 10 s");
         Assert.True(turned < 0.01f, $"the halted bus turned {turned:0.000} deg in 10 s");
@@ -124,15 +124,15 @@ public class KnockTests(ITestOutputHelper output)
     {
         var rig = HaltedAtSpeed();
         var knocks = rig.Sim.Knocks;
-        rig.Run(5);
+        rig.Wait(5);
         rig.Body.isKinematic = false;
-        rig.Run(3);
+        rig.Wait(3);
         Assert.Equal(knocks, rig.Sim.Knocks);
         // Knocks are still felt after it: the halt left nothing behind.
         var wall = new GameObject("wall");
         wall.Transform.Position = rig.Position + new Vector3(0, 2, 14);
         wall.AddComponent<BoxCollider>().size = new Vector3(30, 4, 2);
-        rig.RunUntil(() => rig.Sim.Knocks > knocks, 15, () => rig.Cruise(20));
+        rig.Until("the knock", () => rig.Sim.Knocks > knocks, 15, () => rig.Cruise(20));
         Assert.InRange(rig.Sim.LastKnock, 0.7f * 20 / 3.6f, 1.5f * 20 / 3.6f);
     }
 }

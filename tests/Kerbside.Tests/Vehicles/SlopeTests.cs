@@ -30,9 +30,9 @@ public class SlopeTests(ITestOutputHelper output)
         var rig = OnSlope(heading);
         rig.Input.Handbrake = true;
         var placed = rig.Position;
-        rig.Run(1);
+        rig.Wait(1);
         var settled = rig.Position;
-        rig.Run(10);
+        rig.Wait(10);
         var slid = Vector3.Distance(settled, rig.Position);
         output.WriteLine($"{VehicleParameters.MaxGradeDegrees}° facing {heading}°: settled {Vector3.Distance(placed, settled) * 1000:0.00} mm in the first second, then slid {slid * 1000:0.000} mm in 10 s");
         Assert.True(slid < 0.01f, $"slid {slid * 1000:0.000} mm");
@@ -42,11 +42,11 @@ public class SlopeTests(ITestOutputHelper output)
     public void It_climbs_the_steepest_grade_from_a_standstill()
     {
         var rig = OnSlope(0);
-        rig.Run(2);
+        rig.Wait(2);
         var from = rig.Position;
         rig.Input.Throttle = 1;
         float lowest = from.Z;
-        rig.Run(20, () => lowest = MathF.Min(lowest, rig.Position.Z));
+        rig.Wait(20, () => lowest = MathF.Min(lowest, rig.Position.Z));
         var climbed = rig.Position.Z - from.Z;
         output.WriteLine($"climbed {climbed:0.0} m along the slope in 20 s, rolled back {(from.Z - lowest) * 1000:0.0} mm first, now {rig.SpeedKmh:0.0} km/h in gear {rig.Sim.Gear}");
         Assert.True(climbed > 50, $"climbed only {climbed:0.0} m");

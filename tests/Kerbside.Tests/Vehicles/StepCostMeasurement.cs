@@ -6,15 +6,6 @@ using Xunit.Abstractions;
 
 namespace Kerbside.Tests.Vehicles;
 
-/// <summary>Runs only when KERBSIDE_MEASURE=1: timings are for reading, never for passing or failing.</summary>
-public sealed class MeasureFactAttribute : FactAttribute
-{
-    public MeasureFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("KERBSIDE_MEASURE") != "1") Skip = "a measurement: run with KERBSIDE_MEASURE=1";
-    }
-}
-
 /// <summary>
 /// The cost of one physics step with the bus driving circles on a 20,000-triangle ground, with and
 /// without 40 kinematic cars and 30 trigger volumes around it:

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Map;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Physics;
 using Xunit.Abstractions;
@@ -25,13 +25,13 @@ public class SurfaceDriveTests(ITestOutputHelper output)
             return g;
         }, start: new Vector3(0, 0, -900));
         rig.Input.Throttle = 1;
-        rig.Run(10);
+        rig.Wait(10);
         Assert.All(rig.Sim.Wheels.ToArray(), w => Assert.Equal(surface.Name, w.Surface.Name));
         var speed = rig.SpeedKmh;
         // Let go at that speed: how far it rolls.
         rig.Input = default;
         var from = rig.Position;
-        rig.RunUntil(() => rig.SpeedKmh < 1, 120);
+        rig.Until("under 1 km/h", () => rig.SpeedKmh < 1, 120);
         return (speed, Vector3.Distance(from, rig.Position));
     }
 

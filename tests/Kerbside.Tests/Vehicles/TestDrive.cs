@@ -9,11 +9,8 @@ namespace Kerbside.Tests.Vehicles;
 /// A bus on a test ground, its <see cref="VehicleSim"/> driven directly with <see cref="Input"/> in the
 /// real frame loop at 60 frames a second (one physics step each).
 /// </summary>
-public sealed class TestDrive
+public sealed class TestDrive : Driver<TestDrive>
 {
-    /// <summary>The frame time's old name, kept so that tests written against it still build; use <see cref="Time.FixedDeltaTime"/>.</summary>
-    public const float Dt = Time.FixedDeltaTime;
-
     public Sandbox Sandbox { get; }
     public Rigidbody Body { get; }
     public VehicleSim Sim { get; }
@@ -21,8 +18,13 @@ public sealed class TestDrive
     public int Steps { get; private set; }
 
     public TestDrive(Func<GameObject>? ground = null, Vector3 start = default, Quaternion? heading = null, VehicleParameters? parameters = null)
+        : this(new Sandbox(), ground, start, heading, parameters)
     {
-        Sandbox = new Sandbox();
+    }
+
+    private TestDrive(Sandbox sandbox, Func<GameObject>? ground, Vector3 start, Quaternion? heading, VehicleParameters? parameters) : base(sandbox.Host)
+    {
+        Sandbox = sandbox;
         (ground ?? (() => FlatGround()))();
         var vehicle = parameters ?? new VehicleParameters();
         Body = MakeBus(start, heading ?? Quaternion.Identity, vehicle);
@@ -56,29 +58,7 @@ public sealed class TestDrive
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Body.rotation);
     public float SpeedKmh => Sim.SpeedKmh;
 
-    public TestDrive Run(float seconds, Action? eachStep = null)
-    {
-        int n = (int)MathF.Round(seconds / Time.FixedDeltaTime);
-        for (int i = 0; i < n; i++)
-        {
-            Sandbox.Frames(1);
-            eachStep?.Invoke();
-        }
-        return this;
-    }
-
-    /// <summary>Runs until the condition holds; fails the test after <paramref name="maxSeconds"/>.</summary>
-    public float RunUntil(Func<bool> done, float maxSeconds, Action? eachStep = null)
-    {
-        var start = Seconds;
-        while (!done())
-        {
-            if (Seconds - start > maxSeconds) throw new Xunit.Sdk.XunitException($"not reached within {maxSeconds} s (speed {SpeedKmh:0.0} km/h at {Position})");
-            Sandbox.Frames(1);
-            eachStep?.Invoke();
-        }
-        return Seconds - start;
-    }
+    protected override string Where() => $" (speed {SpeedKmh:0.0} km/h at {Position})";
 
     /// <summary>Throttle and brake that hold a speed, as a driver's foot would.</summary>
     public void Cruise(float kmh)

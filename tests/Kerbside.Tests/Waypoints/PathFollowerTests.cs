@@ -31,11 +31,11 @@ public class PathFollowerTests
     {
         var (run, f, mover) = Make(false, Vector3.Zero, new Vector3(0, 0, 30));
         mover.Transform.Position = new Vector3(5, 0, 5);
-        run.Seconds(1);
+        run.Wait(1);
         Assert.Equal(new Vector3(5, 0, 5), mover.Transform.Position);
 
         f.Enabled = true;
-        run.Seconds(2);
+        run.Wait(2);
         Assert.InRange(mover.Transform.Position.Z, 11.8f, 12.2f);
         Assert.True(Vector3.Distance(Vector3.UnitZ, mover.Transform.Forward) < 1e-4f);
     }
@@ -45,10 +45,10 @@ public class PathFollowerTests
     {
         var (run, f, mover) = Make(false);
         f.Enabled = true;
-        run.Seconds(0.5f);
+        run.Wait(0.5f);
         Assert.False(f.HasStarted);
         f.path!.points = [new Vector3(2, 0, 0), new Vector3(2, 0, 60)];
-        run.Seconds(1);
+        run.Wait(1);
         Assert.True(f.IsMoving);
         Assert.InRange(mover.Transform.Position.Z, 5.5f, 6.5f);
         Assert.Equal(2f, mover.Transform.Position.X, 3);
@@ -60,14 +60,14 @@ public class PathFollowerTests
         var (run, f, mover) = Make(false, Vector3.Zero, new Vector3(0, 0, 100));
         f.Enabled = true;
         f.speedScale = 0.5f;
-        run.Seconds(2);
+        run.Wait(2);
         Assert.InRange(mover.Transform.Position.Z, 5.8f, 6.2f);
         f.Pause();
         f.Resume();
-        run.Seconds(2);
+        run.Wait(2);
         Assert.InRange(mover.Transform.Position.Z, 11.8f, 12.2f);
         f.speedScale = 0f;
-        run.Seconds(1);
+        run.Wait(1);
         Assert.True(f.IsMoving, "a follower held by its speed scale is not paused");
         Assert.InRange(mover.Transform.Position.Z, 11.8f, 12.2f);
     }
@@ -77,13 +77,13 @@ public class PathFollowerTests
     {
         var (run, f, mover) = Make(false, Vector3.Zero, new Vector3(0, 0, 100));
         f.Enabled = true;
-        run.Seconds(1);
+        run.Wait(1);
         f.Pause();
         var held = mover.Transform.Position;
-        run.Seconds(3);
+        run.Wait(3);
         Assert.Equal(held, mover.Transform.Position);
         f.Resume();
-        run.Seconds(1);
+        run.Wait(1);
         Assert.InRange(mover.Transform.Position.Z - held.Z, 5.8f, 6.2f);
     }
 
@@ -100,7 +100,7 @@ public class PathFollowerTests
             f.events.Add(e);
         }
         f.Enabled = true;
-        run.Seconds(3);
+        run.Wait(3);
         Assert.Equal([0, 1, 2], rec.Reached);
         Assert.True(f.IsFinished);
         Assert.Equal(new Vector3(6, 0, 6), mover.Transform.Position);
@@ -111,12 +111,12 @@ public class PathFollowerTests
     {
         var (run, f, mover) = Make(true, Vector3.Zero, new Vector3(0, 0, 3), new Vector3(3, 0, 3), new Vector3(3, 0, 0));
         f.Enabled = true;
-        run.Seconds(3).Frames(1); // 18 m (the first frame has no step: it starts after the physics): 1.5 rounds of 12 m
+        run.Wait(3).Frames(1); // 18 m (the first frame has no step: it starts after the physics): 1.5 rounds of 12 m
         Assert.False(f.IsFinished);
         Assert.True(Vector3.Distance(new Vector3(3, 0, 3), mover.Transform.Position) < 0.05f, mover.Transform.Position.ToString());
         Time.TimeScale = 0;
         var at = mover.Transform.Position;
-        run.Seconds(2);
+        run.Wait(2);
         Assert.Equal(at, mover.Transform.Position);
     }
 }

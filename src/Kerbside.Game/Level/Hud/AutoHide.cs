@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>Hides its object a few real seconds after it was shown: a banner that says its piece and goes.</summary>
 public sealed class AutoHide : Behaviour

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Ads;
 using Kerbside.Kits.Ads;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// Keeps a group of controls at the bottom of the screen clear of the ad banner's strip, centred on

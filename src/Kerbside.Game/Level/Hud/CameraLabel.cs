@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>Names the driving camera's view for a moment when it changes: "Chase view", "Cab view", "Rear view", "Rear camera".</summary>
 public sealed class CameraLabel : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// Keeps the level's cards (pause, settings, failure, complete) clear of the HUD's controls: while a

@@ -1,6 +1,9 @@
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>On the level-complete panel: counts the reward up when the panel shows, and the new balance.</summary>
 public sealed class CoinCount : Behaviour

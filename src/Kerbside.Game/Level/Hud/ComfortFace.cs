@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// The HUD's reading of the riders' comfort: a face that winces the moment the ride gets rough (hard
@@ -85,14 +86,4 @@ public sealed class ComfortFace : Behaviour
         if (face.Transform.LocalScale.X != scale) face.Transform.LocalScale = new Vector3(scale, scale, 1f);
         if (pill != null) pill.border = mood == ComfortMood.Upset ? Color.Lerp(_border, Poor, 0.35f + 0.65f * _pop) : _border;
     }
-}
-
-/// <summary>The comfort face's expressions.</summary>
-public enum ComfortMood
-{
-    /// <summary>No one aboard.</summary>
-    Resting,
-    AtEase,
-    Uneasy,
-    Upset,
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.State;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// How the on-screen driving controls look. A held control (by key, pad, mouse or touch) lights up in

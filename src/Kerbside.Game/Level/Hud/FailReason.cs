@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>Says on the failure panel why the level failed, when the panel comes up.</summary>
 public sealed class FailReason : Behaviour

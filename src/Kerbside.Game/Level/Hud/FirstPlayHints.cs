@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// The card of key hints shown at the start of the first level ever played: it stays a few seconds,

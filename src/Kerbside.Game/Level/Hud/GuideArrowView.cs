@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// Shows the guide arrow only through the driving camera: under the stop camera it would float over

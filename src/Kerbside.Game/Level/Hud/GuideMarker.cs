@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// The guide in the HUD, in every driving view (chase or cab): a tag with the next stop's number and

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>Makes a shown element throb in real time, so it catches the eye even when the game is frozen.</summary>
 public sealed class Pulse : Behaviour

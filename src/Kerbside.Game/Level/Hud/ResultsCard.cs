@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// The level-complete panel's results: the stars, lit one after another as the panel opens, and a

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Play;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Hud;
 
 /// <summary>
 /// The HUD's count of passengers on board: the seated passengers shown in the bus, and those stepping

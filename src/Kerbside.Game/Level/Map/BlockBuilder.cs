@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using static Kerbside.Game.MapMesh;
+using static Kerbside.Game.Level.Map.MapMesh;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>City blocks: buildings along their edges (modern or old, lit at night), a courtyard or a park inside.</summary>
 internal sealed class BlockBuilder(MapBuild map, SceneryBuilder scenery)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// A grid of streets: junctions j{i}_{k} at origin + (i, k) x spacing, road pieces h{i}_{k} (to the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A flat junction patch where roads meet, optionally a roundabout around a central island.</summary>
 public sealed class JunctionPlan

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// A junction's corner between two roads at right angles, its kerb rounded as a quarter circle. Seen

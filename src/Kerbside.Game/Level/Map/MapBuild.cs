@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// What the map's builders share while they build: the expanded plan and its road network (the same

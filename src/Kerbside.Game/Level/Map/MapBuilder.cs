@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// A map: its plan (street grids, roads, junctions, blocks, water, terrain, trees, rows of lamps) and,

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// How big a map may be, and a rough count of what its plan would make, known before any geometry is

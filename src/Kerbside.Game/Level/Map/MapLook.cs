@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Textures and materials of the maps: surfaces, walls, windows, water.</summary>
 internal static class MapLook

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Quads, triangles and boxes as the map's builders add them to a chunk's mesh.</summary>
 internal static class MapMesh

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>An opening in a road's guard rails, by distance along the road (negative counts back from its end).</summary>
 public sealed class RailGap

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A named road of a map's network (see <see cref="RoadNetwork"/> for distances and sides).</summary>
 public sealed class Road

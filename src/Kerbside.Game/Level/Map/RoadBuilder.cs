@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using static Kerbside.Game.MapMesh;
+using static Kerbside.Game.Level.Map.MapMesh;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Roads with their markings, kerbs, pavements, guard rails and bridges, and the junctions and roundabouts between them.</summary>
 internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)

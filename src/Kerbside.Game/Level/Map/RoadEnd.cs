@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A road end and which one it is.</summary>
 public readonly record struct RoadEnd(Road Road, bool AtStart);

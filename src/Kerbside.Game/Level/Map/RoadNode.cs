@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// Where roads meet: a junction of the plan (a grid's keep their j{i}_{k} names), or road ends that

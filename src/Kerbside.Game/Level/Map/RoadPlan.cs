@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A road along a centre line; y of each point is the surface height there.</summary>
 public sealed class RoadPlan

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A place on a road, facing along it (or against it).</summary>
 public readonly struct RoadPose(Vector3 position, Quaternion rotation, Vector3 forward, Vector3 right)

@@ -1,4 +1,4 @@
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A route that cannot be traced: which leg, which of its fields, and what is wrong.</summary>
 public sealed class RouteException : Exception

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// One leg of a route: drive <see cref="road"/> from one distance to another in a lane. Distances and

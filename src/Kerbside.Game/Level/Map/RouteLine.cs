@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// The line a route drives: points on the road surface (leg by leg, with the turns between them), the

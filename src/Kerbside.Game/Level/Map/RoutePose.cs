@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>A place on a traced route and the way along it.</summary>
 public readonly struct RoutePose(Vector3 position, Vector3 forward)

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Lines of trees or lamp posts along a road side, every <see cref="spacing"/> metres.</summary>
 public sealed class RowPlan

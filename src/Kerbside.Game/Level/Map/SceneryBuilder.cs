@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using static Kerbside.Game.MapMesh;
+using static Kerbside.Game.Level.Map.MapMesh;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Water (surfaces, canal beds and walls), scattered trees, and rows of lamps or trees along roads.</summary>
 internal sealed class SceneryBuilder(MapBuild map)

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// Where a slip road meets another road mid-way. Its end lies <see cref="at"/> metres along that road,

@@ -1,15 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Kits.Vehicles;
-using static Kerbside.Game.MapMesh;
+using static Kerbside.Game.Level.Map.MapMesh;
 
-namespace Kerbside.Game;
-
-/// <summary>What stands on a pavement and gives way to a bus.</summary>
-public enum FurnitureKind { Lamp, Bin, Bollard, Sign }
-
-/// <summary>One piece of street furniture as the map plans it: what it is, where its foot stands, and which way it faces (degrees about the vertical).</summary>
-internal readonly record struct FurniturePlace(FurnitureKind Kind, Vector3 Foot, float Yaw);
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>
 /// The map's lamp posts, signs, bins and bollards. They stand as they were built until the bus meets

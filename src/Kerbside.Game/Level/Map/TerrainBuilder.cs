@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using static Kerbside.Game.MapMesh;
+using static Kerbside.Game.Level.Map.MapMesh;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>The ground: flat ground cut around the water, or terrain from its height function, laid flat under the roads.</summary>
 internal sealed class TerrainBuilder(MapBuild map)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Ground from a height function: base height, hills and gentle noise, flattened along the roads.</summary>
 public sealed class TerrainPlan

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Trees scattered over an area, kept off the roads, the water and the blocks.</summary>
 public sealed class TreePlan

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 /// <summary>Water: a canal, a river or a lake; its surface fails the level when the bus touches it.</summary>
 public sealed class WaterPlan

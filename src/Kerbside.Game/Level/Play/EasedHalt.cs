@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// How a stop takes the bus: held by the stop from the moment it drives in (kinematic, so physics no

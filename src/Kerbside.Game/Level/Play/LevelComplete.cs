@@ -1,6 +1,9 @@
 using Kerbside.Engine;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// The finish: pays 200 coins, records the finished level for the menu's locks and its best time left
@@ -37,7 +40,7 @@ public sealed class LevelComplete : Behaviour
         AdManager.instance!.showInterstitial();
         Debug.Log("a = " + PlayerPrefs.GetInt(PrefKeys.Levels).ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(Wait());
-        if (a >= 1 && a <= GameApp.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
+        if (a >= 1 && a <= Campaign.LevelCount) PlayerPrefs.SetInt(PrefKeys.Unlock, a);
         if (timer != null) NewBest = Progress.RecordFinish(a, timer.Timer);
         Rate(record: true);
     }

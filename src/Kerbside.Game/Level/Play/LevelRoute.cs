@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// A level's route over its map's named roads: the legs the bus drives and the stops along them, the

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>A route trigger that shows the next stop and its passengers once, then removes itself.</summary>
 public sealed class Nextcube : Behaviour

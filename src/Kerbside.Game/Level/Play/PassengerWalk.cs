@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 using Kerbside.Kits.Waypoints;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// Plans a passenger's walk at the moment the stop sets it walking, from where the bus actually halted:

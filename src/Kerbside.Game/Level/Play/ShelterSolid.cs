@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// Makes a stop's shelter something a bus meets: the box on its object (at the stop's origin) takes the

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Kits.Waypoints;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>The few platform steps the stops share: bodies, cameras, walkers.</summary>
 internal static class StopOps

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// Sizes a traffic vehicle from its kind: the solid box of its body, the halt volume ahead of its bonnet

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 using Kerbside.Kits.Waypoints;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// Drives a traffic vehicle like a careful driver on top of its path follower: eases off before bends,

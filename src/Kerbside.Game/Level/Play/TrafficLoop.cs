@@ -1,7 +1,8 @@
 using Kerbside.Engine;
+using Kerbside.Game.Level.Map;
 using Kerbside.Kits.Waypoints;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// A closed loop of lanes for traffic, declared as legs over the map's named roads like a route: it

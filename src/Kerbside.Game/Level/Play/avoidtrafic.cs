@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Kits.Waypoints;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// A traffic vehicle's halt volume: when the bus comes into it the vehicle hoots once and halts where it

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>A route trigger that shows two objects whenever the bus enters it.</summary>
 public sealed class cube : Behaviour

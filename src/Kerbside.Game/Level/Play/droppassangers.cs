@@ -1,7 +1,8 @@
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 using Kerbside.Kits.Vehicles;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// The final drop-off: the guide arrow goes, the bus halts for good with its controller off (brought to

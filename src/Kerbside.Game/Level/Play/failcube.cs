@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>A fail zone: the bus entering it shows its display; the game goes on.</summary>
 public sealed class failcube : Behaviour

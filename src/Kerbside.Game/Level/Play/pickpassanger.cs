@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// A pick-up stop: the bus that drives in is halted (brought to rest at the stop's line) and the view

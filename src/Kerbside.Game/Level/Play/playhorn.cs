@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>The traffic's horn: one blast on top of whatever its source already plays.</summary>
 public sealed class playhorn : Behaviour

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Play;
 
 /// <summary>
 /// The end of boarding: two seconds after <see cref="picked"/> the boarded passengers leave the scene,

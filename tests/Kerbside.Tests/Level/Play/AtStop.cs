@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 
 namespace Kerbside.Tests.Level.Play;

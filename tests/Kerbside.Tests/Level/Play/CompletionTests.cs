@@ -1,6 +1,8 @@
-using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Frontend;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 using static Kerbside.Tests.Level.Play.PlayStage;
 
 namespace Kerbside.Tests.Level.Play;
@@ -70,7 +72,8 @@ public class CompletionTests
         Assert.False(f.Panel.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
 
-        float shown = f.S.Until(() => f.Panel.ActiveSelf, what: "the panel");
+        f.S.Until("the panel", () => f.Panel.ActiveSelf);
+        float shown = Now;
         AssertAfter(5f, called, shown);
         Assert.Equal(0.1f, Time.TimeScale);
         Assert.Equal(stored, PlayerPrefs.Store.Snapshot()); // the panel's step stores nothing
@@ -86,18 +89,20 @@ public class CompletionTests
         var f = new Finish(1000, 5);
         float called = Now;
         f.Level.LevelCmplte();
-        f.S.Seconds(2);
+        f.S.Wait(2);
         f.Level.LevelCmplte();
         Assert.Equal(1400, Coins);
         Assert.Equal(2, AdManager.Calls.Interstitial);
 
-        float shown = f.S.Until(() => f.Panel.ActiveSelf, what: "the panel");
+        f.S.Until("the panel", () => f.Panel.ActiveSelf);
+        float shown = Now;
         AssertAfter(5f, called, shown);
         Assert.Equal(0.1f, Time.TimeScale);
 
         // Back to full speed, as a control bound to start would: the second finish's wait still ends.
         f.Level.start();
-        float again = f.S.Until(() => Time.TimeScale == 0.1f, what: "the second slow-down");
+        f.S.Until("the second slow-down", () => Time.TimeScale == 0.1f);
+        float again = Now;
         AssertAfter(7f, called, again);
     }
 
@@ -108,9 +113,9 @@ public class CompletionTests
     {
         var f = new Finish(1000, 5);
         f.Level.LevelCmplte();
-        f.S.Seconds(2);
+        f.S.Wait(2);
         Time.TimeScale = scale;
-        f.S.Seconds(10);
+        f.S.Wait(10);
         Assert.False(f.Panel.ActiveSelf);
         Assert.Equal(1200, Coins);
         Assert.Equal(5, Unlock);
@@ -118,7 +123,8 @@ public class CompletionTests
         // The wait counts game time only: three seconds were left.
         Time.TimeScale = 1f;
         float back = Now;
-        float shown = f.S.Until(() => f.Panel.ActiveSelf, what: "the panel");
+        f.S.Until("the panel", () => f.Panel.ActiveSelf);
+        float shown = Now;
         AssertAfter(3f, back, shown);
     }
 
@@ -142,82 +148,19 @@ public class CompletionTests
             finish = told ? f.Level : null,
         });
 
-        f.S.Seconds(1);
+        f.S.Wait(1);
         if (finished) f.Level.LevelCmplte();
-        f.S.Seconds(3);
+        f.S.Wait(3);
         Assert.Equal(expires, failPanel.ActiveSelf);
         Assert.Equal(expires ? 0.01f : 1f, Time.TimeScale);
         if (expires) return;
 
         float left = timer.Timer;
         Assert.InRange(left, 1.9f, 2.05f);
-        f.S.Seconds(3);
+        f.S.Wait(3);
         Assert.Equal(left, timer.Timer);
         Assert.True(f.Panel.ActiveSelf);
         Assert.False(failPanel.ActiveSelf);
         Assert.Equal(0.1f, Time.TimeScale);
-    }
-}
-
-public class RouteTriggerTests
-{
-    private static readonly Vector3 At = new(20, 0, 0);
-
-    /// <summary>Brings a kinematic body of this tag into the trigger for a frame, then out again.</summary>
-    private static void PassThrough(PlayStage s, Rigidbody body)
-    {
-        body.position = At;
-        s.Frames(1);
-        body.position = Vector3.Zero;
-        s.Frames(1);
-    }
-
-    [Fact]
-    public void A_cube_shows_its_two_objects_on_every_entry_of_the_bus_and_ignores_anything_else()
-    {
-        var s = New();
-        var next = Obj("cube1", active: false);
-        var arrow = Obj("Arrow", active: false);
-        var trigger = Volume("RouteCube", At, new Vector3(4, 3, 4), new cube { cube1 = next, Arrow = arrow });
-        var crate = Body("crate", "Untagged", Vector3.Zero);
-        var bus = Body("Bus", "Player", new Vector3(0, 0, 10));
-
-        PassThrough(s, crate);
-        Assert.True(Entered("RouteCube"));
-        Assert.False(next.ActiveSelf || arrow.ActiveSelf);
-
-        PassThrough(s, bus);
-        Assert.True(next.ActiveSelf && arrow.ActiveSelf);
-
-        next.SetActive(false);
-        arrow.SetActive(false);
-        PassThrough(s, bus);
-        Assert.True(next.ActiveSelf && arrow.ActiveSelf);
-        Assert.True(trigger.GameObject.ActiveSelf);
-    }
-
-    [Fact]
-    public void A_nextcube_shows_its_two_objects_once_for_the_bus_and_is_gone()
-    {
-        var s = New();
-        var stop = Obj("c", active: false);
-        var people = Obj("p", active: false);
-        var trigger = Volume("NextCube", At, new Vector3(4, 3, 4), new Nextcube { c = stop, p = people });
-        var crate = Body("crate", "Untagged", Vector3.Zero);
-        var bus = Body("Bus", "Player", new Vector3(0, 0, 10));
-
-        PassThrough(s, crate);
-        Assert.True(Entered("NextCube"));
-        Assert.False(stop.ActiveSelf || people.ActiveSelf);
-        Assert.False(trigger.GameObject.IsDestroyed);
-
-        PassThrough(s, bus);
-        Assert.True(stop.ActiveSelf && people.ActiveSelf);
-        Assert.True(trigger.GameObject.IsDestroyed);
-
-        stop.SetActive(false);
-        people.SetActive(false);
-        PassThrough(s, bus);
-        Assert.False(stop.ActiveSelf || people.ActiveSelf);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 using Kerbside.Tests.Physics;
 using static Kerbside.Tests.Level.Play.PlayStage;
@@ -86,7 +86,7 @@ public class HazardTests
         Assert.Equal(fails ? 0f : 1f, Time.TimeScale);
 
         // The warning's second runs in game time: when the game stands still, it stays.
-        h.S.Seconds(2);
+        h.S.Wait(2);
         Assert.Equal(fails, h.Warning.ActiveSelf);
         Assert.DoesNotContain("Fail hona chaeiya", GameRun.Log);
     }
@@ -99,13 +99,14 @@ public class HazardTests
         float first = h.Touch(car);
         Assert.True(h.Warning.ActiveSelf);
 
-        h.S.Seconds(0.5f);
+        h.S.Wait(0.5f);
         h.Touch(car);
         Assert.True(h.Warning.ActiveSelf);
-        float hidden = h.S.Until(() => !h.Warning.ActiveSelf, what: "the warning's end");
+        h.S.Until("the warning's end", () => !h.Warning.ActiveSelf);
+        float hidden = Now;
         AssertAfter(1f, first, hidden);
 
-        h.S.Seconds(1);
+        h.S.Wait(1);
         Assert.False(h.Warning.ActiveSelf);
         Assert.Equal(70f, h.Health.value);
     }
@@ -118,7 +119,7 @@ public class HazardTests
         var h = new Hits();
         var car = Body("car", "Traffic", Away);
         for (int i = 0; i < hitsBefore; i++) h.Touch(car);
-        h.S.Seconds(1.5f);
+        h.S.Wait(1.5f);
         var water = Obj("Lake", "Water");
         water.Transform.Position = new Vector3(40, 0, 0);
         var box = water.AddComponent<BoxCollider>();
@@ -181,26 +182,26 @@ public class HazardTests
         Volume("FailZone", new Vector3(20, 0, 0), new Vector3(4, 3, 4), new failcube { fail = fail });
         var crate = Body("crate", "Untagged", Vector3.Zero);
         crate.velocity = new Vector3(10, 0, 0);
-        s.Until(() => Entered("FailZone"), what: "the crate's entry");
-        s.Seconds(1);
+        s.Until("the crate's entry", () => Entered("FailZone"));
+        s.Wait(1);
         Assert.False(fail.ActiveSelf);
 
         TriggerLog.Lines.Clear();
         var bus = Bus(new Vector3(0, 0, 0));
         bus.isKinematic = true;
         bus.velocity = new Vector3(10, 0, 0);
-        s.Until(() => Entered("FailZone"), what: "the bus's entry");
+        s.Until("the bus's entry", () => Entered("FailZone"));
         Assert.True(fail.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
         float x = bus.position.X;
-        s.Seconds(0.5f);
+        s.Wait(0.5f);
         Assert.InRange(bus.position.X - x, 4.5f, 5.5f);
-        s.Seconds(1); // through and out
+        s.Wait(1); // through and out
 
         fail.SetActive(false);
         TriggerLog.Lines.Clear();
         bus.velocity = new Vector3(-10, 0, 0);
-        s.Until(() => Entered("FailZone"), what: "the bus's second entry");
+        s.Until("the bus's second entry", () => Entered("FailZone"));
         Assert.True(fail.ActiveSelf);
     }
 
@@ -292,23 +293,23 @@ public class HazardTests
         var bus = Bus(new Vector3(0, 0, 20));
         bus.isKinematic = true;
 
-        t.S.Until(() => Entered("HaltZone"), what: "the crate's entry");
+        t.S.Until("the crate's entry", () => Entered("HaltZone"));
         Assert.Empty(Audio.Log);
         Assert.False(t.Follower.IsPaused);
 
-        t.S.Until(() => t.Follower.IsPaused, maxSeconds: 5, what: "the car's halt");
+        t.S.Until("the car's halt", () => t.Follower.IsPaused, 5);
         Assert.Contains(TriggerLog.Lines, l => l.StartsWith("HaltZone: enter Bus", StringComparison.Ordinal));
         Assert.Equal([new Audio.Played("horn", "horn", 0.7f, 0.35f)], Audio.Log);
         Assert.Same(horn.GameObject, t.Halt.horn);
         float stood = t.Z;
         Assert.InRange(stood, 9.5f, 10.5f);
-        t.S.Seconds(3);
+        t.S.Wait(3);
         Assert.Equal(stood, t.Z);
 
         bus.velocity = new Vector3(10, 0, 0);
-        t.S.Until(() => !t.Follower.IsPaused, what: "the car's start");
+        t.S.Until("the car's start", () => !t.Follower.IsPaused);
         Assert.InRange(t.Z - stood, 0f, 0.1f);
-        t.S.Seconds(1);
+        t.S.Wait(1);
         Assert.InRange(t.Z - stood, 4.5f, 5.5f);
         Assert.Single(Audio.Log);
     }
@@ -325,10 +326,10 @@ public class HazardTests
         nose.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
         bus.velocity = new Vector3(10, 0, 0);
 
-        t.S.Until(() => Audio.Log.Count == 2, what: "the second hoot");
+        t.S.Until("the second hoot", () => Audio.Log.Count == 2);
         Assert.True(t.Follower.IsPaused);
 
-        t.S.Until(() => !t.Follower.IsPaused, what: "the first exit");
+        t.S.Until("the first exit", () => !t.Follower.IsPaused);
         Assert.Contains("HaltZone: exit BusNose+rb", TriggerLog.Lines.Select(l => l[..l.IndexOf('@')]));
         Assert.DoesNotContain("HaltZone: exit Bus+rb", TriggerLog.Lines.Select(l => l[..l.IndexOf('@')]));
         float z = t.Z;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 
 namespace Kerbside.Tests.Level.Play;
@@ -133,118 +135,5 @@ public class LevelContentTests
         var found = new List<T>();
         root.GetComponentsInChildren(found);
         return found;
-    }
-}
-
-/// <summary>The water of each map is there to be driven into by a careless driver, and it fails the level.</summary>
-public class HazardContentTests
-{
-    [Theory]
-    [InlineData(6, "h1_2", 30f)]
-    [InlineData(7, "h3_2", 12f)]
-    [InlineData(9, "h1_3", 70f)]
-    [InlineData(10, "h0_2", 12f)]
-    [InlineData(16, "track_shore", -40f)]
-    [InlineData(20, "track_lake", 560f)]
-    public void Steering_off_the_route_into_the_water_fails_the_level(int level, string road, float distance)
-    {
-        var run = GameRun.Level(level).Frames(2);
-        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
-        var route = GameRun.Comp<Level_Manager>().Levels[level - 1].GetComponent<LevelRoute>()!;
-        var leg = route.legs.First(l => l.road == road);
-        var r = map.Network.Road(road);
-        bool reverse = r.Resolve(leg.to) < r.Resolve(leg.from);
-        var pose = r.At(distance, leg.lane, reverse);
-        var bus = GameRun.Obj("Bus");
-        bus.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), pose.Rotation);
-        run.Frames(30);
-        // Throttle and a turn towards the water on the right, held until the bus heads for it.
-        var water = map.WaterVolumes.Where(w => w.hazard).Select(w => (w.min + w.max) * 0.5f)
-            .MinBy(c => Vector2.Distance(c, new Vector2(pose.Position.X, pose.Position.Z)));
-        Input.Override.Keys[(int)Key.UP] = true;
-        for (int i = 0; i < 60 * 20 && !GameRun.Shown("CrashPanel"); i++)
-        {
-            var p = bus.Transform.Position;
-            var f = bus.Transform.Forward;
-            var to = new Vector2(water.X - p.X, water.Y - p.Z);
-            // Seen from above with +x to the bus's left: a target on the right has a negative cross.
-            float cross = f.Z * to.X - f.X * to.Y;
-            Input.Override.Keys[(int)Key.RIGHT] = cross < -0.05f * to.Length();
-            Input.Override.Keys[(int)Key.LEFT] = cross > 0.05f * to.Length();
-            run.Frames(1);
-        }
-        Input.Override.Keys[(int)Key.UP] = false;
-        Input.Override.Keys[(int)Key.RIGHT] = false;
-        Input.Override.Keys[(int)Key.LEFT] = false;
-        Assert.True(GameRun.Shown("CrashPanel"), $"the bus at {bus.Transform.Position} never reached the water");
-        Assert.Equal(0f, Time.TimeScale);
-        Assert.Contains("Fail hona chaeiya", GameRun.Log);
-        Assert.Equal(0, GameRun.Comp<Bus_Colliders>().demage);
-    }
-}
-
-/// <summary>A closed road beside a route: the route keeps out of it, and a bus that turns in is told it is the wrong way.</summary>
-public class ClosedRoadContentTests
-{
-    [Theory]
-    [InlineData(4, "h1_3", 2.6f)]
-    [InlineData(9, "market", 1.9f)]
-    public void The_route_keeps_clear_of_the_closed_road_and_driving_in_shows_the_wrong_way_banner(int level, string road, float lane)
-    {
-        var run = GameRun.Level(level).Frames(2);
-        var root = GameRun.Comp<Level_Manager>().Levels[level - 1];
-        var zones = new List<failcube>();
-        root.GetComponentsInChildren(zones);
-        Assert.NotEmpty(zones);
-        var line = root.GetComponent<LevelRoute>()!.Line;
-        foreach (var zone in zones)
-        {
-            var box = zone.GetComponent<BoxCollider>()!;
-            var t = zone.Transform;
-            // The bus's half width round the volume: its side may not brush it either.
-            var half = box.size * 0.5f + new Vector3(1.3f, 0, 1.3f);
-            for (float d = 0; d < line.Length; d += 1f)
-            {
-                var local = t.InverseTransformPoint(line.PoseAt(d).Position) - box.center;
-                Assert.False(MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z, $"the route runs into {zone.GameObject.Path} {d:0} m along");
-            }
-        }
-
-        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
-        // In the junction, facing into the closed road: the bus is longer than the way to its zone.
-        var pose = map.Network.Road(road).At(0f, lane);
-        var bus = GameRun.Obj("Bus");
-        bus.Transform.SetPositionAndRotation(pose.Position - pose.Forward * 6f + new Vector3(0, 0.3f, 0), pose.Rotation);
-        run.Frames(30);
-        Assert.False(GameRun.Shown("WrongWay"));
-        Input.Override.Keys[(int)Key.UP] = true;
-        for (int i = 0; i < 60 * 10 && !GameRun.Shown("WrongWay"); i++) run.Frames(1);
-        Input.Override.Keys[(int)Key.UP] = false;
-        Assert.True(GameRun.Shown("WrongWay"), $"the bus at {bus.Transform.Position} never met the closed road's zone");
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.False(GameRun.Shown("CrashPanel"));
-    }
-}
-
-/// <summary>Roadworks close a lane: driving on in it shows the wrong-way banner, and the lane beside it stays open.</summary>
-public class RoadworksContentTests
-{
-    [Theory]
-    [InlineData(5.8f, true)]
-    [InlineData(1.9f, false)]
-    public void Driving_into_the_closed_lane_of_level_14_shows_the_banner(float lane, bool shown)
-    {
-        var run = GameRun.Level(14).Frames(2);
-        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
-        // Southbound, 60 m short of the roadworks' head, straight at it.
-        var pose = map.Network.Road("hw_north").At(1465f, lane, reverse: true);
-        var bus = GameRun.Obj("Bus");
-        bus.Transform.SetPositionAndRotation(pose.Position + new Vector3(0, 0.3f, 0), pose.Rotation);
-        run.Frames(30);
-        Assert.False(GameRun.Shown("WrongWay"));
-        Input.Override.Keys[(int)Key.UP] = true;
-        for (int i = 0; i < 60 * 12 && !GameRun.Shown("WrongWay"); i++) run.Frames(1);
-        Input.Override.Keys[(int)Key.UP] = false;
-        Assert.True(GameRun.Shown("WrongWay") == shown, $"the bus at {bus.Transform.Position}: banner shown {GameRun.Shown("WrongWay")}");
     }
 }

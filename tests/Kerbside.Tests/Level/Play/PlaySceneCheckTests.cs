@@ -52,7 +52,7 @@ public class PlaySceneCheckTests
         string dropModels, string endModels, string levelTime, bool busController, bool carFollower, string? path, string? field, string words)
     {
         using var content = Scene(dropModels, endModels, levelTime, busController, carFollower);
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
         using var prefs = new TempDir();
         var run = () => Bare.Run("--headless", "--frames", "30", "--content", content.Dir, "--prefs", prefs["prefs.json"]);
 
@@ -86,7 +86,7 @@ public class PlaySceneCheckTests
                   { "id": "Stop", "children": [
                     { "id": "Bay", "components": [ { "type": "BoxCollider", "isTrigger": true }, { "type": "FitAcross", "reach": {{reach}}, "over": -1.35 } ] } ] } ] }
                 """));
-        Kerbside.Game.GameSetup.RegisterOnce();
+        Kerbside.Game.App.GameSetup.RegisterOnce();
         if (words == null)
         {
             SceneCatalog.Open(content.Dir).ValidateAll();

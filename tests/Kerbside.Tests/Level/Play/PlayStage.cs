@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Kits.Waypoints;
 using Kerbside.Tests.Physics;
@@ -11,11 +11,11 @@ namespace Kerbside.Tests.Level.Play;
 /// A small level built in code on a fresh headless process: the two cameras, a bus, passengers, trigger
 /// volumes with a component of the game on them. Bodies meet the volumes through the real physics step.
 /// </summary>
-internal sealed class PlayStage
+internal sealed class PlayStage : Driver<PlayStage>
 {
-    public EngineHost Host { get; }
-
-    private PlayStage(EngineHost host) => Host = host;
+    private PlayStage(EngineHost host) : base(host)
+    {
+    }
 
     /// <summary>A fresh process with an empty live scene, as <see cref="GameRun.Empty"/>, optionally with an audio device of the test's own.</summary>
     public static PlayStage New(IAudioDevice? audio = null)
@@ -23,26 +23,6 @@ internal sealed class PlayStage
         var host = GameRun.Empty(audio: audio).Host;
         TriggerLog.Lines.Clear();
         return new PlayStage(host);
-    }
-
-    public PlayStage Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Host.Frame(Time.FixedDeltaTime);
-        return this;
-    }
-
-    /// <summary>Frames for this many seconds of real frame time.</summary>
-    public PlayStage Seconds(float s) => Frames((int)MathF.Round(s / Time.FixedDeltaTime));
-
-    /// <summary>Steps frame by frame until the condition holds; returns the game time it first held at.</summary>
-    public float Until(Func<bool> condition, float maxSeconds = 20, string what = "the condition")
-    {
-        for (int i = 0; i < (int)(maxSeconds / Time.FixedDeltaTime); i++)
-        {
-            Host.Frame(Time.FixedDeltaTime);
-            if (condition()) return Time.Elapsed;
-        }
-        throw new Xunit.Sdk.XunitException($"{what} did not come within {maxSeconds} s");
     }
 
     /// <summary>The scene's game time now.</summary>
@@ -153,17 +133,4 @@ internal sealed class PlayStage
     public static bool[] ShownAll(GameObject[] objs) => objs.Select(o => o.ActiveSelf).ToArray();
 
     public static bool Entered(string volume) => TriggerLog.Lines.Any(l => l.StartsWith(volume + ": enter", StringComparison.Ordinal));
-}
-
-internal sealed class Walker(GameObject go, PathFollower follower, Animator animator)
-{
-    public GameObject Go { get; } = go;
-    public PathFollower Follower { get; } = follower;
-    public Animator Animator { get; } = animator;
-
-    /// <summary>Whether the animator was already on when the follower began its path (null: not begun).</summary>
-    public bool? AnimatorOnAtStart { get; set; }
-
-    public bool Walking => Follower.Enabled && Animator.Enabled;
-    public bool Still => !Follower.Enabled && !Animator.Enabled;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Art;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
 using Kerbside.Tests.Physics;
 using static Kerbside.Tests.Level.Play.PlayStage;
@@ -27,7 +28,11 @@ public class StopTests
             Bus.velocity = new Vector3(10, 0, 0);
         }
 
-        public float Entry() => S.Until(() => Entered("PickStop"), what: "the bus's entry");
+        public float Entry()
+        {
+            S.Until("the bus's entry", () => Entered("PickStop"));
+            return Now;
+        }
     }
 
     [Theory]
@@ -38,7 +43,7 @@ public class StopTests
         var p = new PickUp(tag);
         var w = Walker("boarder", "pickpassangers");
         p.Entry();
-        p.S.Seconds(5);
+        p.S.Wait(5);
 
         Assert.False(p.Bus.isKinematic);
         Assert.True(p.Bus.velocity.X > 9f);
@@ -68,7 +73,8 @@ public class StopTests
         Assert.Equal([here.Go, later.Go], p.Stop.passangers);
         Assert.True(here.Still && later.Still);
 
-        float walking = p.S.Until(() => here.Follower.Enabled, what: "the boarders' start");
+        p.S.Until("the boarders' start", () => here.Follower.Enabled);
+        float walking = Now;
         AssertAfter(3f, entry, walking);
         Assert.True(here.Walking && later.Walking);
         Assert.Equal(false, here.AnimatorOnAtStart); // the follower first, then the animator
@@ -76,7 +82,7 @@ public class StopTests
         Assert.False(p.Stop.GameObject.ActiveSelf);
 
         // Nothing but the boarding end gives the bus back.
-        p.S.Seconds(3);
+        p.S.Wait(3);
         Assert.True(p.Bus.isKinematic);
         Assert.True(Vector3.Distance(halted, p.Bus.position) < 1e-4f);
         Assert.True(p.StopCam.Enabled);
@@ -91,7 +97,7 @@ public class StopTests
         float entry = p.Entry();
         var inside = p.Bus.position;
 
-        p.S.Seconds(1);
+        p.S.Wait(1);
         var late = Walker("lateBoarder", "pickpassangers");
         p.Bus.position = new Vector3(-30, 0, 0);
         p.S.Frames(2);
@@ -99,19 +105,21 @@ public class StopTests
         p.StopCam.Enabled = false;
         TriggerLog.Lines.Clear();
         p.Bus.position = inside;
-        float second = p.S.Until(() => Entered("PickStop"), what: "the second entry");
+        p.S.Until("the second entry", () => Entered("PickStop"));
+        float second = Now;
         Assert.True(p.StopCam.Enabled);
         Assert.False(p.Main.Enabled);
         Assert.Equal([first.Go, late.Go], p.Stop.passangers);
 
-        float walking = p.S.Until(() => first.Follower.Enabled, what: "the boarders' start");
+        p.S.Until("the boarders' start", () => first.Follower.Enabled);
+        float walking = Now;
         AssertAfter(3f, entry, walking);
         Assert.True(late.Walking);
         Assert.False(p.Stop.GameObject.ActiveSelf);
 
         // The second entry's own sequence went with the stop: nothing switches them on again.
         late.Animator.Enabled = false;
-        p.S.Seconds(second + 3.5f - Now);
+        p.S.Wait(second + 3.5f - Now);
         Assert.False(late.Animator.Enabled);
     }
 
@@ -123,7 +131,7 @@ public class StopTests
         var models = Models(3, shown: false);
         var end = Wake(Obj("BoardingEnd"), new startvehcafterpick { models = models });
         p.Entry();
-        p.S.Until(() => boarders[0].Walking, what: "the boarders' start");
+        p.S.Until("the boarders' start", () => boarders[0].Walking);
         return (p, boarders, models, end);
     }
 
@@ -134,7 +142,8 @@ public class StopTests
         float called = Now;
         end.picked();
 
-        float done = p.S.Until(() => !boarders[0].Go.ActiveSelf, what: "the boarding end");
+        p.S.Until("the boarding end", () => !boarders[0].Go.ActiveSelf);
+        float done = Now;
         AssertAfter(2f, called, done);
         Assert.All(boarders, b =>
         {
@@ -149,7 +158,7 @@ public class StopTests
         // Physics moves the bus again.
         var at = p.Bus.position;
         p.Bus.velocity = new Vector3(0, 0, 5);
-        p.S.Seconds(1);
+        p.S.Wait(1);
         Assert.InRange(p.Bus.position.Z - at.Z, 4f, 5.5f);
     }
 
@@ -159,16 +168,17 @@ public class StopTests
         var (p, _, models, end) = Boarded();
         float called = Now;
         end.picked();
-        p.S.Seconds(1);
+        p.S.Wait(1);
         end.picked();
-        p.S.Until(() => p.Main.Enabled, what: "the first boarding end");
+        p.S.Until("the first boarding end", () => p.Main.Enabled);
 
         // Put back what the first undid, as a later pick-up would: the second sequence is still to come.
         foreach (var m in models) m.SetActive(false);
         p.Bus.isKinematic = true;
         p.Main.Enabled = false;
         p.StopCam.Enabled = true;
-        float second = p.S.Until(() => p.Main.Enabled, what: "the second boarding end");
+        p.S.Until("the second boarding end", () => p.Main.Enabled);
+        float second = Now;
         AssertAfter(3f, called, second);
         Assert.False(p.StopCam.Enabled);
         Assert.Equal([true, true, true], ShownAll(models));
@@ -203,7 +213,11 @@ public class StopTests
             Stop = Volume("DropStop", StopAt, new Vector3(4, 3, 4), new droppassangers { Arrow = Arrow, Bus = Bus.GameObject, models = Models });
         }
 
-        public float Entry() => S.Until(() => Entered("DropStop"), what: "an entry");
+        public float Entry()
+        {
+            S.Until("an entry", () => Entered("DropStop"));
+            return Now;
+        }
     }
 
     [Fact]
@@ -222,7 +236,8 @@ public class StopTests
         Assert.Equal(d.Leavers.Select(l => l.Go), d.Stop.passangers);
         Assert.All(d.Models, m => Assert.True(m.ActiveSelf));
 
-        float gone = d.S.Until(() => !d.Models[0].ActiveSelf, what: "the drop-off sequence");
+        d.S.Until("the drop-off sequence", () => !d.Models[0].ActiveSelf);
+        float gone = Now;
         AssertAfter(2f, entry, gone);
         Assert.Equal([false, false, false, false, true, true], ShownAll(d.Models));
         Assert.All(d.Leavers, l =>
@@ -234,7 +249,7 @@ public class StopTests
         Assert.False(d.Stop.GameObject.ActiveSelf);
 
         // Nothing hands the bus back.
-        d.S.Seconds(3);
+        d.S.Wait(3);
         Assert.False(d.Controller.Enabled);
         Assert.True(d.Bus.isKinematic);
         Assert.True(d.StopCam.Enabled);
@@ -255,7 +270,8 @@ public class StopTests
         Assert.True(d.StopCam.Enabled);
         Assert.False(d.Main.Enabled);
 
-        float gone = d.S.Until(() => !d.Stop.GameObject.ActiveSelf, what: "the stop's end");
+        d.S.Until("the stop's end", () => !d.Stop.GameObject.ActiveSelf);
+        float gone = Now;
         AssertAfter(2f, entry, gone);
         Assert.Empty(d.Stop.skinnedmesh);
         Assert.Equal([false, false, false, false], ShownAll(d.Models));

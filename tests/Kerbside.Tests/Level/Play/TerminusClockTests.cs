@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Play;
 
 namespace Kerbside.Tests.Level.Play;
 

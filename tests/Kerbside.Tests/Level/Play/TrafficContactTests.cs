@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 
 namespace Kerbside.Tests.Level.Play;
@@ -12,7 +12,7 @@ public class TrafficContactTests
     private static (GameRun game, TrafficDriver car, Rigidbody bus, Bus_Colliders hits) BusAheadOfACar(float gap)
     {
         var game = GameRun.Level(2);
-        game.Seconds(1);
+        game.Wait(1);
         var car = SceneManager.ComponentsOfType<TrafficDriver>().First(d => d.IsActiveAndEnabled);
         var bus = GameObject.FindWithTag("Player")!;
         var body = bus.GetComponent<Rigidbody>()!;
@@ -47,7 +47,7 @@ public class TrafficContactTests
     public void A_car_the_bus_backs_into_stops_hoots_once_backs_off_and_drives_on_when_the_bus_is_gone()
     {
         var (game, car, bus, hits) = BusAheadOfACar(gap: 3.5f);
-        game.Seconds(1.5f);
+        game.Wait(1.5f);
         var waiting = car.Transform.Position;
         Assert.Equal(TrafficDriver.Contact.None, car.State);
         int horns = Audio.Log.Count(p => p.Source == "horn");
@@ -62,17 +62,17 @@ public class TrafficContactTests
         game.Until("the backing off", () => car.State == TrafficDriver.Contact.Waiting, timeout: 5);
         float backed = Vector3.Dot(waiting - car.Transform.Position, car.Transform.Forward);
         Assert.True(backed > 1.5f, $"the car backed off only {backed:0.00} m");
-        game.Seconds(3);
+        game.Wait(3);
         Assert.Equal(1, hits.demage);
         Assert.Equal(TrafficDriver.Contact.Waiting, car.State);
 
         // The bus drives away: the car waits till it is clear, then goes on its way.
         Input.Override.Keys[(int)Key.W] = true;
-        game.Seconds(4);
+        game.Wait(4);
         Input.Override.Keys[(int)Key.W] = false;
         game.Until("the car drives on", () => car.State == TrafficDriver.Contact.None, timeout: 10);
         var from = car.Transform.Position;
-        game.Seconds(2);
+        game.Wait(2);
         Assert.True(Vector3.Distance(from, car.Transform.Position) > 3f, "the car drives on");
         Assert.Equal(1, hits.demage);
     }
@@ -81,7 +81,7 @@ public class TrafficContactTests
     public void A_car_that_slips_out_of_touch_and_back_without_getting_clear_is_one_hit_and_one_that_got_clear_is_another()
     {
         var (game, car, bus, hits) = BusAheadOfACar(gap: 3.5f);
-        game.Seconds(1.5f);
+        game.Wait(1.5f);
         var fwd = car.Transform.Forward;
         // The bus's tail a hand's width into the car's bonnet.
         var touching = car.Transform.Position + fwd * (car.length * 0.5f + 6f - 0.1f);
@@ -110,7 +110,7 @@ public class TrafficContactTests
         var fwd = car.Transform.Forward;
         bus.position = car.Transform.Position + fwd * (car.length * 0.5f + 3.5f);
         bus.rotation = car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        game.Seconds(1);
+        game.Wait(1);
         var halted = car.Transform.Position;
         Assert.Equal(TrafficDriver.Contact.None, car.State);
 
@@ -122,14 +122,14 @@ public class TrafficContactTests
 
         // It does not creep back into the bus's way while the bus stands there; it gives it more room.
         var waited = car.Transform.Position;
-        game.Seconds(4);
+        game.Wait(4);
         Assert.NotEqual(TrafficDriver.Contact.None, car.State);
         Assert.True(Vector3.Dot(car.Transform.Position - waited, fwd) < 0.05f, "the car crept back towards the bus");
 
         bus.position += new Vector3(0, 0, 200f);
         game.Until("the car drives on", () => car.State == TrafficDriver.Contact.None, timeout: 10);
         var from = car.Transform.Position;
-        game.Seconds(2);
+        game.Wait(2);
         Assert.True(Vector3.Distance(from, car.Transform.Position) > 3f, "the car drives on");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 
 namespace Kerbside.Tests.Level.Play;
@@ -48,11 +49,11 @@ public class TrafficDriverTests
         float bumpers = closest - back.d.length;
         Assert.InRange(bumpers, back.d.gap * 0.6f, back.d.gap + 3f);
         var held = back.f.Transform.Position;
-        run.Seconds(1);
+        run.Wait(1);
         Assert.True(Vector3.Distance(held, back.f.Transform.Position) < 0.05f, "it waits behind the halted car");
 
         front.f.Resume();
-        run.Seconds(6);
+        run.Wait(6);
         Assert.True(back.f.Transform.Position.Z > held.Z + 10f, "it moves on when the road ahead clears");
         Assert.True(front.f.Transform.Position.Z - back.f.Transform.Position.Z > back.d.length + back.d.gap * 0.6f);
     }
@@ -66,7 +67,7 @@ public class TrafficDriverTests
         south.points = north.points.Reverse().ToArray();
         var a = Car(north, 10, 8f);
         var b = Car(south, 10, 8f);
-        run.Seconds(20);
+        run.Wait(20);
         // Each has gone on past where the other stood.
         Assert.True(a.f.Transform.Position.Z > 110f, $"the northbound car stands at {a.f.Transform.Position.Z:0.0}");
         Assert.True(b.f.Transform.Position.Z < 46f, $"the southbound car stands at {b.f.Transform.Position.Z:0.0}");

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Text;
 using Kerbside.Engine;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Map;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Tools;
 
 /// <summary>
 /// <c>kerbside monkey --seed S --minutes M</c>: a random player. From the splash on it presses random
@@ -36,58 +40,38 @@ internal sealed class Monkey
         _steps = Steps().GetEnumerator();
     }
 
-    public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    public static int Run(GameApp.Options o, Func<IWindowSystem>? windows, TextWriter stdout, TextWriter stderr)
     {
-        var catalog = GameApp.OpenContent(o);
-        catalog.ValidateAll();
-        IWindowSystem? window = null;
-        Backend backend;
-        if (o.Headless) backend = new Backend { Renderer = new NullRenderer(o.Width, o.Height) };
-        else
-        {
-            var shown = (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: true);
-            // The monkey presses the menu's links too: they go to a stand-in, not the browser.
-            backend = new Backend { Renderer = shown.Renderer, Input = shown.Input, Audio = shown.Audio, Platform = new NullPlatform() };
-        }
         int total = (int)MathF.Ceiling(o.Minutes!.Value * FramesPerMinute);
         var monkey = new Monkey(o.Seed!.Value);
         int frame = 0;
+        using var game = new GameRunner(o, windows, stderr);
+        // The monkey presses the menu's links too: they go to a stand-in, not the browser.
+        game.Start(new GameRunner.Setup { Prefs = StoreFor(o.Seed.Value), Platform = new NullPlatform() });
+        var host = game.Host;
+        SceneManager.SceneLoaded += monkey.Loaded;
         try
         {
-            Debug.ToStdout = false;
-            var host = GameSetup.CreateHost(catalog, backend, StoreFor(o.Seed.Value), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o, host);
-            SceneManager.SceneLoaded += monkey.Loaded;
-            try
+            host.Start();
+            for (; frame < total; frame++)
             {
-                host.Start();
-                for (; frame < total; frame++)
-                {
-                    if (window != null && window.ShouldClose) break;
-                    monkey._steps.MoveNext();
-                    host.Frame(Time.FixedDeltaTime);
-                    if ((frame + 1) % FramesPerMinute == 0) stdout.WriteLine(monkey.MinuteLine((frame + 1) / FramesPerMinute));
-                }
+                if (game.WindowClosed) break;
+                monkey._steps.MoveNext();
+                host.Frame(Time.FixedDeltaTime);
+                if ((frame + 1) % FramesPerMinute == 0) stdout.WriteLine(monkey.MinuteLine((frame + 1) / FramesPerMinute));
             }
-            catch (Exception e)
-            {
-                stdout.WriteLine(monkey.MinuteLine(frame / FramesPerMinute + 1));
-                stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"kerbside: monkey: seed {o.Seed}: exception at frame {frame} ({frame * Time.FixedDeltaTime:0.00} s of game time) in scene {SceneManager.ActiveScene.Name} while {monkey.Doing}:"));
-                stderr.WriteLine(e.ToString());
-                return GameApp.ExitFailure;
-            }
-            finally
-            {
-                SceneManager.SceneLoaded -= monkey.Loaded;
-            }
+        }
+        catch (Exception e)
+        {
+            stdout.WriteLine(monkey.MinuteLine(frame / FramesPerMinute + 1));
+            stderr.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kerbside: monkey: seed {o.Seed}: exception at frame {frame} ({frame * Time.FixedDeltaTime:0.00} s of game time) in scene {SceneManager.ActiveScene.Name} while {monkey.Doing}:"));
+            stderr.WriteLine(e.ToString());
+            return GameApp.ExitFailure;
         }
         finally
         {
-            Input.OverridePointer = false;
-            Array.Clear(Input.Override.Keys);
-            AutopilotDriver.LetGo();
-            window?.Close();
+            SceneManager.SceneLoaded -= monkey.Loaded;
         }
         stdout.WriteLine(monkey.DoneLine(frame));
         return GameApp.ExitOk;

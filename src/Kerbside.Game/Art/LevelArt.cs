@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Art;
 
 /// <summary>Meshes and materials of the level scene that are not part of a map: the guide arrow and the goal.</summary>
 internal static class LevelArt

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Tools;
 
 /// <summary>
 /// <c>kerbside soak --minutes M</c>: the autopilot plays the levels one after another, 1 to 20 and
@@ -18,14 +21,9 @@ internal static class Soak
     private const int LoadFrames = 600;
     private const float Overtime = 120f;
 
-    public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    public static int Run(GameApp.Options o, Func<IWindowSystem>? windows, TextWriter stdout, TextWriter stderr)
     {
-        var catalog = GameApp.OpenContent(o);
-        catalog.ValidateAll();
-        IWindowSystem? window = null;
-        var backend = o.Headless
-            ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) }
-            : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: true);
+        using var game = new GameRunner(o, windows, stderr);
         var inv = CultureInfo.InvariantCulture;
         var clock = Stopwatch.StartNew();
         var limit = TimeSpan.FromMinutes(o.Minutes!.Value);
@@ -33,9 +31,7 @@ internal static class Soak
         int level = 1, played = 0, complete = 0, failed = 0, timeout = 0, skipped = 0;
         try
         {
-            Kerbside.Engine.Debug.ToStdout = false;
-            var host = GameSetup.CreateHost(catalog, backend, new MemoryPrefsStore(), o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o, host);
+            game.Start(new GameRunner.Setup { Prefs = new MemoryPrefsStore() });
             var nextMinute = TimeSpan.FromMinutes(1);
             void Report()
             {
@@ -50,20 +46,20 @@ internal static class Soak
 
             while (clock.Elapsed < limit)
             {
-                if (window != null && window.ShouldClose) break;
-                GameApp.StartAtLevel(host, level);
+                if (game.WindowClosed) break;
+                game.StartAtLevel(level);
                 var run = new AutopilotRun();
                 int frames = 0;
                 while (run.Tick() && clock.Elapsed < limit)
                 {
-                    if (window != null && window.ShouldClose) break;
+                    if (game.WindowClosed) break;
                     if (!run.Begun && frames > LoadFrames) break;
                     if (run.Begun && run.Elapsed > MathF.Max(run.Limit, 0) + Overtime)
                     {
                         run.GiveUp();
                         break;
                     }
-                    host.Frame(window == null || frames == 0 ? Time.FixedDeltaTime : window.FrameTime);
+                    game.Frame();
                     frames++;
                     Report();
                 }
@@ -79,19 +75,14 @@ internal static class Soak
                         case AutopilotResult.Timeout: timeout++; break;
                     }
                 }
-                level = level % GameApp.LevelCount + 1;
+                level = level % Campaign.LevelCount + 1;
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not SceneLoadException)
         {
             stderr.WriteLine($"kerbside: soak: exception in level {level} after {clock.Elapsed.TotalMinutes:0.0} minutes:");
             stderr.WriteLine(e.ToString());
             return GameApp.ExitFailure;
-        }
-        finally
-        {
-            AutopilotDriver.LetGo();
-            window?.Close();
         }
         // The first minute holds the start-up (code compiled, maps built): the fit starts after it.
         double slope = Slope(rss, skip: 1);

@@ -1,7 +1,11 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.App;
+using Kerbside.Game.Level;
+using Kerbside.Game.Level.Play;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Tools;
 
 /// <summary>
 /// <c>kerbside autopilot --level N</c>: starts at the menu, chooses the level as its button does, lets the
@@ -58,78 +62,63 @@ internal static class AutopilotCommand
             $"t={run.Elapsed:0.00} at={k.FrontAt:0.0} stop={k.NextStop} pos={p.X:0.00},{p.Y:0.00},{p.Z:0.00} v={sim?.ForwardSpeed ?? 0:0.00} want={k.TargetSpeed:0.00} aim={k.TargetSteer:0.00} steer={sim?.Steer ?? 0:0.000} keys={steer},{pedal} kerbs={run.KerbHits} knocks={run.FurnitureHits} hits={run.Hits}") + CarsNear(p);
     }
 
-    public static int Run(GameApp.Options o, Func<IWindowSystem>? windowFactory, TextWriter stdout, TextWriter stderr)
+    public static int Run(GameApp.Options o, Func<IWindowSystem>? windows, TextWriter stdout, TextWriter stderr)
     {
-        var catalog = GameApp.OpenContent(o);
-        catalog.ValidateAll();
         using var file = o.Prefs == null ? null : GameApp.OpenPrefs(o.Prefs, stderr, log: false);
         if (o.Prefs != null && file == null) return GameApp.ExitUsage;
-        IPrefsStore prefs = file ?? (IPrefsStore)new MemoryPrefsStore();
-        IWindowSystem? window = null;
-        var backend = o.Headless ? new Backend { Renderer = new NullRenderer(o.Width, o.Height) } : (window = windowFactory!()).Open(o.Width, o.Height, o.Fullscreen, vsync: true);
-        try
+        using var game = new GameRunner(o, windows, stderr);
+        game.Start(new GameRunner.Setup { Prefs = file ?? (IPrefsStore)new MemoryPrefsStore() });
+        if (!o.AllLevels)
         {
-            // The lines on standard output are the results: the game's log stays off it.
-            Debug.ToStdout = false;
-            var host = GameSetup.CreateHost(catalog, backend, prefs, o.HostSettings(stderr));
-            GameApp.ApplyAdSettings(o, host);
-            if (!o.AllLevels)
-            {
-                var run = Drive(host, o.Level!.Value, o.Keys, window, stderr, o.Traces.Autopilot);
-                if (run == null) return GameApp.ExitFailure;
-                stdout.WriteLine(run.Line());
-                return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
-            }
+            var run = Drive(game, o.Level!.Value, o.Keys, stderr, o.Traces.Autopilot);
+            if (run == null) return GameApp.ExitFailure;
+            stdout.WriteLine(run.Line());
+            return run.Result == AutopilotResult.Complete ? GameApp.ExitOk : GameApp.ExitFailure;
+        }
 
-            int completed = 0, failed = 0, timedOut = 0, hits = 0, kerbs = 0, knocks = 0, leastStars = Stars.Most;
-            float time = 0, leastLeft = float.PositiveInfinity;
-            for (int level = 1; level <= GameApp.LevelCount; level++)
-            {
-                var run = Drive(host, level, o.Keys, window, stderr, o.Traces.Autopilot);
-                if (run == null)
-                {
-                    if (window != null && window.ShouldClose) return GameApp.ExitFailure;
-                    stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level={level} result=failed time_s=0.0 limit_s=0 time_left_s=0.0 hits=0{(o.Keys ? " kerb_hits=0 furniture_hits=0" : "")} comfort=100 stars=0"));
-                    failed++;
-                    leastStars = 0;
-                    continue;
-                }
-                stdout.WriteLine(run.Line());
-                stdout.Flush();
-                switch (run.Result)
-                {
-                    case AutopilotResult.Complete: completed++; break;
-                    case AutopilotResult.Timeout: timedOut++; break;
-                    default: failed++; break;
-                }
-                time += run.Time;
-                hits += run.Hits;
-                kerbs += run.KerbHits;
-                knocks += run.FurnitureHits;
-                leastStars = Math.Min(leastStars, run.Stars);
-                // The countdown can end a frame below zero.
-                if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * MathF.Max(run.TimeLeft, 0) / run.Limit);
-            }
-            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"levels={GameApp.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits}{(o.Keys ? $" kerb_hits={kerbs} furniture_hits={knocks}" : "")} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}% least_stars={leastStars}"));
-            return completed == GameApp.LevelCount ? GameApp.ExitOk : GameApp.ExitFailure;
-        }
-        finally
+        int completed = 0, failed = 0, timedOut = 0, hits = 0, kerbs = 0, knocks = 0, leastStars = Stars.Most;
+        float time = 0, leastLeft = float.PositiveInfinity;
+        for (int level = 1; level <= Campaign.LevelCount; level++)
         {
-            AutopilotDriver.LetGo();
-            window?.Close();
+            var run = Drive(game, level, o.Keys, stderr, o.Traces.Autopilot);
+            if (run == null)
+            {
+                if (game.WindowClosed) return GameApp.ExitFailure;
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level={level} result=failed time_s=0.0 limit_s=0 time_left_s=0.0 hits=0{(o.Keys ? " kerb_hits=0 furniture_hits=0" : "")} comfort=100 stars=0"));
+                failed++;
+                leastStars = 0;
+                continue;
+            }
+            stdout.WriteLine(run.Line());
+            stdout.Flush();
+            switch (run.Result)
+            {
+                case AutopilotResult.Complete: completed++; break;
+                case AutopilotResult.Timeout: timedOut++; break;
+                default: failed++; break;
+            }
+            time += run.Time;
+            hits += run.Hits;
+            kerbs += run.KerbHits;
+            knocks += run.FurnitureHits;
+            leastStars = Math.Min(leastStars, run.Stars);
+            // The countdown can end a frame below zero.
+            if (run.Limit > 0) leastLeft = MathF.Min(leastLeft, 100f * MathF.Max(run.TimeLeft, 0) / run.Limit);
         }
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels={Campaign.LevelCount} completed={completed} failed={failed} timeout={timedOut} time_s={time:0.0} hits={hits}{(o.Keys ? $" kerb_hits={kerbs} furniture_hits={knocks}" : "")} least_time_left={(float.IsInfinity(leastLeft) ? 0 : leastLeft):0.0}% least_stars={leastStars}"));
+        return completed == Campaign.LevelCount ? GameApp.ExitOk : GameApp.ExitFailure;
     }
 
     /// <summary>Chooses <paramref name="level"/> from the menu and drives it to its end; null when it never got under way or the window closed.</summary>
-    private static AutopilotRun? Drive(EngineHost host, int level, bool keys, IWindowSystem? window, TextWriter stderr, bool trace)
+    private static AutopilotRun? Drive(GameRunner game, int level, bool keys, TextWriter stderr, bool trace)
     {
         var run = new AutopilotRun(keys);
-        GameApp.StartAtLevel(host, level);
+        game.StartAtLevel(level);
         int frames = 0;
         while (run.Tick())
         {
-            if (window != null && window.ShouldClose)
+            if (game.WindowClosed)
             {
                 stderr.WriteLine("kerbside: autopilot: the window was closed before the level ended");
                 return null;
@@ -144,7 +133,7 @@ internal static class AutopilotCommand
                 run.GiveUp();
                 break;
             }
-            host.Frame(window == null || frames == 0 ? Time.FixedDeltaTime : window.FrameTime);
+            game.Frame();
             frames++;
             if (trace && run.Driving && frames % 15 == 0) stderr.WriteLine(TraceLine(run));
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.Level.Map;
 
 public sealed partial class RoadNetwork
 {

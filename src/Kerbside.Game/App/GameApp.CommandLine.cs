@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.State;
 
-namespace Kerbside.Game;
+namespace Kerbside.Game.App;
 
 // The usage text, the options and their parsing.
 public static partial class GameApp
@@ -79,10 +80,12 @@ public static partial class GameApp
         public bool Help;
         public bool Version;
         public string? IconFile;
-        public bool Bench;
-        public bool Autopilot;
-        public bool Monkey;
-        public bool Soak;
+        /// <summary>The subcommand that runs the game as a tool (bench, autopilot, monkey, soak), or null to play.</summary>
+        public string? Tool;
+        public bool Bench => Tool == "bench";
+        public bool Autopilot => Tool == "autopilot";
+        public bool Monkey => Tool == "monkey";
+        public bool Soak => Tool == "soak";
         /// <summary>The saved run <c>kerbside replay FILE</c> plays.</summary>
         public string? ReplayFile;
         public int? Seed;
@@ -112,30 +115,18 @@ public static partial class GameApp
     /// </summary>
     public readonly record struct TestHooks(float? CrashAfterLevelSeconds);
 
+    /// <summary>The most frames one bench measures: every frame's time is kept for the percentiles (16 MB at most).</summary>
+    public const int MaxBenchFrames = 1_000_000;
+
     public sealed class UsageException(string message) : Exception(message);
 
     public static Options Parse(string[] args)
     {
         var o = new Options();
         int i = 0;
-        if (args.Length > 0 && args[0] == "bench")
+        if (args.Length > 0 && args[0] is "bench" or "autopilot" or "monkey" or "soak")
         {
-            o.Bench = true;
-            i = 1;
-        }
-        else if (args.Length > 0 && args[0] == "autopilot")
-        {
-            o.Autopilot = true;
-            i = 1;
-        }
-        else if (args.Length > 0 && args[0] == "monkey")
-        {
-            o.Monkey = true;
-            i = 1;
-        }
-        else if (args.Length > 0 && args[0] == "soak")
-        {
-            o.Soak = true;
+            o.Tool = args[0];
             i = 1;
         }
         else if (args.Length > 0 && args[0] == "replay")
@@ -188,7 +179,7 @@ public static partial class GameApp
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(a, Next(a), 1, int.MaxValue); break;
                 case "--script": o.Script = Next(a); break;
-                case "--level": o.Level = Int(a, Next(a), 1, LevelCount); break;
+                case "--level": o.Level = Int(a, Next(a), 1, Campaign.LevelCount); break;
                 case "--ad-delay": o.AdDelay = Float(a, Next(a), 0, 600); break;
                 case "--ad-fill": o.AdFill = Float(a, Next(a), 0, 1); break;
                 case "--detail":
@@ -219,8 +210,8 @@ public static partial class GameApp
         {
             if ((o.BenchScene == null) == (o.Level == null)) throw new UsageException("bench needs one of --scene NAME or --level L");
             if (o.Frames == null) throw new UsageException("bench needs --frames N");
-            if (o.Frames > Bench.MaxFrames)
-                throw new UsageException($"bench --frames: {o.Frames} is more than the {Bench.MaxFrames} frames a bench measures at most");
+            if (o.Frames > MaxBenchFrames)
+                throw new UsageException($"bench --frames: {o.Frames} is more than the {MaxBenchFrames} frames a bench measures at most");
             if (o.Script != null) throw new UsageException("bench takes no --script");
             if (o.BenchAutopilot && o.Level == null) throw new UsageException("bench --autopilot needs --level L: it drives a level's route");
             if (o.BenchCab && o.Level == null) throw new UsageException("bench --view needs --level L: it is the driving camera's");

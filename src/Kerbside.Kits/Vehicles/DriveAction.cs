@@ -1,0 +1,4 @@
+namespace Kerbside.Kits.Vehicles;
+
+/// <summary>What a driving key does.</summary>
+public enum DriveAction { Accelerate, Brake, Left, Right, Handbrake, Horn, Camera }
