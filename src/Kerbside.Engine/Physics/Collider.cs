@@ -32,6 +32,9 @@ public abstract class Collider : Behaviour
     /// </summary>
     public bool bodiesOnly;
 
+    /// <summary>A body no trigger volume sees: loose debris should not set off what waits for someone to arrive.</summary>
+    public bool unseenByTriggers;
+
     private float _friction = DefaultFriction;
     private float _bounciness;
 

@@ -8,7 +8,7 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// Trigger overlaps, found after each step: every trigger box is checked against the world's tree
-/// (moving bodies only, sleeping or kinematic included) and against the other triggers when one of
+/// (moving bodies only, sleeping or kinematic included, none marked unseen) and against the other triggers when one of
 /// the two has a body and neither reports bodies only. A pair enters on the first step it overlaps and exits on the first it no
 /// longer does; a pair whose collider was switched off or removed is forgotten without an exit.
 /// </summary>
@@ -144,7 +144,7 @@ internal sealed class Triggers(PhysicsWorld world)
             var body = s.RigidBody;
             if (body == null || body == own || body.MotionType == MotionType.Static) continue;
             var other = world.OwnerOf(s);
-            if (other == null || !other.IsActiveAndEnabled) continue;
+            if (other == null || !other.IsActiveAndEnabled || other.unseenByTriggers) continue;
             if (NarrowPhase.Overlap(t.TriggerBox!, s, ToJ(t.TriggerRot), body.Orientation, (JVector)t.TriggerPos, body.Position))
                 Add(t, other);
         }

@@ -25,6 +25,7 @@ public sealed class VehicleController : Behaviour
     private Action? _step;
     private float _screenSteer, _screenThrottle, _screenBrake;
     private bool _screenHandbrake;
+    private float _keyBrake;
     private Quaternion[] _wheelRest = [];
     private Transform[]? _wheelsPosed;
 
@@ -87,10 +88,23 @@ public sealed class VehicleController : Behaviour
 
     private void StepWheels()
     {
+        if (!IsActiveAndEnabled) _keyBrake = 0;
         var input = IsActiveAndEnabled ? ReadInput() : default;
         if (_tap != null) input = _tap.Step(input);
         LastInput = input;
         Sim!.Step(input, Time.FixedDeltaTime);
+    }
+
+    /// <summary>
+    /// A held brake key bites at once and squeezes on to full over a moment, as a foot does; let go it
+    /// is off at once. A tap brakes lightly, a held key stops the bus without throwing the riders.
+    /// </summary>
+    private float KeyBrake(bool held)
+    {
+        if (!held) return _keyBrake = 0;
+        float bite = Clamp(parameters.keyBrakeBite, 0, 1);
+        _keyBrake = _keyBrake < bite ? bite : MathF.Min(1, _keyBrake + (1 - bite) / parameters.keyBrakeRampSeconds * Time.FixedDeltaTime);
+        return _keyBrake;
     }
 
     /// <summary>Keyboard, gamepad and on-screen controls merged: the strongest pedal wins, steering adds up.</summary>
@@ -98,7 +112,7 @@ public sealed class VehicleController : Behaviour
     {
         var settings = VehicleSettings.Shared;
         float throttle = DriveKeys.Held(DriveAction.Accelerate) ? 1 : 0;
-        float brake = DriveKeys.Held(DriveAction.Brake) ? 1 : 0;
+        float brake = KeyBrake(DriveKeys.Held(DriveAction.Brake));
         float steer = (DriveKeys.Held(DriveAction.Right) ? 1 : 0) - (DriveKeys.Held(DriveAction.Left) ? 1 : 0);
         // Keys and on-screen buttons are all or nothing: the sensitivity sets how fast they turn the wheel.
         float rate = settings.Sensitivity;

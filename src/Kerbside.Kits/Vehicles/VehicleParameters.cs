@@ -166,6 +166,12 @@ public sealed class VehicleParameters
     [Range(0, 1e8)]
     public float brakeForce = 62_000f;
 
+    /// <summary>The share of the brake a brake key gives the moment it goes down, and the seconds it takes from there to full.</summary>
+    [Range(0, 1)]
+    public float keyBrakeBite = 0.35f;
+    [Range(0.01, 100)]
+    public float keyBrakeRampSeconds = 0.45f;
+
     /// <summary>Parking brake on the rear axle.</summary>
     [Range(0, 1e8)]
     public float handbrakeForce = 45_000f;

@@ -22,8 +22,10 @@ public class ComfortTests
     }
 
     /// <summary>Brakes with the pad's pedal held this far down until the bus stands, and a moment more.</summary>
-    private static (float Lost, ComfortMood Worst) StopWith(GameRun run, float pedal)
+    private static (float Lost, ComfortMood Worst, float Metres) StopWith(GameRun run, float pedal)
     {
+        var from = Bus.Transform.Position;
+        float metres = 0;
         var comfort = GameRun.Comp<RideComfort>();
         var face = GameRun.Comp<ComfortFace>();
         float before = comfort.Comfort;
@@ -33,12 +35,13 @@ public class ComfortTests
         run.Until("the bus stands", () =>
         {
             if (face.Mood > worst) worst = face.Mood;
+            metres = Vector3.Distance(from, Bus.Transform.Position);
             return Bus.SpeedKmh < 0.1f;
         });
         run.Wait(1);
         Input.Override.Axes[(int)GamepadAxis.LeftTrigger] = 0;
         Input.Override.GamepadAvailable = false;
-        return (before - comfort.Comfort, worst);
+        return (before - comfort.Comfort, worst, metres);
     }
 
     [Fact]
@@ -58,6 +61,39 @@ public class ComfortTests
         Assert.True(hard.Lost > 5f, $"a hard stop cost only {hard.Lost:0.0}");
         Assert.True(gentle.Worst < ComfortMood.Upset, $"a gentle stop showed {gentle.Worst}");
         Assert.Equal(ComfortMood.Upset, hard.Worst);
+    }
+
+    /// <summary>Brakes on the key, held down for <paramref name="on"/> s and let up for <paramref name="off"/> s in turn (off 0: held), until the bus stands.</summary>
+    private static (float Lost, float Metres) StopOnTheKey(GameRun run, float on, float off)
+    {
+        var comfort = GameRun.Comp<RideComfort>();
+        float before = comfort.Comfort;
+        var from = Bus.Transform.Position;
+        float t = 0;
+        run.Until("the bus stands", () =>
+        {
+            t += Time.DeltaTime;
+            Input.Override.Keys[(int)Key.S] = off <= 0 || t % (on + off) < on;
+            return Bus.SpeedKmh < 0.1f;
+        });
+        Input.Override.Keys[(int)Key.S] = false;
+        run.Wait(1);
+        return (before - comfort.Comfort, Vector3.Distance(from, Bus.Transform.Position));
+    }
+
+    [Fact]
+    public void On_the_keys_a_tapped_brake_stops_the_bus_gently_and_a_held_one_as_short_as_the_floored_pedal()
+    {
+        var run = UpToSpeed();
+        var tapped = StopOnTheKey(run, 0.3f, 0.3f);
+        run = UpToSpeed();
+        var held = StopOnTheKey(run, 1f, 0f);
+        run = UpToSpeed();
+        var pad = StopWith(run, 1f);
+
+        Assert.True(tapped.Lost < 0.5f, $"a tapped brake cost {tapped.Lost:0.0}");
+        Assert.True(held.Metres < pad.Metres + 2.5f, $"the held key took {held.Metres:0.0} m to stop, the floored pedal {pad.Metres:0.0} m");
+        Assert.True(held.Lost > 2f, $"a stop as hard as the held key's cost only {held.Lost:0.0}");
     }
 
     [Fact]

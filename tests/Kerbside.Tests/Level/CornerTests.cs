@@ -126,4 +126,57 @@ public class CornerTests(ITestOutputHelper output)
         controller.SetBrake(0);
         return new Taken(kerbs, sim.Knocks - knocks, slowest, fastest, worst);
     }
+
+    [Theory]
+    // level, the least share of the arc's places where the kerb's step is measured (the second city's
+    // junctions at its bridges' ends slope with them, and are left out)
+    [InlineData(1, 1f)]
+    [InlineData(6, 0.4f)]
+    public void Every_corner_kerb_is_a_quarter_circle_underfoot_and_under_the_wheels(int level, float measured)
+    {
+        GameRun.Level(level).Frames(2);
+        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
+        var ground = map.GameObject.GetComponentInChildren<MapGround>()!;
+        int corners = 0, steps = 0;
+        foreach (var node in map.Network.Nodes)
+            foreach (var c in node.Corners)
+            {
+                corners++;
+                float kerb = c.First.Kerb;
+                // The kerb's height is measured where the junction's own box lies level: one that slopes
+                // (where a city's edge meets a ramp) is a matter of the box, not of its corners.
+                var o = node.Center + new Vector3(0.37f, 0, 0.61f);
+                float lo = float.MaxValue, hi = float.MinValue;
+                foreach (var d in new[] { Vector3.Zero, new Vector3(2, 0, 0), new Vector3(-2, 0, 0), new Vector3(0, 0, 2), new Vector3(0, 0, -2) })
+                {
+                    float y = Height(o + d);
+                    lo = MathF.Min(lo, y);
+                    hi = MathF.Max(hi, y);
+                }
+                bool step = hi - lo < 0.02f;
+                for (float deg = 10; deg <= 80; deg += 10)
+                {
+                    float a = deg * MathF.PI / 180;
+                    var dir = -(c.AlongSecond * MathF.Cos(a) + c.AlongFirst * MathF.Sin(a));
+                    // A hand's width either side of the arc: the pavement inside it, the road beyond it.
+                    var pavement = c.Centre + dir * (c.Radius - 0.25f);
+                    var road = c.Centre + dir * (c.Radius + 0.25f);
+                    Assert.Equal(MapGround.Pavement.Name, ground.At(pavement).Name);
+                    Assert.NotEqual(MapGround.Pavement.Name, ground.At(road).Name);
+                    // Where the road beside it climbs away (onto a bridge), the corner climbs with it.
+                    if (!step) continue;
+                    steps++;
+                    float up = Height(pavement) - Height(road);
+                    Assert.True(MathF.Abs(up - kerb) < 0.04f, $"corner at {c.Point} {deg}°: the kerb stands {up:0.000} m, not {kerb:0.000}");
+                }
+            }
+        Assert.True(corners >= 16, $"only {corners} corners");
+        Assert.True(steps >= measured * corners * 8, $"the kerb's step was measured at only {steps} places of {corners * 8}");
+    }
+
+    private static float Height(Vector3 at)
+    {
+        Assert.True(Kerbside.Engine.Physics.Raycast(at + Vector3.UnitY * 5, -Vector3.UnitY, 20, out var hit), $"no ground under {at}");
+        return hit.point.Y;
+    }
 }

@@ -48,4 +48,34 @@ public class KeysDriverTests
         Assert.True(closest >= KeysDriver.KeyInterval - 1e-3f, $"a key changed twice within {closest:0.000} s");
         Assert.All(keys, k => Assert.False(Input.Override.Keys[(int)k]));
     }
+
+    [Fact]
+    public void It_answers_a_sudden_swerve_only_a_reaction_time_later()
+    {
+        var game = GameRun.Level(1);
+        var run = new AutopilotRun(keys: true);
+        Key left = DriveKeys.Get(DriveAction.Left, 0), right = DriveKeys.Get(DriveAction.Right, 0);
+        try
+        {
+            // Under way along the first straight, the wheel left alone.
+            while (run.Tick() && (run.Elapsed < 6f || Input.Override.Keys[(int)left] || Input.Override.Keys[(int)right])) game.Frames(1);
+            var body = GameRun.Obj("Bus").GetComponent<Rigidbody>()!;
+            // Knocked 12 degrees off its line, moving the new way at once.
+            var turn = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 12f * MathF.PI / 180);
+            body.rotation = turn * body.rotation;
+            body.velocity = System.Numerics.Vector3.Transform(body.velocity, turn);
+            float at = run.Elapsed, answered = -1;
+            while (answered < 0 && run.Elapsed < at + 2f)
+            {
+                game.Frames(1);
+                run.Tick();
+                if (Input.Override.Keys[(int)left] || Input.Override.Keys[(int)right]) answered = run.Elapsed - at;
+            }
+            Assert.InRange(answered, KeysDriver.Reaction - Time.FixedDeltaTime, KeysDriver.Reaction + 4 * Time.FixedDeltaTime);
+        }
+        finally
+        {
+            AutopilotDriver.LetGo();
+        }
+    }
 }

@@ -16,7 +16,7 @@ public class MapGeometryTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData("map_city1", "City1", 14488, 90, 0xF8FDA5A645F61B76UL, 2378, 0x7A37E28EEE1D139FUL, 540, 0x960708D5EF5E79C2UL)]
-    [InlineData("map_city2", "City2", 32770, 71, 0xA48BF6D663BB3DA8UL, 11010, 0xBDEBD71BD0870FE2UL, 592, 0x6AC7D45588682334UL)]
+    [InlineData("map_city2", "City2", 32770, 71, 0x410D5FC435CC6D38UL, 11010, 0x9B3C5237E3FC15B6UL, 592, 0x6AC7D45588682334UL)]
     [InlineData("map_highway", "Highway", 41944, 178, 0x2C85E58E572E9505UL, 25738, 0xB17FB92E701966B9UL, 708, 0x4CCCC8AD0A92D792UL)]
     [InlineData("map_offroad", "Offroad", 29770, 52, 0xB3EF2C72A9BD005DUL, 22792, 0xD46628F4821A6313UL, 389, 0x7D49E809FCDA16CUL)]
     public void Each_map_builds_exactly_the_geometry_it_did(string prefab, string rootName, int triangles, int meshes, ulong meshSum,

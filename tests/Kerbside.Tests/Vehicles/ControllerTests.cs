@@ -27,8 +27,6 @@ public class ControllerTests(ITestOutputHelper output)
     [Theory]
     [InlineData(Key.W, 1f, 0f, 0f, false)]
     [InlineData(Key.UP, 1f, 0f, 0f, false)]
-    [InlineData(Key.S, 0f, 1f, 0f, false)]
-    [InlineData(Key.DOWN, 0f, 1f, 0f, false)]
     [InlineData(Key.A, 0f, 0f, -1f, false)]
     [InlineData(Key.LEFT, 0f, 0f, -1f, false)]
     [InlineData(Key.D, 0f, 0f, 1f, false)]
@@ -41,6 +39,37 @@ public class ControllerTests(ITestOutputHelper output)
         s.Frames(2);
         var i = vc.LastInput;
         Assert.Equal((throttle, brake, steer, handbrake), (i.Throttle, i.Brake, i.Steer, i.Handbrake));
+    }
+
+    [Theory]
+    [InlineData(Key.S)]
+    [InlineData(Key.DOWN)]
+    public void A_brake_key_bites_at_once_squeezes_on_to_full_within_half_a_second_and_lets_go_at_once(Key key)
+    {
+        var (s, vc) = Bus(new Vector3(0, 0, -900));
+        Hold(Key.W);
+        s.Wait(4);
+        Hold(key);
+        s.Frames(1);
+        float first = vc.LastInput.Brake, last = first, full = -1;
+        for (int f = 1; f < 60 && full < 0; f++)
+        {
+            s.Frames(1);
+            Assert.True(vc.LastInput.Brake >= last, "the brake eased off while the key was held");
+            last = vc.LastInput.Brake;
+            if (last >= 1f) full = f * Time.FixedDeltaTime;
+        }
+        output.WriteLine($"{key}: {first:0.00} at once, full after {full:0.00} s");
+        Assert.InRange(first, 0.25f, 0.5f);
+        Assert.InRange(full, 0.3f, 0.5f);
+        Hold();
+        s.Frames(1);
+        Assert.Equal(0f, vc.LastInput.Brake);
+        // Pressed again, it starts from its bite, not from where it was.
+        Hold(key);
+        s.Frames(1);
+        Assert.Equal(first, vc.LastInput.Brake);
+        Hold();
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Level.Map;
 using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Vehicles;
+using Kerbside.Tests.Level.Play;
 using Xunit.Abstractions;
 
 namespace Kerbside.Tests.Vehicles;
@@ -85,5 +86,29 @@ public class FurnitureTests(ITestOutputHelper output)
         Assert.True(k.Upright > 0.97f, $"driving on over it tipped the bus to {MathF.Acos(k.Upright) * 180 / MathF.PI:0}°");
         Assert.Equal(100f, k.Health);
         Assert.Equal(0, k.Hits);
+    }
+
+    [Fact]
+    public void A_piece_that_rolls_into_the_terminus_is_not_the_bus_arriving()
+    {
+        var s = AtStop.Level(1, stop: -1, before: 25f, speed: 0f);
+        var map = SceneManager.ComponentsOfType<MapBuilder>().Single(m => m.Built);
+        var furniture = map.GameObject.GetComponentInChildren<StreetFurniture>()!;
+        furniture.Knock(0, s.Bus);
+        var piece = furniture.Piece(0).GameObject.GetComponent<Rigidbody>()!;
+        // Dropped through the middle of the bay, tumbling.
+        var v = s.Volume.Transform;
+        piece.position = v.TransformPoint(s.Volume.center) + Vector3.UnitY;
+        piece.velocity = new Vector3(0, -2f, 0);
+        piece.angularVelocity = new Vector3(3f, 0, 1f);
+        s.Run.Wait(3);
+        Assert.True(s.Stop.ActiveSelf && s.Volume.GameObject.ActiveSelf, "the terminus was used up by a piece of furniture");
+        Assert.False(s.Bus.isKinematic);
+        Assert.True(GameRun.Obj("GuideArrow").ActiveSelf);
+        Assert.False(GameRun.Shown("CompletePanel"));
+
+        // The bus itself still arrives.
+        s.Bus.velocity = Vector3.Transform(Vector3.UnitZ, s.Bus.rotation) * 8f;
+        s.UntilEntered();
     }
 }

@@ -566,14 +566,17 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
         var paveMat = "map_pavement";
         var road = SurfaceMaterial(j.surface);
         float tile = j.surface == "cobble" ? 3f : 8f;
-        Vector3 Outer(float phi) => k.World(r - r * MathF.Cos(phi), r - r * MathF.Sin(phi));
+        Vector3 Outer(float phi) => OnRoad(k.World(r - r * MathF.Cos(phi), r - r * MathF.Sin(phi)));
         Vector3 Inner(float phi)
         {
             float cos = MathF.Cos(phi), sin = MathF.Sin(phi);
             float t = MathF.Min(sin > 1e-4f ? (r - p1) / sin : float.MaxValue, cos > 1e-4f ? (r - p2) / cos : float.MaxValue);
             t = Math.Clamp(t, 0, r);
-            return k.World(r - t * cos, r - t * sin);
+            return OnRoad(k.World(r - t * cos, r - t * sin));
         }
+        // The corner lies at the height of the road beside it: where a road climbs away from the junction
+        // (onto a bridge), so do its corners, with no step between them.
+        Vector3 OnRoad(Vector3 q) => _map.Network.Index.Nearest(q.X, q.Z, out _, out var rh, out _) ? q with { Y = rh } : q;
         for (int i = 0; i + 1 < n; i++)
         {
             var o0 = Outer(rays[i]);
@@ -587,7 +590,7 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             away.Y = 0;
             AddQuad(_cs.At("map_kerb", mid), o0, o1, o1 + up, o0 + up, Vector2.Zero, new Vector2(0, 1), Vector2.One, Vector2.UnitX, Color.White, away);
             // The carriageway between the arc and the kerbs' meeting point.
-            var t0 = k.Point;
+            var t0 = OnRoad(k.Point);
             var mb = _cs.At(road, mid);
             int a = mb.AddVertex(t0, Vector3.UnitY, new Vector2(t0.X, t0.Z) / tile, Color.White);
             int b = mb.AddVertex(o0, Vector3.UnitY, new Vector2(o0.X, o0.Z) / tile, Color.White);
@@ -597,12 +600,12 @@ internal sealed class RoadBuilder(MapBuild map, SceneryBuilder scenery)
             _cs.Ground(t0, o0, o1);
         }
         // Where the corner reaches on past the arc along a road: a plain strip with its straight kerb.
-        if (k.ReachFirst > r + 0.01f) Strip(k.World(r, 0), k.World(k.ReachFirst, 0), k.World(k.ReachFirst, p1), k.World(r, p1), k.AlongSecond);
-        if (k.ReachSecond > r + 0.01f) Strip(k.World(0, r), k.World(0, k.ReachSecond), k.World(p2, k.ReachSecond), k.World(p2, r), k.AlongFirst);
+        if (k.ReachFirst > r + 0.01f) Strip(OnRoad(k.World(r, 0)), OnRoad(k.World(k.ReachFirst, 0)), OnRoad(k.World(k.ReachFirst, p1)), OnRoad(k.World(r, p1)), k.AlongSecond);
+        if (k.ReachSecond > r + 0.01f) Strip(OnRoad(k.World(0, r)), OnRoad(k.World(0, k.ReachSecond)), OnRoad(k.World(p2, k.ReachSecond)), OnRoad(k.World(p2, r)), k.AlongFirst);
         // The building line's edges, down into the ground (seen where a park stands behind).
         var down = new Vector3(0, -0.4f, 0);
-        OuterFace(k.World(p2, p1), k.World(k.ReachFirst, p1), -k.AlongSecond);
-        OuterFace(k.World(p2, p1), k.World(p2, k.ReachSecond), -k.AlongFirst);
+        OuterFace(OnRoad(k.World(p2, p1)), OnRoad(k.World(k.ReachFirst, p1)), -k.AlongSecond);
+        OuterFace(OnRoad(k.World(p2, p1)), OnRoad(k.World(p2, k.ReachSecond)), -k.AlongFirst);
 
         void Strip(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inward)
         {

@@ -224,6 +224,9 @@ public sealed partial class RoadNetwork
     /// <summary>Half a bus's width, and how far its front corners stand ahead of its rear axle, metres.</summary>
     private const float BusHalfWidth = 1.25f, BusFrontReach = 9f;
 
+    /// <summary>Metres nearer the inside of a wide turn its arc comes out than the lane it ends in.</summary>
+    private const float WideExitIn = 1f;
+
     /// <summary>Metres over which the bus moves out for a corner and back after it, at the least, and per metre moved.</summary>
     private const float SwingTaper = 10f, TaperPerMetre = 5f;
 
@@ -277,6 +280,9 @@ public sealed partial class RoadNetwork
         float reach = rk + b.Road.Width + allow;
         float sweep = reach > BusFrontReach ? MathF.Sqrt(reach * reach - BusFrontReach * BusFrontReach) - rk - BusHalfWidth : 0;
         ob = MathF.Min(ob, MathF.Max(sweep, BusHalfWidth + 0.5f));
+        // A wide turn, across the other lane, comes out nearer the middle of the road and eases over into
+        // its lane after: a hand a little late on the wheel still finds room on the outside.
+        if (la > want + 2f) ob = MathF.Min(ob, lb - WideExitIn);
         // Round the kerb's own arc as the bus comes out of the corner; its way in stays in its lane.
         float r = rk + ob;
         var centre = k + db * (r - oa) + da * (r - ob);
@@ -284,7 +290,8 @@ public sealed partial class RoadNetwork
         var tb = centre - da * r;
         float swingA = oa - la, swingB = ob - lb;
         float taperA = MathF.Abs(swingA) > 0.05f ? MathF.Max(SwingTaper, TaperPerMetre * MathF.Abs(swingA)) : 0;
-        float taperB = MathF.Abs(swingB) > 0.05f ? MathF.Max(SwingTaper, TaperPerMetre * MathF.Abs(swingB)) : 0;
+        // Easing back into the lane out of a corner takes a longer way: room for a hand a little late on the wheel.
+        float taperB = MathF.Abs(swingB) > 0.05f ? MathF.Max(swingB < 0 ? 2f * SwingTaper : SwingTaper, TaperPerMetre * MathF.Abs(swingB)) : 0;
         // Along leg a, where the turn begins; the leg must reach back that far.
         float begin = Vector3.Dot(Flat(ta - pa), ha) - taperA;
         if (Vector3.Dot(Flat(pts[aStart] - pa), ha) > begin - 1f) return null;

@@ -145,6 +145,8 @@ public sealed class StreetFurniture : Behaviour
         collider.center = new Vector3(0, build.Box.Y * 0.5f, 0);
         collider.size = build.Box;
         collider.friction = 0.6f;
+        // Rolling into a stop's volume is not the bus arriving.
+        collider.unseenByTriggers = true;
         rb.mass = build.Mass;
         rb.centerOfMass = new Vector3(0, build.Box.Y * 0.4f, 0);
         // Thrown on the way the bus drove at it (it passes through the bus: it cannot end up under the

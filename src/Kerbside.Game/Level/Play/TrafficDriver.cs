@@ -309,7 +309,7 @@ public sealed class TrafficDriver : Behaviour
         float onPath = float.MaxValue;
         if (_bus != null && Vector3.Dot(Flat(_bus.Forward), fwd) > 0.5f)
             clear = MathF.Min(clear, Ahead(pos, fwd, right, _bus.Position, length * 0.5f + BusModel.Length * 0.5f, look));
-        else onPath = BusOnPath(_follower!, look, 0.3f);
+        else onPath = MathF.Min(BusOnPath(_follower!, look, 0.3f), BusComing(_follower!, look));
         _busBlocks = onPath < float.MaxValue;
         if (clear == float.MaxValue && !_busBlocks) return 1f;
         float room = MathF.Min(MathF.Max(0f, clear - gap), MathF.Max(0f, onPath - BusGap));
@@ -323,12 +323,12 @@ public sealed class TrafficDriver : Behaviour
     /// Metres from the bonnet along the path to where the bus's body, with room for this vehicle's
     /// width and <paramref name="room"/> more, stands on it within <paramref name="look"/>; MaxValue where it does not.
     /// </summary>
-    private float BusOnPath(PathFollower f, float look, float room)
+    private float BusOnPath(PathFollower f, float look, float room, Vector3 busMoved = default)
     {
         if (_bus == null || _busBox == null || !_bus.GameObject.ActiveInHierarchy || f.path == null) return float.MaxValue;
         var pos = Transform.Position;
         var busFwd = Flat(_bus.Forward);
-        var centre = _bus.Position + busFwd * _busBox.center.Z;
+        var centre = _bus.Position + busMoved + busFwd * _busBox.center.Z;
         // Its own body reaches half its width beside its path, whichever side of the bus it passes.
         float halfLength = _busBox.size.Z * 0.5f + width * 0.5f + room, halfWidth = _busBox.size.X * 0.5f + width * 0.5f + room;
         float reach = look + length * 0.5f + halfLength + halfWidth;
@@ -357,6 +357,29 @@ public sealed class TrafficDriver : Behaviour
             else break;
         }
         return float.MaxValue;
+    }
+
+    /// <summary>Seconds ahead a moving bus is foreseen on this vehicle's path, and metres short of it within which the vehicle is too far in to stop and goes on.</summary>
+    private const float YieldSeconds = 2.5f, Committed = 1.5f;
+
+    /// <summary>
+    /// Metres along the path to where the bus, moving on as it goes, will be in the way within
+    /// <see cref="YieldSeconds"/>: a car turning or crossing gives way to a bus coming, as drivers do,
+    /// instead of cutting in front of it. MaxValue when it will not, or when the car is already in.
+    /// </summary>
+    private float BusComing(PathFollower f, float look)
+    {
+        if (_busBody == null || _busBody.isKinematic) return float.MaxValue;
+        var v = Flat(_busBody.velocity);
+        if (v.LengthSquared() < 1f) return float.MaxValue;
+        float nearest = float.MaxValue;
+        for (float t = 0.5f; t <= YieldSeconds + 1e-3f; t += 0.5f)
+        {
+            float d = BusOnPath(f, look, 0.3f, v * t);
+            if (d < Committed) return float.MaxValue;
+            nearest = MathF.Min(nearest, d);
+        }
+        return nearest;
     }
 
     private static float Ahead(Vector3 pos, Vector3 fwd, Vector3 right, Vector3 other, float bumpers, float look)

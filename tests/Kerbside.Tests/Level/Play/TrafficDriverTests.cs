@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Level;
 using Kerbside.Game.Level.Play;
 using Kerbside.Kits.Waypoints;
 
@@ -95,5 +96,45 @@ public class TrafficDriverTests
         }
         Assert.InRange(straight, 9f, 10.5f);
         Assert.True(bend < straight * 0.75f, $"bend {bend:0.0} m/s against {straight:0.0} on the straight");
+    }
+
+    [Fact]
+    public void A_car_turning_across_the_lane_of_a_bus_coming_waits_for_it_to_pass_and_then_turns()
+    {
+        var run = GameRun.Empty();
+        // The bus drives north along x = 0 at 40 km/h; the car comes south in the other lane and turns
+        // west across it, due at the crossing as the bus gets there.
+        var bus = GameObject.Create("Bus", null, active: false);
+        bus.Tag = "Player";
+        var body = bus.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var box = bus.AddComponent<BoxCollider>();
+        box.size = new Vector3(2.5f, 3f, 12f);
+        bus.Transform.Position = new Vector3(0, 1.5f, -75f);
+        bus.SetActive(true);
+        var path = GameObject.Create("Turn", null).AddComponent<WaypointPath>();
+        var pts = new List<Vector3>();
+        for (int i = 0; i <= 8; i++) pts.Add(new Vector3(3.5f, 0, 40 - i * 4f));
+        for (int i = 1; i <= 3; i++) pts.Add(new Vector3(3.5f - 1.75f * (1 - MathF.Cos(i * MathF.PI / 6)) * 2f, 0, 8 - 3.5f * MathF.Sin(i * MathF.PI / 6) * 2f));
+        for (int i = 1; i <= 10; i++) pts.Add(new Vector3(0 - i * 4f, 0, 1f));
+        path.points = pts.ToArray();
+        var car = Car(path, 0, 9f);
+
+        bool touched = false, stood = false;
+        var v = new Vector3(0, 0, 11f);
+        for (int f = 0; f < 60 * 14; f++)
+        {
+            body.velocity = v;
+            run.Frames(1);
+            var c = car.f.Transform;
+            var cf = Vector2.Normalize(new Vector2(c.Forward.X, c.Forward.Z));
+            var bp = new Vector2(body.position.X, body.position.Z);
+            touched |= AutopilotGround.Overlap(new Vector2(c.Position.X, c.Position.Z), cf, new Vector2(cf.Y, -cf.X), car.d.length * 0.5f + 0.5f, car.d.width * 0.5f + 0.5f,
+                bp, Vector2.UnitY, Vector2.UnitX, 6f, 1.25f);
+            stood |= car.f.speedScale < 0.05f && body.position.Z < 5f;
+        }
+        Assert.False(touched, "the car turned in front of the bus");
+        Assert.True(stood, "the car never waited");
+        Assert.True(car.f.Transform.Position.X < -10f, $"the car never turned on: it stands at {car.f.Transform.Position}");
     }
 }
