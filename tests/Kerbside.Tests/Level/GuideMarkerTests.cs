@@ -69,6 +69,7 @@ public class GuideMarkerTests
             Assert.InRange(guide.Pointing, -135f, -45f);
         }
         Assert.False(guide.Passed);
+        Assert.True(GameRun.Obj("GuideArrow").GetComponent<MeshRenderer>()!.Enabled);
         // Pointing to the side, the 3D arrow stands up to face the camera instead of showing edge-on.
         var arrow = GameRun.Obj("GuideArrow").Transform;
         var toCamera = Vector3.Normalize(GameRun.Obj("MainCamera").Transform.Position - arrow.Position);
@@ -89,6 +90,9 @@ public class GuideMarkerTests
         Assert.True(guide.Passed);
         Assert.True(GameRun.Shown("TurnBack"));
         Assert.Equal("You passed Stop 1. Turn back", GameRun.Obj("TurnBackText").GetComponent<Text>()!.text);
+        // Pointing back at the viewer the 3D arrow would be a blob over the bus: the tag alone shows the way.
+        var arrow = GameRun.Obj("GuideArrow").GetComponent<MeshRenderer>()!;
+        Assert.False(arrow.Enabled);
 
         // Turned round towards the stop: ahead again, and no more telling.
         var bus = GameRun.Obj("Bus").Transform;
@@ -97,6 +101,7 @@ public class GuideMarkerTests
         Assert.False(guide.Passed);
         Assert.False(GameRun.Shown("TurnBack"));
         Assert.True(guide.OverStop);
+        Assert.True(arrow.Enabled);
     }
 
     [Fact]
