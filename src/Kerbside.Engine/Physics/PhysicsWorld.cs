@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IDisposable
     private float _rayLightest;
     private JVector _rayDir;
     private float _rayFacing;
+    private bool _rayStaticOnly;
     private bool _disposed;
 
     /// <summary>
@@ -57,7 +58,8 @@ public sealed class PhysicsWorld : IDisposable
         PhysicsDryRun.Await();
         World = NewWorld();
         _rayPre = proxy => proxy is RigidBodyShape s && s.RigidBody != _rayIgnore
-            && !(s.RigidBody.MotionType == MotionType.Dynamic && s.RigidBody.Mass < _rayLightest);
+            && !(s.RigidBody.MotionType == MotionType.Dynamic && s.RigidBody.Mass < _rayLightest)
+            && !(_rayStaticOnly && s.RigidBody.MotionType != MotionType.Static);
         // A ray that starts inside a shape does not hit it (Jitter reports those with no normal), nor a face turned too far from it.
         _rayPost = r => r.Normal != JVector.Zero && -JVector.Dot(r.Normal, _rayDir) >= _rayFacing;
         _trig = new Triggers(this);
@@ -554,9 +556,10 @@ public sealed class PhysicsWorld : IDisposable
     /// way back along the ray): a wheel's ray takes the ground, not the side of a wall. A ray exactly
     /// through a mesh edge or vertex can slip between triangles: such a miss is tried once more a tenth
     /// of a millimetre aside. Moving bodies lighter than <paramref name="lighterThan"/> kg are not seen
-    /// (a tyre rolls over what it would crush or push aside).
+    /// (a tyre rolls over what it would crush or push aside). With <paramref name="staticOnly"/>, only
+    /// what never moves counts (the ground, walls, buildings): a camera keeps clear of those, not of traffic.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, float facing = 0f, float lighterThan = 0f)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null, float facing = 0f, float lighterThan = 0f, bool staticOnly = false)
     {
         hit = default;
         if (_disposed || !(maxDistance > 0)) return false;
@@ -568,6 +571,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayLightest = lighterThan > 0 && float.IsFinite(lighterThan) ? lighterThan : 0f;
         _rayDir = dir;
         _rayFacing = float.IsFinite(facing) ? facing : 0f;
+        _rayStaticOnly = staticOnly;
         bool found = Cast(origin, dir, maxDistance, out var proxy, out var normal, out var lambda);
         if (!found)
         {

@@ -51,6 +51,14 @@ public sealed class DriveCamera : Behaviour
     [Range(0.01, 100)]
     public float swingSeconds = 0.9f;
 
+    /// <summary>Metres the chase eye keeps from a wall, a roof or the ground it is pulled in front of.</summary>
+    [Range(0, 10)]
+    public float wallClearance = 0.6f;
+
+    /// <summary>Height over the bus's origin of the point the chase eye is pulled in towards: just over the roof.</summary>
+    [Range(0, 20)]
+    public float pivotHeight = 3.8f;
+
     /// <summary>The cab view is chosen: a setting, so it carries over to later levels and starts of the game.</summary>
     public bool Cockpit => Settings.CabView;
 
@@ -69,12 +77,27 @@ public sealed class DriveCamera : Behaviour
     /// <summary>True while the eye sits in the driver's seat, the cab round it.</summary>
     public bool InCab { get; private set; }
 
+    /// <summary>True while the chase eye is pulled in nearer the bus than it would be, to keep out of a building or a wall.</summary>
+    public bool PulledIn => float.IsFinite(_reach);
+
     private Vector3 _pos;
     private Vector3 _look;
     private bool _placed;
     private HeadSway _sway;
     private Camera? _camera;
     private float _near = -1f;
+
+    /// <summary>How far from the pivot the chase eye may be now; infinite while nothing is in the way.</summary>
+    private float _reach = float.PositiveInfinity;
+
+    /// <summary>Pull-in and let-out rates, per second: in briskly, so a wall coming is never entered, and out gently.</summary>
+    private const float PullIn = 12f, LetOut = 2.5f;
+
+    /// <summary>Metres beside the eye the side probes look, so a corner swinging into the line is seen before it gets there.</summary>
+    private const float ProbeSpread = 1.2f;
+
+    /// <summary>Metres the eye rises by when pulled all the way in to the pivot.</summary>
+    private const float LiftIn = 3f;
 
     protected override void OnEnable() => _placed = false;
 
@@ -122,6 +145,7 @@ public sealed class DriveCamera : Behaviour
             // The cab shows until the eye rises out of the seat, and only through this camera.
             Seat(up < 0.35f);
             _placed = false;
+            _reach = float.PositiveInfinity;
             return;
         }
         Seat(false);
@@ -138,6 +162,7 @@ public sealed class DriveCamera : Behaviour
             _pos = wantPos;
             _look = wantLook;
             _placed = true;
+            _reach = float.PositiveInfinity;
         }
         else
         {
@@ -147,8 +172,77 @@ public sealed class DriveCamera : Behaviour
             _pos += (wantPos - _pos) * catchUp;
             _look += (wantLook - _look) * MathF.Min(1f, catchUp * 1.8f);
         }
-        Transform.Position = _pos;
+        Transform.Position = KeepClear(t.Position + new Vector3(0, pivotHeight, 0), _pos, dt);
         Transform.LookAt(_look);
+    }
+
+    /// <summary>
+    /// Where the chase eye shows: where it follows to, unless a building, a wall or the ground stands
+    /// between it and the bus. Then it comes in along its line to the bus, in front of what is in the
+    /// way, and eases back out once the line is clear. The eased state of the chase is left as it is, so
+    /// out in the open the view is exactly the usual one.
+    /// </summary>
+    private Vector3 KeepClear(Vector3 pivot, Vector3 eye, float dt)
+    {
+        var line = eye - pivot;
+        float length = line.Length();
+        if (!(length > 0.01f) || !float.IsFinite(length))
+        {
+            _reach = float.PositiveInfinity;
+            return eye;
+        }
+        var dir = line / length;
+        // On the line itself nothing may be entered: a hard limit.
+        float hard = Reach(pivot, dir, length + wallClearance);
+        // Beside it, probes give a soft one the eye eases towards, so a corner that swings in is met
+        // early and gently instead of with a jump.
+        var across = Vector3.Cross(dir, Vector3.UnitY);
+        across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * ProbeSpread : new Vector3(ProbeSpread, 0, 0);
+        float soft = MathF.Min(hard, MathF.Min(Probe(pivot, eye + across, dir), Probe(pivot, eye - across, dir)));
+        soft = MathF.Min(soft, Probe(pivot, eye + new Vector3(0, ProbeSpread, 0), dir));
+        if (float.IsPositiveInfinity(_reach))
+        {
+            if (soft >= length) return eye;
+            _reach = length;
+        }
+        // Clear again: ease out a little past the line's end, and follow freely once there.
+        float want = soft >= length ? length + 0.5f : soft;
+        float rate = want < _reach ? PullIn : LetOut;
+        _reach += (want - _reach) * (1f - MathF.Exp(-rate * dt));
+        _reach = MathF.Min(_reach, hard);
+        if (_reach >= length && soft >= length)
+        {
+            _reach = float.PositiveInfinity;
+            return eye;
+        }
+        float shown = Math.Clamp(_reach, 0f, length);
+        var at = pivot + dir * shown;
+        // Pulled in close, it also rises, to look down over the roof rather than along it.
+        float lift = LiftIn * (1f - shown / length);
+        if (lift > 0.01f) lift = MathF.Min(lift, Reach(at, Vector3.UnitY, lift + wallClearance));
+        return at + new Vector3(0, lift, 0);
+    }
+
+    /// <summary>How far along a probe towards <paramref name="end"/> the eye may go, measured along the eye's own line <paramref name="dir"/>.</summary>
+    private float Probe(Vector3 pivot, Vector3 end, Vector3 dir)
+    {
+        var p = end - pivot;
+        float length = p.Length();
+        if (!(length > 0.01f)) return float.PositiveInfinity;
+        var d = p / length;
+        float r = Reach(pivot, d, length + wallClearance);
+        return float.IsPositiveInfinity(r) ? r : r * MathF.Max(0f, Vector3.Dot(d, dir));
+    }
+
+    /// <summary>How far from <paramref name="from"/> along <paramref name="dir"/> the eye may stand before it comes within the clearance of something that never moves; infinite when nothing is within <paramref name="max"/>.</summary>
+    private float Reach(Vector3 from, Vector3 dir, float max)
+    {
+        if (!SceneManager.ActiveScene.Physics.Raycast(from, dir, max, out var hit, staticOnly: true)) return float.PositiveInfinity;
+        // Back off so the eye stands the clearance off the surface, not just along the ray: at a glancing
+        // angle that is further; past four times the clearance it is held at that.
+        float n = hit.normal.Length();
+        float facing = n > 1e-6f ? MathF.Max(0.25f, -Vector3.Dot(hit.normal, dir) / n) : 1f;
+        return MathF.Max(0f, hit.distance - wallClearance / facing);
     }
 
     private void Seat(bool inCab)

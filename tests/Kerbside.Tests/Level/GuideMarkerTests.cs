@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Art;
 using Kerbside.Game.Level;
 using Kerbside.Game.Level.Hud;
 using Kerbside.Game.Level.Play;
@@ -75,6 +76,60 @@ public class GuideMarkerTests
         var toCamera = Vector3.Normalize(GameRun.Obj("MainCamera").Transform.Position - arrow.Position);
         Assert.True(MathF.Abs(Vector3.Dot(arrow.Forward, GameRun.Obj("Bus").Transform.Right)) > 0.8f, $"the arrow points {arrow.Forward}");
         Assert.True(Vector3.Dot(arrow.Up, toCamera) > 0.9f, $"the arrow's face turns {Vector3.Dot(arrow.Up, toCamera):0.00} to the camera");
+    }
+
+    /// <summary>The screen box of each of the cab's mirror glasses, from its triangles as the driving camera sees them.</summary>
+    private static List<(Vector2 Min, Vector2 Max)> MirrorsOnScreen()
+    {
+        var glass = GameRun.Comp<BusCab>().Root.FindChild("CabMirrors")!.GetComponent<MeshRenderer>()!;
+        var cam = GameRun.Obj("MainCamera");
+        var view = cam.Transform;
+        float perMetre = Height / 2f / MathF.Tan(cam.GetComponent<Camera>()!.fieldOfView * MathF.PI / 360f);
+        var right = Vector3.Normalize(Vector3.Cross(view.Forward, view.Up));
+        var up = Vector3.Cross(right, view.Forward);
+        var boxes = new List<(Vector2, Vector2)>();
+        // Two mirrors, the same piece of glass each, in the mesh's order.
+        var m = glass.mesh!;
+        int per = m.Positions.Length / 2;
+        for (int q = 0; q < 2; q++)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (int k = q * per; k < (q + 1) * per; k++)
+            {
+                var rel = glass.Transform.TransformPoint(m.Positions[k]) - view.Position;
+                float z = Vector3.Dot(rel, view.Forward);
+                var p = new Vector2(Width / 2, Height / 2) + new Vector2(Vector3.Dot(rel, right), -Vector3.Dot(rel, up)) * perMetre / z;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            boxes.Add((min, max));
+        }
+        return boxes;
+    }
+
+    [Theory]
+    [InlineData(-60f, 30f)]
+    [InlineData(-60f, 50f)]
+    [InlineData(-60f, -30f)]
+    [InlineData(-60f, -50f)]
+    [InlineData(-20f, 90f)]
+    [InlineData(-20f, -90f)]
+    public void In_the_cab_the_tag_keeps_clear_of_the_mirrors(float fromStop, float turn)
+    {
+        var (_, guide, _) = At(fromStop, turn, cab: true);
+        Assert.True(GameRun.Comp<DriveCamera>().InCab);
+        Assert.True(guide.Shown);
+        var half = GameRun.Obj("GuideTag").GetComponent<RectTransform>()!.size * (UI.Scale / 2);
+        var mirrors = MirrorsOnScreen();
+        foreach (var (min, max) in mirrors)
+        {
+            bool across = guide.At.X + half.X > min.X && guide.At.X - half.X < max.X;
+            bool over = guide.At.Y + half.Y > min.Y && guide.At.Y - half.Y < max.Y;
+            Assert.False(across && over, $"the tag at {guide.At} covers the mirror from {min} to {max}");
+        }
+        // Still on the screen, clear of the sides.
+        Assert.InRange(guide.At.X, half.X, Width - half.X);
     }
 
     [Fact]

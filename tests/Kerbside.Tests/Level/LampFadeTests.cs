@@ -28,6 +28,8 @@ public class LampFadeTests
     /// <summary>The lamp's post object, counted in the order the lamps were placed.</summary>
     private static GameObject Post(LampFade fade, int lamp) => fade.GameObject.Children.Where(c => c.Name == "Post").ElementAt(lamp);
 
+    private static Material Head(LampFade fade, int lamp) => Post(fade, lamp).FindChild("Head")!.GetComponent<MeshRenderer>()!.material!;
+
     private static int PostAt(LampFade fade, float x, float z)
     {
         // The lamps in the order they were placed, among the street's other furniture.
@@ -63,6 +65,12 @@ public class LampFadeTests
         Assert.NotSame(faded, Post(fade, right).GetComponent<MeshRenderer>()!.material);
         Assert.Same(solid, Post(fade, other).GetComponent<MeshRenderer>()!.material);
         Assert.Equal((byte)MathF.Round(fade.fadedAlpha * 255), faded.Color.A);
+        // The head goes with its post, keeping its own look (its glow at dusk).
+        var solidHead = Head(fade, other);
+        Assert.True(Head(fade, left).Transparent);
+        Assert.Equal(faded.Color.A, Head(fade, left).Color.A);
+        Assert.Equal(solidHead.Emission, Head(fade, left).Emission);
+        Assert.False(solidHead.Transparent);
 
         // Down the middle of the street nothing is in the way: the posts come back to their own material.
         eye.Position = new Vector3(0, 6, 0);
@@ -73,6 +81,23 @@ public class LampFadeTests
         for (int i = 0; i < fade.Count; i++) Assert.Equal(1f, fade.AlphaOf(i));
         Assert.Same(solid, Post(fade, left).GetComponent<MeshRenderer>()!.material);
         Assert.Same(solid, Post(fade, right).GetComponent<MeshRenderer>()!.material);
+        Assert.Same(solidHead, Head(fade, left));
+    }
+
+    [Fact]
+    public void A_head_in_the_way_fades_its_lamp_though_the_post_stands_clear()
+    {
+        var (run, fade, eye, bus) = Street();
+        int lamp = PostAt(fade, 6.4f, 30);
+        var head = Post(fade, lamp).FindChild("Head")!.Transform;
+        // Along the street at the height of the head's arm, through its middle, the post a metre aside.
+        var arm = head.TransformPoint(new Vector3(0, LampFade.HeadHeight, 0.75f));
+        Assert.True(MathF.Abs(arm.X - 6.4f) > 0.6f, $"the arm's middle is at {arm}");
+        eye.Position = new Vector3(arm.X, arm.Y, 40);
+        bus.Position = new Vector3(arm.X, arm.Y - fade.aimHeight, 20);
+        run.Wait(0.5f);
+        Assert.Equal(fade.fadedAlpha, fade.AlphaOf(lamp), 2);
+        Assert.True(Head(fade, lamp).Transparent);
     }
 
     [Fact]

@@ -62,6 +62,7 @@ public sealed class GuideMarker : Behaviour
     private string[][] _texts = [];
     private string[] _turnBackTexts = [];
     private bool _shown;
+    private DriveCamera? _view;
 
     /// <summary>The tag is on screen this frame.</summary>
     public bool Shown => _shown;
@@ -80,7 +81,11 @@ public sealed class GuideMarker : Behaviour
     /// <summary>Metres from the bus to the middle of the stop's bay.</summary>
     public float Distance { get; private set; }
 
-    protected override void Awake() => _rect = plate.GameObject.GetComponent<RectTransform>();
+    protected override void Awake()
+    {
+        _rect = plate.GameObject.GetComponent<RectTransform>();
+        _view = driveCamera.GameObject.GetComponent<DriveCamera>();
+    }
 
     protected override void LateUpdate()
     {
@@ -179,11 +184,55 @@ public sealed class GuideMarker : Behaviour
 
     private void Put(Vector2 at, float pointing)
     {
+        at = ClearOfMirrors(at);
         at = Clear(at);
         At = at;
         Pointing = pointing;
         if (_rect != null) _rect.pos = at / UI.Scale;
         pointer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, pointing * (MathF.PI / 180f));
+    }
+
+    /// <summary>
+    /// In the driver's seat the mirrors stand near the top corners of the view: the tag moves in from
+    /// the edge, beside the one it would cover, so neither hides the other.
+    /// </summary>
+    private Vector2 ClearOfMirrors(Vector2 at)
+    {
+        if (_view == null || !_view.InCab) return at;
+        float s = UI.Scale;
+        var half = (_rect != null ? _rect.size : new Vector2(240, 44)) * (s / 2);
+        for (int i = 0; i < BusModel.Mirrors.Length; i++)
+        {
+            if (!MirrorOnScreen(i, out var min, out var max)) continue;
+            float gap = 8 * s;
+            bool across = at.X + half.X > min.X - gap && at.X - half.X < max.X + gap;
+            bool over = at.Y + half.Y > min.Y - gap && at.Y - half.Y < max.Y + gap;
+            if (!across || !over) continue;
+            // Towards the middle of the screen, on the mirror's inner side.
+            at.X = (min.X + max.X) / 2 > Screen.Width / 2f ? min.X - gap - half.X : max.X + gap + half.X;
+        }
+        return at;
+    }
+
+    /// <summary>The screen box of mirror <paramref name="i"/> and its housing; false when it is not in front of the camera.</summary>
+    private bool MirrorOnScreen(int i, out Vector2 min, out Vector2 max)
+    {
+        var (centre, size, facing) = BusModel.Mirrors[i];
+        var turn = Transform.LookRotation(-facing, Vector3.UnitY);
+        var half = new Vector2(size.X / 2 + 0.04f, size.Y / 2 + 0.04f);
+        var middle = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        for (int c = 0; c < 4; c++)
+        {
+            var local = centre + Vector3.Transform(new Vector3(c % 2 == 0 ? -half.X : half.X, c < 2 ? -half.Y : half.Y, 0), turn);
+            var dir = FromCamera(bus.TransformPoint(local), out float z);
+            if (z < 0.05f) return false;
+            var p = middle + dir / z;
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return true;
     }
 
     /// <summary>Moves the tag down below any shown card it would cover, as far as the controls allow.</summary>

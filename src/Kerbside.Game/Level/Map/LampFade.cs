@@ -4,10 +4,11 @@ using Kerbside.Engine;
 namespace Kerbside.Game.Level.Map;
 
 /// <summary>
-/// Lamp posts that stand between the camera and the bus fade to a ghost and come back once the view is
-/// clear. Each post is its own small renderer (the heads stay in the map's chunks: they hang high over
-/// the pavement and seldom hide the bus); a post that fades borrows one of a few transparent materials
-/// for as long as it is see-through, so the usual frame draws every post with the one shared material.
+/// Lamps that stand between the camera and the bus fade to a ghost and come back once the view is
+/// clear: the post and the head it holds out over the road together, so a head never hangs solid in
+/// the air over a faded post. Each post and head is its own small renderer; a lamp that fades borrows
+/// one of a few pairs of transparent materials for as long as it is see-through, so the usual frame
+/// draws every lamp with the shared materials.
 /// </summary>
 public sealed class LampFade : Behaviour
 {
@@ -37,13 +38,19 @@ public sealed class LampFade : Behaviour
 
     public const float PostHeight = 5.1f;
 
+    /// <summary>The head's arm: its height on the post and how far it reaches out along the lamp's facing.</summary>
+    public const float HeadHeight = 5.0f, HeadReach = 1.5f;
+
     private Vector3[] _feet = [];
     private MeshRenderer[] _posts = [];
+    private MeshRenderer[] _heads = [];
+    private Vector3[] _reach = [];
     private float[] _alpha = [];
     private int[] _slotOf = [];
     private readonly int[] _lampIn = new int[Slots];
     private readonly Material[] _fadeMats = new Material[Slots];
-    private Material? _solid;
+    private readonly Material[] _fadeHeads = new Material[Slots];
+    private Material? _solid, _solidHead;
     private int _count;
     private int _lookFor;
 
@@ -53,11 +60,21 @@ public sealed class LampFade : Behaviour
     /// <summary>The alpha post <paramref name="i"/> is drawn with now (1 when solid).</summary>
     public float AlphaOf(int i) => _alpha[i];
 
-    /// <summary>Takes the posts to look after: their feet and renderers, all drawn with <paramref name="solid"/>.</summary>
-    internal void SetPosts(Vector3[] feet, MeshRenderer[] posts, Material solid)
+    /// <summary>
+    /// Takes the lamps to look after: their feet, the way each faces (its head reaches out that way), and
+    /// their posts' and heads' renderers, drawn with <paramref name="solid"/> and <paramref name="head"/>.
+    /// </summary>
+    internal void SetPosts(Vector3[] feet, Vector3[] facing, MeshRenderer[] posts, MeshRenderer[] heads, Material solid, Material head)
     {
         _feet = feet;
         _posts = posts;
+        _heads = heads;
+        _reach = new Vector3[feet.Length];
+        for (int i = 0; i < feet.Length; i++)
+        {
+            var f = new Vector3(facing[i].X, 0, facing[i].Z);
+            _reach[i] = f.LengthSquared() > 1e-9f ? Vector3.Normalize(f) * HeadReach : Vector3.Zero;
+        }
         _count = feet.Length;
         _alpha = new float[_count];
         _slotOf = new int[_count];
@@ -65,14 +82,26 @@ public sealed class LampFade : Behaviour
         Array.Fill(_slotOf, -1);
         Array.Fill(_lampIn, -1);
         _solid = solid;
+        _solidHead = head;
         for (int k = 0; k < Slots; k++)
         {
-            // Shared by name across loads: set afresh, a fade cut short by the last level may have left it faint.
-            var m = _fadeMats[k] = Material.Define($"map_lamp_fade{k}", _ => { });
-            m.Transparent = true;
-            m.Color = solid.Color;
-            m.MainTexture = solid.MainTexture;
+            _fadeMats[k] = FadeOf(solid, $"map_lamp_fade{k}");
+            _fadeHeads[k] = FadeOf(head, $"map_lamp_head_fade{k}");
         }
+    }
+
+    /// <summary>A see-through copy of a lamp's material.</summary>
+    private static Material FadeOf(Material solid, string name)
+    {
+        // Shared by name across loads: set afresh, a fade cut short by the last level may have left it faint.
+        var m = Material.Define(name, _ => { });
+        m.Transparent = true;
+        m.Color = solid.Color;
+        m.MainTexture = solid.MainTexture;
+        m.Unlit = solid.Unlit;
+        m.VertexColors = solid.VertexColors;
+        m.Emission = solid.Emission;
+        return m;
     }
 
     /// <summary>Post <paramref name="i"/> was knocked over: it is solid again and no longer stands where it stood.</summary>
@@ -103,13 +132,15 @@ public sealed class LampFade : Behaviour
         var eye = eyeAt.Position;
         var aim = target!.Position + new Vector3(0, aimHeight, 0);
         float step = Time.UnscaledDeltaTime / seconds;
-        float minX = MathF.Min(eye.X, aim.X) - clearance, maxX = MathF.Max(eye.X, aim.X) + clearance;
-        float minZ = MathF.Min(eye.Z, aim.Z) - clearance, maxZ = MathF.Max(eye.Z, aim.Z) + clearance;
+        float near = clearance + HeadReach;
+        float minX = MathF.Min(eye.X, aim.X) - near, maxX = MathF.Max(eye.X, aim.X) + near;
+        float minZ = MathF.Min(eye.Z, aim.Z) - near, maxZ = MathF.Max(eye.Z, aim.Z) + near;
         for (int i = 0; i < _count; i++)
         {
             var foot = _feet[i];
             bool inWay = foot.X >= minX && foot.X <= maxX && foot.Z >= minZ && foot.Z <= maxZ
-                && SegmentGap(eye, aim, foot, foot + new Vector3(0, PostHeight, 0)) < clearance;
+                && (SegmentGap(eye, aim, foot, foot + new Vector3(0, PostHeight, 0)) < clearance
+                    || SegmentGap(eye, aim, foot + new Vector3(0, HeadHeight, 0), foot + new Vector3(0, HeadHeight, 0) + _reach[i]) < clearance);
             float want = inWay ? fadedAlpha : 1f;
             float a = _alpha[i];
             if (a == want) continue;
@@ -119,8 +150,11 @@ public sealed class LampFade : Behaviour
             if (a >= 1f) FreeSlot(i);
             else
             {
+                byte alpha = (byte)MathF.Round(a * 255f);
                 var c = _fadeMats[_slotOf[i]].Color;
-                _fadeMats[_slotOf[i]].Color = new Color(c.R, c.G, c.B, (byte)MathF.Round(a * 255f));
+                _fadeMats[_slotOf[i]].Color = new Color(c.R, c.G, c.B, alpha);
+                var h = _fadeHeads[_slotOf[i]].Color;
+                _fadeHeads[_slotOf[i]].Color = new Color(h.R, h.G, h.B, alpha);
             }
         }
     }
@@ -133,6 +167,7 @@ public sealed class LampFade : Behaviour
             _lampIn[k] = lamp;
             _slotOf[lamp] = k;
             _posts[lamp].material = _fadeMats[k];
+            _heads[lamp].material = _fadeHeads[k];
             return true;
         }
         return false;
@@ -145,6 +180,7 @@ public sealed class LampFade : Behaviour
         _lampIn[k] = -1;
         _slotOf[lamp] = -1;
         _posts[lamp].material = _solid;
+        _heads[lamp].material = _solidHead;
     }
 
     /// <summary>Finds the bus by the driving camera when no target is set; looks again only now and then, since the search allocates.</summary>

@@ -172,6 +172,8 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
             if (p.Kind == FurnitureKind.Lamp) lamps++;
         var feet = new Vector3[lamps];
         var posts = new MeshRenderer[lamps];
+        var heads = new MeshRenderer[lamps];
+        var facing = new Vector3[lamps];
         var solid = Material.Get("map_plain");
         var head = Material.Get("map_lamp_head");
         for (int i = 0, l = 0; i < places.Length; i++)
@@ -192,11 +194,13 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
             top.material = head;
             top.drawDistance = HeadDrawDistance;
             feet[l] = p.Foot;
+            facing[l] = Vector3.Transform(Vector3.UnitZ, go.Transform.LocalRotation);
             posts[l] = r;
+            heads[l] = top;
             lampIndex[i] = l++;
         }
         var fade = lamps > 0 ? holder.AddComponent<LampFade>() : null;
-        fade?.SetPosts(feet, posts, solid);
+        fade?.SetPosts(feet, facing, posts, heads, solid, head);
         holder.AddComponent<StreetFurniture>().SetPieces(places, standing, fade, lampIndex);
         holder.SetActive(true);
     }

@@ -252,7 +252,7 @@ public sealed class StreetFurniture : Behaviour
     internal static readonly Lazy<Mesh> LampHead = new(() =>
     {
         var mb = new MeshBuilder();
-        OpenBox(mb, new Vector3(0, 5.0f, 0.7f), new Vector3(0.45f, 0.16f, 1.55f), Color.White);
+        OpenBox(mb, new Vector3(0, LampFade.HeadHeight, 0.7f), new Vector3(0.45f, 0.16f, 1.55f), Color.White);
         return mb.Build("map_lamp_head_piece");
     });
 
