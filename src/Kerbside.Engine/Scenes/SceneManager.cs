@@ -81,13 +81,26 @@ public static class SceneManager
         ActiveScene = scene;
         var data = _catalog.GetData(entry);
         double read = trace?.MillisecondsSince(started) ?? 0;
-        SceneBuilder.Instantiate(data, scene);
+        var objs = SceneBuilder.Instantiate(data, scene);
+        Built(objs);
         double built = trace?.MillisecondsSince(started) ?? 0;
         _orderDirty = true;
         Lifecycle.GoLive(scene);
         SceneLoaded?.Invoke(scene);
         trace?.Line($"scene {entry.Name}: unload {unloaded:0} ms, read {read - unloaded:0} ms, objects {built - read:0} ms, awake {trace.MillisecondsSince(started) - built:0} ms");
         return scene;
+    }
+
+    private static void Built(GameObject[] objs)
+    {
+        foreach (var go in objs)
+        {
+            var comps = go.Components;
+            // What a hook adds is built by its maker.
+            int n = comps.Count;
+            for (int i = 0; i < n; i++)
+                if (comps[i] is ISceneBuilt b) b.Built();
+        }
     }
 
     internal static void StructureChanged() => _orderDirty = true;

@@ -13,7 +13,7 @@ namespace Kerbside.Game.Level.Play;
 /// Boarders keep their turn in <see cref="order"/>: each waits, standing, until it can reach the door
 /// one <see cref="gap"/> after the one before, so the one the scene waits for comes last.
 /// </summary>
-public sealed class PassengerWalk : Behaviour
+public sealed class PassengerWalk : Behaviour, ISceneBuilt
 {
     /// <summary>Walks out of the bus (a drop-off) instead of into it.</summary>
     public bool leaving;
@@ -71,15 +71,24 @@ public sealed class PassengerWalk : Behaviour
         }
     }
 
+    // Made with the scene, so a stop switched on later in the route makes nothing.
+    public void Built() => MakePath();
+
+    private void MakePath()
+    {
+        if (_path != null) return;
+        // The path lives beside the passenger, not on it: its points must not move with the walker.
+        var holder = GameObject.Create(GameObject.Name + "Walk", GameObject.Parent, active: false);
+        _path = holder.AddComponent<WaypointPath>();
+        holder.SetActive(true);
+    }
+
     protected override void Awake()
     {
         _follower = GetComponent<PathFollower>() ?? throw new InvalidOperationException($"{GameObject.Path}: PassengerWalk needs a PathFollower");
         _animator = GetComponent<Animator>() ?? GameObject.GetComponentInChildren<Animator>();
         if (_animator != null) _baseStep = _animator.speed;
-        // The path lives beside the passenger, not on it: its points must not move with the walker.
-        var holder = GameObject.Create(GameObject.Name + "Walk", GameObject.Parent, active: false);
-        _path = holder.AddComponent<WaypointPath>();
-        holder.SetActive(true);
+        MakePath();
         _follower.path = _path;
         _follower.faceTravel = true;
         _follower.turnRate = 360f;
