@@ -71,5 +71,18 @@ public abstract class Component
     /// <summary>Runs a timed sequence owned by this component. Its first step runs at once, up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator<object?> routine) => Coroutines.Start(this, routine);
 
+    /// <summary>
+    /// A timed sequence made now (at load, say) and run later by <see cref="StartCoroutine(Coroutine)"/>,
+    /// so starting it makes nothing. It runs once.
+    /// </summary>
+    public Coroutine PrepareCoroutine(IEnumerator<object?> routine) => new(this, routine);
+
+    /// <summary>Runs a sequence made by <see cref="PrepareCoroutine"/>; its first step runs at once.</summary>
+    public Coroutine StartCoroutine(Coroutine prepared)
+    {
+        if (prepared.Owner != this) throw new InvalidOperationException($"{this}: the sequence was prepared by {prepared.Owner}");
+        return Coroutines.Start(prepared);
+    }
+
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Path} ({GetType().Name})";
 }

@@ -207,6 +207,17 @@ public sealed class GameObject
     /// <summary>Every active object with this tag, in scene order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => SceneManager.FindAllWithTag(tag);
 
+    /// <summary>Every active object with this tag, in scene order, into an array kept when its length is right.</summary>
+    public static void FindGameObjectsWithTag(string tag, ref GameObject[] into) => SceneManager.FindAllWithTag(tag, ref into);
+
+    /// <summary>How many objects under this one (itself included) have the tag, active or not.</summary>
+    public int CountTagged(string tag)
+    {
+        int n = string.Equals(Tag, tag, StringComparison.Ordinal) ? 1 : 0;
+        for (int i = 0; i < _children.Count; i++) n += _children[i].CountTagged(tag);
+        return n;
+    }
+
     /// <summary>One active object with this name, or null.</summary>
     public static GameObject? Find(string name) => SceneManager.FindByName(name);
 

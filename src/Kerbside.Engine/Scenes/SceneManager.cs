@@ -127,6 +127,43 @@ public static class SceneManager
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Every active object with this tag, in scene order, into <paramref name="into"/>: kept when it
+    /// already has the right length, so a caller that sized it ahead allocates nothing.
+    /// </summary>
+    public static void FindAllWithTag(string tag, ref GameObject[] into)
+    {
+        int n = CountTag(Persistent.RootList, tag) + CountTag(ActiveScene.RootList, tag);
+        if (into.Length != n) into = new GameObject[n];
+        int at = 0;
+        FillTag(Persistent.RootList, tag, into, ref at);
+        FillTag(ActiveScene.RootList, tag, into, ref at);
+    }
+
+    private static int CountTag(List<GameObject> list, string tag)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.ActiveInHierarchy) continue;
+            if (string.Equals(g.Tag, tag, StringComparison.Ordinal)) n++;
+            n += CountTag(g.ChildList, tag);
+        }
+        return n;
+    }
+
+    private static void FillTag(List<GameObject> list, string tag, GameObject[] into, ref int at)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.ActiveInHierarchy) continue;
+            if (string.Equals(g.Tag, tag, StringComparison.Ordinal)) into[at++] = g;
+            FillTag(g.ChildList, tag, into, ref at);
+        }
+    }
+
     private static GameObject? FindIn(List<GameObject> list, string key, bool byTag)
     {
         for (int i = 0; i < list.Count; i++)

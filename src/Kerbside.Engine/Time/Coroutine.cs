@@ -15,5 +15,6 @@ public sealed class Coroutine
     internal int ResumeFrame;
     internal bool Realtime;
     internal Func<bool>? Until;
+    internal bool Launched;
     public bool IsDone { get; internal set; }
 }

@@ -15,9 +15,14 @@ internal static class Coroutines
 
     private static void Reset() => Running.Clear();
 
-    internal static Coroutine Start(Component owner, IEnumerator<object?> routine)
+    internal static Coroutine Start(Component owner, IEnumerator<object?> routine) => Start(new Coroutine(owner, routine));
+
+    internal static Coroutine Start(Coroutine co)
     {
-        var co = new Coroutine(owner, routine);
+        // An iterator cannot be wound back: a second run would silently do nothing.
+        if (co.Launched) throw new InvalidOperationException($"timed sequence {NameOf(co)} has already run once");
+        co.Launched = true;
+        var owner = co.Owner;
         if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
         {
             Debug.Log($"Coroutine couldn't be started because the game object '{(owner.IsAlive ? owner.GameObject.Name : "?")}' is inactive!");

@@ -9,7 +9,7 @@ namespace Kerbside.Game.Level.Play;
 /// rest at the stop's line) and the view cuts to the stop camera once it stands; two seconds after the
 /// entry the seated passengers go and the leaving ones walk away.
 /// </summary>
-public sealed class droppassangers : Behaviour, ISceneCheck
+public sealed class droppassangers : Behaviour, ISceneCheck, ISceneBuilt
 {
     public GameObject Arrow = null!;
     public GameObject Bus = null!;
@@ -33,6 +33,9 @@ public sealed class droppassangers : Behaviour, ISceneCheck
     public float room = 3f;
 
     private readonly StopOps.Arrival _arrival = new();
+    private readonly WaitForSeconds _dropOff = new(2f);
+    private Coroutine? _ahead;
+    private GameObject[] _leavers = [], _meshes = [];
 
     internal bool Used { get; private set; }
 
@@ -44,17 +47,30 @@ public sealed class droppassangers : Behaviour, ISceneCheck
         if (Bus.GetComponent<VehicleController>() == null) check.Fail(this, "Bus", $"{check.Where(Bus)} has no VehicleController");
     }
 
+    // The sequence and the lists it fills are made with the scene, so the drop-off makes nothing.
+    public void Built()
+    {
+        _ahead = PrepareCoroutine(Wait());
+        var terminus = GameObject.Parent ?? GameObject;
+        _leavers = new GameObject[terminus.CountTagged("droppassanger")];
+        _meshes = new GameObject[terminus.CountTagged("dropmesh")];
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag("Player")) Arrow.SetActive(false);
         // Whatever entered, the rest runs: the stop takes whoever arrives for the bus.
-        StartCoroutine(Wait());
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead != null) StartCoroutine(ahead);
+        else StartCoroutine(Wait());
         // The bus is at the terminus: the time the passengers take to get off is not the driver's.
         timer?.Stop();
         var body = StopOps.BodyOf(other);
         var controller = Bus.GetComponent<VehicleController>();
         if (controller != null) controller.Enabled = false;
-        passangers = GameObject.FindGameObjectsWithTag("droppassanger");
+        GameObject.FindGameObjectsWithTag("droppassanger", ref _leavers);
+        passangers = _leavers;
         maincam = GameObject.FindWithTag("MainCamera");
         dummycam = GameObject.FindWithTag("dummycam");
         _arrival.Begin(body, line, room, maincam, dummycam);
@@ -64,11 +80,12 @@ public sealed class droppassangers : Behaviour, ISceneCheck
 
     private IEnumerator<object?> Wait()
     {
-        yield return new WaitForSeconds(2f);
+        yield return _dropOff;
         _arrival.End();
         for (int i = 0; i < 4 && i < models.Length; i++) models[i].SetActive(false);
         foreach (var p in passangers) StopOps.StartWalking(p);
-        skinnedmesh = GameObject.FindGameObjectsWithTag("dropmesh");
+        GameObject.FindGameObjectsWithTag("dropmesh", ref _meshes);
+        skinnedmesh = _meshes;
         foreach (var s in skinnedmesh)
         {
             var r = s.GetComponent<SkinnedMeshRenderer>();

@@ -7,7 +7,7 @@ namespace Kerbside.Game.Level.Play;
 /// cuts to the stop camera once it stands; three seconds after the entry the boarding passengers start
 /// walking and the stop removes itself.
 /// </summary>
-public sealed class pickpassanger : Behaviour
+public sealed class pickpassanger : Behaviour, ISceneBuilt
 {
     /// <summary>The boarding passengers, found when the bus enters (every active object tagged "pickpassangers").</summary>
     public GameObject[] passangers = [];
@@ -22,16 +22,30 @@ public sealed class pickpassanger : Behaviour
     public float room = 3f;
 
     private readonly StopOps.Arrival _arrival = new();
+    private readonly WaitForSeconds _boarding = new(3f);
+    private Coroutine? _ahead;
+    private GameObject[] _found = [];
 
     /// <summary>True once its sequence has run to the end.</summary>
     internal bool Used { get; private set; }
 
+    // The sequence and the list of riders are made with the scene, so the stop's arrival makes nothing.
+    public void Built()
+    {
+        _ahead = PrepareCoroutine(wait());
+        _found = new GameObject[(GameObject.Parent ?? GameObject).CountTagged("pickpassangers")];
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
-        StartCoroutine(wait());
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead != null) StartCoroutine(ahead);
+        else StartCoroutine(wait());
         var body = StopOps.BodyOf(other);
-        passangers = GameObject.FindGameObjectsWithTag("pickpassangers");
+        GameObject.FindGameObjectsWithTag("pickpassangers", ref _found);
+        passangers = _found;
         maincam = GameObject.FindWithTag("MainCamera");
         dummycam = GameObject.FindWithTag("dummycam");
         _arrival.Begin(body, line, room, maincam, dummycam);
@@ -41,7 +55,7 @@ public sealed class pickpassanger : Behaviour
 
     private IEnumerator<object?> wait()
     {
-        yield return new WaitForSeconds(3f);
+        yield return _boarding;
         _arrival.End();
         foreach (var p in passangers) StopOps.StartWalking(p);
         Used = true;

@@ -6,7 +6,7 @@ namespace Kerbside.Game.Level.Play;
 /// The end of boarding: two seconds after <see cref="picked"/> the boarded passengers leave the scene,
 /// the bus is released, the driving camera is back and the seated passengers show inside the bus.
 /// </summary>
-public sealed class startvehcafterpick : Behaviour, ISceneCheck
+public sealed class startvehcafterpick : Behaviour, ISceneCheck, ISceneBuilt
 {
     /// <summary>The seated passengers to show once boarding is over.</summary>
     public GameObject[] models = [];
@@ -15,6 +15,10 @@ public sealed class startvehcafterpick : Behaviour, ISceneCheck
     public GameObject? dummycam;
     public GameObject? maincam;
 
+    private readonly WaitForSeconds _release = new(2f);
+    private Coroutine? _ahead;
+    private GameObject[] _found = [];
+
     public void Check(SceneCheck check)
     {
         for (int i = 0; i < models.Length; i++)
@@ -22,12 +26,26 @@ public sealed class startvehcafterpick : Behaviour, ISceneCheck
     }
 
     /// <summary>Boarding is over: called by the scene (the last boarding passenger's final waypoint).</summary>
-    public void picked() => StartCoroutine(wait());
+    public void picked()
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        if (ahead != null) StartCoroutine(ahead);
+        else StartCoroutine(wait());
+    }
+
+    // Made with the scene, so the end of boarding makes nothing.
+    public void Built()
+    {
+        _ahead = PrepareCoroutine(wait());
+        _found = new GameObject[GameObject.CountTagged("pickpassangers")];
+    }
 
     private IEnumerator<object?> wait()
     {
-        yield return new WaitForSeconds(2f);
-        passangers = GameObject.FindGameObjectsWithTag("pickpassangers");
+        yield return _release;
+        GameObject.FindGameObjectsWithTag("pickpassangers", ref _found);
+        passangers = _found;
         Bus = GameObject.FindWithTag("Player");
         foreach (var p in passangers)
         {
