@@ -10,7 +10,7 @@ namespace Kerbside.Kits.Waypoints;
 /// points yet when it is switched on (filled by code later) is begun as soon as it has some. Motion runs
 /// in the fixed steps, so it follows game time and stands still when the time scale is 0.
 /// </summary>
-public sealed class PathFollower : Behaviour
+public sealed class PathFollower : Behaviour, ISceneBuilt
 {
     public WaypointPath? path;
 
@@ -61,6 +61,9 @@ public sealed class PathFollower : Behaviour
 
     /// <summary>Raised when it is switched on before it has begun: the last moment to fill in its path.</summary>
     public event Action? Starting;
+
+    // The scene's events are indexed with the scene, so a walker set off mid-route makes nothing.
+    public void Built() => _byIndex ??= BuildIndex();
 
     protected override void OnEnable()
     {

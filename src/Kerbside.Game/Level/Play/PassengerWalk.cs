@@ -181,8 +181,10 @@ public sealed class PassengerWalk : Behaviour, ISceneBuilt
         float first = way.ToDoor(Transform.Position) / speed - gap * order;
         var parent = GameObject.Parent;
         if (parent == null) return MathF.Max(0, first);
-        foreach (var child in parent.Children)
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var w = child.GetComponent<PassengerWalk>();
             if (w == null || w.leaving || !child.ActiveSelf) continue;
             first = MathF.Max(first, way.ToDoor(child.Transform.Position) / speed - w.gap * w.order);
