@@ -33,7 +33,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _pending = new(64);
     private readonly List<Collider> _statics = new(256);
     private readonly List<Collider> _triggers = new(64);
-    private readonly Stack<int> _freeIds = new();
+    private readonly Stack<int> _freeIds = new(64);
     private int _nextId = 1;
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly Triggers _trig;
