@@ -93,6 +93,40 @@ internal static class Shaders
         }
         """;
 
+    // Many copies of one mesh and material in one call: each instance is a copy's pose, lit as the
+    // untextured world is, emission and vertex colours included.
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec2 fogRange;
+        uniform float emission;
+        uniform float unlit;
+        uniform float useVertexColor;
+        out vec4 fragShade;
+        out float fragFog;
+        void main()
+        {
+            vec3 world = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            float ndl = max(dot(n, -sunDir), 0.0);
+            vec3 light = mix(ambient + sunColor * ndl, vec3(1.0), unlit) + vec3(emission);
+            vec4 color = mix(vec4(1.0), vertexColor, useVertexColor) * colDiffuse;
+            fragShade = vec4(color.rgb * light, color.a);
+            fragFog = (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
     // People drawn many parts to a call: each instance is a part's pose, and its colour rides in the
     // matrix's bottom row, which an affine pose leaves unused. Lit like the untextured world, without emission.
     public const string FigureVertex = """

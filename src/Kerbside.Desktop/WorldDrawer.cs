@@ -172,6 +172,7 @@ internal sealed unsafe class WorldDrawer
         float detail = EngineHost.Current?.Settings.Detail.DistanceScale ?? 1f;
         float fogCull = light != null && light.fogEnd > 0 ? light.fogEnd * detail : float.MaxValue;
         var renderers = RenderRegistry.MeshRenderers;
+        bool batching = EnsureBatchShader();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -193,6 +194,11 @@ internal sealed unsafe class WorldDrawer
             bool pastReach = gap + 2 * radius > reach;
             if ((seen == Seen.Partly || pastReach) && r.mesh.Parts.Length > 1
                 && !PartsInView(r.mesh.Parts, world, ref queued, seen == Seen.Partly, pastReach ? reach : float.MaxValue)) continue;
+            if (batching && r.batched && !r.material.Transparent && r.material.MainTexture == null && queued.Runs == 0)
+            {
+                BatchOf(r.mesh, r.material, gpu).Push(world);
+                continue;
+            }
             if (r.material.Transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -219,6 +225,7 @@ internal sealed unsafe class WorldDrawer
             if ((i + 1) % SoftwareGl.FlushEvery == 0) SoftwareGl.Flush();
         }
         _opaqueCount = 0;
+        if (_batchCount > 0) DrawBatches(light);
 
         DrawFigures(light);
         LitProgram.Release();
@@ -416,6 +423,89 @@ internal sealed unsafe class WorldDrawer
         _plain.Draw(mesh, Rl(color), Rlgl.GetTextureIdDefault(), 0f, false, false, world, _viewProj, default);
         DrawnMeshes++;
         Triangles += mesh.Mesh.TriangleCount;
+    }
+
+    // Batched renderers: one instanced call for each mesh and material they share this frame. Under
+    // llvmpipe each call costs the main thread a few microseconds, more than a small piece's triangles.
+    private Shader _batchShader;
+    private RlMaterial _batchMaterial;
+    private bool _batchTried, _batchOk;
+    private LightUniforms _batchLight;
+    private int _locBatchEmission, _locBatchUnlit, _locBatchVertexColor;
+    private Batch[] _batches = new Batch[8];
+    private int _batchCount;
+
+    /// <summary>This frame's poses of one mesh in one material; the entries are kept and used again, their keys let go each frame.</summary>
+    private sealed class Batch
+    {
+        public EngineMesh? Mesh;
+        public EngineMaterial? Material;
+        public GpuResources.GpuMesh? Gpu;
+        public Matrix4x4[] Poses = new Matrix4x4[64];
+        public int Count;
+
+        public void Push(in Matrix4x4 world) => WorldDrawer.Push(ref Poses, ref Count, world);
+    }
+
+    private Batch BatchOf(EngineMesh mesh, EngineMaterial material, GpuResources.GpuMesh gpu)
+    {
+        for (int i = 0; i < _batchCount; i++)
+        {
+            var b = _batches[i];
+            if (ReferenceEquals(b.Mesh, mesh) && ReferenceEquals(b.Material, material)) return b;
+        }
+        if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+        var batch = _batches[_batchCount] ??= new Batch();
+        _batchCount++;
+        batch.Mesh = mesh;
+        batch.Material = material;
+        batch.Gpu = gpu;
+        return batch;
+    }
+
+    private bool EnsureBatchShader()
+    {
+        if (_batchTried) return _batchOk;
+        _batchTried = true;
+        _batchShader = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.PlainFragment);
+        int attr = Raylib.GetShaderLocationAttrib(_batchShader, "instanceTransform");
+        if (_batchShader.Id == Rlgl.GetShaderIdDefault() || attr < 0)
+        {
+            DesktopLog.Warn("the instanced world shader did not compile: small pieces are drawn one by one");
+            return _batchOk = false;
+        }
+        _batchShader.Locs[(int)ShaderLocationIndex.MatrixModel] = attr;
+        _batchMaterial = Raylib.LoadMaterialDefault();
+        _batchMaterial.Shader = _batchShader;
+        _batchLight = LightUniforms.Locate(_batchShader);
+        _locBatchEmission = Raylib.GetShaderLocation(_batchShader, "emission");
+        _locBatchUnlit = Raylib.GetShaderLocation(_batchShader, "unlit");
+        _locBatchVertexColor = Raylib.GetShaderLocation(_batchShader, "useVertexColor");
+        return _batchOk = true;
+    }
+
+    private void DrawBatches(SceneLighting? light)
+    {
+        LitProgram.Release();
+        _batchLight.Set(_batchShader, light, _eye, Vector3.Normalize(RenderRegistry.CurrentCamera!.Transform.Forward));
+        _batchMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        for (int i = 0; i < _batchCount; i++)
+        {
+            var b = _batches[i];
+            var mat = b.Material!;
+            _batchMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(mat.Color);
+            Raylib.SetShaderValue(_batchShader, _locBatchEmission, mat.Emission * _night, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_batchShader, _locBatchUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_batchShader, _locBatchVertexColor, mat.VertexColors ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.DrawMeshInstanced(b.Gpu!.Mesh, _batchMaterial, b.Poses, b.Count);
+            DrawnMeshes++;
+            Triangles += b.Count * b.Gpu.Mesh.TriangleCount;
+            b.Count = 0;
+            b.Mesh = null;
+            b.Material = null;
+            b.Gpu = null;
+        }
+        _batchCount = 0;
     }
 
     /// <summary>Beyond this many metres people are not drawn: at that range a figure is a few pixels.</summary>

@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Behaviour
     [Range(0, 1e6)]
     public float drawDistance;
 
+    /// <summary>
+    /// Drawn in one call with the other batched renderers of its mesh and material: for many small
+    /// copies standing about, where a call each costs more than their triangles.
+    /// </summary>
+    public bool batched;
+
     protected internal override void OnEnable() => RenderRegistry.Renderers.Add(this);
     protected internal override void OnDisable() => RenderRegistry.Renderers.Remove(this);
 }

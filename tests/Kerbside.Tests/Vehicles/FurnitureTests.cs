@@ -12,7 +12,7 @@ namespace Kerbside.Tests.Vehicles;
 public class FurnitureTests(ITestOutputHelper output)
 {
     /// <summary>How a drive through one piece went.</summary>
-    private readonly record struct Knock(bool Down, float Before, float After, float TopAfter, bool Thud, float Health, int Hits, float Upright);
+    private readonly record struct Knock(bool Down, float Before, float After, float TopAfter, bool Thud, float Health, int Hits, float Upright, bool FallenBatched, bool StandingBatched);
 
     /// <summary>Level 1's first piece of a kind, met by the bus at a speed with its front a little to the side of its middle.</summary>
     private static Knock DriveThrough(FurnitureKind kind, float kmh)
@@ -64,7 +64,16 @@ public class FurnitureTests(ITestOutputHelper output)
         var piece = furniture.Piece(i);
         float top = piece.TransformPoint(new Vector3(0, StreetFurniture.Of(kind).Box.Y, 0)).Y - foot.Y;
         bool thud = Audio.Log.Skip(played).Any(p => p.Clip == "hit");
-        return new Knock(down, before, after, top, thud, GameRun.Comp<Bus_Colliders>().sliderhealth.value, GameRun.Comp<Bus_Colliders>().demage, upright);
+        // Standing, a piece is drawn with the others of its kind; fallen, as the body it now is.
+        bool Batched(int k)
+        {
+            var renderers = new List<MeshRenderer>();
+            furniture.Piece(k).GameObject.GetComponentsInChildren(renderers);
+            return renderers.Count > 0 && renderers.Any(r => r.batched);
+        }
+        int standing = Enumerable.Range(0, furniture.Count).First(k => !furniture.IsDown(k) && furniture.KindOf(k) == kind);
+        return new Knock(down, before, after, top, thud, GameRun.Comp<Bus_Colliders>().sliderhealth.value, GameRun.Comp<Bus_Colliders>().demage, upright,
+            Batched(i), Batched(standing));
     }
 
     [Theory]
@@ -86,6 +95,8 @@ public class FurnitureTests(ITestOutputHelper output)
         Assert.True(k.Upright > 0.97f, $"driving on over it tipped the bus to {MathF.Acos(k.Upright) * 180 / MathF.PI:0}°");
         Assert.Equal(100f, k.Health);
         Assert.Equal(0, k.Hits);
+        Assert.False(k.FallenBatched, "the fallen piece is still drawn with the standing ones");
+        Assert.True(k.StandingBatched, "the standing pieces are drawn one by one");
     }
 
     [Fact]

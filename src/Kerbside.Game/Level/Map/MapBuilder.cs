@@ -186,6 +186,8 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
             r.mesh = StreetFurniture.MeshOf(p.Kind);
             r.material = solid;
             r.drawDistance = p.Kind == FurnitureKind.Lamp ? PostDrawDistance : SmallDrawDistance;
+            // Hundreds of copies of a few meshes: standing, they are drawn a call a kind.
+            r.batched = true;
             standing[i] = go.Transform;
             lampIndex[i] = -1;
             if (p.Kind != FurnitureKind.Lamp) continue;
@@ -193,6 +195,7 @@ public sealed class MapBuilder : Behaviour, ISceneCheck, IScenePrepare
             top.mesh = StreetFurniture.LampHead.Value;
             top.material = head;
             top.drawDistance = HeadDrawDistance;
+            top.batched = true;
             feet[l] = p.Foot;
             facing[l] = Vector3.Transform(Vector3.UnitZ, go.Transform.LocalRotation);
             posts[l] = r;

@@ -139,6 +139,8 @@ public sealed class StreetFurniture : Behaviour
         var piece = _standing[i];
         if (_lampIndex.Length > i && _lampIndex[i] >= 0) _lamps?.Fell(_lampIndex[i]);
         var go = piece.GameObject;
+        // Moving now, it is drawn on its own rather than with the pieces still standing.
+        Unbatch(go);
         // The body first, so the box is its shape from the start and never a static one of its own.
         var rb = go.AddComponent<Rigidbody>();
         var collider = go.AddComponent<BoxCollider>();
@@ -169,6 +171,14 @@ public sealed class StreetFurniture : Behaviour
         bus.World?.PassThrough(bus, rb, pass: true);
         _falling.Add((i, rb, Time.Elapsed));
         _rig?.Thud(Math.Clamp(build.Mass / 100f, 0.15f, 0.6f));
+    }
+
+    private static void Unbatch(GameObject go)
+    {
+        var r = go.GetComponent<MeshRenderer>();
+        if (r != null) r.batched = false;
+        var children = go.Children;
+        for (int k = 0; k < children.Count; k++) Unbatch(children[k]);
     }
 
     /// <summary>
