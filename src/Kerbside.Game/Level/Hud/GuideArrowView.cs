@@ -21,9 +21,6 @@ public sealed class GuideArrowView : Behaviour
     /// <summary>How far (the cosine) the arrow may point back towards the camera before it hides, and where it shows again.</summary>
     private const float HideAt = -0.55f, ShowAt = -0.45f;
 
-    /// <summary>Whether the arrow is hidden because it points back at the viewer.</summary>
-    public bool FacingViewer => _facingViewer;
-
     protected override void Awake() => _renderer = GetComponent<MeshRenderer>();
 
     protected override void LateUpdate()
